@@ -1,0 +1,85 @@
+#!/usr/bin/env bash
+# Installs what the tests need when it is missing, builds everything, runs every test project
+# and prints one summary line "N passed, N failed, N skipped".
+set -uo pipefail
+cd "$(dirname "$0")/.."
+ROOT=$PWD
+
+# Debian packages: Xvfb and Mesa for the window tests, a Hangul font, PostgreSQL for the
+# gallery's storage contract, libavcodec and CMake for the native video decoder.
+PACKAGES=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 fontconfig fonts-nanum
+  postgresql cmake pkg-config libavcodec-dev libavutil-dev libswscale-dev)
+missing=()
+for p in "${PACKAGES[@]}"; do
+  dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
+done
+if ((${#missing[@]})); then
+  if [[ $(id -u) -eq 0 ]]; then
+    echo "installing: ${missing[*]}"
+    export DEBIAN_FRONTEND=noninteractive
+    apt-get update -q >/dev/null && apt-get install -y -q --no-install-recommends "${missing[@]}" >/dev/null \
+      || { echo "apt-get install failed"; exit 1; }
+  else
+    echo "missing Debian packages; install them with: sudo apt-get install ${missing[*]}"
+    exit 1
+  fi
+fi
+
+WORK=$(mktemp -d /tmp/planetsmith-test.XXXXXX)
+PG_BIN=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -1)
+cleanup() {
+  if [[ -n "${PG_DATA:-}" && -f "$PG_DATA/postmaster.pid" ]]; then
+    run_pg "$PG_BIN/pg_ctl" -D "$PG_DATA" -m immediate stop >/dev/null 2>&1
+  fi
+  rm -rf "$WORK"
+}
+trap cleanup EXIT
+
+# PostgreSQL refuses to run as root: run the throwaway cluster as the postgres user then.
+run_pg() {
+  if [[ $(id -u) -eq 0 ]]; then runuser -u postgres -- "$@"; else "$@"; fi
+}
+if [[ -n "$PG_BIN" ]]; then
+  PG_DATA=$WORK/pg
+  mkdir -p "$PG_DATA"
+  [[ $(id -u) -eq 0 ]] && chown postgres "$WORK" "$PG_DATA"
+  PG_PORT=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])' 2>/dev/null || echo 55432)
+  if run_pg "$PG_BIN/initdb" -D "$PG_DATA" -U postgres -A trust >"$WORK/initdb.log" 2>&1 &&
+     run_pg "$PG_BIN/pg_ctl" -D "$PG_DATA" -l "$WORK/pg/server.log" -w \
+       -o "-k $PG_DATA -c listen_addresses=127.0.0.1 -p $PG_PORT" start >/dev/null 2>&1; then
+    export PLANETSMITH_TEST_POSTGRES="Host=127.0.0.1;Port=$PG_PORT;Username=postgres;Database=postgres"
+    echo "PostgreSQL on 127.0.0.1:$PG_PORT"
+  else
+    echo "PostgreSQL did not start; see $WORK/initdb.log"; cat "$WORK/initdb.log"; exit 1
+  fi
+fi
+
+# Native libraries built by CMake.
+for dir in native/*/; do
+  if [[ -f "$dir/CMakeLists.txt" ]]; then
+    cmake -S "$dir" -B "$dir/build" -DCMAKE_BUILD_TYPE=Release >/dev/null &&
+      cmake --build "$dir/build" -j >/dev/null || { echo "native build failed: $dir"; exit 1; }
+  fi
+done
+
+dotnet build Planetsmith.slnx -c Release -nologo -v q || { echo "0 passed, 1 failed"; exit 1; }
+
+# Every test project runs under one virtual display, so window tests get a real GL context.
+RESULTS=$WORK/results
+status=0
+xvfb-run -a -s "-screen 0 1920x1200x24" \
+  dotnet test Planetsmith.slnx -c Release --no-build -nologo \
+    --logger "trx" --results-directory "$RESULTS" -- RunConfiguration.TestSessionTimeout=3600000 || status=1
+
+passed=0 failed=0 skipped=0
+for trx in "$RESULTS"/*.trx; do
+  [[ -f "$trx" ]] || continue
+  counters=$(grep -o '<Counters [^>]*>' "$trx")
+  get() { echo "$counters" | grep -o " $1=\"[0-9]*\"" | grep -o '[0-9]*'; }
+  total=$(get total); executed=$(get executed); p=$(get passed); f=$(get failed)
+  passed=$((passed + p)); failed=$((failed + f + $(get error) + $(get timeout) + $(get aborted)))
+  skipped=$((skipped + total - executed))
+done
+((failed > 0)) && status=1
+echo "$passed passed, $failed failed, $skipped skipped"
+exit $status
