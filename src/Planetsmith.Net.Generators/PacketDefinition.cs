@@ -143,6 +143,7 @@ internal sealed class PacketDefinition
         private readonly List<(ProtocolMember? Member, int Line, Token Name)> headers = [];
         private readonly List<PacketField> fields = [];
         private readonly HashSet<string> fieldNames = new(StringComparer.Ordinal);
+        private bool tableFaulty;
         private bool inProtocol;
         private bool sawProtocol;
         private int tableLine;
@@ -301,6 +302,13 @@ internal sealed class PacketDefinition
 
         private void Field(int line, List<Token> tokens)
         {
+            int before = errors.Count;
+            ReadField(line, tokens);
+            tableFaulty |= errors.Count > before;
+        }
+
+        private void ReadField(int line, List<Token> tokens)
+        {
             var name = tokens[0];
             if (tokens.Count != 3)
             {
@@ -348,33 +356,29 @@ internal sealed class PacketDefinition
                 Error(SyntaxId, line, tokens[0], "a 'body' line closes a table, but no 'packet' line comes before it");
                 return;
             }
-            if (tokens.Count != 2 || !int.TryParse(tokens[1].Text, NumberStyles.None, CultureInfo.InvariantCulture, out int stated))
-            {
-                Error(SyntaxId, line, tokens[0], "a body line is 'body N', N the body size in bytes");
-                ResetTable();
-                return;
-            }
             int sum = 0;
             foreach (var field in fields)
             {
                 sum += field.Size;
             }
-            if (sum != stated)
+            // After a faulty field the sum means nothing; only the fault itself is reported.
+            if (tokens.Count != 2 || !int.TryParse(tokens[1].Text, NumberStyles.None, CultureInfo.InvariantCulture, out int stated))
+            {
+                Error(SyntaxId, line, tokens[0], "a body line is 'body N', N the body size in bytes");
+            }
+            else if (!tableFaulty && sum != stated)
             {
                 Error(SizeId, line, tokens[1], $"the body is stated as {stated} bytes, but its fields add up to {sum}");
             }
-            else if (sum > MaxBodySize)
+            else if (!tableFaulty && sum > MaxBodySize)
             {
                 Error(SizeId, line, tokens[1], $"a {sum}-byte body is larger than the {MaxBodySize}-byte packet stream");
             }
-            else
+            foreach (var header in headers)
             {
-                foreach (var header in headers)
+                if (header.Member != null)
                 {
-                    if (header.Member != null)
-                    {
-                        packetsByName.Add(header.Member.Name, new PacketType(header.Member, fields.ToArray(), sum));
-                    }
+                    packetsByName.Add(header.Member.Name, new PacketType(header.Member, fields.ToArray(), sum));
                 }
             }
             ResetTable();
@@ -385,6 +389,7 @@ internal sealed class PacketDefinition
             headers.Clear();
             fields.Clear();
             fieldNames.Clear();
+            tableFaulty = false;
         }
 
         private void Error(string id, int line, Token at, string message) =>
