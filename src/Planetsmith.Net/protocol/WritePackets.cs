@@ -17,7 +17,8 @@ public static partial class WritePackets
     internal static void CheckText(string value, int size, string packet, string field)
     {
         ArgumentNullException.ThrowIfNull(value, field);
-        int length = EucKr.GetByteCount(value);
+        // ASCII is one byte per character in EUC-KR; the vectorised check spares the code page walk.
+        int length = System.Text.Ascii.IsValid(value) ? value.Length : EucKr.GetByteCount(value);
         if (length > size)
         {
             throw new ArgumentException(

@@ -153,6 +153,14 @@ public class PacketVectorTests
     }
 
     [Fact]
+    public void Ascii_is_one_identical_byte_in_EUC_KR()
+    {
+        // The text check counts an ASCII text by its length without the code page.
+        var ascii = new string(Enumerable.Range(1, 127).Select(c => (char)c).ToArray());
+        Assert.Equal(System.Text.Encoding.ASCII.GetBytes(ascii), NStream.EucKr.GetBytes(ascii));
+    }
+
+    [Fact]
     public void The_next_encoder_overwrites_the_shared_body()
     {
         var first = WritePackets.WRITE_PT_USER_BLACK_LIST("abc", 1);
