@@ -1,4 +1,5 @@
 using System.Collections.Frozen;
+using System.Collections.ObjectModel;
 using System.Diagnostics.CodeAnalysis;
 
 namespace Planetsmith.Net;
@@ -27,7 +28,7 @@ public sealed class PacketLayout
         Protocol = protocol;
         BodySize = bodySize;
         RecordType = recordType;
-        Fields = fields;
+        Fields = fields.AsReadOnly();
         this.decode = decode;
     }
 
@@ -49,7 +50,7 @@ public sealed class PacketLayout
 /// <summary>Every packet type of the protocol (generated from packets.def), looked up by number.</summary>
 public static partial class PacketCatalogue
 {
-    private static readonly PacketLayout[] layouts = CreateLayouts();
+    private static readonly ReadOnlyCollection<PacketLayout> layouts = CreateLayouts().AsReadOnly();
     private static readonly FrozenDictionary<uint, PacketLayout> byNumber =
         layouts.ToFrozenDictionary(layout => (uint)layout.Protocol);
 
