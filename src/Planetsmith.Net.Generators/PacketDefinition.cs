@@ -136,7 +136,7 @@ internal sealed class PacketDefinition
         private readonly Dictionary<string, ProtocolMember> membersByName = new(StringComparer.Ordinal);
         private readonly Dictionary<int, ProtocolMember> membersByNumber = [];
         private readonly Dictionary<string, PacketType> packetsByName = new(StringComparer.Ordinal);
-        private readonly Dictionary<string, int> packetLines = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, (int Line, int Column)> packetLines = new(StringComparer.Ordinal);
         private readonly Dictionary<string, (int Line, int Column)> memberLines = new(StringComparer.Ordinal);
 
         // The table being read: its packet lines, then its fields until the body line.
@@ -200,7 +200,8 @@ internal sealed class PacketDefinition
                 {
                     if (member.IsEnd)
                     {
-                        Error(UnmatchedId, packetLines[member.Name], new Token("S_" + member.Name, 7), $"{member.Name} closes the protocol list and has no packet");
+                        var at = packetLines[member.Name];
+                        errors.Add(new DefinitionError(UnmatchedId, at.Line, at.Column, member.Name.Length + 2, $"{member.Name} closes the protocol list and has no packet"));
                     }
                     packets.Add(packet);
                 }
@@ -295,7 +296,7 @@ internal sealed class PacketDefinition
             }
             else
             {
-                packetLines.Add(member.Name, line);
+                packetLines.Add(member.Name, (line, name.Column));
             }
             headers.Add((member, line, name));
         }
