@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Planetsmith.Net;
+using PacketProtocol = Planetsmith.Net.Protocol;
 
 namespace Planetsmith.Benchmarks.Protocol;
 
@@ -16,8 +17,8 @@ public class PacketCodecBenchmarks
     private readonly byte[] copy = new byte[NStream.MAX_BUFFER_LENGTH];
     private byte[] body = [];
 
-    [Params(Net.Protocol.PT_QUERY_USER_RESULT, Net.Protocol.PT_DB_QUERY2)]
-    public Net.Protocol Packet { get; set; }
+    [Params(PacketProtocol.PT_QUERY_USER_RESULT, PacketProtocol.PT_DB_QUERY2)]
+    public PacketProtocol Packet { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -34,12 +35,12 @@ public class PacketCodecBenchmarks
     }
 
     [Benchmark]
-    public NStream Encode() => Packet == Net.Protocol.PT_QUERY_USER_RESULT
+    public NStream Encode() => Packet == PacketProtocol.PT_QUERY_USER_RESULT
         ? WritePackets.WRITE_PT_QUERY_USER_RESULT("player01", "Player One", 1234567.0, 890.5, 3, 1, 120, 80, 4, 2, 70000)
         : WritePackets.WRITE_PT_DB_QUERY2(1, 7, Query);
 
     [Benchmark]
-    public object Decode() => Packet == Net.Protocol.PT_QUERY_USER_RESULT
+    public object Decode() => Packet == PacketProtocol.PT_QUERY_USER_RESULT
         ? reader.READ_PT_QUERY_USER_RESULT(body)
         : reader.READ_PT_DB_QUERY2(body);
 }
