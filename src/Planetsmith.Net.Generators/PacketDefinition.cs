@@ -140,7 +140,8 @@ internal sealed class PacketDefinition
         private readonly Dictionary<string, (int Line, int Column)> memberLines = new(StringComparer.Ordinal);
 
         // The table being read: its packet lines, then its fields until the body line.
-        private readonly List<(ProtocolMember? Member, int Line, Token Name)> headers = [];
+        // A packet line whose name was faulty stays in the table as null.
+        private readonly List<ProtocolMember?> headers = [];
         private readonly List<PacketField> fields = [];
         private readonly HashSet<string> fieldNames = new(StringComparer.Ordinal);
         private bool tableFaulty;
@@ -155,6 +156,7 @@ internal sealed class PacketDefinition
             {
                 return;
             }
+            // The keywords lead a line, so no field can be named protocol, packet or body.
             switch (tokens[0].Text)
             {
                 case "protocol":
@@ -298,7 +300,7 @@ internal sealed class PacketDefinition
             {
                 packetLines.Add(member.Name, (line, name.Column));
             }
-            headers.Add((member, line, name));
+            headers.Add(member);
         }
 
         private void Field(int line, List<Token> tokens)
@@ -375,11 +377,11 @@ internal sealed class PacketDefinition
             {
                 Error(SizeId, line, tokens[1], $"a {sum}-byte body is larger than the {MaxBodySize}-byte packet stream");
             }
-            foreach (var header in headers)
+            foreach (var member in headers)
             {
-                if (header.Member != null)
+                if (member != null)
                 {
-                    packetsByName.Add(header.Member.Name, new PacketType(header.Member, fields.ToArray(), sum));
+                    packetsByName.Add(member.Name, new PacketType(member, fields.ToArray(), sum));
                 }
             }
             ResetTable();
