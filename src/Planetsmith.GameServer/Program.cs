@@ -1,1 +1,3 @@
-return 0;
+using Planetsmith.GameServer;
+
+return await GameServerCli.Build().Parse(args).InvokeAsync();

@@ -1,0 +1,202 @@
+using System.Buffers.Binary;
+using System.Net.Sockets;
+
+namespace Planetsmith.Net;
+
+/// <summary>Receiver of stream-mode data: the session's own buffer, valid only during the call, and how many of its bytes count.</summary>
+public delegate void FRead(byte[] buffer, int size);
+
+/// <summary>
+/// Stream-mode transport: no cipher, no numbers, no queue. Sends packets with an 8-byte header
+/// and hands received bytes to a callback, raw or framed. Polling only, on the owner's thread.
+/// Failures only set <see cref="GetError"/>.
+/// </summary>
+public sealed class StreamPacketSession(NetSettings settings)
+{
+    public const int MAX_BUFFER_LENGTH = 20000;
+
+    // Client packet, numbers uint32 little-endian:
+    //   [0..4)  protocol number
+    //   [4..8)  marker the streaming service expects
+    //   [8..)   body
+    // Server frame, read by the framed reader, numbers int32 little-endian:
+    //   [0..4)  protocol number
+    //   [4..8)  body length L
+    //   [8..8+L) body
+    public const int HeaderLength = 8;
+    public const int SendBufferLength = 1024;
+    public const int MaxSendBodyLength = SendBufferLength - HeaderLength;
+
+    private int mRemainLength;
+    private FRead? fRead;
+
+    /// <summary>The mode given at connect; only polling (false) sends and reads.</summary>
+    public bool useAsync;
+
+    private readonly byte[] mPacketBuffer = new byte[MAX_BUFFER_LENGTH];
+    private readonly byte[] mReadPacket = new byte[MAX_BUFFER_LENGTH];
+    private readonly byte[] mReadBuffer = new byte[MAX_BUFFER_LENGTH];
+    private readonly byte[] TempBuffer = new byte[SendBufferLength];
+    private bool writeError;
+    private readonly uint marker = settings.StreamMarker;
+    private int mReadPacketLength;
+
+    public NetworkStream? NStream { get; set; }
+
+    public bool GetError() => writeError;
+
+    public void SetReadCallBack(FRead? call) => fRead = call;
+
+    /// <summary>
+    /// Sends protocol, marker and the first <paramref name="packetLength"/> bytes of
+    /// <paramref name="packet"/>. A failed write only sets the error flag.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">The body is longer than <see cref="MaxSendBodyLength"/> bytes; nothing is sent.</exception>
+    public bool WritePacket(uint protocol, byte[]? packet, uint packetLength)
+    {
+        if (packet is null)
+        {
+            return false;
+        }
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(packetLength, (uint)MaxSendBodyLength);
+        int size = (int)packetLength + HeaderLength;
+        var frame = TempBuffer.AsSpan(0, size);
+        BinaryPrimitives.WriteUInt32LittleEndian(frame, protocol);
+        BinaryPrimitives.WriteUInt32LittleEndian(frame[4..], marker);
+        packet.AsSpan(0, (int)packetLength).CopyTo(frame[HeaderLength..]);
+
+        var stream = NStream;
+        if (useAsync || stream is null || !stream.CanWrite)
+        {
+            return true;
+        }
+        try
+        {
+            stream.Write(frame);
+        }
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
+        {
+            writeError = true;
+        }
+        return true;
+    }
+
+    /// <summary>Raw reading: every chunk the connection has waiting goes to the callback as read.</summary>
+    public void OnReadSimple()
+    {
+        var stream = NStream;
+        while (DataAvailable(stream))
+        {
+            try
+            {
+                int read = stream!.Read(mReadBuffer, 0, mReadBuffer.Length);
+                if (read == 0)
+                {
+                    writeError = true;
+                    continue;
+                }
+                fRead?.Invoke(mReadBuffer, read);
+            }
+            catch (Exception)
+            {
+                // A failing consumer (such as a missing decoder) must not stop the polling.
+                writeError = true;
+            }
+        }
+    }
+
+    /// <summary>Framed reading: every whole frame waiting goes to the callback as its body.</summary>
+    public void OnRead()
+    {
+        var stream = NStream;
+        while (DataAvailable(stream))
+        {
+            ReadForEventSelect(out int dataLength);
+            if (dataLength == 0)
+            {
+                return;
+            }
+            while (GetPacket(out _, out int packetLength))
+            {
+                fRead?.Invoke(mReadPacket, packetLength);
+            }
+        }
+    }
+
+    private bool DataAvailable(NetworkStream? stream)
+    {
+        try
+        {
+            return stream is not null && stream.DataAvailable;
+        }
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
+        {
+            writeError = true;
+            return false;
+        }
+    }
+
+    /// <summary>One blocking read appended behind the held bytes; a failed or empty read counts 0 and sets the error flag.</summary>
+    public void ReadForEventSelect(out int dataLength)
+    {
+        dataLength = 0;
+        var stream = NStream;
+        if (stream is null)
+        {
+            return;
+        }
+        try
+        {
+            // Never more than fits behind the held bytes, so nothing read is discarded.
+            int read = stream.Read(mReadBuffer, 0, MAX_BUFFER_LENGTH - mRemainLength);
+            if (read == 0)
+            {
+                writeError = true;
+                return;
+            }
+            mReadBuffer.AsSpan(0, read).CopyTo(mPacketBuffer.AsSpan(mRemainLength));
+            mRemainLength += read;
+            dataLength = read;
+        }
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
+        {
+            writeError = true;
+        }
+    }
+
+    /// <summary>Extracts the next whole frame into the callback buffer; false while it is incomplete.</summary>
+    public bool GetPacket(out int protocol, out int packetLength)
+    {
+        protocol = 0;
+        packetLength = 0;
+        if (mRemainLength < HeaderLength)
+        {
+            return false;
+        }
+        int length = BinaryPrimitives.ReadInt32LittleEndian(mPacketBuffer.AsSpan(4));
+        if (length < 0 || length > MAX_BUFFER_LENGTH - HeaderLength)
+        {
+            // Such a frame can never be held: the stream is out of step, so drop what is held.
+            writeError = true;
+            mRemainLength = 0;
+            return false;
+        }
+        if (mRemainLength < length + HeaderLength)
+        {
+            return false;
+        }
+        protocol = BinaryPrimitives.ReadInt32LittleEndian(mPacketBuffer);
+        mPacketBuffer.AsSpan(HeaderLength, length).CopyTo(mReadPacket);
+        if (length < mReadPacketLength)
+        {
+            mReadPacket.AsSpan(length, mReadPacketLength - length).Clear();
+        }
+        mReadPacketLength = length;
+        packetLength = length;
+
+        int frameLength = length + HeaderLength;
+        mRemainLength -= frameLength;
+        mPacketBuffer.AsSpan(frameLength, mRemainLength).CopyTo(mPacketBuffer);
+        return true;
+    }
+}

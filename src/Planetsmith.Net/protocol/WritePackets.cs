@@ -1,0 +1,38 @@
+namespace Planetsmith.Net;
+
+/// <summary>
+/// Encoders of every packet type (generated from packets.def). Each one rewinds the shared
+/// <see cref="stream"/>, writes its body there and returns the stream, so a body must be handed
+/// to the session before the next encoder runs; all encoding happens on the owner's thread.
+/// </summary>
+public static partial class WritePackets
+{
+    /// <summary>The encoder stream shared by all encoders.</summary>
+    public static readonly NStream stream = new();
+
+    private static readonly System.Text.Encoding EucKr = NStream.EucKr;
+
+    // A text that does not fit its field is refused rather than cut: the packet would otherwise
+    // carry a different text (or query, or name) than the caller gave.
+    internal static void CheckText(string value, int size, string packet, string field)
+    {
+        ArgumentNullException.ThrowIfNull(value, field);
+        // ASCII is one byte per character in EUC-KR; the vectorised check spares the code page walk.
+        int length = System.Text.Ascii.IsValid(value) ? value.Length : EucKr.GetByteCount(value);
+        if (length > size)
+        {
+            throw new ArgumentException(
+                $"{packet}: text {field} is {length} bytes in EUC-KR, longer than its {size}-byte field.", field);
+        }
+    }
+
+    internal static void CheckBytes(byte[] value, int size, string packet, string field)
+    {
+        ArgumentNullException.ThrowIfNull(value, field);
+        if (value.Length < size)
+        {
+            throw new ArgumentException(
+                $"{packet}: block {field} has {value.Length} bytes, fewer than its {size}-byte field.", field);
+        }
+    }
+}

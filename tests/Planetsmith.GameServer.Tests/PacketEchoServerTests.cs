@@ -1,0 +1,162 @@
+using System.Buffers.Binary;
+using System.Net.Sockets;
+using Planetsmith.Net;
+
+namespace Planetsmith.GameServer.Tests;
+
+public class PacketEchoServerTests
+{
+    private static readonly (uint Protocol, byte[] Body)[] Sample =
+    [
+        (10, [0x01, 0x00, 0x61, 0x62]),
+        (1002, [.. "abc"u8, .. new byte[17], 0x01, 0x00]),
+        (30, []),
+        (11000, [.. Enumerable.Range(0, 3072).Select(i => (byte)i)]),
+    ];
+
+    private static List<(uint, string)> Expected => [.. Sample.Select(p => (p.Protocol, Convert.ToHexString(p.Body)))];
+
+    public static TheoryData<bool> Modes => new() { true, false };
+
+    [Theory]
+    [MemberData(nameof(Modes))]
+    public async Task Every_body_comes_back_under_its_protocol_in_order(bool async)
+    {
+        await using var server = new RunningServer();
+        var client = server.Connect(async);
+        List<(uint, string)> received;
+        if (async)
+        {
+            received = RunningServer.Echo(client, Sample);
+        }
+        else
+        {
+            foreach (var (protocol, body) in Sample)
+            {
+                client.WritePacket(protocol, body, (uint)body.Length);
+            }
+            received = [];
+            RunningServer.WaitUntil(() =>
+            {
+                client.OnRead();
+                while (client.ReadPacketProtocol(out uint protocol, out uint length))
+                {
+                    received.Add((protocol, Convert.ToHexString(client.GetPacket()!, 0, (int)length)));
+                }
+                return received.Count == Sample.Length;
+            }, "the echoes");
+        }
+        Assert.Equal(Expected, received);
+        Assert.False(client.GetError());
+        Assert.Contains(server.Log.Lines, line => line.Contains("protocol=1002 length=22", StringComparison.Ordinal));
+        client.DisConnect();
+    }
+
+    [Fact]
+    public async Task The_server_numbers_its_own_frames_from_1()
+    {
+        await using var server = new RunningServer();
+        using var socket = server.ConnectRaw();
+        using var stream = new NetworkStream(socket);
+        var sender = new PacketSession(NetSettings.Defaults) { NStream = stream, useAsync = false };
+        for (int i = 0; i < 3; i++)
+        {
+            sender.WritePacket(7, [(byte)i], 1);
+        }
+        var frames = new byte[3 * 13];
+        stream.ReadExactly(frames);
+        var cipher = new CCrypt(NetSettings.Defaults) { Source = frames, Dest = frames };
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal(13, BinaryPrimitives.ReadInt32LittleEndian(frames.AsSpan(13 * i)));
+            cipher.Decrypt((uint)(13 * i + 4), 9);
+            Assert.Equal((uint)(i + 1), BinaryPrimitives.ReadUInt32LittleEndian(frames.AsSpan(13 * i + 4)));
+            Assert.Equal(7u, BinaryPrimitives.ReadUInt32LittleEndian(frames.AsSpan(13 * i + 8)));
+            Assert.Equal(i, frames[13 * i + 12]);
+        }
+    }
+
+    public static TheoryData<string, Action<Socket>> Misbehaving => new()
+    {
+        { "garbage with a length too short for a header", s => s.Send([5, 0, 0, 0, 1, 2, 3, 4, 5, 6, 7, 8]) },
+        { "a body larger than a queue slot", s => s.Send([.. BitConverter.GetBytes(4000), .. new byte[100]]) },
+        { "random bytes", s => s.Send([.. Enumerable.Range(0, 5000).Select(i => (byte)(i * 31 + 7))]) },
+        { "a reset in the middle of a frame", s => { s.Send([40, 0, 0, 0, 9]); s.LingerState = new LingerOption(true, 0); s.Close(); } },
+        { "a close without a word", s => s.Close() },
+        { "half a frame and then silence", s => s.Send([40, 0, 0, 0, 9, 9]) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Misbehaving))]
+    public async Task A_misbehaving_client_does_not_disturb_the_others(string name, Action<Socket> misbehave)
+    {
+        await using var server = new RunningServer();
+        var before = server.Connect();
+        using var bad = server.ConnectRaw();
+        misbehave(bad);
+        var after = server.Connect();
+        Assert.True(Expected.SequenceEqual(RunningServer.Echo(after, Sample)), name);
+        Assert.True(Expected.SequenceEqual(RunningServer.Echo(before, Sample)), name);
+        before.DisConnect();
+        after.DisConnect();
+    }
+
+    [Fact]
+    public async Task Frames_with_a_bad_header_close_only_that_connection()
+    {
+        await using var server = new RunningServer();
+        using var bad = server.ConnectRaw();
+        bad.Send([5, 0, 0, 0, 1, 2, 3, 4, 5, 6, 7, 8]);
+        Assert.True(RunningServer.WaitClosed(bad));
+        RunningServer.WaitUntil(() => server.Log.Lines.Any(l => l.Contains("unreadable data", StringComparison.Ordinal)), "the reason in the log");
+    }
+
+    [Fact]
+    public async Task A_silent_client_is_disconnected_after_the_idle_timeout()
+    {
+        await using var server = new RunningServer(ServerLimits.Defaults with { IdleTimeout = TimeSpan.FromMilliseconds(300) });
+        using var stalled = server.ConnectRaw();
+        stalled.Send([40, 0, 0, 0]);
+        Assert.True(RunningServer.WaitClosed(stalled));
+        RunningServer.WaitUntil(() => server.Log.Lines.Any(l => l.Contains("nothing received", StringComparison.Ordinal)), "the reason in the log");
+    }
+
+    [Fact]
+    public async Task A_client_that_stops_reading_is_dropped_and_others_are_served_meanwhile()
+    {
+        await using var server = new RunningServer(ServerLimits.Defaults with { SendTimeout = TimeSpan.FromMilliseconds(300) });
+        using var deaf = server.ConnectRaw();
+        deaf.ReceiveBufferSize = 4096;
+        using var stream = new NetworkStream(deaf);
+        var sender = new PacketSession(NetSettings.Defaults) { NStream = stream, useAsync = false };
+        var body = new byte[3000];
+        var flood = Task.Run(() =>
+        {
+            // Echoes pile up unread until the server gives up on this client.
+            while (!sender.GetError())
+            {
+                sender.WritePacket(1, body, (uint)body.Length);
+            }
+        });
+
+        var other = server.Connect();
+        Assert.Equal(Expected, RunningServer.Echo(other, Sample));
+        other.DisConnect();
+        Assert.True(await flood.WaitAsync(TimeSpan.FromSeconds(20)).ContinueWith(t => t.IsCompletedSuccessfully));
+        RunningServer.WaitUntil(() => server.Log.Lines.Any(l => l.Contains("disconnected: the connection failed", StringComparison.Ordinal)), "the drop");
+        Assert.Single(server.Log.Lines, l => l.EndsWith("] WritePacket Error", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Stopping_the_server_closes_its_connections()
+    {
+        var server = new RunningServer();
+        using var idle = server.ConnectRaw();
+        var client = server.Connect();
+        Assert.Equal(Expected, RunningServer.Echo(client, Sample));
+        await server.DisposeAsync();
+        Assert.True(server.Run.IsCompletedSuccessfully);
+        Assert.True(RunningServer.WaitClosed(idle));
+        RunningServer.WaitUntil(client.GetError, "the client to see the close");
+    }
+}

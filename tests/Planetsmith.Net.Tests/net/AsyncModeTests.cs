@@ -1,0 +1,198 @@
+using System.Buffers.Binary;
+using System.Net.Sockets;
+using System.Text.RegularExpressions;
+
+namespace Planetsmith.Net.Tests;
+
+/// <summary>The asynchronous read chain against real peers: load, resets, half-closed and silent peers.</summary>
+public partial class AsyncModeTests
+{
+    private const int PacketCount = 30000;
+
+    [GeneratedRegex(@"^\[.+\] ReadPacket Error$")]
+    private static partial Regex ReadErrorLine();
+
+    [GeneratedRegex(@"^\[.+\] WritePacket Error$")]
+    private static partial Regex WriteErrorLine();
+
+    private static byte[] NumberedBody(int i)
+    {
+        // Lengths vary so frames straddle every read boundary.
+        var body = new byte[4 + i % 97];
+        BinaryPrimitives.WriteInt32LittleEndian(body, i);
+        body.AsSpan(4).Fill((byte)i);
+        return body;
+    }
+
+    private static (ClientSession Client, Socket Peer, ListLogger Log) Connect(Loopback loopback, bool async = true)
+    {
+        var log = new ListLogger();
+        var client = new ClientSession(NetSettings.Defaults, log);
+        Assert.True(client.ConnectToServer("127.0.0.1", loopback.Port, async));
+        return (client, loopback.Accept(), log);
+    }
+
+    [Fact]
+    public void Thousands_of_packets_arrive_once_and_in_order_while_the_queue_has_room()
+    {
+        using var loopback = new Loopback();
+        var (client, peer, log) = Connect(loopback);
+        using var taken = new SemaphoreSlim(0);
+        const int window = 90;
+        var producer = new Thread(() =>
+        {
+            using var stream = new NetworkStream(peer, ownsSocket: false);
+            var server = new PacketSession(NetSettings.Defaults) { NStream = stream, useAsync = false };
+            for (int i = 0; i < PacketCount; i++)
+            {
+                if (i > 0 && i % window == 0 && !taken.Wait(TimeSpan.FromSeconds(10)))
+                {
+                    return;
+                }
+                var body = NumberedBody(i);
+                server.WritePacket((uint)(i % 5000), body, (uint)body.Length);
+            }
+        });
+        producer.Start();
+
+        int next = 0;
+        Loopback.WaitUntil(() =>
+        {
+            while (client.ReadPacketProtocol(out uint protocol, out uint length))
+            {
+                var expected = NumberedBody(next);
+                Assert.Equal((uint)(next % 5000), protocol);
+                Assert.Equal(expected, client.GetPacket()![..(int)length]);
+                if (++next % window == 0)
+                {
+                    taken.Release();
+                }
+            }
+            return next == PacketCount;
+        }, "every packet");
+        producer.Join();
+        Assert.False(client.GetError());
+        Assert.Empty(log.Lines);
+        peer.Dispose();
+        client.DisConnect();
+    }
+
+    [Fact]
+    public void A_flooding_peer_loses_packets_only_to_a_full_queue_never_order()
+    {
+        using var loopback = new Loopback();
+        var (client, peer, _) = Connect(loopback);
+        bool endSeen = false;
+        var producer = new Thread(() =>
+        {
+            using var stream = new NetworkStream(peer, ownsSocket: false);
+            var server = new PacketSession(NetSettings.Defaults) { NStream = stream, useAsync = false };
+            for (int i = 0; i < PacketCount; i++)
+            {
+                var body = NumberedBody(i);
+                server.WritePacket(1, body, (uint)body.Length);
+            }
+            // The end marker itself may meet a full queue: repeat it until it is taken.
+            while (!Volatile.Read(ref endSeen))
+            {
+                server.WritePacket(2, [], 0);
+                Thread.Sleep(5);
+            }
+        });
+        producer.Start();
+
+        int last = -1;
+        int received = 0;
+        Loopback.WaitUntil(() =>
+        {
+            while (client.ReadPacket(out uint protocol, out byte[]? packet, out uint length))
+            {
+                if (protocol == 2)
+                {
+                    Volatile.Write(ref endSeen, true);
+                    return true;
+                }
+                int i = BinaryPrimitives.ReadInt32LittleEndian(packet);
+                Assert.True(i > last, $"packet {i} after {last}");
+                Assert.Equal(NumberedBody(i), packet![..(int)length]);
+                last = i;
+                received++;
+            }
+            return false;
+        }, "the end marker");
+        producer.Join();
+        Assert.InRange(received, 99, PacketCount);
+        Assert.False(client.GetError());
+        peer.Dispose();
+        client.DisConnect();
+    }
+
+    public static TheoryData<bool> Modes => new() { true, false };
+
+    [Theory]
+    [MemberData(nameof(Modes))]
+    public void A_peer_reset_sets_the_error_flag_and_is_logged(bool async)
+    {
+        using var loopback = new Loopback();
+        var (client, peer, log) = Connect(loopback, async);
+        peer.LingerState = new LingerOption(true, 0);
+        peer.Close();
+
+        if (async)
+        {
+            Loopback.WaitUntil(client.GetError, "the reset to be noticed");
+            Loopback.WaitUntil(() => log.Lines.Any(ReadErrorLine().IsMatch), "the read error line");
+        }
+        // Sending into a reset connection fails in the transport, never in the call.
+        Loopback.WaitUntil(() =>
+        {
+            Assert.True(client.WritePacket(1, [1, 2], 2));
+            client.OnRead();
+            return log.Lines.Any(WriteErrorLine().IsMatch);
+        }, "the write error line");
+        Assert.True(client.GetError());
+        client.DisConnect();
+    }
+
+    [Fact]
+    public void A_half_closed_peer_ends_the_read_chain_once_while_sends_still_reach_it()
+    {
+        using var loopback = new Loopback();
+        var (client, peer, log) = Connect(loopback);
+        using (peer)
+        {
+            peer.Send(Frames.Frame(1, 5, [5]));
+            peer.Shutdown(SocketShutdown.Send);
+
+            Loopback.WaitUntil(client.GetError, "the end of the stream to be noticed");
+            Assert.True(client.ReadPacketProtocol(out uint protocol, out _));
+            Assert.Equal(5u, protocol);
+
+            Assert.True(client.WritePacket(6, [6], 1));
+            Assert.Equal(Frames.Frame(1, 6, [6]), Loopback.ReceiveExactly(peer, 13));
+            Thread.Sleep(100);
+            Assert.Equal(1, log.Lines.Count(ReadErrorLine().IsMatch));
+        }
+        client.DisConnect();
+    }
+
+    [Fact]
+    public void A_silent_peer_is_no_error_and_closing_ends_the_pending_read()
+    {
+        using var loopback = new Loopback();
+        var (client, peer, log) = Connect(loopback);
+        using (peer)
+        {
+            peer.Send(Frames.Frame(1, 3, [1, 2])[..7]);
+            Thread.Sleep(200);
+            Assert.False(client.GetError());
+            Assert.False(client.ReadPacketProtocol());
+            Assert.True(client.WritePacket(6, [], 0));
+            Assert.Equal(12, Loopback.ReceiveExactly(peer, 12).Length);
+
+            client.DisConnect();
+            Loopback.WaitUntil(() => log.Lines.Any(ReadErrorLine().IsMatch), "the closed connection to fail the read");
+            Assert.True(client.GetError());
+        }
+    }
+}

@@ -1,0 +1,184 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Planetsmith.Net.Tests;
+
+public class ClientSessionTests
+{
+    private readonly ListLogger log = new();
+
+    private ClientSession NewSession() => new(NetSettings.Defaults, log);
+
+    [Fact]
+    public void A_refused_connect_is_logged_and_reported_as_false()
+    {
+        var session = NewSession();
+        Assert.False(session.ConnectToServer("127.0.0.1", Loopback.ClosedPort(), async: true));
+        Assert.False(session.IsConnected);
+        Assert.Contains(log.Lines, line => line.Contains("refused", StringComparison.OrdinalIgnoreCase));
+        Assert.False(session.WritePacket(1, [1], 1));
+        Assert.False(session.GetError());
+    }
+
+    [Fact]
+    public void An_address_text_that_is_not_an_address_reaches_the_caller()
+    {
+        Assert.Throws<FormatException>(() => NewSession().ConnectToServer("game.example", 7000, async: true));
+    }
+
+    [Fact]
+    public void Before_the_first_connect_nothing_is_sent_or_taken()
+    {
+        var session = NewSession();
+        Assert.False(session.WritePacket(1, [1], 1));
+        Assert.False(session.ReadPacket(out uint protocol, out byte[]? packet, out uint length));
+        Assert.Equal((0u, null, 0u), (protocol, packet, length));
+        Assert.False(session.ReadPacketProtocol(out protocol, out length));
+        Assert.False(session.ReadPacketProtocol());
+        Assert.Null(session.GetPacket());
+        Assert.False(session.GetError());
+        session.OnRead();
+        session.DisConnect();
+    }
+
+    [Fact]
+    public void After_DisConnect_sends_are_refused_but_queued_packets_can_still_be_taken()
+    {
+        using var loopback = new Loopback();
+        var session = NewSession();
+        Assert.True(session.ConnectToServer("127.0.0.1", loopback.Port, async: false));
+        using var peer = loopback.Accept();
+        peer.Send([.. Frames.Frame(1, 21, [1]), .. Frames.Frame(2, 22, [2, 2])]);
+        Loopback.WaitAvailable(session.Session!.NStream!, 27);
+
+        session.OnRead();
+        session.DisConnect();
+        session.DisConnect();
+        Assert.False(session.IsConnected);
+        Assert.False(session.WritePacket(1, [1], 1));
+        Assert.Equal(0, peer.Receive(new byte[16]));
+
+        Assert.True(session.ReadPacket(out uint protocol, out byte[]? packet, out uint length));
+        Assert.Equal((21u, 1u, 3072), (protocol, length, packet!.Length));
+        Assert.True(session.ReadPacketProtocol());
+        Assert.Equal((22u, 2u), (session.OutProtocol, session.OutPacketLength));
+        Assert.Same(session.GetPacket(), session.OutData);
+        Assert.Equal([2, 2], session.OutData![..2]);
+
+        // An empty queue leaves the outputs of the last take alone.
+        Assert.False(session.ReadPacketProtocol());
+        Assert.Equal((22u, 2u), (session.OutProtocol, session.OutPacketLength));
+    }
+
+    [Fact]
+    public void Polling_mode_queues_only_when_asked_and_asynchronous_mode_without_asking()
+    {
+        using var loopback = new Loopback();
+        var polling = NewSession();
+        var async = NewSession();
+        Assert.True(polling.ConnectToServer("127.0.0.1", loopback.Port, async: false));
+        using var pollingPeer = loopback.Accept();
+        Assert.True(async.ConnectToServer("127.0.0.1", loopback.Port, async: true));
+        using var asyncPeer = loopback.Accept();
+
+        pollingPeer.Send(Frames.Frame(1, 8, [8]));
+        asyncPeer.Send(Frames.Frame(1, 9, [9]));
+        Loopback.WaitAvailable(polling.Session!.NStream!, 13);
+        Assert.False(polling.ReadPacketProtocol());
+        polling.OnRead();
+        Assert.True(polling.ReadPacketProtocol(out uint protocol, out _));
+        Assert.Equal(8u, protocol);
+
+        async.OnRead();
+        Loopback.WaitUntil(() => async.ReadPacketProtocol(out protocol, out _), "the queued packet");
+        Assert.Equal(9u, protocol);
+        polling.DisConnect();
+        async.DisConnect();
+    }
+
+    [Fact]
+    public void ReadDNS_address_replaces_the_address_text_and_a_name_without_addresses_changes_nothing()
+    {
+        using var loopback = new Loopback();
+        var session = NewSession();
+        session.ReadDNS("nothing.invalid");
+        Assert.Null(session.DnsToIp);
+
+        session.ReadDNS("127.0.0.1");
+        Assert.Equal(IPAddress.Loopback, session.DnsToIp);
+        session.ReadDNS("nothing.invalid");
+        Assert.Equal(IPAddress.Loopback, session.DnsToIp);
+
+        Assert.True(session.ConnectToServer("not an address", loopback.Port, async: true));
+        using var peer = loopback.Accept();
+        Assert.True(session.WritePacket(10, [1, 0, 0x61, 0x62], 4));
+        Assert.Equal(Frames.Frame(1, 10, [1, 0, 0x61, 0x62]), Loopback.ReceiveExactly(peer, 16));
+        session.DisConnect();
+    }
+
+    [Fact]
+    public void A_new_connection_restarts_numbering_and_closes_the_one_it_replaces()
+    {
+        using var loopback = new Loopback();
+        var session = NewSession();
+        Assert.True(session.ConnectToServer("127.0.0.1", loopback.Port, async: false));
+        using var first = loopback.Accept();
+        session.WritePacket(1, [], 0);
+        session.WritePacket(1, [], 0);
+        Loopback.ReceiveExactly(first, 24);
+
+        Assert.True(session.ConnectToServer("127.0.0.1", loopback.Port, async: false));
+        using var second = loopback.Accept();
+        Assert.Equal(0, first.Receive(new byte[16]));
+        session.WritePacket(1, [], 0);
+        Assert.Equal(Frames.Frame(1, 1, []), Loopback.ReceiveExactly(second, 12));
+        session.DisConnect();
+    }
+
+    [Fact]
+    public void SetError_is_reported_from_then_on()
+    {
+        using var loopback = new Loopback();
+        var session = NewSession();
+        session.SetError(42);
+        Assert.True(session.GetError());
+        Assert.Equal(42, session.GetErrorCode());
+        Assert.True(session.ConnectToServer("127.0.0.1", loopback.Port, async: false));
+        using var peer = loopback.Accept();
+        Assert.True(session.GetError());
+        session.DisConnect();
+    }
+
+    [Fact]
+    public void ConnectToPolicy_opens_port_843_and_stays_not_connected()
+    {
+        // Binding the policy port needs privileges; without them the connect is refused instead.
+        TcpListener? policy = new(IPAddress.Loopback, ClientSession.PolicyPort);
+        try
+        {
+            policy.Start();
+        }
+        catch (SocketException)
+        {
+            policy = null;
+        }
+        try
+        {
+            var session = NewSession();
+            session.Pause = true;
+            Assert.Equal(policy is not null, session.ConnectToPolicy("127.0.0.1"));
+            Assert.False(session.IsConnected);
+            Assert.False(session.WritePacket(1, [1], 1));
+            Assert.Equal(policy is not null, session.Session is not null);
+            Assert.False(session.Pause);
+            if (policy is null)
+            {
+                Assert.NotEmpty(log.Lines);
+            }
+        }
+        finally
+        {
+            policy?.Stop();
+        }
+    }
+}

@@ -1,0 +1,65 @@
+namespace Planetsmith.Net.Tests;
+
+public class NetSettingsTests
+{
+    [Fact]
+    public void Defaults_are_the_constants_both_ends_use()
+    {
+        Assert.Equal(new NetSettings(0x3A91C7E5, 52845, 22719, 0x5354524D), NetSettings.Defaults);
+        Assert.Equal(NetSettings.Defaults, NetSettings.Load(_ => null));
+    }
+
+    [Fact]
+    public void The_file_overrides_defaults_and_the_environment_overrides_the_file()
+    {
+        string path = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(path, """{ "Key": "0x01020304", "c1": 7, "StreamMarker": 99 }""");
+            var environment = new Dictionary<string, string>
+            {
+                [NetSettings.FileVariable] = path,
+                ["PLANETSMITH_NET_C1"] = "0x10",
+                ["PLANETSMITH_NET_C2"] = "12",
+            };
+            var settings = NetSettings.Load(name => environment.GetValueOrDefault(name));
+            Assert.Equal(new NetSettings(0x01020304, 16, 12, 99), settings);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    public static TheoryData<string?, string?> BadSettings => new()
+    {
+        { """{ "Key": -1 }""", null },
+        { """{ "Kee": 1 }""", null },
+        { "[1, 2]", null },
+        { "not json", null },
+        { null, "0xZZ" },
+        { null, "4294967296" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSettings))]
+    public void Bad_values_are_refused_with_a_clear_message(string? file, string? variable)
+    {
+        string path = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(path, file ?? "{}");
+            var environment = new Dictionary<string, string> { [NetSettings.FileVariable] = path };
+            if (variable is not null)
+            {
+                environment["PLANETSMITH_NET_KEY"] = variable;
+            }
+            var failure = Assert.Throws<InvalidDataException>(() => NetSettings.Load(name => environment.GetValueOrDefault(name)));
+            Assert.Contains(variable is null ? path : "PLANETSMITH_NET_KEY", failure.Message);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+}
