@@ -155,6 +155,28 @@ public partial class AsyncModeTests
     }
 
     [Fact]
+    public void A_frame_too_short_for_its_header_ends_the_read_chain()
+    {
+        using var loopback = new Loopback();
+        var (client, peer, log) = Connect(loopback);
+        using (peer)
+        {
+            peer.Send([.. Frames.Frame(1, 4, [4]), 5, 0, 0, 0, 1, 2, 3, 4, 5]);
+            Loopback.WaitUntil(() => log.Lines.Any(ReadErrorLine().IsMatch), "the read error line");
+            Assert.True(client.GetError());
+            Assert.True(client.ReadPacketProtocol(out uint protocol, out _));
+            Assert.Equal(4u, protocol);
+
+            // No read is under way any more, so frames that follow are not taken in.
+            peer.Send(Frames.Frame(2, 6, [6]));
+            Thread.Sleep(100);
+            Assert.False(client.ReadPacketProtocol());
+            Assert.Equal(1, log.Lines.Count(ReadErrorLine().IsMatch));
+        }
+        client.DisConnect();
+    }
+
+    [Fact]
     public void A_half_closed_peer_ends_the_read_chain_once_while_sends_still_reach_it()
     {
         using var loopback = new Loopback();
