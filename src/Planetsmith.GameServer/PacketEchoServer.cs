@@ -86,6 +86,12 @@ public sealed partial class PacketEchoServer : IDisposable
                     await socket.ReceiveAsync(Memory<byte>.Empty, SocketFlags.None, idle.Token).ConfigureAwait(false);
                     if (socket.Available == 0)
                     {
+                        // The wait can end without anything to read; only a readable socket with
+                        // no bytes waiting means the client has closed its side.
+                        if (!socket.Poll(0, SelectMode.SelectRead))
+                        {
+                            continue;
+                        }
                         reason = "closed by the client";
                         break;
                     }
@@ -118,11 +124,20 @@ public sealed partial class PacketEchoServer : IDisposable
             {
                 reason = e.Message;
             }
+            catch (Exception e)
+            {
+                // A fault here must cost this connection only, never the server.
+                LogFault(id, e);
+                reason = "internal error";
+            }
         }
         LogDisconnected(id, remote, reason);
     }
 
     public void Dispose() => listener.Dispose();
+
+    [LoggerMessage(EventId = 100, Level = LogLevel.Error, Message = "#{Id} failed")]
+    private partial void LogFault(int id, Exception failure);
 
     [LoggerMessage(EventId = 101, Level = LogLevel.Information, Message = "Listening on {EndPoint}")]
     private partial void LogListening(IPEndPoint endPoint);

@@ -95,8 +95,9 @@ public class PacketEchoServerTests
         using var bad = server.ConnectRaw();
         misbehave(bad);
         var after = server.Connect();
-        Assert.True(Expected.SequenceEqual(RunningServer.Echo(after, Sample)), name);
-        Assert.True(Expected.SequenceEqual(RunningServer.Echo(before, Sample)), name);
+        Assert.Equal(Expected, RunningServer.Echo(after, Sample));
+        Assert.Equal(Expected, RunningServer.Echo(before, Sample));
+        Assert.False(after.GetError() || before.GetError(), name + "\n" + string.Join("\n", server.ClientLog.Lines) + "\nSERVER\n" + string.Join("\n", server.Log.Lines));
         before.DisConnect();
         after.DisConnect();
     }
@@ -144,7 +145,7 @@ public class PacketEchoServerTests
         other.DisConnect();
         Assert.True(await flood.WaitAsync(TimeSpan.FromSeconds(20)).ContinueWith(t => t.IsCompletedSuccessfully));
         RunningServer.WaitUntil(() => server.Log.Lines.Any(l => l.Contains("disconnected: the connection failed", StringComparison.Ordinal)), "the drop");
-        Assert.Single(server.Log.Lines, l => l.EndsWith("] WritePacket Error", StringComparison.Ordinal));
+        Assert.Single(server.Log.Lines, l => l.Contains("] WritePacket Error", StringComparison.Ordinal));
     }
 
     [Fact]

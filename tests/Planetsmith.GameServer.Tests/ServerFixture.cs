@@ -19,7 +19,7 @@ public sealed class ListLogger : ILogger
     public bool IsEnabled(LogLevel logLevel) => true;
 
     public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
-        lines.Enqueue(formatter(state, exception));
+        lines.Enqueue(exception is null ? formatter(state, exception) : formatter(state, exception) + " " + exception.GetType().Name + ": " + exception.Message + exception.StackTrace);
 }
 
 /// <summary>A running echo server on 127.0.0.1 with an ephemeral port, stopped on dispose.</summary>
@@ -38,13 +38,16 @@ public sealed class RunningServer : IAsyncDisposable
 
     public ListLogger Log { get; } = new();
 
+    /// <summary>What the clients made by <see cref="Connect"/> logged.</summary>
+    public ListLogger ClientLog { get; } = new();
+
     public int Port => server.LocalEndPoint.Port;
 
     public Task Run => run;
 
     public ClientSession Connect(bool async = true)
     {
-        var client = new ClientSession(NetSettings.Defaults, new ListLogger());
+        var client = new ClientSession(NetSettings.Defaults, ClientLog);
         Assert.True(client.ConnectToServer("127.0.0.1", Port, async));
         return client;
     }

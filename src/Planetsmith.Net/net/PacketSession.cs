@@ -112,6 +112,7 @@ public sealed class PacketSession
                 var write = stream.WriteAsync(frame.AsMemory(0, size));
                 if (write.IsCompletedSuccessfully)
                 {
+                    write.GetAwaiter().GetResult();
                     ArrayPool<byte>.Shared.Return(frame);
                 }
                 else
@@ -161,7 +162,8 @@ public sealed class PacketSession
     {
         if (useAsync && NStream is { } stream)
         {
-            _ = ReadChainAsync(stream);
+            // Even the first read completes on the I/O pool, never on the owner's thread.
+            _ = Task.Run(() => ReadChainAsync(stream));
         }
     }
 

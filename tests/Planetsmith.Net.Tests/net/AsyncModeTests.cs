@@ -127,6 +127,40 @@ public partial class AsyncModeTests
         client.DisConnect();
     }
 
+    [Fact]
+    public void Asynchronous_sends_reach_the_peer_whole_numbered_and_in_order()
+    {
+        using var loopback = new Loopback();
+        var (client, peer, log) = Connect(loopback);
+        using (peer)
+        {
+            int total = Enumerable.Range(0, PacketCount).Sum(i => NumberedBody(i).Length + 12);
+            var wire = new byte[total];
+            var reader = new Thread(() => wire = Loopback.ReceiveExactly(peer, total));
+            reader.Start();
+            for (int i = 0; i < PacketCount; i++)
+            {
+                var body = NumberedBody(i);
+                Assert.True(client.WritePacket(3, body, (uint)body.Length));
+            }
+            reader.Join();
+
+            var cipher = new CCrypt(NetSettings.Defaults) { Source = wire, Dest = wire };
+            int offset = 0;
+            for (int i = 0; i < PacketCount; i++)
+            {
+                int length = BinaryPrimitives.ReadInt32LittleEndian(wire.AsSpan(offset));
+                cipher.Decrypt((uint)offset + 4, (uint)length - 4);
+                Assert.Equal((uint)i + 1, BinaryPrimitives.ReadUInt32LittleEndian(wire.AsSpan(offset + 4)));
+                Assert.Equal(NumberedBody(i), wire[(offset + 12)..(offset + length)]);
+                offset += length;
+            }
+            Assert.False(client.GetError());
+            Assert.Empty(log.Lines);
+        }
+        client.DisConnect();
+    }
+
     public static TheoryData<bool> Modes => new() { true, false };
 
     [Theory]
@@ -151,6 +185,28 @@ public partial class AsyncModeTests
             return log.Lines.Any(WriteErrorLine().IsMatch);
         }, "the write error line");
         Assert.True(client.GetError());
+        client.DisConnect();
+    }
+
+    [Fact]
+    public void A_frame_too_short_for_its_header_ends_the_read_chain()
+    {
+        using var loopback = new Loopback();
+        var (client, peer, log) = Connect(loopback);
+        using (peer)
+        {
+            peer.Send([.. Frames.Frame(1, 4, [4]), 5, 0, 0, 0, 1, 2, 3, 4, 5]);
+            Loopback.WaitUntil(() => log.Lines.Any(ReadErrorLine().IsMatch), "the read error line");
+            Assert.True(client.GetError());
+            Assert.True(client.ReadPacketProtocol(out uint protocol, out _));
+            Assert.Equal(4u, protocol);
+
+            // No read is under way any more, so frames that follow are not taken in.
+            peer.Send(Frames.Frame(2, 6, [6]));
+            Thread.Sleep(100);
+            Assert.False(client.ReadPacketProtocol());
+            Assert.Equal(1, log.Lines.Count(ReadErrorLine().IsMatch));
+        }
         client.DisConnect();
     }
 
