@@ -92,6 +92,13 @@ public sealed class NStream
     private int WriteTextBytes(string str)
     {
         ArgumentNullException.ThrowIfNull(str);
+        // ASCII is the same bytes in EUC-KR; most texts are ASCII and skip the code page.
+        if (Ascii.IsValid(str))
+        {
+            Ascii.FromUtf16(str, Take(str.Length), out _);
+            return str.Length;
+        }
+
         int length = euckrc.GetByteCount(str);
         euckrc.GetBytes(str, Take(length));
         return length;
