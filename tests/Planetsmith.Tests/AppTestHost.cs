@@ -14,17 +14,22 @@ internal static class AppTestHost
     public static EngineHost Create(float step = 1f / 60f) => new(new HeadlessPlatform(768, 1280, step));
 
     /// <summary>A host whose world holds the planet scene's camera, light and planet object (no planet built yet).</summary>
-    public static (EngineHost Host, PlanetCreate Planet) WithPlanetScene(float step = 1f / 60f)
+    public static TestScene WithPlanetScene(float step = 1f / 60f)
     {
         var host = Create(step);
         PlanetCreate? planet = null;
         host.RegisterScene("Test", () => planet = PlanetScene.Build(Art));
         host.LoadScene("Test");
         host.RunFrame();
-        return (host, planet!);
+        return new TestScene(host, planet!);
     }
 
     public static HeadlessPlatform Headless(this EngineHost host) => (HeadlessPlatform)host.Platform;
+}
+
+internal sealed record TestScene(EngineHost Host, PlanetCreate Planet) : IDisposable
+{
+    public void Dispose() => Host.Dispose();
 }
 
 /// <summary>Calls a test's action in every Update, for calls that scale with the frame's time step.</summary>

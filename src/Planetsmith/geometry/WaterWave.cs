@@ -23,7 +23,7 @@ public sealed class WaterWave : Component
             state++;
             if (state >= waters.Count)
                 state = 0;
-            waterObj.GetComponent<MeshRenderer>()!.material.mainTexture = waters[state];
+            waterObj.GetComponent<MeshRenderer>()!.material!.mainTexture = waters[state];
             timer = 0;
         }
     }

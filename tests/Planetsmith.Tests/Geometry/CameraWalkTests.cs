@@ -6,21 +6,21 @@ namespace Planetsmith.Tests.Geometry;
 
 public class CameraWalkTests
 {
-    private static (EngineHost Host, PlanetCreate Planet, CameraWalk Walk, Transform Camera) Framed(float step = 1f / 60f)
+    private static (TestScene Scene, CameraWalk Walk, Transform Camera) Framed(float step = 1f / 60f)
     {
-        var (host, planet) = AppTestHost.WithPlanetScene(step);
-        planet.Create(false, 0, 0, false, false);
-        var walk = planet.GetCameraWalk()!;
+        var scene = AppTestHost.WithPlanetScene(step);
+        scene.Planet.Create(false, 0, 0, false, false);
+        var walk = scene.Planet.GetCameraWalk()!;
         walk.SetStartCamera();
-        return (host, planet, walk, Camera.main!.transform);
+        return (scene, walk, Camera.main!.transform);
     }
 
     [Fact]
     public void FramingFollowsThePlanetsBoundingBox()
     {
-        var (host, planet, walk, camera) = Framed();
-        using var _ = host;
-        float m = planet.PlanetObj!.GetComponent<MeshRenderer>()!.bounds.size.Length();
+        var (scene, walk, camera) = Framed();
+        using var _ = scene;
+        float m = scene.Planet.PlanetObj!.GetComponent<MeshRenderer>()!.bounds.size.Length();
         Assert.InRange(m, 3.46f, 3.47f);
         Assert.Equal(new Vector3(0, 0, 1.4f * m), camera.position);
         Assert.Equal(camera.position, walk.startCameraPos);
@@ -30,8 +30,8 @@ public class CameraWalkTests
     [Fact]
     public void FramingWithoutAPlanetChangesNothing()
     {
-        var (host, planet) = AppTestHost.WithPlanetScene();
-        using var _ = host;
+        using var scene = AppTestHost.WithPlanetScene();
+        var planet = scene.Planet;
         var walk = planet.GetCameraWalk()!;
         var camera = Camera.main!.transform;
         camera.position = new Vector3(1, 2, 3);
@@ -49,8 +49,9 @@ public class CameraWalkTests
     [MemberData(nameof(Zooms))]
     public void ZoomIsAnAbsoluteOffsetAlongTheFramingLine(float zoom, float offsetZ)
     {
-        var (host, _, walk, camera) = Framed();
-        using var _h = host;
+        var (scene, walk, camera) = Framed();
+        using var _ = scene;
+        var host = scene.Host;
         var start = walk.startCameraPos;
         var rotation = camera.rotation;
         walk.SetZoom(0.3f);
@@ -63,8 +64,9 @@ public class CameraWalkTests
     [Fact]
     public void OrbitCirclesSixtyDegreesInTwoSecondsAndStopRestoresThePose()
     {
-        var (host, _, walk, camera) = Framed(step: 1f / 60f);
-        using var _h = host;
+        var (scene, walk, camera) = Framed(step: 1f / 60f);
+        using var _ = scene;
+        var host = scene.Host;
         walk.SetZoom(-0.5f);
         var pos = camera.position;
         var rot = camera.rotation;
@@ -93,8 +95,9 @@ public class CameraWalkTests
     [Fact]
     public void StopWithinTheFirstSecondLeavesTheGuardRoutineRunning()
     {
-        var (host, _, walk, camera) = Framed(step: 0.1f);
-        using var _h = host;
+        var (scene, walk, camera) = Framed(step: 0.1f);
+        using var _ = scene;
+        var host = scene.Host;
         walk.StartRotateAround();
         host.RunFrames(3);
         walk.StopRotateAround();
@@ -108,8 +111,9 @@ public class CameraWalkTests
     [Fact]
     public void StopWithoutAnOrbitLeavesTheCameraWhereItIs()
     {
-        var (host, _, walk, camera) = Framed();
-        using var _h = host;
+        var (scene, walk, camera) = Framed();
+        using var _ = scene;
+        var host = scene.Host;
         walk.SetZoom(0.25f);
         var pos = camera.position;
         walk.StopRotateAround();

@@ -11,13 +11,15 @@ public class PlanetCreateTests
     [Fact]
     public void FullPlanetHasBodyWaterHaloAndNamedSatellites()
     {
-        var (host, planet) = AppTestHost.WithPlanetScene();
-        using var _ = host;
+        using var scene = AppTestHost.WithPlanetScene();
+        var (host, planet) = scene;
         planet.Create(sea: true, satelliteCount: 4, planetTexIndex: 2, atmosphere: true, simple: false);
 
         Assert.Equal(40_200, planet.GetVertex().Count);
         Assert.Equal(planet.GetVertex(), planet.GetOrigin());
-        Assert.Equal(planet.gameObject.GetComponent<SphereCreate>()!.vertex.Take(201), planet.GetOrigin().Take(201));
+        List<Vector3> generated = [];
+        SphereGeometry.FillVertices(generated, [], 200, 200, 1, 1);
+        Assert.Equal(generated, planet.GetOrigin());
         Assert.Equal(180, planet.angleX);
         var body = planet.GetPlanetObj()!;
         Assert.Equal("planet", body.name);
@@ -57,8 +59,8 @@ public class PlanetCreateTests
     [Fact]
     public void SimplePlanetIsCoarserAndStartsUnturned()
     {
-        var (host, planet) = AppTestHost.WithPlanetScene();
-        using var _ = host;
+        using var scene = AppTestHost.WithPlanetScene();
+        var (host, planet) = scene;
         planet.angleY = 12;
         planet.Create(sea: false, satelliteCount: 0, planetTexIndex: 0, atmosphere: false, simple: true);
         Assert.Equal(10_100, planet.GetVertex().Count);
@@ -72,8 +74,8 @@ public class PlanetCreateTests
     [Fact]
     public void SatellitesBeyondFourStandAtTheCentre()
     {
-        var (host, planet) = AppTestHost.WithPlanetScene();
-        using var _ = host;
+        using var scene = AppTestHost.WithPlanetScene();
+        var (host, planet) = scene;
         planet.Create(false, 6, 0, false, true);
         Assert.Equal(6, planet.GetSatelliteCount());
         Assert.Equal("setillte5", planet.satelliteObj[5].name);
@@ -84,8 +86,8 @@ public class PlanetCreateTests
     [Fact]
     public void RemoveThenCreateLeavesOnlyTheNewPlanet()
     {
-        var (host, planet) = AppTestHost.WithPlanetScene();
-        using var _ = host;
+        using var scene = AppTestHost.WithPlanetScene();
+        var (host, planet) = scene;
         planet.Create(true, 3, 1, true, false);
         var old = (planet.PlanetObj!, planet.waterObj!, planet.airObj!, planet.satelliteObj.ToArray());
         planet.Remove();
@@ -106,7 +108,8 @@ public class PlanetCreateTests
         Assert.Null(GameObject.Find("rect"));
         Assert.Equal(1, planet.GetSatelliteCount());
         Assert.Equal(10_100, planet.GetVertex().Count);
-        Assert.Null(planet.GetComponent<WaterWave>()!.waterObj);
+        // The shell is destroyed, so the water animation sees no object any more.
+        Assert.True(planet.GetComponent<WaterWave>()!.waterObj == null);
 
         // WaterWave finds nothing to animate once the shell is gone.
         host.RunFrames(30);
@@ -115,8 +118,8 @@ public class PlanetCreateTests
     [Fact]
     public void EnableSaveNoticesTheFirstMovedVertex()
     {
-        var (host, planet) = AppTestHost.WithPlanetScene();
-        using var _ = host;
+        using var scene = AppTestHost.WithPlanetScene();
+        var (host, planet) = scene;
         Assert.False(planet.EnableSave());
         planet.Create(false, 0, 0, false, true);
         Assert.False(planet.EnableSave());
@@ -136,8 +139,8 @@ public class PlanetCreateTests
     [Fact]
     public void UnknownSurfaceIndexFallsBackToTheFirst()
     {
-        var (host, planet) = AppTestHost.WithPlanetScene();
-        using var _ = host;
+        using var scene = AppTestHost.WithPlanetScene();
+        var (host, planet) = scene;
         planet.Create(false, 0, 99, false, true);
         Assert.Same(planet.matPack!.planetTex[0], TextureOf(planet.PlanetObj!));
     }
@@ -155,8 +158,8 @@ public class PlanetCreateTests
     [MemberData(nameof(Turns))]
     public void RoateObjTurnsBodyAndWaterOverOneSecond(float x, float y, float angleY, float angleX)
     {
-        var (host, planet) = AppTestHost.WithPlanetScene(step: 0.05f);
-        using var _ = host;
+        using var scene = AppTestHost.WithPlanetScene(step: 0.05f);
+        var (host, planet) = scene;
         planet.Create(true, 2, 0, true, false);
         var halo = planet.airObj!.transform;
         planet.gameObject.AddComponent<EveryFrame>().action = () => planet.RoateObj(x, y);
@@ -174,8 +177,8 @@ public class PlanetCreateTests
     [Fact]
     public void RoateObjWithoutSeaTurnsTheBodyAlone()
     {
-        var (host, planet) = AppTestHost.WithPlanetScene(step: 0.1f);
-        using var _ = host;
+        using var scene = AppTestHost.WithPlanetScene(step: 0.1f);
+        var (host, planet) = scene;
         planet.Create(false, 0, 0, false, false);
         planet.gameObject.AddComponent<EveryFrame>().action = () => planet.RoateObj(0, 90);
         host.RunFrames(10);
@@ -188,8 +191,8 @@ public class PlanetCreateTests
     [Fact]
     public void HaloFacesTheCameraAndSatellitesOrbitClockwiseFromAbove()
     {
-        var (host, planet) = AppTestHost.WithPlanetScene(step: 0.1f);
-        using var _ = host;
+        using var scene = AppTestHost.WithPlanetScene(step: 0.1f);
+        var (host, planet) = scene;
         planet.Create(false, 2, 0, true, false);
         var camera = Camera.main!.transform;
         camera.position = new Vector3(3, 2, 4);
@@ -212,8 +215,8 @@ public class PlanetCreateTests
     [Fact]
     public void WaterCyclesItsTexturesAfterMoreThanAQuarterSecond()
     {
-        var (host, planet) = AppTestHost.WithPlanetScene(step: 0.125f);
-        using var _ = host;
+        using var scene = AppTestHost.WithPlanetScene(step: 0.125f);
+        var (host, planet) = scene;
         planet.Create(true, 0, 0, false, true);
         var wave = planet.GetComponent<WaterWave>()!;
         var waters = wave.waters;
@@ -242,16 +245,16 @@ public class PlanetCreateTests
     [Fact]
     public void RayThroughTheScreenCentreHitsTheBodyFacingTheCamera()
     {
-        var (host, planet) = AppTestHost.WithPlanetScene();
-        using var _ = host;
+        using var scene = AppTestHost.WithPlanetScene();
+        var (host, planet) = scene;
         planet.Create(false, 0, 0, false, false);
         planet.GetCameraWalk()!.SetStartCamera();
         var camera = Camera.main!;
         var ray = camera.ScreenPointToRay(new Vector3(Screen.width / 2f, Screen.height / 2f, 0));
         Assert.True(Physics.Raycast(ray, out var hit));
         Assert.Same(planet.GetCollider(), hit.collider);
-        Assert.Equal(camera.transform.position.Z - 1f, hit.distance, 1e-3f);
-        Assert.True(Vector3.Distance(new Vector3(0, 0, 1), hit.point) < 1e-3f);
+        Assert.True(Vector3.Distance(new Vector3(0, 0, 1), hit.point) < 1e-3f, hit.point.ToString());
+        Assert.Equal(Vector3.Distance(ray.origin, hit.point), hit.distance, 1e-4f);
         Assert.True(hit.normal.Z > 0.999f);
 
         // From inside the body every face points away: nothing front-facing to hit.
