@@ -86,9 +86,21 @@ public sealed class WindowPlatform : Platform
 
     internal override void ReadInput(InputState input) => WindowInput.Read(input, Height);
 
+    /// <summary>Full screen is a borderless window over the whole monitor; the requested size then only gives the aspect.</summary>
     internal override (int width, int height) Resize(int width, int height, bool fullscreen)
     {
-        (Width, Height) = Fit(width, height);
+        var monitor = Raylib.GetCurrentMonitor();
+        if (fullscreen)
+        {
+            Raylib.SetWindowState(ConfigFlags.UndecoratedWindow);
+            (Width, Height) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.SetWindowPosition(0, 0);
+        }
+        else
+        {
+            Raylib.ClearWindowState(ConfigFlags.UndecoratedWindow);
+            (Width, Height) = Fit(width, height);
+        }
         Raylib.SetWindowSize(Width, Height);
         return (Width, Height);
     }
