@@ -47,7 +47,16 @@ public sealed class WindowPlatform : Platform
         Raylib.SetExitKey(KeyboardKey.Null);
         (Width, Height) = Fit(width, height);
         if (Width != width || Height != height) Raylib.SetWindowSize(Width, Height);
-        renderer = new RaylibRenderer();
+        try
+        {
+            renderer = new RaylibRenderer();
+        }
+        catch
+        {
+            Raylib.CloseWindow();
+            open = false;
+            throw;
+        }
         clock.Start();
     }
 
