@@ -1,0 +1,197 @@
+using System.Collections;
+using System.Numerics;
+using Planetsmith.Engine;
+
+namespace Planetsmith.WindowTests.Engine;
+
+/// <summary>A test that needs a display; skipped with the reason when there is none (run under xvfb-run).</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "needs a display: run under xvfb-run (scripts/test.sh does)";
+    }
+}
+
+/// <summary>raylib has one window per process: window tests run one after another.</summary>
+[CollectionDefinition("Window", DisableParallelization = true)]
+public sealed class WindowCollection
+{
+}
+
+[Collection("Window")]
+public class EngineWindowTests
+{
+    private sealed class Capture : Component
+    {
+        public Color32[]? frame;
+        public int width;
+        public int height;
+
+        protected override void Start() => StartCoroutine(Grab());
+
+        private IEnumerator Grab()
+        {
+            yield return null; // one full frame first, so the meshes are uploaded
+            yield return new WaitForEndOfFrame();
+            var tex = ScreenCapture.CaptureScreenshotAsTexture();
+            (frame, width, height) = (tex.GetPixels32(), tex.width, tex.height);
+        }
+    }
+
+    /// <summary>A unit square at z = 0 whose corners run clockwise (front) or counter-clockwise (back) seen from −Z.</summary>
+    private static GameObject Square(string name, Vector3 position, bool front, Material material)
+    {
+        var go = new GameObject(name);
+        go.transform.position = position;
+        var mesh = new Mesh(name);
+        mesh.vertices = [new(-0.5f, -0.5f, 0), new(-0.5f, 0.5f, 0), new(0.5f, 0.5f, 0), new(0.5f, -0.5f, 0)];
+        mesh.uv = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)];
+        mesh.triangles = front ? [0, 1, 2, 0, 2, 3] : [0, 2, 1, 0, 3, 2];
+        mesh.RecalculateBounds();
+        mesh.RecalculateNormals();
+        go.AddComponent<MeshFilter>().mesh = mesh;
+        go.AddComponent<MeshRenderer>().sharedMaterial = material;
+        return go;
+    }
+
+    /// <summary>A latitude–longitude sphere whose faces run clockwise seen from outside.</summary>
+    private static GameObject Ball(string name, Vector3 position, float radius, Material material)
+    {
+        const int slices = 32, stacks = 32, w = slices + 1;
+        var vertices = new List<Vector3>();
+        for (var i = 0; i <= stacks; i++)
+        {
+            var theta = MathF.PI * i / stacks;
+            for (var j = 0; j <= slices; j++)
+            {
+                var phi = 2 * MathF.PI * j / slices;
+                vertices.Add(new Vector3(MathF.Sin(theta) * MathF.Sin(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Cos(phi)) * radius);
+            }
+        }
+        var faces = new List<int>();
+        for (var i = 0; i < stacks; i++)
+        {
+            for (var j = 0; j < slices; j++)
+            {
+                int a = w * i + j, b = w * (i + 1) + j;
+                faces.AddRange([a, b, a + 1, b, b + 1, a + 1]);
+            }
+        }
+        var mesh = new Mesh(name);
+        mesh.SetVertices(vertices);
+        mesh.SetUVs(0, vertices.Select(_ => Vector2.Zero).ToList());
+        mesh.SetTriangles(faces, 0);
+        mesh.RecalculateBounds();
+        mesh.RecalculateNormals();
+        var go = new GameObject(name);
+        go.transform.position = position;
+        go.AddComponent<MeshFilter>().mesh = mesh;
+        go.AddComponent<MeshRenderer>().sharedMaterial = material;
+        return go;
+    }
+
+    private static int Brightness(Color32 c) => c.r + c.g + c.b;
+
+    [WindowFact]
+    public void ALitMeshIsDrawnWhereTheCameraSeesItAndBackFacesAreCulled()
+    {
+        using var host = new EngineHost(new WindowPlatform(320, 240, "engine window test"));
+        Capture? capture = null;
+        host.RegisterScene("Lit", () =>
+        {
+            var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+            var c = cam.AddComponent<Camera>();
+            c.backgroundColor = Color.black;
+            capture = cam.AddComponent<Capture>();
+            var sun = new GameObject("sun");
+            // shines along +Z and +X: onto faces turned to the camera, and onto the ball's left side
+            sun.transform.rotation = Quaternion.Euler(0, 45, 0);
+            sun.AddComponent<Light>();
+            var white = new Material("white") { color = Color.white };
+            Ball("ball", new Vector3(0, -1.2f, 5), 0.6f, white);
+            Square("right, front", new Vector3(1.2f, 0, 5), front: true, white);
+            Square("left, back", new Vector3(-1.2f, 0, 5), front: false, white);
+        });
+        host.LoadScene("Lit");
+        Assert.True(host.RunUntil(() => capture?.frame is not null, maxFrames: 30));
+
+        var frame = capture!.frame!;
+        Assert.Equal(host.Platform.Width * host.Platform.Height, frame.Length);
+        int w = capture.width, h = capture.height;
+        // viewport position of a point at depth 5 (vertical field of view 60°, y up)
+        var halfHeight = 5f * MathF.Tan(MathF.PI / 6f);
+        Color32 At(float x, float y) =>
+            frame[(int)((0.5f + y / (2 * halfHeight)) * h) * w + (int)((0.5f + x / (2 * halfHeight * w / h)) * w)];
+        var right = At(1.2f, 0);
+        var left = At(-1.2f, 0);
+        var ballLit = At(-0.4f, -1.2f);
+        var ballDark = At(0.4f, -1.2f);
+        Assert.True(right.r > 200 && right.g > 200 && right.b > 200, $"lit front face on the right, got {right}");
+        Assert.True(left.r < 10 && left.g < 10 && left.b < 10, $"back face culled on the left, got {left}");
+        Assert.True(Brightness(ballLit) > Brightness(ballDark) + 150, $"lit side {ballLit}, far side {ballDark}");
+        Assert.True(Brightness(ballDark) > 30, $"ambient light reaches the far side, got {ballDark}");
+    }
+
+    /// <summary>Captures a frame on request, after the frame has been drawn.</summary>
+    private sealed class Grabber : Component
+    {
+        public readonly List<Color32[]> frames = new();
+        public bool want;
+
+        protected override void Start() => StartCoroutine(Loop());
+
+        private IEnumerator Loop()
+        {
+            while (true)
+            {
+                yield return new WaitForEndOfFrame();
+                if (!want) continue;
+                want = false;
+                frames.Add(ScreenCapture.CaptureScreenshotAsTexture().GetPixels32());
+                yield return null;
+            }
+        }
+    }
+
+    [WindowFact]
+    public void VertexRangesAndTexturePixelsChangedAfterTheFirstDrawReachTheScreen()
+    {
+        using var host = new EngineHost(new WindowPlatform(200, 200, "engine upload test"));
+        Grabber? grab = null;
+        GameObject? square = null;
+        var tex = new Texture2D(2, 2) { filterMode = FilterMode.Point };
+        tex.SetPixels32(Enumerable.Repeat(new Color32(255, 0, 0, 255), 4).ToArray());
+        tex.Apply();
+        host.RegisterScene("Upload", () =>
+        {
+            var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+            cam.AddComponent<Camera>().backgroundColor = Color.black;
+            grab = cam.AddComponent<Grabber>();
+            square = Square("square", new Vector3(0, 0, 3), front: true, new Material("flat") { mainTexture = tex, lit = false });
+        });
+        host.LoadScene("Upload");
+        host.RunFrames(2);
+        grab!.want = true;
+        host.RunFrame();
+
+        // move the two right-hand corners far right (a range of two vertices) and turn the texture green
+        var mesh = square!.GetComponent<MeshFilter>()!.mesh!;
+        mesh.SetVertices(new Vector3[] { new(3f, 0.5f, 0), new(3f, -0.5f, 0) }, 2);
+        tex.SetPixels32(Enumerable.Repeat(new Color32(0, 255, 0, 255), 4).ToArray());
+        tex.Apply();
+        grab.want = true;
+        host.RunFrame();
+
+        Assert.Equal(2, grab.frames.Count);
+        int w = host.Platform.Width, h = host.Platform.Height;
+        Color32 At(Color32[] f, float fx, float fy) => f[(int)(fy * h) * w + (int)(fx * w)];
+        var before = grab.frames[0];
+        var after = grab.frames[1];
+        Assert.Equal(new Color32(255, 0, 0, 255), At(before, 0.5f, 0.5f));
+        Assert.Equal(new Color32(0, 0, 0, 255), At(before, 0.85f, 0.5f));
+        Assert.Equal(new Color32(0, 255, 0, 255), At(after, 0.5f, 0.5f));
+        Assert.Equal(new Color32(0, 255, 0, 255), At(after, 0.85f, 0.5f));
+    }
+}
