@@ -128,4 +128,30 @@ public class MeshTests
         var order = host.Headless().LastDrawList!.Items.Select(i => i.Renderer.name).ToArray();
         Assert.Equal(["far rock", "near rock", "far glass", "near glass"], order);
     }
+
+    public static TheoryData<int> BadIndexPositions => new() { 0, 7, 8, 31, 62 };
+
+    [Theory]
+    [MemberData(nameof(BadIndexPositions))]
+    public void TrianglesOutsideTheVerticesAreRefusedAndLeaveTheOldOnes(int position)
+    {
+        var mesh = new Mesh { vertices = new Vector3[64] };
+        var good = Enumerable.Range(0, 63).Select(i => 63 - i).ToArray();
+        mesh.triangles = good;
+        var bad = (int[])good.Clone();
+        bad[position] = position % 2 == 0 ? 64 : -1;
+        var e = Assert.Throws<ArgumentException>(() => mesh.triangles = bad);
+        Assert.Contains($"at {position} ", e.Message);
+        Assert.Equal(good, mesh.triangles);
+    }
+
+    [Fact]
+    public void TrianglesAreKeptExactlyUpToTheLastVertex()
+    {
+        var mesh = new Mesh { vertices = new Vector3[65535] };
+        var list = Enumerable.Range(0, 3 * 21845).Select(i => 65534 - i).ToArray();
+        mesh.triangles = list;
+        mesh.triangles = list.Reverse().ToArray(); // same length: written over in place
+        Assert.Equal(list.Reverse(), mesh.triangles);
+    }
 }

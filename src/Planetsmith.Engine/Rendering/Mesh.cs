@@ -150,16 +150,51 @@ public sealed class Mesh
         if (submesh != 0) throw new ArgumentOutOfRangeException(nameof(submesh), "one submesh");
         if (values.Length % 3 != 0) throw new ArgumentException("triangle list length is not a multiple of 3", nameof(values));
         var n = positions.Length;
-        var copy = new ushort[values.Length];
-        for (var i = 0; i < values.Length; i++)
-        {
-            var v = values[i];
-            if ((uint)v >= (uint)n)
-                throw new ArgumentException($"triangle index {v} at {i} is outside the {n} vertices", nameof(values));
-            copy[i] = (ushort)v;
-        }
+        var bad = FirstIndexOutside(values, n);
+        if (bad >= 0)
+            throw new ArgumentException($"triangle index {values[bad]} at {bad} is outside the {n} vertices", nameof(values));
+        // The planet resets its triangles on every build: reuse the array instead of a new large object.
+        var copy = indices.Length == values.Length ? indices : new ushort[values.Length];
+        NarrowIndices(values, copy);
         indices = copy;
         LayoutChanged();
+    }
+
+    /// <summary>Position of the first index not below <paramref name="n"/>, or -1.</summary>
+    private static int FirstIndexOutside(ReadOnlySpan<int> values, int n)
+    {
+        var i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var limit = new Vector<uint>((uint)n);
+            var source = MemoryMarshal.Cast<int, uint>(values);
+            for (; i <= source.Length - Vector<uint>.Count; i += Vector<uint>.Count)
+            {
+                if (Vector.GreaterThanOrEqualAny(new Vector<uint>(source[i..]), limit)) break;
+            }
+        }
+        for (; i < values.Length; i++)
+        {
+            if ((uint)values[i] >= (uint)n) return i;
+        }
+        return -1;
+    }
+
+    /// <summary>Copies checked indices (all below 65536) into 16 bits.</summary>
+    private static void NarrowIndices(ReadOnlySpan<int> values, Span<ushort> target)
+    {
+        var i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var source = MemoryMarshal.Cast<int, uint>(values);
+            var step = 2 * Vector<uint>.Count;
+            for (; i <= source.Length - step; i += step)
+            {
+                Vector.Narrow(new Vector<uint>(source[i..]), new Vector<uint>(source[(i + Vector<uint>.Count)..]))
+                    .CopyTo(target[i..]);
+            }
+        }
+        for (; i < values.Length; i++) target[i] = (ushort)values[i];
     }
 
     public void SetTriangles(List<int> values, int submesh) => SetTriangles(CollectionsMarshal.AsSpan(values), submesh);
