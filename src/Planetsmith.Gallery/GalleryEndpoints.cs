@@ -7,7 +7,7 @@ using Planetsmith.Gallery.Storage;
 namespace Planetsmith.Gallery;
 
 /// <summary>The eight exchanges the app speaks, plus a health check. Bad input gets a 4xx with a short reason and changes nothing.</summary>
-internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions options, TimeProvider clock)
+internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions options)
     : IDisposable
 {
     public const int PageSize = 9;
@@ -57,7 +57,7 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
             return Reject("user_pass must have 4 to 128 characters");
         }
         bool created = await store.TryCreateUserAsync(userId, PasswordHasher.Hash(password), email,
-            clock.GetUtcNow(), context.RequestAborted);
+            options.Clock.GetUtcNow(), context.RequestAborted);
         return GalleryXml.Register(taken: !created);
     }
 
@@ -165,7 +165,7 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
         {
             return Reject("screenshot is not a JPEG image");
         }
-        if (!await store.PutScreenshotAsync(user, file.FileName, jpeg, clock.GetUtcNow(), context.RequestAborted))
+        if (!await store.PutScreenshotAsync(user, file.FileName, jpeg, options.Clock.GetUtcNow(), context.RequestAborted))
         {
             return Results.Text("screenshot name belongs to another user", statusCode: 403);
         }
@@ -210,7 +210,7 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
             return Reject(reason);
         }
         int idx = await store.AddPlanetAsync(new NewPlanet(user, title, shot, texture, flag, satellites, records),
-            clock.GetUtcNow(), context.RequestAborted);
+            options.Clock.GetUtcNow(), context.RequestAborted);
         return GalleryXml.PlanetUpload(idx);
     }
 

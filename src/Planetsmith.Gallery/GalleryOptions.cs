@@ -22,6 +22,9 @@ public sealed class GalleryOptions
 
     public TimeSpan FailedLoginWindow { get; set; } = TimeSpan.FromMinutes(1);
 
+    /// <summary>Source of the saving dates shown in the gallery.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
     /// <summary>Write request and start-up logs to the console (the command line turns this on).</summary>
     public bool ConsoleLogging { get; set; }
 

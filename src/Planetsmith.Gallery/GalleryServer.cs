@@ -99,7 +99,6 @@ public static class GalleryServer
 
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(options);
-        builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<GalleryEndpoints>();
         builder.Services.AddDataProtection().SetApplicationName("Planetsmith.Gallery");
         builder.Services.Configure<KeyManagementOptions>(k => k.XmlRepository = new StoreKeyRepository(store));
