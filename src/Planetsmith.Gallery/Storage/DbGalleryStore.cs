@@ -18,6 +18,9 @@ public abstract class DbGalleryStore : IGalleryStore
 
     public abstract ValueTask DisposeAsync();
 
+    /// <summary>Runs one write; a store whose database takes one writer at a time queues them here.</summary>
+    protected virtual Task<T> WriteAsync<T>(Func<Task<T>> write, CancellationToken cancellationToken) => write();
+
     /// <summary>A read-only transaction that sees one consistent state and blocks no writer.</summary>
     protected virtual ValueTask<DbTransaction> BeginSnapshotAsync(DbConnection connection,
         CancellationToken cancellationToken) =>
@@ -33,8 +36,8 @@ public abstract class DbGalleryStore : IGalleryStore
         await transaction.CommitAsync(cancellationToken);
     }
 
-    public async Task<bool> TryCreateUserAsync(string userId, string passwordHash, string email, DateTimeOffset now,
-        CancellationToken cancellationToken)
+    public Task<bool> TryCreateUserAsync(string userId, string passwordHash, string email, DateTimeOffset now,
+        CancellationToken cancellationToken) => WriteAsync(async () =>
     {
         await using DbConnection connection = await OpenAsync(cancellationToken);
         await using DbCommand command = Command(connection,
@@ -42,7 +45,7 @@ public abstract class DbGalleryStore : IGalleryStore
             "ON CONFLICT (id) DO NOTHING",
             ("id", userId), ("hash", passwordHash), ("email", email), ("created", now.ToUnixTimeMilliseconds()));
         return await command.ExecuteNonQueryAsync(cancellationToken) == 1;
-    }
+    }, cancellationToken);
 
     public async Task<string?> FindPasswordHashAsync(string userId, CancellationToken cancellationToken)
     {
@@ -52,8 +55,8 @@ public abstract class DbGalleryStore : IGalleryStore
         return await command.ExecuteScalarAsync(cancellationToken) as string;
     }
 
-    public async Task<bool> PutScreenshotAsync(string owner, string name, ReadOnlyMemory<byte> jpeg, DateTimeOffset now,
-        CancellationToken cancellationToken)
+    public Task<bool> PutScreenshotAsync(string owner, string name, ReadOnlyMemory<byte> jpeg, DateTimeOffset now,
+        CancellationToken cancellationToken) => WriteAsync(async () =>
     {
         await using DbConnection connection = await OpenAsync(cancellationToken);
         await using DbCommand command = Command(connection,
@@ -62,7 +65,7 @@ public abstract class DbGalleryStore : IGalleryStore
             "WHERE screenshots.owner = excluded.owner",
             ("name", name), ("owner", owner), ("data", jpeg.ToArray()), ("created", now.ToUnixTimeMilliseconds()));
         return await command.ExecuteNonQueryAsync(cancellationToken) == 1;
-    }
+    }, cancellationToken);
 
     public async Task<byte[]?> FindScreenshotAsync(string name, CancellationToken cancellationToken)
     {
@@ -72,7 +75,8 @@ public abstract class DbGalleryStore : IGalleryStore
         return await command.ExecuteScalarAsync(cancellationToken) as byte[];
     }
 
-    public async Task<int> AddPlanetAsync(NewPlanet planet, DateTimeOffset now, CancellationToken cancellationToken)
+    public Task<int> AddPlanetAsync(NewPlanet planet, DateTimeOffset now, CancellationToken cancellationToken) =>
+        WriteAsync(async () =>
     {
         await using DbConnection connection = await OpenAsync(cancellationToken);
         await using DbCommand command = Command(connection,
@@ -83,7 +87,7 @@ public abstract class DbGalleryStore : IGalleryStore
             ("created", now.ToUnixTimeMilliseconds()));
         return Convert.ToInt32(await command.ExecuteScalarAsync(cancellationToken),
             System.Globalization.CultureInfo.InvariantCulture);
-    }
+    }, cancellationToken);
 
     public async Task<GalleryPage> ListPlanetsAsync(string? writer, long offset, int limit,
         CancellationToken cancellationToken)

@@ -12,6 +12,10 @@ public sealed class SqliteGalleryStore : DbGalleryStore
     private readonly string _connectionString;
     private readonly SemaphoreSlim _exclusive = new(1, 1);
 
+    // SQLite takes one writer at a time and makes the others sleep and retry; queueing them here instead keeps
+    // the wait fair and short.
+    private readonly SemaphoreSlim _writer = new(1, 1);
+
     public SqliteGalleryStore(string path)
     {
         string? directory = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -89,6 +93,19 @@ public sealed class SqliteGalleryStore : DbGalleryStore
         }
     }
 
+    protected override async Task<T> WriteAsync<T>(Func<Task<T>> write, CancellationToken cancellationToken)
+    {
+        await _writer.WaitAsync(cancellationToken);
+        try
+        {
+            return await write();
+        }
+        finally
+        {
+            _writer.Release();
+        }
+    }
+
     private const string Pragmas = "PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON";
 
     protected override ValueTask<DbTransaction> BeginSnapshotAsync(DbConnection connection,
@@ -116,6 +133,7 @@ public sealed class SqliteGalleryStore : DbGalleryStore
             SqliteConnection.ClearPool(connection);
         }
         _exclusive.Dispose();
+        _writer.Dispose();
         return ValueTask.CompletedTask;
     }
 }
