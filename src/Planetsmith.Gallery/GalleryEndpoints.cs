@@ -13,6 +13,9 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
     public const int PageSize = 9;
     public const int MaxScreenshotBytes = 1 << 20;
 
+    // Each hash costs a fraction of a CPU second; a burst of logins waits here instead of occupying every pool thread.
+    private readonly SemaphoreSlim _hashing = new(Environment.ProcessorCount);
+
     private readonly PartitionedRateLimiter<string> _failedLogins = PartitionedRateLimiter.Create<string, string>(
         userId => RateLimitPartition.GetFixedWindowLimiter(userId, _ => new FixedWindowRateLimiterOptions
         {
@@ -56,7 +59,8 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
         {
             return Reject("user_pass must have 4 to 128 characters");
         }
-        bool created = await store.TryCreateUserAsync(userId, PasswordHasher.Hash(password), email,
+        string passwordHash = await HashingAsync(() => PasswordHasher.Hash(password), context.RequestAborted);
+        bool created = await store.TryCreateUserAsync(userId, passwordHash, email,
             options.Clock.GetUtcNow(), context.RequestAborted);
         return GalleryXml.Register(taken: !created);
     }
@@ -86,7 +90,7 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
             return Results.Text("too many failed logins for this id; try again later", statusCode: 429);
         }
         string? hash = await store.FindPasswordHashAsync(userId, context.RequestAborted);
-        if (!PasswordHasher.Verify(password, hash))
+        if (!await HashingAsync(() => PasswordHasher.Verify(password, hash), context.RequestAborted))
         {
             using RateLimitLease lease = _failedLogins.AttemptAcquire(userId);
             return GalleryXml.Login(match: false);
@@ -274,5 +278,22 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
         return bytes;
     }
 
-    public void Dispose() => _failedLogins.Dispose();
+    private async Task<T> HashingAsync<T>(Func<T> work, CancellationToken cancellationToken)
+    {
+        await _hashing.WaitAsync(cancellationToken);
+        try
+        {
+            return work();
+        }
+        finally
+        {
+            _hashing.Release();
+        }
+    }
+
+    public void Dispose()
+    {
+        _failedLogins.Dispose();
+        _hashing.Dispose();
+    }
 }

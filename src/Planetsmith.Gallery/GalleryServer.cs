@@ -28,6 +28,7 @@ public static class GalleryServer
             throw new ArgumentException("choose either a SQLite file or a PostgreSQL connection, not both",
                 nameof(options));
         }
+        string[] urls = ListenUrls.Parse(options.Urls);
         IGalleryStore store = options.PostgresConnection is string connection
             ? new PostgresGalleryStore(connection)
             : new SqliteGalleryStore(options.SqlitePath ?? GalleryOptions.DefaultSqlitePath);
@@ -35,7 +36,7 @@ public static class GalleryServer
         try
         {
             await store.InitializeAsync(cancellationToken);
-            app = Build(options, store);
+            app = Build(options, urls, store);
             await EnsureSessionKeyAsync(app.Services.GetRequiredService<IKeyManager>(), store, cancellationToken);
             await app.StartAsync(cancellationToken);
             string baseUrl = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>()
@@ -53,14 +54,14 @@ public static class GalleryServer
         }
     }
 
-    private static WebApplication Build(GalleryOptions options, IGalleryStore store)
+    private static WebApplication Build(GalleryOptions options, string[] urls, IGalleryStore store)
     {
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             ApplicationName = typeof(GalleryServer).Assembly.GetName().Name,
             ContentRootPath = AppContext.BaseDirectory,
         });
-        builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.UseUrls(urls);
         builder.Logging.ClearProviders();
         if (options.ConsoleLogging)
         {

@@ -51,9 +51,9 @@ root.SetAction(async (parsed, cancellationToken) =>
     {
         gallery = await GalleryServer.StartAsync(options, cancellationToken);
     }
-    catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Data.Common.DbException
-        or ArgumentException)
+    catch (Exception e) when (e is not OperationCanceledException)
     {
+        // A bad URL, a busy port, an unreachable database: say which, without a stack trace.
         await Console.Error.WriteLineAsync($"the gallery could not start: {e.Message}");
         return 1;
     }

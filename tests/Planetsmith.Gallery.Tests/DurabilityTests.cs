@@ -28,8 +28,8 @@ public sealed class DurabilityTests(ITestOutputHelper output) : IDisposable
 
         for (int round = 0; round < 20; round++)
         {
-            using Process server = StartServer(database);
-            Uri url = await ReadBaseUrlAsync(server);
+            using Process server = GalleryProcess.Start("--urls", "http://127.0.0.1:0", "--sqlite", database);
+            Uri url = await GalleryProcess.ReadBaseUrlAsync(server);
             using var client = new GalleryClient(url, cookies);
             if (round == 0)
             {
@@ -98,40 +98,6 @@ public sealed class DurabilityTests(ITestOutputHelper output) : IDisposable
             Assert.Equal(ack.Blob, row.GetFieldValue<byte[]>(1));
             Assert.Equal(ack.Jpeg, row.GetFieldValue<byte[]>(2));
         }
-    }
-
-    private static Process StartServer(string database)
-    {
-        string dll = typeof(GalleryServer).Assembly.Location;
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (string argument in new[] { dll, "--urls", "http://127.0.0.1:0", "--sqlite", database })
-        {
-            start.ArgumentList.Add(argument);
-        }
-        Process process = Process.Start(start)!;
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginErrorReadLine();
-        return process;
-    }
-
-    private static async Task<Uri> ReadBaseUrlAsync(Process server)
-    {
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-        while (await server.StandardOutput.ReadLineAsync(timeout.Token) is string line)
-        {
-            if (line.StartsWith("Listening on ", StringComparison.Ordinal))
-            {
-                // Keep draining the output so the child never blocks on a full pipe.
-                _ = server.StandardOutput.ReadToEndAsync(CancellationToken.None);
-                return new Uri(line["Listening on ".Length..]);
-            }
-        }
-        throw new InvalidOperationException("the gallery process ended before it listened");
     }
 
     public void Dispose()
