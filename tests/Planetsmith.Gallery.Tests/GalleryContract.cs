@@ -335,6 +335,11 @@ public abstract class GalleryContract<TStore>(TStore store) : IClassFixture<TSto
         Assert.InRange((int)response.StatusCode, 400, 499);
         Assert.Equal((2, 0, 0), await store.CountRowsAsync(shared.Options));
         Assert.Equal(spooledBefore, SpooledUploads());
+        if (shared.Options.SqlitePath is string database)
+        {
+            Assert.All(Directory.GetFiles(Path.GetDirectoryName(database)!),
+                file => Assert.Matches(@"\.db(-wal|-shm)?$", file));
+        }
     }
 
     // Where ASP.NET Core would spool large form bodies; the service keeps every body in memory instead.
