@@ -171,8 +171,11 @@ public sealed class RunningGallery : IAsyncDisposable
         BaseUrl = baseUrl;
     }
 
-    /// <summary>The root URL the service answers on (no trailing slash), with the real port when port 0 was asked for.</summary>
+    /// <summary>The URL the service answers on, with the real port when port 0 was asked for.</summary>
     public Uri BaseUrl { get; }
+
+    /// <summary><see cref="BaseUrl"/> without the trailing slash: the root the app puts the exchange paths after.</summary>
+    public string RootUrl => BaseUrl.GetLeftPart(UriPartial.Authority);
 
     /// <summary>Finishes when the host shuts down (for example on Ctrl+C in the command line).</summary>
     public Task WaitForShutdownAsync(CancellationToken cancellationToken) => _app.WaitForShutdownAsync(cancellationToken);

@@ -60,7 +60,7 @@ root.SetAction(async (parsed, cancellationToken) =>
     await using (gallery)
     {
         // Tests and scripts read this line to learn the port.
-        Console.WriteLine($"Listening on {gallery.BaseUrl}");
+        Console.WriteLine($"Listening on {gallery.RootUrl}");
         try
         {
             await Task.Delay(Timeout.Infinite, cancellationToken);

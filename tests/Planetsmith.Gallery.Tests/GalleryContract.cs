@@ -37,6 +37,7 @@ public abstract class GalleryContract<TStore>(TStore store) : IClassFixture<TSto
         });
         await using (gallery)
         {
+            Assert.Matches(@"^http://127\.0\.0\.1:[1-9][0-9]*$", gallery.RootUrl);
             using var client = new GalleryClient(gallery.BaseUrl);
             const string id = "별<&>";
             string shot = ShotName(id);
