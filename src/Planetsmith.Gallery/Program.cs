@@ -63,7 +63,7 @@ root.SetAction(async (parsed, cancellationToken) =>
         Console.WriteLine($"Listening on {gallery.RootUrl}");
         try
         {
-            await Task.Delay(Timeout.Infinite, cancellationToken);
+            await gallery.WaitForShutdownAsync(cancellationToken);
         }
         catch (OperationCanceledException)
         {
