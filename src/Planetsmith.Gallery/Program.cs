@@ -1,1 +1,74 @@
-return 0;
+using System.CommandLine;
+using Planetsmith.Gallery;
+
+var urls = new Option<string>("--urls")
+{
+    Description = "Listen URLs, separated by ';'",
+    DefaultValueFactory = _ => GalleryOptions.DefaultUrls,
+};
+var sqlite = new Option<string>("--sqlite") { Description = "SQLite database file (default: " + GalleryOptions.DefaultSqlitePath + ")" };
+var postgres = new Option<string>("--postgres") { Description = "PostgreSQL connection string (Npgsql form)" };
+var notice = new Option<string>("--notice") { Description = "Notice text for the app's main menu" };
+var noticeFile = new Option<FileInfo>("--notice-file") { Description = "File holding the notice text (UTF-8)" };
+
+var root = new RootCommand("Planetsmith gallery web service") { urls, sqlite, postgres, notice, noticeFile };
+root.Validators.Add(result =>
+{
+    if (result.GetResult(sqlite) is not null && result.GetResult(postgres) is not null)
+    {
+        result.AddError("--sqlite and --postgres cannot be used together");
+    }
+    if (result.GetResult(notice) is not null && result.GetResult(noticeFile) is not null)
+    {
+        result.AddError("--notice and --notice-file cannot be used together");
+    }
+});
+root.SetAction(async (parsed, cancellationToken) =>
+{
+    string? noticeText = parsed.GetValue(notice);
+    if (parsed.GetValue(noticeFile) is FileInfo file)
+    {
+        try
+        {
+            noticeText = await File.ReadAllTextAsync(file.FullName, cancellationToken);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            await Console.Error.WriteLineAsync($"cannot read the notice file: {e.Message}");
+            return 2;
+        }
+    }
+    var options = new GalleryOptions
+    {
+        Urls = parsed.GetValue(urls)!,
+        SqlitePath = parsed.GetValue(sqlite),
+        PostgresConnection = parsed.GetValue(postgres),
+        Notice = noticeText is null ? null : GalleryOptions.EncodeNotice(noticeText),
+        ConsoleLogging = true,
+    };
+    RunningGallery gallery;
+    try
+    {
+        gallery = await GalleryServer.StartAsync(options, cancellationToken);
+    }
+    catch (Exception e) when (e is not OperationCanceledException)
+    {
+        // A bad URL, a busy port, an unreachable database: say which, without a stack trace.
+        await Console.Error.WriteLineAsync($"the gallery could not start: {e.Message}");
+        return 1;
+    }
+    await using (gallery)
+    {
+        // Tests and scripts read this line to learn the port.
+        Console.WriteLine($"Listening on {gallery.RootUrl}");
+        try
+        {
+            await gallery.WaitForShutdownAsync(cancellationToken);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+    return 0;
+});
+return await root.Parse(args).InvokeAsync();

@@ -1,0 +1,299 @@
+using System.Security.Claims;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Authentication;
+using Microsoft.AspNetCore.Authentication.Cookies;
+using Planetsmith.Gallery.Storage;
+
+namespace Planetsmith.Gallery;
+
+/// <summary>The eight exchanges the app speaks, plus a health check. Bad input gets a 4xx with a short reason and changes nothing.</summary>
+internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions options)
+    : IDisposable
+{
+    public const int PageSize = 9;
+    public const int MaxScreenshotBytes = 1 << 20;
+
+    // Each hash costs a fraction of a CPU second; a burst of logins waits here instead of occupying every pool thread.
+    private readonly SemaphoreSlim _hashing = new(Environment.ProcessorCount);
+
+    private readonly PartitionedRateLimiter<string> _failedLogins = PartitionedRateLimiter.Create<string, string>(
+        userId => RateLimitPartition.GetFixedWindowLimiter(userId, _ => new FixedWindowRateLimiterOptions
+        {
+            PermitLimit = options.FailedLoginLimit,
+            Window = options.FailedLoginWindow,
+            QueueLimit = 0,
+            AutoReplenishment = true,
+        }), StringComparer.Ordinal);
+
+    public void Map(IEndpointRouteBuilder app)
+    {
+        app.MapPost("/RegisterUser.aspx", Handler(RegisterAsync));
+        app.MapPost("/login.aspx", Handler(LoginAsync));
+        app.MapGet("/NoticeMsg.aspx", () => GalleryXml.Notice(options.Notice));
+        app.MapPost("/MyGallaryViewList.aspx", Handler(ListAsync));
+        app.MapGet("/UploadImg/{name}", ThumbnailAsync);
+        app.MapPost("/planetDownload.aspx", Handler(DownloadAsync));
+        app.MapPost("/FileUpload.aspx", Handler(ScreenshotUploadAsync));
+        app.MapPost("/planetUpload.aspx", Handler(PlanetUploadAsync));
+        app.MapGet("/health", () => Results.Text("ok"));
+    }
+
+    // Typed as a route handler so the returned result is written (a bare HttpContext lambda would discard it).
+    private static Delegate Handler(Func<HttpContext, Task<IResult>> handler) => handler;
+
+    private async Task<IResult> RegisterAsync(HttpContext context)
+    {
+        (IFormCollection? form, IResult? failure) = await ReadFormAsync(context);
+        if (form is null)
+        {
+            return failure!;
+        }
+        if (!FormText.TryGetText(form, "user_id", 2, 32, out string userId, out string reason) ||
+            !FormText.TryGet(form, "user_pass", out string password, out reason) ||
+            !FormText.TryGetText(form, "user_email", 0, 254, out string email, out reason))
+        {
+            return Reject(reason);
+        }
+        int passwordLength = FormText.Length(password);
+        if (passwordLength is < 4 or > 128)
+        {
+            return Reject("user_pass must have 4 to 128 characters");
+        }
+        string passwordHash = await HashingAsync(() => PasswordHasher.Hash(password), context.RequestAborted);
+        bool created = await store.TryCreateUserAsync(userId, passwordHash, email,
+            options.Clock.GetUtcNow(), context.RequestAborted);
+        return GalleryXml.Register(taken: !created);
+    }
+
+    private async Task<IResult> LoginAsync(HttpContext context)
+    {
+        (IFormCollection? form, IResult? failure) = await ReadFormAsync(context);
+        if (form is null)
+        {
+            return failure!;
+        }
+        if (!FormText.TryGet(form, "user_id", out string userId, out string reason) ||
+            !FormText.TryGet(form, "user_pass", out string password, out reason))
+        {
+            return Reject(reason);
+        }
+        // No account can have such an id or password, so there is nothing to check or to count.
+        if (FormText.Length(userId) is < 2 or > 32 || FormText.Length(password) > 128)
+        {
+            return GalleryXml.Login(match: false);
+        }
+        if (_failedLogins.GetStatistics(userId)?.CurrentAvailablePermits == 0)
+        {
+            context.Response.Headers.RetryAfter =
+                ((int)Math.Ceiling(options.FailedLoginWindow.TotalSeconds)).ToString(
+                    System.Globalization.CultureInfo.InvariantCulture);
+            return Results.Text("too many failed logins for this id; try again later", statusCode: 429);
+        }
+        string? hash = await store.FindPasswordHashAsync(userId, context.RequestAborted);
+        if (!await HashingAsync(() => PasswordHasher.Verify(password, hash), context.RequestAborted))
+        {
+            using RateLimitLease lease = _failedLogins.AttemptAcquire(userId);
+            return GalleryXml.Login(match: false);
+        }
+        var identity = new ClaimsIdentity([new Claim(ClaimTypes.Name, userId)],
+            CookieAuthenticationDefaults.AuthenticationScheme);
+        await context.SignInAsync(CookieAuthenticationDefaults.AuthenticationScheme, new ClaimsPrincipal(identity));
+        return GalleryXml.Login(match: true);
+    }
+
+    private async Task<IResult> ListAsync(HttpContext context)
+    {
+        (IFormCollection? form, IResult? failure) = await ReadFormAsync(context);
+        if (form is null)
+        {
+            return failure!;
+        }
+        if (!FormText.TryGetText(form, "userid", 0, 32, out string userId, out string reason) ||
+            !FormText.TryGetInt(form, "page", 0, int.MaxValue, out int page, out reason))
+        {
+            return Reject(reason);
+        }
+        GalleryPage result = await store.ListPlanetsAsync(userId.Length == 0 ? null : userId, (long)page * PageSize,
+            PageSize, context.RequestAborted);
+        return GalleryXml.GalleryList(result);
+    }
+
+    private async Task<IResult> ThumbnailAsync(string name, HttpContext context)
+    {
+        byte[]? jpeg = ScreenshotName.IsWellFormed(name)
+            ? await store.FindScreenshotAsync(name, context.RequestAborted)
+            : null;
+        return jpeg is null ? Results.Text("no such screenshot", statusCode: 404) : Results.Bytes(jpeg, "image/jpeg");
+    }
+
+    private async Task<IResult> DownloadAsync(HttpContext context)
+    {
+        (IFormCollection? form, IResult? failure) = await ReadFormAsync(context);
+        if (form is null)
+        {
+            return failure!;
+        }
+        if (!FormText.TryGetInt(form, "idx", int.MinValue, int.MaxValue, out int idx, out string reason))
+        {
+            return Reject(reason);
+        }
+        StoredPlanet? planet = await store.FindPlanetAsync(idx, context.RequestAborted);
+        return planet is null ? Results.Text("no such planet", statusCode: 404) : GalleryXml.Planet(planet);
+    }
+
+    private async Task<IResult> ScreenshotUploadAsync(HttpContext context)
+    {
+        if (SessionUser(context) is not string user)
+        {
+            return NotLoggedIn();
+        }
+        (IFormCollection? form, IResult? failure) = await ReadFormAsync(context);
+        if (form is null)
+        {
+            return failure!;
+        }
+        if (!TryGetFile(form, "myFileUpload", MaxScreenshotBytes, out IFormFile? file, out string reason))
+        {
+            return Reject(reason);
+        }
+        if (!ScreenshotName.IsWellFormed(file.FileName))
+        {
+            return Reject("screenshot name is not of the form <md5 of user id>_<date and time>.jpg");
+        }
+        if (!ScreenshotName.IsFor(file.FileName, user))
+        {
+            return Results.Text("screenshot name belongs to another user", statusCode: 403);
+        }
+        byte[] jpeg = await ReadAllAsync(file, context.RequestAborted);
+        if (jpeg.Length < 4 || jpeg[0] != 0xFF || jpeg[1] != 0xD8 || jpeg[2] != 0xFF)
+        {
+            return Reject("screenshot is not a JPEG image");
+        }
+        if (!await store.PutScreenshotAsync(user, file.FileName, jpeg, options.Clock.GetUtcNow(), context.RequestAborted))
+        {
+            return Results.Text("screenshot name belongs to another user", statusCode: 403);
+        }
+        return Results.Text("ok");
+    }
+
+    private async Task<IResult> PlanetUploadAsync(HttpContext context)
+    {
+        if (SessionUser(context) is not string user)
+        {
+            return NotLoggedIn();
+        }
+        (IFormCollection? form, IResult? failure) = await ReadFormAsync(context);
+        if (form is null)
+        {
+            return failure!;
+        }
+        if (!FormText.TryGet(form, "userid", out string userId, out string reason))
+        {
+            return Reject(reason);
+        }
+        if (userId != user)
+        {
+            return Results.Text("userid is not the logged-in user", statusCode: 403);
+        }
+        if (!FormText.TryGetText(form, "title", 1, 100, out string title, out reason) ||
+            !FormText.TryGet(form, "shot", out string shot, out reason) ||
+            !FormText.TryGetInt(form, "texture_idx", 0, 63, out int texture, out reason) ||
+            !FormText.TryGetInt(form, "flag", 0, 3, out int flag, out reason) ||
+            !FormText.TryGetInt(form, "scount", 0, 16, out int satellites, out reason) ||
+            !TryGetFile(form, "myPlanetUpload", VertexBlob.MaxLength, out IFormFile? file, out reason))
+        {
+            return Reject(reason);
+        }
+        if (!ScreenshotName.IsFor(shot, user))
+        {
+            return Reject("shot is not a screenshot name of this user");
+        }
+        byte[] blob = await ReadAllAsync(file, context.RequestAborted);
+        if (!VertexBlob.TryValidate(blob, out ReadOnlyMemory<byte> records, out reason))
+        {
+            return Reject(reason);
+        }
+        int idx = await store.AddPlanetAsync(new NewPlanet(user, title, shot, texture, flag, satellites, records),
+            options.Clock.GetUtcNow(), context.RequestAborted);
+        return GalleryXml.PlanetUpload(idx);
+    }
+
+    private static string? SessionUser(HttpContext context) =>
+        context.User.Identity is { IsAuthenticated: true, Name: string name } ? name : null;
+
+    private static IResult NotLoggedIn() => Results.Text("log in first", statusCode: 403);
+
+    private static IResult Reject(string reason) => Results.Text(reason, statusCode: 400);
+
+    /// <summary>Reads the whole form within the configured limits; a malformed or oversized body is the client's fault.</summary>
+    private static async Task<(IFormCollection? Form, IResult? Failure)> ReadFormAsync(HttpContext context)
+    {
+        if (!context.Request.HasFormContentType)
+        {
+            return (null, Results.Text("expected a form post", statusCode: 415));
+        }
+        try
+        {
+            return (await context.Request.ReadFormAsync(context.RequestAborted), null);
+        }
+        catch (BadHttpRequestException e)
+        {
+            return (null, Results.Text("request body refused", statusCode: e.StatusCode));
+        }
+        catch (InvalidDataException)
+        {
+            return (null, Reject("malformed or oversized form"));
+        }
+        catch (IOException)
+        {
+            return (null, Reject("request body could not be read"));
+        }
+    }
+
+    private static bool TryGetFile(IFormCollection form, string name, int maxBytes,
+        [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out IFormFile? file, out string reason)
+    {
+        file = null;
+        IReadOnlyList<IFormFile> files = form.Files.GetFiles(name);
+        if (files.Count != 1 || form.Files.Count != 1)
+        {
+            reason = $"expected exactly one file, {name}";
+            return false;
+        }
+        if (files[0].Length > maxBytes)
+        {
+            reason = $"{name} is larger than {maxBytes} bytes";
+            return false;
+        }
+        file = files[0];
+        reason = "";
+        return true;
+    }
+
+    private static async Task<byte[]> ReadAllAsync(IFormFile file, CancellationToken cancellationToken)
+    {
+        byte[] bytes = new byte[file.Length];
+        await using Stream stream = file.OpenReadStream();
+        await stream.ReadExactlyAsync(bytes, cancellationToken);
+        return bytes;
+    }
+
+    private async Task<T> HashingAsync<T>(Func<T> work, CancellationToken cancellationToken)
+    {
+        await _hashing.WaitAsync(cancellationToken);
+        try
+        {
+            return work();
+        }
+        finally
+        {
+            _hashing.Release();
+        }
+    }
+
+    public void Dispose()
+    {
+        _failedLogins.Dispose();
+        _hashing.Dispose();
+    }
+}

@@ -1,0 +1,43 @@
+namespace Planetsmith.Gallery;
+
+/// <summary>Everything the gallery service needs to start; the command line and in-process hosts fill the same record.</summary>
+public sealed class GalleryOptions
+{
+    public const string DefaultUrls = "http://127.0.0.1:9010";
+
+    /// <summary>Kestrel listen URLs, separated by ';'. Port 0 picks a free port.</summary>
+    public string Urls { get; set; } = DefaultUrls;
+
+    /// <summary>SQLite database file; used when <see cref="PostgresConnection"/> is not set. Null means the default file.</summary>
+    public string? SqlitePath { get; set; }
+
+    /// <summary>Npgsql connection string; when set, PostgreSQL holds everything and several instances may share it.</summary>
+    public string? PostgresConnection { get; set; }
+
+    /// <summary>Notice shown by the app's main menu; null or empty publishes none.</summary>
+    public string? Notice { get; set; }
+
+    /// <summary>Failed logins allowed for one id within <see cref="FailedLoginWindow"/> before further attempts are refused.</summary>
+    public int FailedLoginLimit { get; set; } = 5;
+
+    public TimeSpan FailedLoginWindow { get; set; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>Source of the saving dates shown in the gallery.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>Write request and start-up logs to the console (the command line turns this on).</summary>
+    public bool ConsoleLogging { get; set; }
+
+    /// <summary>The SQLite file used when none is given: Planetsmith/gallery.db in the user's local data directory.</summary>
+    public static string DefaultSqlitePath =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
+            Environment.SpecialFolderOption.Create), "Planetsmith", "gallery.db");
+
+    /// <summary>
+    /// The app turns the two characters backslash and n into a line break and knows no other escape,
+    /// so real line breaks of a notice (from a file, say) are sent in that form.
+    /// </summary>
+    public static string EncodeNotice(string text) =>
+        text.TrimEnd('\r', '\n').Replace("\r\n", "\\n", StringComparison.Ordinal).Replace('\r', '\n')
+            .Replace("\n", "\\n", StringComparison.Ordinal);
+}

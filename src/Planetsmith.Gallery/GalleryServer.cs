@@ -1,0 +1,201 @@
+using System.Xml.Linq;
+using Microsoft.AspNetCore.Authentication.Cookies;
+using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.DataProtection.KeyManagement;
+using Microsoft.AspNetCore.DataProtection.Repositories;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Planetsmith.Gallery.Storage;
+
+namespace Planetsmith.Gallery;
+
+/// <summary>Starts the gallery service in this process: the command line, the app's embedded mode and tests all come here.</summary>
+public static class GalleryServer
+{
+    public const string SessionCookieName = "planetsmith_session";
+
+    /// <summary>Largest request body: a screenshot of the largest allowed size plus its multipart framing.</summary>
+    internal const int MaxRequestBodyBytes = GalleryEndpoints.MaxScreenshotBytes + 16 * 1024;
+
+    /// <summary>Opens the store (creating its schema), binds the listen URLs and starts serving.</summary>
+    public static async Task<RunningGallery> StartAsync(GalleryOptions options, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.SqlitePath is not null && options.PostgresConnection is not null)
+        {
+            throw new ArgumentException("choose either a SQLite file or a PostgreSQL connection, not both",
+                nameof(options));
+        }
+        string[] urls = ListenUrls.Parse(options.Urls);
+        IGalleryStore store = options.PostgresConnection is string connection
+            ? new PostgresGalleryStore(connection)
+            : new SqliteGalleryStore(options.SqlitePath ?? GalleryOptions.DefaultSqlitePath);
+        WebApplication? app = null;
+        try
+        {
+            await store.InitializeAsync(cancellationToken);
+            app = Build(options, urls, store);
+            await EnsureSessionKeyAsync(app.Services.GetRequiredService<IKeyManager>(), store, cancellationToken);
+            await app.StartAsync(cancellationToken);
+            string baseUrl = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>()
+                .Addresses.First().TrimEnd('/');
+            return new RunningGallery(app, store, new Uri(baseUrl));
+        }
+        catch
+        {
+            if (app is not null)
+            {
+                await app.DisposeAsync();
+            }
+            await store.DisposeAsync();
+            throw;
+        }
+    }
+
+    private static WebApplication Build(GalleryOptions options, string[] urls, IGalleryStore store)
+    {
+        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(GalleryServer).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.WebHost.UseUrls(urls);
+        builder.Logging.ClearProviders();
+        if (options.ConsoleLogging)
+        {
+            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+            builder.Logging.SetMinimumLevel(LogLevel.Information);
+            builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        }
+
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            KestrelServerLimits limits = kestrel.Limits;
+            limits.MaxRequestBodySize = MaxRequestBodyBytes;
+            limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            limits.MaxRequestHeaderCount = 32;
+            limits.MaxRequestLineSize = 4 * 1024;
+            limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
+            limits.KeepAliveTimeout = TimeSpan.FromSeconds(30);
+            limits.MinRequestBodyDataRate = new MinDataRate(bytesPerSecond: 1024, gracePeriod: TimeSpan.FromSeconds(5));
+            limits.MaxConcurrentConnections = 256;
+            limits.MaxConcurrentUpgradedConnections = 0;
+        });
+        builder.Services.Configure<FormOptions>(form =>
+        {
+            form.ValueCountLimit = 16;
+            form.KeyLengthLimit = 64;
+            form.ValueLengthLimit = 4 * 1024;
+            form.MultipartBoundaryLengthLimit = 128;
+            form.MultipartHeadersCountLimit = 8;
+            form.MultipartHeadersLengthLimit = 4 * 1024;
+            form.MultipartBodyLengthLimit = MaxRequestBodyBytes;
+            form.BufferBodyLengthLimit = MaxRequestBodyBytes;
+            // Whole bodies stay in memory: an upload never touches the disk before it is checked.
+            form.MemoryBufferThreshold = MaxRequestBodyBytes;
+        });
+
+        builder.Services.AddSingleton(store);
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton<GalleryEndpoints>();
+        builder.Services.AddDataProtection().SetApplicationName("Planetsmith.Gallery");
+        builder.Services.Configure<KeyManagementOptions>(k => k.XmlRepository = new StoreKeyRepository(store));
+        builder.Services.AddAuthentication(CookieAuthenticationDefaults.AuthenticationScheme).AddCookie(cookie =>
+        {
+            cookie.Cookie.Name = SessionCookieName;
+            cookie.Cookie.HttpOnly = true;
+            cookie.Cookie.SameSite = SameSiteMode.Lax;
+            cookie.Cookie.SecurePolicy = CookieSecurePolicy.SameAsRequest;
+            cookie.ExpireTimeSpan = TimeSpan.FromDays(1);
+            cookie.SlidingExpiration = true;
+            // An API answers with a status; there is no login page to send anyone to.
+            cookie.Events.OnRedirectToLogin = e =>
+            {
+                e.Response.StatusCode = StatusCodes.Status403Forbidden;
+                return Task.CompletedTask;
+            };
+            cookie.Events.OnRedirectToAccessDenied = cookie.Events.OnRedirectToLogin;
+        });
+
+        WebApplication app = builder.Build();
+        app.Use((context, next) =>
+        {
+            context.Response.Headers.XContentTypeOptions = "nosniff";
+            return next(context);
+        });
+        app.UseAuthentication();
+        app.Services.GetRequiredService<GalleryEndpoints>().Map(app);
+        return app;
+    }
+
+    /// <summary>
+    /// Creates the first session key under the store's lock, so instances that start together on one database
+    /// agree on a single key instead of each making its own.
+    /// </summary>
+    private static Task EnsureSessionKeyAsync(IKeyManager keys, IGalleryStore store, CancellationToken cancellationToken) =>
+        store.RunExclusiveAsync(() =>
+        {
+            DateTimeOffset now = DateTimeOffset.UtcNow;
+            if (!keys.GetAllKeys().Any(k => !k.IsRevoked && k.ActivationDate <= now && k.ExpirationDate > now.AddDays(7)))
+            {
+                keys.CreateNewKey(now, now.AddDays(90));
+            }
+            return Task.CompletedTask;
+        }, cancellationToken);
+
+    /// <summary>Keeps the Data Protection key ring in the gallery's database.</summary>
+    private sealed class StoreKeyRepository(IGalleryStore store) : IXmlRepository
+    {
+        public IReadOnlyCollection<XElement> GetAllElements() =>
+            [.. store.ReadProtectionKeys().Select(xml => XElement.Parse(xml))];
+
+        public void StoreElement(XElement element, string friendlyName) =>
+            store.StoreProtectionKey(friendlyName, element.ToString(SaveOptions.DisableFormatting));
+    }
+}
+
+/// <summary>A started gallery service; dispose it (or call <see cref="StopAsync"/>) to stop serving.</summary>
+public sealed class RunningGallery : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly IGalleryStore _store;
+    private int _disposed;
+
+    internal RunningGallery(WebApplication app, IGalleryStore store, Uri baseUrl)
+    {
+        _app = app;
+        _store = store;
+        BaseUrl = baseUrl;
+    }
+
+    /// <summary>The URL the service answers on, with the real port when port 0 was asked for.</summary>
+    public Uri BaseUrl { get; }
+
+    /// <summary><see cref="BaseUrl"/> without the trailing slash: the root the app puts the exchange paths after.</summary>
+    public string RootUrl => BaseUrl.GetLeftPart(UriPartial.Authority);
+
+    /// <summary>Finishes when the host shuts down (for example on Ctrl+C in the command line).</summary>
+    public Task WaitForShutdownAsync(CancellationToken cancellationToken) => _app.WaitForShutdownAsync(cancellationToken);
+
+    public async Task StopAsync(CancellationToken cancellationToken)
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+        {
+            return;
+        }
+        try
+        {
+            await _app.StopAsync(cancellationToken);
+        }
+        finally
+        {
+            await _app.DisposeAsync();
+            await _store.DisposeAsync();
+        }
+    }
+
+    public ValueTask DisposeAsync() => new(StopAsync(CancellationToken.None));
+}

@@ -1,0 +1,176 @@
+using System.Data.Common;
+
+namespace Planetsmith.Gallery.Storage;
+
+/// <summary>
+/// The queries both databases share: plain SQL with named parameters, one statement (and so one transaction) per change.
+/// </summary>
+public abstract class DbGalleryStore : IGalleryStore
+{
+    protected abstract string Schema { get; }
+
+    /// <summary>An open connection, set up for durable commits.</summary>
+    protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken);
+
+    protected abstract DbConnection Open();
+
+    public abstract Task RunExclusiveAsync(Func<Task> action, CancellationToken cancellationToken);
+
+    public abstract ValueTask DisposeAsync();
+
+    /// <summary>Runs one write; a store whose database takes one writer at a time queues them here.</summary>
+    protected virtual Task<T> WriteAsync<T>(Func<Task<T>> write, CancellationToken cancellationToken) => write();
+
+    /// <summary>A read-only transaction that sees one consistent state and blocks no writer.</summary>
+    protected virtual ValueTask<DbTransaction> BeginSnapshotAsync(DbConnection connection,
+        CancellationToken cancellationToken) =>
+        connection.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, cancellationToken);
+
+    public virtual async Task InitializeAsync(CancellationToken cancellationToken)
+    {
+        await using DbConnection connection = await OpenAsync(cancellationToken);
+        await using DbTransaction transaction = await connection.BeginTransactionAsync(cancellationToken);
+        await using DbCommand command = Command(connection, Schema);
+        command.Transaction = transaction;
+        await command.ExecuteNonQueryAsync(cancellationToken);
+        await transaction.CommitAsync(cancellationToken);
+    }
+
+    public Task<bool> TryCreateUserAsync(string userId, string passwordHash, string email, DateTimeOffset now,
+        CancellationToken cancellationToken) => WriteAsync(async () =>
+    {
+        await using DbConnection connection = await OpenAsync(cancellationToken);
+        await using DbCommand command = Command(connection,
+            "INSERT INTO users (id, password_hash, email, created) VALUES (@id, @hash, @email, @created) " +
+            "ON CONFLICT (id) DO NOTHING",
+            ("id", userId), ("hash", passwordHash), ("email", email), ("created", now.ToUnixTimeMilliseconds()));
+        return await command.ExecuteNonQueryAsync(cancellationToken) == 1;
+    }, cancellationToken);
+
+    public async Task<string?> FindPasswordHashAsync(string userId, CancellationToken cancellationToken)
+    {
+        await using DbConnection connection = await OpenAsync(cancellationToken);
+        await using DbCommand command = Command(connection, "SELECT password_hash FROM users WHERE id = @id",
+            ("id", userId));
+        return await command.ExecuteScalarAsync(cancellationToken) as string;
+    }
+
+    public Task<bool> PutScreenshotAsync(string owner, string name, ReadOnlyMemory<byte> jpeg, DateTimeOffset now,
+        CancellationToken cancellationToken) => WriteAsync(async () =>
+    {
+        await using DbConnection connection = await OpenAsync(cancellationToken);
+        await using DbCommand command = Command(connection,
+            "INSERT INTO screenshots (name, owner, data, created) VALUES (@name, @owner, @data, @created) " +
+            "ON CONFLICT (name) DO UPDATE SET data = excluded.data, created = excluded.created " +
+            "WHERE screenshots.owner = excluded.owner",
+            ("name", name), ("owner", owner), ("data", jpeg.ToArray()), ("created", now.ToUnixTimeMilliseconds()));
+        return await command.ExecuteNonQueryAsync(cancellationToken) == 1;
+    }, cancellationToken);
+
+    public async Task<byte[]?> FindScreenshotAsync(string name, CancellationToken cancellationToken)
+    {
+        await using DbConnection connection = await OpenAsync(cancellationToken);
+        await using DbCommand command = Command(connection, "SELECT data FROM screenshots WHERE name = @name",
+            ("name", name));
+        return await command.ExecuteScalarAsync(cancellationToken) as byte[];
+    }
+
+    public Task<int> AddPlanetAsync(NewPlanet planet, DateTimeOffset now, CancellationToken cancellationToken) =>
+        WriteAsync(async () =>
+    {
+        await using DbConnection connection = await OpenAsync(cancellationToken);
+        await using DbCommand command = Command(connection,
+            "INSERT INTO planets (writer, title, shot, texture, flag, scount, vertices, created) " +
+            "VALUES (@writer, @title, @shot, @texture, @flag, @scount, @vertices, @created) RETURNING idx",
+            ("writer", planet.Writer), ("title", planet.Title), ("shot", planet.Shot), ("texture", planet.Texture),
+            ("flag", planet.Flag), ("scount", planet.SatelliteCount), ("vertices", planet.Vertices.ToArray()),
+            ("created", now.ToUnixTimeMilliseconds()));
+        return Convert.ToInt32(await command.ExecuteScalarAsync(cancellationToken),
+            System.Globalization.CultureInfo.InvariantCulture);
+    }, cancellationToken);
+
+    public async Task<GalleryPage> ListPlanetsAsync(string? writer, long offset, int limit,
+        CancellationToken cancellationToken)
+    {
+        string where = writer is null ? "" : " WHERE writer = @writer";
+        (string, object)[] filter = writer is null ? [] : [("writer", writer)];
+        await using DbConnection connection = await OpenAsync(cancellationToken);
+        // Count and page read in one transaction so they agree with each other.
+        await using DbTransaction transaction = await BeginSnapshotAsync(connection, cancellationToken);
+        long count;
+        await using (DbCommand command = Command(connection, "SELECT COUNT(*) FROM planets" + where, filter))
+        {
+            command.Transaction = transaction;
+            count = Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken),
+                System.Globalization.CultureInfo.InvariantCulture);
+        }
+        var entries = new List<GalleryEntry>();
+        if (offset < count)
+        {
+            await using DbCommand command = Command(connection,
+                "SELECT idx, writer, title, created, shot FROM planets" + where +
+                " ORDER BY idx DESC LIMIT @limit OFFSET @offset",
+                [.. filter, ("limit", limit), ("offset", offset)]);
+            command.Transaction = transaction;
+            await using DbDataReader reader = await command.ExecuteReaderAsync(cancellationToken);
+            while (await reader.ReadAsync(cancellationToken))
+            {
+                entries.Add(new GalleryEntry(reader.GetInt32(0), reader.GetString(1), reader.GetString(2),
+                    DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3)), reader.GetString(4)));
+            }
+        }
+        await transaction.CommitAsync(cancellationToken);
+        return new GalleryPage(count, entries);
+    }
+
+    public async Task<StoredPlanet?> FindPlanetAsync(int idx, CancellationToken cancellationToken)
+    {
+        await using DbConnection connection = await OpenAsync(cancellationToken);
+        await using DbCommand command = Command(connection,
+            "SELECT texture, flag, scount, writer, title, vertices FROM planets WHERE idx = @idx", ("idx", idx));
+        await using DbDataReader reader = await command.ExecuteReaderAsync(cancellationToken);
+        if (!await reader.ReadAsync(cancellationToken))
+        {
+            return null;
+        }
+        return new StoredPlanet(reader.GetInt32(0), reader.GetInt32(1), reader.GetInt32(2), reader.GetString(3),
+            reader.GetString(4), reader.GetFieldValue<byte[]>(5));
+    }
+
+    public IReadOnlyList<string> ReadProtectionKeys()
+    {
+        using DbConnection connection = Open();
+        using DbCommand command = Command(connection, "SELECT xml FROM protection_keys ORDER BY id");
+        using DbDataReader reader = command.ExecuteReader();
+        var keys = new List<string>();
+        while (reader.Read())
+        {
+            keys.Add(reader.GetString(0));
+        }
+        return keys;
+    }
+
+    public void StoreProtectionKey(string friendlyName, string xml)
+    {
+        using DbConnection connection = Open();
+        using DbCommand command = Command(connection, "INSERT INTO protection_keys (name, xml) VALUES (@name, @xml)",
+            ("name", friendlyName), ("xml", xml));
+        command.ExecuteNonQuery();
+    }
+
+    protected static DbCommand Command(DbConnection connection, string sql, params (string Name, object Value)[] parameters)
+    {
+        DbCommand command = connection.CreateCommand();
+#pragma warning disable CA2100 // the text is constant; every value travels as a parameter
+        command.CommandText = sql;
+#pragma warning restore CA2100
+        foreach ((string name, object value) in parameters)
+        {
+            DbParameter parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value;
+            command.Parameters.Add(parameter);
+        }
+        return command;
+    }
+}

@@ -1,0 +1,49 @@
+namespace Planetsmith.Gallery.Storage;
+
+/// <summary>A planet as the upload delivers it, already checked. <see cref="Vertices"/> holds the 16-byte vertex records.</summary>
+public sealed record NewPlanet(string Writer, string Title, string Shot, int Texture, int Flag, int SatelliteCount,
+    ReadOnlyMemory<byte> Vertices);
+
+public sealed record GalleryEntry(int Idx, string Writer, string Title, DateTimeOffset Date, string Shot);
+
+/// <summary>One page of a gallery list and the size of the whole list.</summary>
+public sealed record GalleryPage(long Count, IReadOnlyList<GalleryEntry> Entries);
+
+public sealed record StoredPlanet(int Texture, int Flag, int SatelliteCount, string Writer, string Title, byte[] Vertices);
+
+/// <summary>
+/// Everything the gallery keeps. A method that returns has made its change durable; every change is one transaction.
+/// </summary>
+public interface IGalleryStore : IAsyncDisposable
+{
+    /// <summary>Creates the schema when it is missing.</summary>
+    Task InitializeAsync(CancellationToken cancellationToken);
+
+    /// <summary>False when the id is taken.</summary>
+    Task<bool> TryCreateUserAsync(string userId, string passwordHash, string email, DateTimeOffset now,
+        CancellationToken cancellationToken);
+
+    Task<string?> FindPasswordHashAsync(string userId, CancellationToken cancellationToken);
+
+    /// <summary>Stores or replaces a screenshot of this owner; false (and nothing changed) when another user owns the name.</summary>
+    Task<bool> PutScreenshotAsync(string owner, string name, ReadOnlyMemory<byte> jpeg, DateTimeOffset now,
+        CancellationToken cancellationToken);
+
+    Task<byte[]?> FindScreenshotAsync(string name, CancellationToken cancellationToken);
+
+    /// <summary>Stores the planet with its vertices and screenshot link; returns its idx.</summary>
+    Task<int> AddPlanetAsync(NewPlanet planet, DateTimeOffset now, CancellationToken cancellationToken);
+
+    /// <summary>Newest first; a null writer lists everyone's planets.</summary>
+    Task<GalleryPage> ListPlanetsAsync(string? writer, long offset, int limit, CancellationToken cancellationToken);
+
+    Task<StoredPlanet?> FindPlanetAsync(int idx, CancellationToken cancellationToken);
+
+    /// <summary>Data Protection key ring elements, so every instance on the same database reads sessions of the others.</summary>
+    IReadOnlyList<string> ReadProtectionKeys();
+
+    void StoreProtectionKey(string friendlyName, string xml);
+
+    /// <summary>Runs an action while no other instance on the same database runs one (start-up tasks).</summary>
+    Task RunExclusiveAsync(Func<Task> action, CancellationToken cancellationToken);
+}

@@ -1,0 +1,165 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using System.Xml.Linq;
+
+namespace Planetsmith.Gallery.Tests;
+
+/// <summary>Speaks the gallery exchanges as the app does, keeping the session cookie like any HTTP client.</summary>
+public sealed class GalleryClient : IDisposable
+{
+    private readonly HttpClient _http;
+
+    public GalleryClient(Uri baseUrl, CookieContainer? cookies = null)
+    {
+        Cookies = cookies ?? new CookieContainer();
+        _http = new HttpClient(new HttpClientHandler { CookieContainer = Cookies, UseCookies = true })
+        {
+            BaseAddress = baseUrl,
+        };
+    }
+
+    public CookieContainer Cookies { get; }
+
+    public Task<HttpResponseMessage> SendAsync(HttpRequestMessage request) => _http.SendAsync(request);
+
+    public Task<HttpResponseMessage> PostFormAsync(string path, params (string Name, string Value)[] fields) =>
+        _http.PostAsync(path, new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Name, f.Value))));
+
+    public Task<HttpResponseMessage> GetAsync(string path) => _http.GetAsync(path);
+
+    public Task<HttpResponseMessage> RegisterAsync(string id, string password, string email = "") =>
+        PostFormAsync("/RegisterUser.aspx", ("user_id", id), ("user_pass", password), ("user_email", email));
+
+    public Task<HttpResponseMessage> LoginAsync(string id, string password) =>
+        PostFormAsync("/login.aspx", ("user_id", id), ("user_pass", password));
+
+    public async Task RegisterAndLoginAsync(string id, string password)
+    {
+        await EnsureAsync(await RegisterAsync(id, password));
+        Assert.Equal("""<?xml version="1.0" encoding="utf-8"?><login><result><flag>1</flag></result></login>""",
+            await TextAsync(await LoginAsync(id, password)));
+    }
+
+    public Task<HttpResponseMessage> ListAsync(string userId, int page) =>
+        PostFormAsync("/MyGallaryViewList.aspx", ("userid", userId), ("page", page.ToString(CultureInfo.InvariantCulture)));
+
+    public Task<HttpResponseMessage> DownloadAsync(int idx) =>
+        PostFormAsync("/planetDownload.aspx", ("idx", idx.ToString(CultureInfo.InvariantCulture)));
+
+    public Task<HttpResponseMessage> UploadScreenshotAsync(string fileName, byte[] jpeg) =>
+        _http.PostAsync("/FileUpload.aspx", Multipart.Build([new("action", "form1"u8.ToArray()),
+            new("myFileUpload", jpeg, fileName, "image/jpeg")]));
+
+    public Task<HttpResponseMessage> UploadPlanetAsync(string userId, string title, string shot, byte[] blob,
+        int texture = 1, int flag = 3, int satellites = 2) =>
+        _http.PostAsync("/planetUpload.aspx", Multipart.Build(PlanetParts(userId, title, shot, blob,
+            texture.ToString(CultureInfo.InvariantCulture), flag.ToString(CultureInfo.InvariantCulture),
+            satellites.ToString(CultureInfo.InvariantCulture))));
+
+    public static List<Multipart.Part> PlanetParts(string userId, string title, string shot, byte[] blob,
+        string texture = "1", string flag = "3", string satellites = "2") =>
+    [
+        new("userid", Encoding.UTF8.GetBytes(userId)), new("title", Encoding.UTF8.GetBytes(title)),
+        new("shot", Encoding.UTF8.GetBytes(shot)), new("texture_idx", Encoding.UTF8.GetBytes(texture)),
+        new("flag", Encoding.UTF8.GetBytes(flag)), new("scount", Encoding.UTF8.GetBytes(satellites)),
+        new("myPlanetUpload", blob, "screenShot.png", "image/png"),
+    ];
+
+    /// <summary>Uploads a screenshot and a planet as the editor's save does; returns the planet's idx.</summary>
+    public async Task<int> SavePlanetAsync(string userId, string title, byte[] blob, int millisecond = 0)
+    {
+        string shot = ShotName(userId, millisecond);
+        await EnsureAsync(await UploadScreenshotAsync(shot, Jpeg(millisecond)));
+        XDocument answer = XDocument.Parse(await TextAsync(await UploadPlanetAsync(userId, title, shot, blob)));
+        return int.Parse(answer.Root!.Element("result")!.Element("idx")!.Value, CultureInfo.InvariantCulture);
+    }
+
+    public static async Task<string> TextAsync(HttpResponseMessage response)
+    {
+        await EnsureAsync(response);
+        return await response.Content.ReadAsStringAsync();
+    }
+
+    public static async Task EnsureAsync(HttpResponseMessage response)
+    {
+        if (!response.IsSuccessStatusCode)
+        {
+            Assert.Fail($"{(int)response.StatusCode}: {await response.Content.ReadAsStringAsync()}");
+        }
+    }
+
+    /// <summary>The screenshot name the app builds for this user on 5 March 2024 at 07:08:09 and the given millisecond.</summary>
+    public static string ShotName(string userId, int millisecond = 10) =>
+        Md5(userId) + $"_2024_3_5_7_8_9_{millisecond}.jpg";
+
+    public static string Md5(string userId) => Convert.ToHexStringLower(MD5.HashData(Encoding.ASCII.GetBytes(userId)));
+
+    /// <summary>Bytes that start like a JPEG file; the service checks the signature, not the picture.</summary>
+    public static byte[] Jpeg(int seed)
+    {
+        byte[] bytes = new byte[64];
+        new Random(seed).NextBytes(bytes);
+        bytes[0] = 0xFF;
+        bytes[1] = 0xD8;
+        bytes[2] = 0xFF;
+        bytes[3] = 0xE0;
+        bytes[^2] = 0xFF;
+        bytes[^1] = 0xD9;
+        return bytes;
+    }
+
+    public static byte[] Blob(params (int Index, float X, float Y, float Z)[] vertices)
+    {
+        byte[] blob = new byte[4 + 16 * vertices.Length];
+        BinaryPrimitives.WriteInt32LittleEndian(blob, vertices.Length);
+        for (int k = 0; k < vertices.Length; k++)
+        {
+            Span<byte> r = blob.AsSpan(4 + 16 * k);
+            BinaryPrimitives.WriteInt32LittleEndian(r, vertices[k].Index);
+            BinaryPrimitives.WriteSingleLittleEndian(r[4..], vertices[k].X);
+            BinaryPrimitives.WriteSingleLittleEndian(r[8..], vertices[k].Y);
+            BinaryPrimitives.WriteSingleLittleEndian(r[12..], vertices[k].Z);
+        }
+        return blob;
+    }
+
+    public void Dispose() => _http.Dispose();
+}
+
+/// <summary>
+/// A multipart/form-data body written byte by byte, so tests can send file names and parts that a
+/// well-behaved client library would refuse to produce.
+/// </summary>
+public static class Multipart
+{
+    public sealed record Part(string Name, byte[] Body, string? FileName = null, string? ContentType = null);
+
+    public static ByteArrayContent Build(IEnumerable<Part> parts, string boundary = "----planetsmith-test-boundary")
+    {
+        var body = new MemoryStream();
+        void Write(string text) => body.Write(Encoding.UTF8.GetBytes(text));
+        foreach (Part part in parts)
+        {
+            Write($"--{boundary}\r\nContent-Disposition: form-data; name=\"{part.Name}\"");
+            if (part.FileName is not null)
+            {
+                Write($"; filename=\"{part.FileName}\"");
+            }
+            Write("\r\n");
+            if (part.ContentType is not null)
+            {
+                Write($"Content-Type: {part.ContentType}\r\n");
+            }
+            Write("\r\n");
+            body.Write(part.Body);
+            Write("\r\n");
+        }
+        Write($"--{boundary}--\r\n");
+        var content = new ByteArrayContent(body.ToArray());
+        content.Headers.TryAddWithoutValidation("Content-Type", $"multipart/form-data; boundary={boundary}");
+        return content;
+    }
+}

@@ -1,0 +1,349 @@
+using System.Globalization;
+using System.Net;
+using System.Xml.Linq;
+using static Planetsmith.Gallery.Tests.GalleryClient;
+
+namespace Planetsmith.Gallery.Tests;
+
+public sealed class SqliteGalleryContract(SqliteStoreFixture store) : GalleryContract<SqliteStoreFixture>(store);
+
+[RequiresPostgres]
+public sealed class PostgresGalleryContract(PostgresStoreFixture store) : GalleryContract<PostgresStoreFixture>(store);
+
+/// <summary>What every store must give the app: the same answers, byte for byte, whichever database is behind them.</summary>
+public abstract class GalleryContract<TStore>(TStore store) : IClassFixture<TStore> where TStore : StoreFixture
+{
+    private const string Declaration = """<?xml version="1.0" encoding="utf-8"?>""";
+
+    private sealed class FixedClock(DateTimeOffset now) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => now;
+    }
+
+    private async Task<(GalleryOptions, RunningGallery)> StartAsync(Action<GalleryOptions>? configure = null)
+    {
+        GalleryOptions options = await store.NewDatabaseAsync();
+        configure?.Invoke(options);
+        return (options, await GalleryServer.StartAsync(options, CancellationToken.None));
+    }
+
+    [StoreFact]
+    public async Task EveryExchangeAnswersWithTheExactDocument()
+    {
+        (_, RunningGallery gallery) = await StartAsync(o =>
+        {
+            o.Notice = "공지 <&> one\\ntwo";
+            o.Clock = new FixedClock(new DateTimeOffset(2024, 3, 5, 7, 8, 9, TimeSpan.Zero));
+        });
+        await using (gallery)
+        {
+            Assert.Matches(@"^http://127\.0\.0\.1:[1-9][0-9]*$", gallery.RootUrl);
+            using var client = new GalleryClient(gallery.BaseUrl);
+            const string id = "별<&>";
+            string shot = ShotName(id);
+
+            HttpResponseMessage notice = await client.GetAsync("/NoticeMsg.aspx");
+            Assert.Equal("text/xml; charset=utf-8", notice.Content.Headers.ContentType!.ToString());
+            Assert.Equal(Declaration + "<noticemsg><msg><str>공지 &lt;&amp;&gt; one\\ntwo</str></msg></noticemsg>",
+                await TextAsync(notice));
+            Assert.Equal(Declaration + "<registeruser><result><flag>0</flag></result></registeruser>",
+                await TextAsync(await client.RegisterAsync(id, "pass word", "star@example.com")));
+            Assert.Equal(Declaration + "<registeruser><result><flag>1</flag></result></registeruser>",
+                await TextAsync(await client.RegisterAsync(id, "other", "")));
+            Assert.Equal(Declaration + "<login><result><flag>0</flag></result></login>",
+                await TextAsync(await client.LoginAsync(id, "pass wore")));
+            Assert.Equal(Declaration + "<login><result><flag>0</flag></result></login>",
+                await TextAsync(await client.LoginAsync("nobody", "pass word")));
+            HttpResponseMessage login = await client.LoginAsync(id, "pass word");
+            Assert.Equal(Declaration + "<login><result><flag>1</flag></result></login>", await TextAsync(login));
+            string cookie = Assert.Single(login.Headers.GetValues("Set-Cookie"));
+            Assert.StartsWith(GalleryServer.SessionCookieName + "=", cookie, StringComparison.Ordinal);
+            Assert.Contains("httponly", cookie, StringComparison.OrdinalIgnoreCase);
+            Assert.Contains("samesite=lax", cookie, StringComparison.OrdinalIgnoreCase);
+
+            await EnsureAsync(await client.UploadScreenshotAsync(shot, Jpeg(7)));
+            Assert.Equal(Declaration + "<planetupload><result><flag>1</flag><idx>1</idx></result></planetupload>",
+                await TextAsync(await client.UploadPlanetAsync(id, "제목 <b>&amp;</b>", shot,
+                    Blob((5, 1f, 0f, -0.5f), (40_199, 1e-7f, -0f, float.MaxValue)), texture: 12, flag: 2, satellites: 16)));
+
+            string entry = "<data><idx>1</idx><writer>별&lt;&amp;&gt;</writer><title>제목 &lt;b&gt;&amp;amp;&lt;/b&gt;</title>" +
+                $"<date>2024-03-05 07:08:09</date><shot>{shot}</shot></data>";
+            Assert.Equal(Declaration + "<gallarylist><pageinfo><count>1</count></pageinfo>" + entry + "</gallarylist>",
+                await TextAsync(await client.ListAsync(id, 0)));
+            Assert.Equal(Declaration + "<gallarylist><pageinfo><count>1</count></pageinfo>" + entry + "</gallarylist>",
+                await TextAsync(await client.ListAsync("", 0)));
+            Assert.Equal(Declaration + "<gallarylist><pageinfo><count>1</count></pageinfo></gallarylist>",
+                await TextAsync(await client.ListAsync("", 1)));
+            Assert.Equal(Declaration + "<gallarylist><pageinfo><count>0</count></pageinfo></gallarylist>",
+                await TextAsync(await client.ListAsync("someone else", 0)));
+
+            Assert.Equal(Declaration + "<planet><planetinfo><texture>12</texture><flag>2</flag><scount>16</scount>" +
+                "<writer>별&lt;&amp;&gt;</writer><title>제목 &lt;b&gt;&amp;amp;&lt;/b&gt;</title></planetinfo>" +
+                "<vertextot><count>2</count></vertextot>" +
+                "<vertexdata><index>5</index><x>1</x><y>0</y><z>-0.5</z></vertexdata>" +
+                "<vertexdata><index>40199</index><x>1E-07</x><y>-0</y><z>3.4028235E+38</z></vertexdata></planet>",
+                await TextAsync(await client.DownloadAsync(1)));
+
+            HttpResponseMessage thumbnail = await client.GetAsync("/UploadImg/" + shot);
+            Assert.Equal("image/jpeg", thumbnail.Content.Headers.ContentType!.MediaType);
+            Assert.Equal(Jpeg(7), await thumbnail.Content.ReadAsByteArrayAsync());
+        }
+    }
+
+    [StoreFact]
+    public async Task WithoutNoticeTheDocumentHasNoMessage()
+    {
+        (_, RunningGallery gallery) = await StartAsync();
+        await using (gallery)
+        {
+            using var client = new GalleryClient(gallery.BaseUrl);
+            Assert.Equal(Declaration + "<noticemsg />", await TextAsync(await client.GetAsync("/NoticeMsg.aspx")));
+        }
+    }
+
+    public static TheoryData<string, (int, float, float, float)[]> VertexSets()
+    {
+        var random = new Random(1234);
+        float AnyFinite()
+        {
+            while (true)
+            {
+                float f = BitConverter.Int32BitsToSingle(random.Next() ^ (random.Next(2) << 31));
+                if (float.IsFinite(f))
+                {
+                    return f;
+                }
+            }
+        }
+        return new()
+        {
+            { "no vertex", [] },
+            { "one vertex", [(5, 1f, 0f, -0.5f)] },
+            { "edge values", [(0, float.Epsilon, -float.Epsilon, -0f), (1, float.MaxValue, float.MinValue, 1e-5f),
+                (2, 1.17549435e-38f, 0.1f, 1f / 3f), (40_199, 16777217f, -123456.789f, 9.99999944e-11f)] },
+            { "every vertex, random bits", [.. Enumerable.Range(0, 40_200).Select(i => (i, AnyFinite(), AnyFinite(), AnyFinite()))] },
+            { "sculpted sphere", [.. Enumerable.Range(0, 2000).Select(i => (i * 20, MathF.Sin(i) * 1.05f,
+                MathF.Cos(i) * 0.97f, i / 2000f))] },
+        };
+    }
+
+    [StoreTheory]
+    [MemberData(nameof(VertexSets))]
+    public async Task DownloadGivesBackTheUploadedFloatsBitForBit(string what, (int, float, float, float)[] vertices)
+    {
+        Assert.NotNull(what);
+        (_, RunningGallery gallery) = await StartAsync();
+        await using (gallery)
+        {
+            using var client = new GalleryClient(gallery.BaseUrl);
+            await client.RegisterAndLoginAsync("sculptor", "chisel");
+            int idx = await client.SavePlanetAsync("sculptor", "shape", Blob(vertices));
+            XElement planet = XDocument.Parse((await TextAsync(await client.DownloadAsync(idx))).Trim()).Root!;
+
+            Assert.Equal(vertices.Length, int.Parse(planet.Element("vertextot")!.Element("count")!.Value, CultureInfo.InvariantCulture));
+            // Read the way the app reads them: a double, narrowed to single precision.
+            float Read(XElement e, string name) =>
+                (float)double.Parse(e.Element(name)!.Value, NumberStyles.Float, CultureInfo.InvariantCulture);
+            (int, int, int, int)[] got = [.. planet.Elements("vertexdata").Select(v => (
+                int.Parse(v.Element("index")!.Value, CultureInfo.InvariantCulture),
+                BitConverter.SingleToInt32Bits(Read(v, "x")), BitConverter.SingleToInt32Bits(Read(v, "y")),
+                BitConverter.SingleToInt32Bits(Read(v, "z"))))];
+            (int, int, int, int)[] expected = [.. vertices.Select(v => (v.Item1, BitConverter.SingleToInt32Bits(v.Item2),
+                BitConverter.SingleToInt32Bits(v.Item3), BitConverter.SingleToInt32Bits(v.Item4)))];
+            Assert.Equal(expected, got);
+        }
+    }
+
+    [StoreFact]
+    public async Task ListsArePagedNewestFirstWithTheWholeCount()
+    {
+        (_, RunningGallery gallery) = await StartAsync();
+        await using (gallery)
+        {
+            using var ann = new GalleryClient(gallery.BaseUrl);
+            using var ben = new GalleryClient(gallery.BaseUrl);
+            await ann.RegisterAndLoginAsync("ann", "password");
+            await ben.RegisterAndLoginAsync("ben", "password");
+            var annIdx = new List<int>();
+            var benIdx = new List<int>();
+            var all = new List<int>();
+            for (int i = 0; i < 20; i++)
+            {
+                annIdx.Add(await ann.SavePlanetAsync("ann", $"ann {i}", Blob((i, 1, 1, 1)), i));
+                all.Add(annIdx[^1]);
+                if (i % 7 == 0)
+                {
+                    benIdx.Add(await ben.SavePlanetAsync("ben", $"ben {i}", Blob((i, 2, 2, 2)), i));
+                    all.Add(benIdx[^1]);
+                }
+            }
+            int[] annNewest = [.. Enumerable.Reverse(annIdx)];
+            int[] allNewest = [.. Enumerable.Reverse(all)];
+
+            async Task<(int Count, int[] Idx, string[] Titles)> Page(string user, int page)
+            {
+                XElement list = XDocument.Parse(await TextAsync(await ann.ListAsync(user, page))).Root!;
+                return (int.Parse(list.Element("pageinfo")!.Element("count")!.Value, CultureInfo.InvariantCulture),
+                    [.. list.Elements("data").Select(d => int.Parse(d.Element("idx")!.Value, CultureInfo.InvariantCulture))],
+                    [.. list.Elements("data").Select(d => d.Element("title")!.Value)]);
+            }
+            AssertPage(20, annNewest[..9], await Page("ann", 0));
+            AssertPage(20, annNewest[9..18], await Page("ann", 1));
+            AssertPage(20, annNewest[18..], await Page("ann", 2));
+            AssertPage(20, Array.Empty<int>(), await Page("ann", 3));
+            AssertPage(20, Array.Empty<int>(), await Page("ann", int.MaxValue));
+            Assert.Equal(["ann 19", "ann 18"], (await Page("ann", 0)).Titles[..2]);
+            AssertPage(3, [.. Enumerable.Reverse(benIdx)], await Page("ben", 0));
+            AssertPage(23, allNewest[..9], await Page("", 0));
+            AssertPage(23, allNewest[18..], await Page("", 2));
+        }
+
+        static void AssertPage(int count, int[] idx, (int Count, int[] Idx, string[] _) page)
+        {
+            Assert.Equal(count, page.Count);
+            Assert.Equal(idx, page.Idx);
+        }
+    }
+
+    [StoreFact]
+    public async Task ThumbnailsAndDownloadsOfUnknownNamesAreNotFound()
+    {
+        (_, RunningGallery gallery) = await StartAsync();
+        await using (gallery)
+        {
+            using var client = new GalleryClient(gallery.BaseUrl);
+            await client.RegisterAndLoginAsync("pia", "password");
+            string shot = ShotName("pia");
+            await EnsureAsync(await client.UploadScreenshotAsync(shot, Jpeg(1)));
+            // The owner may store a picture again under the same name (two saves in one millisecond).
+            await EnsureAsync(await client.UploadScreenshotAsync(shot, Jpeg(2)));
+            Assert.Equal(Jpeg(2), await (await client.GetAsync("/UploadImg/" + shot)).Content.ReadAsByteArrayAsync());
+
+            foreach (string path in new[] { "/UploadImg/" + ShotName("pia", 11), "/UploadImg/" + ShotName("nobody"),
+                "/UploadImg/gallery.db", "/UploadImg/..%2F..%2Fetc%2Fpasswd", "/UploadImg/" })
+            {
+                Assert.Equal(HttpStatusCode.NotFound, (await client.GetAsync(path)).StatusCode);
+            }
+            foreach (int idx in new[] { 0, -1, 1, int.MaxValue })
+            {
+                Assert.Equal(HttpStatusCode.NotFound, (await client.DownloadAsync(idx)).StatusCode);
+            }
+        }
+    }
+
+    [StoreFact]
+    public async Task AScreenshotNameStaysWithItsFirstOwner()
+    {
+        // The app hashes non-ASCII characters as '?', so these two ids build the same screenshot names.
+        (GalleryOptions options, RunningGallery gallery) = await StartAsync();
+        await using (gallery)
+        {
+            using var first = new GalleryClient(gallery.BaseUrl);
+            using var second = new GalleryClient(gallery.BaseUrl);
+            await first.RegisterAndLoginAsync("별a", "password");
+            await second.RegisterAndLoginAsync("?a", "password");
+            string shot = ShotName("별a");
+            Assert.Equal(shot, ShotName("?a"));
+            await EnsureAsync(await first.UploadScreenshotAsync(shot, Jpeg(1)));
+            Assert.Equal(HttpStatusCode.Forbidden, (await second.UploadScreenshotAsync(shot, Jpeg(2))).StatusCode);
+            Assert.Equal(Jpeg(1), await (await first.GetAsync("/UploadImg/" + shot)).Content.ReadAsByteArrayAsync());
+            Assert.Equal((2, 1, 0), await store.CountRowsAsync(options));
+        }
+    }
+
+    [StoreFact]
+    public async Task RepeatedFailedLoginsForOneIdAreRefusedForAWhile()
+    {
+        (_, RunningGallery gallery) = await StartAsync(o => o.FailedLoginLimit = 3);
+        await using (gallery)
+        {
+            using var client = new GalleryClient(gallery.BaseUrl);
+            await EnsureAsync(await client.RegisterAsync("victim", "right one"));
+            await EnsureAsync(await client.RegisterAsync("bystander", "right one"));
+            for (int i = 0; i < 3; i++)
+            {
+                Assert.Equal(Declaration + "<login><result><flag>0</flag></result></login>",
+                    await TextAsync(await client.LoginAsync("victim", $"guess {i}")));
+            }
+            HttpResponseMessage refused = await client.LoginAsync("victim", "right one");
+            Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+            Assert.NotNull(refused.Headers.RetryAfter);
+            Assert.Equal(Declaration + "<login><result><flag>1</flag></result></login>",
+                await TextAsync(await client.LoginAsync("bystander", "right one")));
+        }
+    }
+
+    [StoreFact]
+    public async Task ASessionIsGoodOnEveryInstanceOfTheDatabaseAndAfterARestart()
+    {
+        GalleryOptions first = await store.NewDatabaseAsync();
+        var cookies = new CookieContainer();
+        RunningGallery a = await GalleryServer.StartAsync(first, CancellationToken.None);
+        await using (a)
+        {
+            var secondOptions = new GalleryOptions
+            {
+                Urls = first.Urls, SqlitePath = first.SqlitePath, PostgresConnection = first.PostgresConnection,
+            };
+            await using RunningGallery b = await GalleryServer.StartAsync(secondOptions, CancellationToken.None);
+            using var atA = new GalleryClient(a.BaseUrl, cookies);
+            await atA.RegisterAndLoginAsync("roamer", "password");
+            using var atB = new GalleryClient(b.BaseUrl, cookies);
+            foreach (Cookie cookie in cookies.GetCookies(a.BaseUrl))
+            {
+                cookies.Add(b.BaseUrl, new Cookie(cookie.Name, cookie.Value));
+            }
+            await atB.SavePlanetAsync("roamer", "from b", Blob((1, 1, 1, 1)), 1);
+        }
+        await using RunningGallery c = await GalleryServer.StartAsync(first, CancellationToken.None);
+        var atC = new GalleryClient(c.BaseUrl, cookies);
+        foreach (Cookie cookie in cookies.GetCookies(a.BaseUrl))
+        {
+            cookies.Add(c.BaseUrl, new Cookie(cookie.Name, cookie.Value));
+        }
+        using (atC)
+        {
+            await atC.SavePlanetAsync("roamer", "from c", Blob((1, 1, 1, 1)), 2);
+            Assert.Equal(2, XDocument.Parse(await TextAsync(await atC.ListAsync("roamer", 0))).Root!.Elements("data").Count());
+        }
+    }
+
+    [StoreFact]
+    public async Task TheValidRequestsOfTheHostileTableAreAccepted()
+    {
+        (_, RunningGallery gallery) = await StartAsync();
+        await using (gallery)
+        {
+            using var alice = new GalleryClient(gallery.BaseUrl);
+            await alice.RegisterAndLoginAsync(SharedGallery.Alice, SharedGallery.Password);
+            await EnsureAsync(await alice.UploadScreenshotAsync(HostileCases.ValidShot, Jpeg(1)));
+            await EnsureAsync(await alice.UploadPlanetAsync(SharedGallery.Alice, "a planet", HostileCases.ValidShot,
+                HostileCases.ValidBlob));
+        }
+    }
+
+    public static TheoryData<string> HostileCaseNames => HostileCases.Names;
+
+    [StoreTheory]
+    [MemberData(nameof(HostileCaseNames))]
+    public async Task HostileRequestsGetAClientErrorAndStoreNothing(string name)
+    {
+        SharedGallery shared = await store.SharedAsync();
+        string[] spooledBefore = SpooledUploads();
+        HttpResponseMessage response = await shared.Client(HostileCases.All[name].Caller)
+            .SendAsync(HostileCases.All[name].Request());
+
+        Assert.InRange((int)response.StatusCode, 400, 499);
+        Assert.Equal((2, 0, 0), await store.CountRowsAsync(shared.Options));
+        Assert.Equal(spooledBefore, SpooledUploads());
+        if (shared.Options.SqlitePath is string database)
+        {
+            Assert.All(Directory.GetFiles(Path.GetDirectoryName(database)!),
+                file => Assert.Matches(@"\.db(-wal|-shm)?$", file));
+        }
+    }
+
+    // Where ASP.NET Core would spool large form bodies; the service keeps every body in memory instead.
+    private static string[] SpooledUploads() =>
+        [.. Directory.GetFiles(Environment.GetEnvironmentVariable("ASPNETCORE_TEMP") ?? Path.GetTempPath(), "ASPNETCORE_*")];
+}
