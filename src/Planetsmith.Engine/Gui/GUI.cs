@@ -1,0 +1,156 @@
+using System.Numerics;
+using Planetsmith.Engine.Text;
+
+namespace Planetsmith.Engine.Gui;
+
+/// <summary>
+/// Immediate-mode GUI, called from components' OnGUI handlers during the GUI pass. Rectangles
+/// are pixels from the top-left (y down), mapped through <see cref="Matrix"/> and the open
+/// groups. Draw commands are sorted by <see cref="Depth"/> after the pass: a lower depth is
+/// drawn on top, across all components. Main thread only.
+/// </summary>
+public static class GUI
+{
+    /// <summary>A window's contents; called with the window's id, coordinates relative to the window.</summary>
+    public delegate void WindowFunction(int windowId);
+
+    /// <summary>Depth of the commands issued from now on; reset to 0 for every handler.</summary>
+    public static int Depth
+    {
+        get => GuiPass.Current.Depth;
+        set => GuiPass.Current.Depth = value;
+    }
+
+    /// <summary>Transformation from GUI coordinates to screen pixels; reset to identity for every handler.</summary>
+    public static Matrix4x4 Matrix
+    {
+        get => GuiPass.Current.Matrix;
+        set => GuiPass.Current.Matrix = value;
+    }
+
+    /// <summary>Tint multiplied into everything drawn; reset to white for every handler.</summary>
+    public static Color Color
+    {
+        get => GuiPass.Current.Tint;
+        set => GuiPass.Current.Tint = value;
+    }
+
+    public static GUISkin Skin => GUISkin.Default;
+
+    public static void Label(Rect position, string text) => Label(position, text, Skin.Label);
+
+    public static void Label(Rect position, string text, GUIStyle style)
+    {
+        var pass = GuiPass.Current;
+        var screen = pass.ToScreen(position);
+        pass.Background(screen, style.Normal.Background);
+        pass.Text(screen, text, style, style.Normal.TextColor);
+    }
+
+    public static void Label(Rect position, Texture2D image) => Label(position, image, Skin.Label);
+
+    /// <summary>Draws the style's background stretched over the rectangle, then the image fitted inside it.</summary>
+    public static void Label(Rect position, Texture2D image, GUIStyle style)
+    {
+        var pass = GuiPass.Current;
+        var screen = pass.ToScreen(position);
+        pass.Background(screen, style.Normal.Background);
+        pass.Image(screen, image, style.Alignment);
+    }
+
+    public static void Box(Rect position, string text) => Box(position, text, Skin.Box);
+
+    public static void Box(Rect position, string text, GUIStyle style) => Label(position, text, style);
+
+    public static bool Button(Rect position, string text) => Button(position, text, Skin.Button);
+
+    /// <summary>Draws a button; true in the frame the pointer is released over it after pressing it.</summary>
+    public static bool Button(Rect position, string text, GUIStyle style)
+    {
+        var pass = GuiPass.Current;
+        var screen = pass.ToScreen(position);
+        var look = Look(style, pass.Control(screen, out var clicked));
+        pass.Background(screen, look.Background ?? style.Normal.Background);
+        pass.Text(screen, text, style, look.Background is null ? style.Normal.TextColor : look.TextColor);
+        return clicked;
+    }
+
+    public static bool Button(Rect position, Texture2D image) => Button(position, image, Skin.Button);
+
+    public static bool Button(Rect position, Texture2D image, GUIStyle style)
+    {
+        var pass = GuiPass.Current;
+        var screen = pass.ToScreen(position);
+        var look = Look(style, pass.Control(screen, out var clicked));
+        pass.Background(screen, look.Background ?? style.Normal.Background);
+        pass.Image(screen, image, style.Alignment);
+        return clicked;
+    }
+
+    private static GUIStyleState Look(GUIStyle style, ControlState state) => state switch
+    {
+        ControlState.Active => style.Active,
+        ControlState.Hover => style.Hover,
+        _ => style.Normal,
+    };
+
+    /// <summary>Draws a texture stretched into the rectangle.</summary>
+    public static void DrawTexture(Rect position, Texture2D image)
+    {
+        var pass = GuiPass.Current;
+        pass.Stretched(pass.ToScreen(position), image);
+    }
+
+    /// <summary>Opens a group: later rectangles are relative to it and clipped by it.</summary>
+    public static void BeginGroup(Rect position) => GuiPass.Current.PushGroup(position);
+
+    public static void EndGroup() => GuiPass.Current.PopGroup();
+
+    /// <summary>A window with a title bar; its function draws the contents. Returns the window's rectangle.</summary>
+    public static Rect Window(int id, Rect clientRect, WindowFunction func, string text) =>
+        GuiPass.Current.Window(id, clientRect, func, text, Skin.Window, modal: false);
+
+    public static Rect Window(int id, Rect clientRect, WindowFunction func, string text, GUIStyle style) =>
+        GuiPass.Current.Window(id, clientRect, func, text, style, modal: false);
+
+    /// <summary>Like <see cref="Window"/>, but while it is shown no control outside it reacts.</summary>
+    public static Rect ModalWindow(int id, Rect clientRect, WindowFunction func, string text) =>
+        GuiPass.Current.Window(id, clientRect, func, text, Skin.Window, modal: true);
+
+    public static Rect ModalWindow(int id, Rect clientRect, WindowFunction func, string text, GUIStyle style) =>
+        GuiPass.Current.Window(id, clientRect, func, text, style, modal: true);
+}
+
+/// <summary>The default look of the immediate-mode controls.</summary>
+public sealed class GUISkin
+{
+    private static GUISkin? instance;
+
+    public static GUISkin Default => instance ??= new GUISkin();
+
+    public GUIStyle Label { get; } = new() { Alignment = TextAnchor.UpperLeft, WordWrap = true };
+    public GUIStyle Box { get; }
+    public GUIStyle Button { get; }
+    public GUIStyle Window { get; }
+
+    private GUISkin()
+    {
+        Box = new GUIStyle { Alignment = TextAnchor.UpperCenter, Normal = { Background = Solid(0.1f, 0.1f, 0.12f, 0.75f) } };
+        Button = new GUIStyle
+        {
+            Alignment = TextAnchor.MiddleCenter,
+            Normal = { Background = Solid(0.25f, 0.27f, 0.32f, 0.92f) },
+            Hover = { Background = Solid(0.33f, 0.36f, 0.43f, 0.95f), TextColor = Color.White },
+            Active = { Background = Solid(0.16f, 0.18f, 0.22f, 1f), TextColor = new Color(0.85f, 0.9f, 1f, 1f) },
+        };
+        Window = new GUIStyle { Alignment = TextAnchor.UpperCenter, Normal = { Background = Solid(0.12f, 0.13f, 0.16f, 0.94f) } };
+    }
+
+    private static Texture2D Solid(float r, float g, float b, float a)
+    {
+        var t = new Texture2D(1, 1);
+        t.SetPixel(0, 0, new Color(r, g, b, a));
+        t.Apply();
+        return t;
+    }
+}

@@ -1,0 +1,30 @@
+namespace Planetsmith.Engine.Text;
+
+/// <summary>
+/// The process-wide typeface for all user-interface text: a Hangul-capable TTF found through
+/// fontconfig, or the built-in default font (and one log line saying so) when there is none.
+/// </summary>
+public static class Fonts
+{
+    private static FontFace? main;
+    private static FontFace? fallback;
+
+    /// <summary>The font every text is drawn with, located on first use.</summary>
+    public static FontFace Main => main ??= Locate();
+
+    /// <summary>The built-in default font (no Hangul glyphs).</summary>
+    public static FontFace Default => fallback ??= FontFace.CreateDefault();
+
+    private static FontFace Locate()
+    {
+        var path = FontLocator.FindHangulFont();
+        var face = path is null ? null : FontFace.Open(path);
+        if (face is null)
+        {
+            Log.Warning("No font with Hangul glyphs was found through fontconfig (install fonts-nanum); text uses the default font.");
+            return Default;
+        }
+        Log.Info("UI font: " + path);
+        return face;
+    }
+}

@@ -1,0 +1,195 @@
+using System.Numerics;
+using Planetsmith.Engine.Gui;
+using Planetsmith.Engine.Text;
+
+namespace Planetsmith.Engine.UI;
+
+/// <summary>Pointer and keyboard input of one frame as the user interface sees it.</summary>
+public readonly record struct UiInput(PointerState Pointer, string Typed, EditKeys Keys, float DeltaTime);
+
+/// <summary>
+/// Routes the pointer and the keyboard to the retained widgets and lays them out for drawing.
+/// A press goes to the topmost widget under the pointer (immediate-mode GUI controls lie above
+/// all canvases); whatever the pointer is over belongs to the user interface, and
+/// <see cref="IsPointerOverControl"/> tells the 3-D scene so. Main thread only.
+/// </summary>
+public static class EventSystem
+{
+    private static Selectable? pressed;
+    private static InputField? focused;
+
+    /// <summary>The pointer is over a widget or GUI control this frame: a press here is not for the 3-D scene.</summary>
+    public static bool IsPointerOverControl { get; private set; }
+
+    /// <summary>The input field that has the keyboard, if any.</summary>
+    public static InputField? Focused => focused is { IsFocused: true } f ? f : null;
+
+    /// <summary>Whether a screen point (pixels from the top-left) is over a widget or GUI control.</summary>
+    public static bool IsOverControl(Vector2 screenPoint) =>
+        GuiPass.Current.IsPointerOverControl(screenPoint) || Hit(screenPoint).Hit;
+
+    /// <summary>Handles one frame of input: hover, press, drag, click, focus and typing.</summary>
+    public static void Process(UiInput input)
+    {
+        var p = input.Pointer;
+        var overGui = GuiPass.Current.IsPointerOverControl(p.Position);
+        var (hit, owner, canvas) = overGui ? (false, null, null) : Hit(p.Position);
+        IsPointerOverControl = overGui || hit;
+
+        foreach (var s in AllSelectables()) s.Hovered = false;
+        if (owner is { IsInteractable: true }) owner.Hovered = true;
+
+        if (pressed is not null && !pressed.IsInteractable)
+        {
+            pressed.Pressed = false;
+            pressed = null;
+        }
+
+        if (p.Down)
+        {
+            var target = owner is { IsInteractable: true } ? owner : null;
+            if (Focused is { } f && f != target) f.DeactivateInputField();
+            pressed = target;
+            if (target is not null)
+            {
+                target.Pressed = true;
+                target.PointerDown(canvas!.FromScreen(p.Position));
+            }
+        }
+        else if (p.Held && pressed is not null)
+        {
+            var c = CanvasOf(pressed);
+            if (c is not null) pressed.PointerDrag(c.FromScreen(p.Position));
+        }
+
+        if (p.Up && pressed is not null)
+        {
+            var releasedOn = pressed;
+            releasedOn.Pressed = false;
+            pressed = null;
+            if (owner == releasedOn && releasedOn.IsInteractable) releasedOn.PointerClick();
+            if (releasedOn is InputField field && field.IsFocused) focused = field;
+        }
+        else if (!p.Held && pressed is not null)
+        {
+            pressed.Pressed = false;
+            pressed = null;
+        }
+
+        if (Focused is { } edit)
+        {
+            if (!edit.IsInteractable) edit.DeactivateInputField();
+            else edit.Type(input.Typed, input.Keys, input.DeltaTime);
+        }
+    }
+
+    /// <summary>Draw commands of every active canvas, back to front.</summary>
+    public static List<DrawCommand> BuildDrawList()
+    {
+        var list = new List<DrawCommand>();
+        foreach (var canvas in Canvas.Active)
+        {
+            var tints = new Dictionary<Graphic, Color>();
+            var hidden = new HashSet<Graphic>();
+            var carets = new Dictionary<Graphic, InputField>();
+            foreach (var s in Selectables(canvas.GameObject))
+            {
+                if (s.TargetGraphic is not null) tints[s.TargetGraphic] = s.StateTint;
+                if (s is Toggle { Graphic: { } check, IsOn: false }) hidden.Add(check);
+                if (s is InputField { TextComponent: { } tc } field) carets[tc] = field;
+            }
+            foreach (var go in Walk(canvas.GameObject))
+            {
+                var rt = go.GetComponent<RectTransform>();
+                if (rt is null) continue;
+                var (_, canvasRect, scale) = rt.Layout();
+                var screen = canvas.ToScreen(canvasRect);
+                foreach (var g in go.GetComponents<Graphic>())
+                {
+                    if (!g.Enabled || hidden.Contains(g)) continue;
+                    var tint = tints.TryGetValue(g, out var t) ? t : Color.White;
+                    g.Emit(list, screen, tint, canvas.ScaleFactor * scale.Y);
+                    if (g is Text text && carets.TryGetValue(g, out var field) && field.CaretVisible)
+                        list.Add(Caret(text, field, screen, canvas.ScaleFactor * scale.Y));
+                }
+            }
+        }
+        return list;
+    }
+
+    private static DrawCommand Caret(Text text, InputField field, Rect screen, float pixelScale)
+    {
+        var size = text.FontSize * pixelScale;
+        var font = Fonts.Main;
+        var lines = TextLayout.Layout(font, field.DisplayText.Length == 0 ? " " : field.DisplayText, size,
+            screen.Width, screen.Height, text.Alignment, wrap: false);
+        var line = lines[0];
+        var x = screen.X + (field.DisplayText.Length == 0 ? line.X : line.X + font.Measure(field.DisplayBeforeCaret, size));
+        var h = FontFace.LineHeight(size);
+        return new DrawCommand
+        {
+            Kind = DrawKind.Texture, Rect = new Rect(x, screen.Y + line.Y, MathF.Max(1f, size / 14f), h), Color = text.Color,
+        };
+    }
+
+    // Topmost hit at a screen point: whether anything of the UI is there, the widget that owns it, and its canvas.
+    private static (bool Hit, Selectable? Owner, Canvas? Canvas) Hit(Vector2 screenPoint)
+    {
+        foreach (var canvas in Canvas.Active.Reverse())
+        {
+            var point = canvas.FromScreen(screenPoint);
+            GameObject? top = null;
+            foreach (var go in Walk(canvas.GameObject))
+            {
+                var rt = go.GetComponent<RectTransform>();
+                if (rt is null || go == canvas.GameObject) continue;
+                var targets = go.GetComponents<Graphic>().Any(g => g.Enabled && g.RaycastTarget) ||
+                              go.GetComponent<Selectable>() is not null;
+                if (targets && rt.CanvasRect.Contains(point)) top = go;
+            }
+            if (top is not null) return (true, OwnerOf(top), canvas);
+        }
+        return (false, null, null);
+    }
+
+    private static Selectable? OwnerOf(GameObject go)
+    {
+        for (var t = go.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<Selectable>() is { } s) return s;
+            if (t.GameObject.GetComponent<Canvas>() is not null) break;
+        }
+        return null;
+    }
+
+    private static Canvas? CanvasOf(Component c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+            if (t.GameObject.GetComponent<Canvas>() is { } canvas) return canvas;
+        return null;
+    }
+
+    // Active objects under a root, in drawing order (parents before children, siblings in order).
+    private static IEnumerable<GameObject> Walk(GameObject root)
+    {
+        if (!root.ActiveSelf) yield break;
+        yield return root;
+        foreach (var child in root.Transform.Children.ToList())
+            foreach (var go in Walk(child.GameObject))
+                yield return go;
+    }
+
+    private static IEnumerable<Selectable> Selectables(GameObject root) =>
+        Walk(root).SelectMany(go => go.GetComponents<Selectable>());
+
+    private static IEnumerable<Selectable> AllSelectables() =>
+        Canvas.Active.SelectMany(c => Selectables(c.GameObject));
+
+    /// <summary>Forgets the pressed and focused widgets (scene change, tests).</summary>
+    internal static void Reset()
+    {
+        pressed = null;
+        focused = null;
+        IsPointerOverControl = false;
+    }
+}
