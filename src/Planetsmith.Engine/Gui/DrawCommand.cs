@@ -21,7 +21,7 @@ public sealed record DrawCommand
     public required Rect Rect { get; init; }
     /// <summary>Clip rectangle in screen pixels, or null for none.</summary>
     public Rect? Clip { get; init; }
-    public Color Color { get; init; } = Color.White;
+    public Color Color { get; init; } = Color.white;
     public Texture2D? Texture { get; init; }
     /// <summary>Part of the texture to use, in texture pixels from its top-left; null for all of it.</summary>
     public Rect? Source { get; init; }

@@ -5,8 +5,8 @@ namespace Planetsmith.Engine.Gui;
 
 /// <summary>
 /// Immediate-mode GUI, called from components' OnGUI handlers during the GUI pass. Rectangles
-/// are pixels from the top-left (y down), mapped through <see cref="Matrix"/> and the open
-/// groups. Draw commands are sorted by <see cref="Depth"/> after the pass: a lower depth is
+/// are pixels from the top-left (y down), mapped through <see cref="matrix"/> and the open
+/// groups. Draw commands are sorted by <see cref="depth"/> after the pass: a lower depth is
 /// drawn on top, across all components. Main thread only.
 /// </summary>
 public static class GUI
@@ -15,54 +15,54 @@ public static class GUI
     public delegate void WindowFunction(int windowId);
 
     /// <summary>Depth of the commands issued from now on; reset to 0 for every handler.</summary>
-    public static int Depth
+    public static int depth
     {
         get => GuiPass.Current.Depth;
         set => GuiPass.Current.Depth = value;
     }
 
     /// <summary>Transformation from GUI coordinates to screen pixels; reset to identity for every handler.</summary>
-    public static Matrix4x4 Matrix
+    public static Matrix4x4 matrix
     {
         get => GuiPass.Current.Matrix;
         set => GuiPass.Current.Matrix = value;
     }
 
     /// <summary>Tint multiplied into everything drawn; reset to white for every handler.</summary>
-    public static Color Color
+    public static Color color
     {
         get => GuiPass.Current.Tint;
         set => GuiPass.Current.Tint = value;
     }
 
-    public static GUISkin Skin => GUISkin.Default;
+    public static GUISkin skin => GUISkin.Default;
 
-    public static void Label(Rect position, string text) => Label(position, text, Skin.Label);
+    public static void Label(Rect position, string text) => Label(position, text, skin.label);
 
     public static void Label(Rect position, string text, GUIStyle style)
     {
         var pass = GuiPass.Current;
         var screen = pass.ToScreen(position);
-        pass.Background(screen, style.Normal.Background);
-        pass.Text(screen, text, style, style.Normal.TextColor);
+        pass.Background(screen, style.normal.background);
+        pass.Text(screen, text, style, style.normal.textColor);
     }
 
-    public static void Label(Rect position, Texture2D image) => Label(position, image, Skin.Label);
+    public static void Label(Rect position, Texture2D image) => Label(position, image, skin.label);
 
     /// <summary>Draws the style's background stretched over the rectangle, then the image fitted inside it.</summary>
     public static void Label(Rect position, Texture2D image, GUIStyle style)
     {
         var pass = GuiPass.Current;
         var screen = pass.ToScreen(position);
-        pass.Background(screen, style.Normal.Background);
-        pass.Image(screen, image, style.Alignment);
+        pass.Background(screen, style.normal.background);
+        pass.Image(screen, image, style.alignment);
     }
 
-    public static void Box(Rect position, string text) => Box(position, text, Skin.Box);
+    public static void Box(Rect position, string text) => Box(position, text, skin.box);
 
     public static void Box(Rect position, string text, GUIStyle style) => Label(position, text, style);
 
-    public static bool Button(Rect position, string text) => Button(position, text, Skin.Button);
+    public static bool Button(Rect position, string text) => Button(position, text, skin.button);
 
     /// <summary>Draws a button; true in the frame the pointer is released over it after pressing it.</summary>
     public static bool Button(Rect position, string text, GUIStyle style)
@@ -70,29 +70,22 @@ public static class GUI
         var pass = GuiPass.Current;
         var screen = pass.ToScreen(position);
         var look = Look(style, pass.Control(screen, out var clicked));
-        pass.Background(screen, look.Background ?? style.Normal.Background);
-        pass.Text(screen, text, style, look.Background is null ? style.Normal.TextColor : look.TextColor);
+        pass.Background(screen, look.background ?? style.normal.background);
+        pass.Text(screen, text, style, look.background is null ? style.normal.textColor : look.textColor);
         return clicked;
     }
 
-    public static bool Button(Rect position, Texture2D image) => Button(position, image, Skin.Button);
+    public static bool Button(Rect position, Texture2D image) => Button(position, image, skin.button);
 
     public static bool Button(Rect position, Texture2D image, GUIStyle style)
     {
         var pass = GuiPass.Current;
         var screen = pass.ToScreen(position);
         var look = Look(style, pass.Control(screen, out var clicked));
-        pass.Background(screen, look.Background ?? style.Normal.Background);
-        pass.Image(screen, image, style.Alignment);
+        pass.Background(screen, look.background ?? style.normal.background);
+        pass.Image(screen, image, style.alignment);
         return clicked;
     }
-
-    private static GUIStyleState Look(GUIStyle style, ControlState state) => state switch
-    {
-        ControlState.Active => style.Active,
-        ControlState.Hover => style.Hover,
-        _ => style.Normal,
-    };
 
     /// <summary>Draws a texture stretched into the rectangle.</summary>
     public static void DrawTexture(Rect position, Texture2D image)
@@ -106,19 +99,26 @@ public static class GUI
 
     public static void EndGroup() => GuiPass.Current.PopGroup();
 
-    /// <summary>A window with a title bar; its function draws the contents. Returns the window's rectangle.</summary>
+    /// <summary>A window with a title; its function draws the contents. Returns the window's rectangle.</summary>
     public static Rect Window(int id, Rect clientRect, WindowFunction func, string text) =>
-        GuiPass.Current.Window(id, clientRect, func, text, Skin.Window, modal: false);
+        GuiPass.Current.Window(id, clientRect, func, text, skin.window, modal: false);
 
     public static Rect Window(int id, Rect clientRect, WindowFunction func, string text, GUIStyle style) =>
         GuiPass.Current.Window(id, clientRect, func, text, style, modal: false);
 
-    /// <summary>Like <see cref="Window"/>, but while it is shown no control outside it reacts.</summary>
+    /// <summary>Like <see cref="Window(int, Rect, WindowFunction, string)"/>, but while it is shown no control outside it reacts.</summary>
     public static Rect ModalWindow(int id, Rect clientRect, WindowFunction func, string text) =>
-        GuiPass.Current.Window(id, clientRect, func, text, Skin.Window, modal: true);
+        GuiPass.Current.Window(id, clientRect, func, text, skin.window, modal: true);
 
     public static Rect ModalWindow(int id, Rect clientRect, WindowFunction func, string text, GUIStyle style) =>
         GuiPass.Current.Window(id, clientRect, func, text, style, modal: true);
+
+    private static GUIStyleState Look(GUIStyle style, ControlState state) => state switch
+    {
+        ControlState.Active => style.active,
+        ControlState.Hover => style.hover,
+        _ => style.normal,
+    };
 }
 
 /// <summary>The default look of the immediate-mode controls.</summary>
@@ -128,22 +128,22 @@ public sealed class GUISkin
 
     public static GUISkin Default => instance ??= new GUISkin();
 
-    public GUIStyle Label { get; } = new() { Alignment = TextAnchor.UpperLeft, WordWrap = true };
-    public GUIStyle Box { get; }
-    public GUIStyle Button { get; }
-    public GUIStyle Window { get; }
+    public GUIStyle label { get; } = new() { alignment = TextAnchor.UpperLeft, wordWrap = true };
+    public GUIStyle box { get; }
+    public GUIStyle button { get; }
+    public GUIStyle window { get; }
 
     private GUISkin()
     {
-        Box = new GUIStyle { Alignment = TextAnchor.UpperCenter, Normal = { Background = Solid(0.1f, 0.1f, 0.12f, 0.75f) } };
-        Button = new GUIStyle
+        box = new GUIStyle { alignment = TextAnchor.UpperCenter, normal = { background = Solid(0.1f, 0.1f, 0.12f, 0.75f) } };
+        button = new GUIStyle
         {
-            Alignment = TextAnchor.MiddleCenter,
-            Normal = { Background = Solid(0.25f, 0.27f, 0.32f, 0.92f) },
-            Hover = { Background = Solid(0.33f, 0.36f, 0.43f, 0.95f), TextColor = Color.White },
-            Active = { Background = Solid(0.16f, 0.18f, 0.22f, 1f), TextColor = new Color(0.85f, 0.9f, 1f, 1f) },
+            alignment = TextAnchor.MiddleCenter,
+            normal = { background = Solid(0.25f, 0.27f, 0.32f, 0.92f) },
+            hover = { background = Solid(0.33f, 0.36f, 0.43f, 0.95f), textColor = Color.white },
+            active = { background = Solid(0.16f, 0.18f, 0.22f, 1f), textColor = new Color(0.85f, 0.9f, 1f, 1f) },
         };
-        Window = new GUIStyle { Alignment = TextAnchor.UpperCenter, Normal = { Background = Solid(0.12f, 0.13f, 0.16f, 0.94f) } };
+        window = new GUIStyle { alignment = TextAnchor.UpperCenter, normal = { background = Solid(0.12f, 0.13f, 0.16f, 0.94f) } };
     }
 
     private static Texture2D Solid(float r, float g, float b, float a)

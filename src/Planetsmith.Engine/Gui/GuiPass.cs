@@ -34,7 +34,7 @@ public sealed class GuiPass
 
     public int Depth { get; set; }
     public Matrix4x4 Matrix { get; set; } = Matrix4x4.Identity;
-    public Color Tint { get; set; } = Color.White;
+    public Color Tint { get; set; } = Color.white;
     public PointerState Pointer { get; private set; }
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
@@ -58,7 +58,7 @@ public sealed class GuiPass
     {
         Depth = 0;
         Matrix = Matrix4x4.Identity;
-        Tint = Color.White;
+        Tint = Color.white;
         groups.Clear();
         insideModal = false;
         onGui();
@@ -78,15 +78,15 @@ public sealed class GuiPass
 
     internal Rect ToScreen(Rect local)
     {
-        var x = local.X;
-        var y = local.Y;
+        var x = local.x;
+        var y = local.y;
         foreach (var g in groups)
         {
-            x += g.Local.X;
-            y += g.Local.Y;
+            x += g.Local.x;
+            y += g.Local.y;
         }
         var a = Vector2.Transform(new Vector2(x, y), Matrix);
-        var b = Vector2.Transform(new Vector2(x + local.Width, y + local.Height), Matrix);
+        var b = Vector2.Transform(new Vector2(x + local.width, y + local.height), Matrix);
         return new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
     }
 
@@ -95,8 +95,17 @@ public sealed class GuiPass
     internal void PushGroup(Rect local)
     {
         var screen = ToScreen(local);
-        var clip = Clip is { } outer ? outer.Intersect(screen) : screen;
+        var clip = Clip is { } outer ? Intersect(outer, screen) : screen;
         groups.Push((local, clip));
+    }
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        var x0 = MathF.Max(a.x, b.x);
+        var y0 = MathF.Max(a.y, b.y);
+        var x1 = MathF.Min(a.xMax, b.xMax);
+        var y1 = MathF.Min(a.yMax, b.yMax);
+        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
     internal void PopGroup()
@@ -117,15 +126,15 @@ public sealed class GuiPass
     {
         var sx = Vector2.TransformNormal(Vector2.UnitX, Matrix).Length();
         var sy = Vector2.TransformNormal(Vector2.UnitY, Matrix).Length();
-        var w = image.Width * sx;
-        var h = image.Height * sy;
-        var fit = MathF.Min(1f, MathF.Min(screen.Width / MathF.Max(w, 1e-6f), screen.Height / MathF.Max(h, 1e-6f)));
+        var w = image.width * sx;
+        var h = image.height * sy;
+        var fit = MathF.Min(1f, MathF.Min(screen.width / MathF.Max(w, 1e-6f), screen.height / MathF.Max(h, 1e-6f)));
         w *= fit;
         h *= fit;
         var col = (int)anchor % 3;
         var row = (int)anchor / 3;
-        var x = screen.X + col * (screen.Width - w) / 2f;
-        var y = screen.Y + row * (screen.Height - h) / 2f;
+        var x = screen.x + col * (screen.width - w) / 2f;
+        var y = screen.y + row * (screen.height - h) / 2f;
         Stretched(new Rect(x, y, w, h), image);
     }
 
@@ -135,15 +144,15 @@ public sealed class GuiPass
         var scale = Vector2.TransformNormal(Vector2.UnitY, Matrix).Length();
         commands.Add(new DrawCommand
         {
-            Kind = DrawKind.Text, Rect = screen, Text = text, Font = Fonts.Main, FontSize = style.FontSize * scale,
-            Anchor = style.Alignment, Wrap = style.WordWrap, Color = color * Tint, Clip = Clip, Depth = Depth,
+            Kind = DrawKind.Text, Rect = screen, Text = text, Font = Fonts.Main, FontSize = style.fontSize * scale,
+            Anchor = style.alignment, Wrap = style.wordWrap, Color = color * Tint, Clip = Clip, Depth = Depth,
         });
     }
 
     /// <summary>Registers an interactive control; tells how to draw it and whether it was clicked.</summary>
     internal ControlState Control(Rect screen, out bool clicked)
     {
-        var visible = Clip is { } c ? c.Intersect(screen) : screen;
+        var visible = Clip is { } c ? Intersect(c, screen) : screen;
         regions.Add(new Region(visible, Depth, regions.Count, insideModal));
         clicked = false;
         var pos = Pointer.Position;
@@ -180,10 +189,10 @@ public sealed class GuiPass
         var wasInside = insideModal;
         insideModal = wasInside || modal;
         // The window body blocks controls beneath it.
-        regions.Add(new Region(Clip is { } c ? c.Intersect(screen) : screen, Depth, regions.Count, insideModal));
-        Background(screen, style.Normal.Background);
-        var titleStyle = new GUIStyle(style) { Alignment = TextAnchor.UpperCenter, WordWrap = false };
-        Text(new Rect(screen.X, screen.Y + 4, screen.Width, screen.Height), title, titleStyle, style.Normal.TextColor);
+        regions.Add(new Region(Clip is { } c ? Intersect(c, screen) : screen, Depth, regions.Count, insideModal));
+        Background(screen, style.normal.background);
+        var titleStyle = new GUIStyle(style) { alignment = TextAnchor.UpperCenter, wordWrap = false };
+        Text(new Rect(screen.x, screen.y + 4, screen.width, screen.height), title, titleStyle, style.normal.textColor);
         PushGroup(clientRect);
         try
         {

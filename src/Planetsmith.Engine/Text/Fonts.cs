@@ -21,10 +21,10 @@ public static class Fonts
         var face = path is null ? null : FontFace.Open(path);
         if (face is null)
         {
-            Log.Warning("No font with Hangul glyphs was found through fontconfig (install fonts-nanum); text uses the default font.");
+            Debug.LogWarning("No font with Hangul glyphs was found through fontconfig (install fonts-nanum); text uses the default font.");
             return Default;
         }
-        Log.Info("UI font: " + path);
+        Debug.Log("UI font: " + path);
         return face;
     }
 }

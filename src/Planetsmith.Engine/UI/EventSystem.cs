@@ -22,7 +22,7 @@ public static class EventSystem
     public static bool IsPointerOverControl { get; private set; }
 
     /// <summary>The input field that has the keyboard, if any.</summary>
-    public static InputField? Focused => focused is { IsFocused: true } f ? f : null;
+    public static InputField? Focused => focused is { isFocused: true } f ? f : null;
 
     /// <summary>Whether a screen point (pixels from the top-left) is over a widget or GUI control.</summary>
     public static bool IsOverControl(Vector2 screenPoint) =>
@@ -37,9 +37,9 @@ public static class EventSystem
         IsPointerOverControl = overGui || hit;
 
         foreach (var s in AllSelectables()) s.Hovered = false;
-        if (owner is { IsInteractable: true }) owner.Hovered = true;
+        if (owner is not null && owner.IsInteractable()) owner.Hovered = true;
 
-        if (pressed is not null && !pressed.IsInteractable)
+        if (pressed is not null && !pressed.IsInteractable())
         {
             pressed.Pressed = false;
             pressed = null;
@@ -47,7 +47,7 @@ public static class EventSystem
 
         if (p.Down)
         {
-            var target = owner is { IsInteractable: true } ? owner : null;
+            var target = owner is not null && owner.IsInteractable() ? owner : null;
             if (Focused is { } f && f != target) f.DeactivateInputField();
             pressed = target;
             if (target is not null)
@@ -67,8 +67,8 @@ public static class EventSystem
             var releasedOn = pressed;
             releasedOn.Pressed = false;
             pressed = null;
-            if (owner == releasedOn && releasedOn.IsInteractable) releasedOn.PointerClick();
-            if (releasedOn is InputField field && field.IsFocused) focused = field;
+            if (owner == releasedOn && releasedOn.IsInteractable()) releasedOn.PointerClick();
+            if (releasedOn is InputField field && field.isFocused) focused = field;
         }
         else if (!p.Held && pressed is not null)
         {
@@ -78,7 +78,7 @@ public static class EventSystem
 
         if (Focused is { } edit)
         {
-            if (!edit.IsInteractable) edit.DeactivateInputField();
+            if (!edit.IsInteractable()) edit.DeactivateInputField();
             else edit.Type(input.Typed, input.Keys, input.DeltaTime);
         }
     }
@@ -92,13 +92,13 @@ public static class EventSystem
             var tints = new Dictionary<Graphic, Color>();
             var hidden = new HashSet<Graphic>();
             var carets = new Dictionary<Graphic, InputField>();
-            foreach (var s in Selectables(canvas.GameObject))
+            foreach (var s in Selectables(canvas.gameObject))
             {
-                if (s.TargetGraphic is not null) tints[s.TargetGraphic] = s.StateTint;
-                if (s is Toggle { Graphic: { } check, IsOn: false }) hidden.Add(check);
-                if (s is InputField { TextComponent: { } tc } field) carets[tc] = field;
+                if (s.targetGraphic is not null) tints[s.targetGraphic] = s.StateTint;
+                if (s is Toggle { graphic: { } check, isOn: false }) hidden.Add(check);
+                if (s is InputField { textComponent: { } tc } field) carets[tc] = field;
             }
-            foreach (var go in Walk(canvas.GameObject))
+            foreach (var go in Walk(canvas.gameObject))
             {
                 var rt = go.GetComponent<RectTransform>();
                 if (rt is null) continue;
@@ -106,11 +106,11 @@ public static class EventSystem
                 var screen = canvas.ToScreen(canvasRect);
                 foreach (var g in go.GetComponents<Graphic>())
                 {
-                    if (!g.Enabled || hidden.Contains(g)) continue;
-                    var tint = tints.TryGetValue(g, out var t) ? t : Color.White;
-                    g.Emit(list, screen, tint, canvas.ScaleFactor * scale.Y);
+                    if (!g.enabled || hidden.Contains(g)) continue;
+                    var tint = tints.TryGetValue(g, out var t) ? t : Color.white;
+                    g.Emit(list, screen, tint, canvas.scaleFactor * scale.Y);
                     if (g is Text text && carets.TryGetValue(g, out var field) && field.CaretVisible)
-                        list.Add(Caret(text, field, screen, canvas.ScaleFactor * scale.Y));
+                        list.Add(Caret(text, field, screen, canvas.scaleFactor * scale.Y));
                 }
             }
         }
@@ -119,16 +119,16 @@ public static class EventSystem
 
     private static DrawCommand Caret(Text text, InputField field, Rect screen, float pixelScale)
     {
-        var size = text.FontSize * pixelScale;
+        var size = text.fontSize * pixelScale;
         var font = Fonts.Main;
         var lines = TextLayout.Layout(font, field.DisplayText.Length == 0 ? " " : field.DisplayText, size,
-            screen.Width, screen.Height, text.Alignment, wrap: false);
+            screen.width, screen.height, text.alignment, wrap: false);
         var line = lines[0];
-        var x = screen.X + (field.DisplayText.Length == 0 ? line.X : line.X + font.Measure(field.DisplayBeforeCaret, size));
+        var x = screen.x + (field.DisplayText.Length == 0 ? line.X : line.X + font.Measure(field.DisplayBeforeCaret, size));
         var h = FontFace.LineHeight(size);
         return new DrawCommand
         {
-            Kind = DrawKind.Texture, Rect = new Rect(x, screen.Y + line.Y, MathF.Max(1f, size / 14f), h), Color = text.Color,
+            Kind = DrawKind.Texture, Rect = new Rect(x, screen.y + line.Y, MathF.Max(1f, size / 14f), h), Color = text.color,
         };
     }
 
@@ -139,13 +139,13 @@ public static class EventSystem
         {
             var point = canvas.FromScreen(screenPoint);
             GameObject? top = null;
-            foreach (var go in Walk(canvas.GameObject))
+            foreach (var go in Walk(canvas.gameObject))
             {
                 var rt = go.GetComponent<RectTransform>();
-                if (rt is null || go == canvas.GameObject) continue;
-                var targets = go.GetComponents<Graphic>().Any(g => g.Enabled && g.RaycastTarget) ||
+                if (rt is null || go == canvas.gameObject) continue;
+                var targets = go.GetComponents<Graphic>().Any(g => g.enabled && g.raycastTarget) ||
                               go.GetComponent<Selectable>() is not null;
-                if (targets && rt.CanvasRect.Contains(point)) top = go;
+                if (targets && rt.canvasRect.Contains(point)) top = go;
             }
             if (top is not null) return (true, OwnerOf(top), canvas);
         }
@@ -154,28 +154,28 @@ public static class EventSystem
 
     private static Selectable? OwnerOf(GameObject go)
     {
-        for (var t = go.Transform; t is not null; t = t.Parent)
+        for (var t = go.transform; t is not null; t = t.parent)
         {
-            if (t.GameObject.GetComponent<Selectable>() is { } s) return s;
-            if (t.GameObject.GetComponent<Canvas>() is not null) break;
+            if (t.gameObject.GetComponent<Selectable>() is { } s) return s;
+            if (t.gameObject.GetComponent<Canvas>() is not null) break;
         }
         return null;
     }
 
     private static Canvas? CanvasOf(Component c)
     {
-        for (var t = c.Transform; t is not null; t = t.Parent)
-            if (t.GameObject.GetComponent<Canvas>() is { } canvas) return canvas;
+        for (var t = c.transform; t is not null; t = t.parent)
+            if (t.gameObject.GetComponent<Canvas>() is { } canvas) return canvas;
         return null;
     }
 
     // Active objects under a root, in drawing order (parents before children, siblings in order).
     private static IEnumerable<GameObject> Walk(GameObject root)
     {
-        if (!root.ActiveSelf) yield break;
+        if (!root.activeSelf) yield break;
         yield return root;
-        foreach (var child in root.Transform.Children.ToList())
-            foreach (var go in Walk(child.GameObject))
+        foreach (var child in root.transform.children.ToList())
+            foreach (var go in Walk(child.gameObject))
                 yield return go;
     }
 
@@ -183,7 +183,7 @@ public static class EventSystem
         Walk(root).SelectMany(go => go.GetComponents<Selectable>());
 
     private static IEnumerable<Selectable> AllSelectables() =>
-        Canvas.Active.SelectMany(c => Selectables(c.GameObject));
+        Canvas.Active.SelectMany(c => Selectables(c.gameObject));
 
     /// <summary>Forgets the pressed and focused widgets (scene change, tests).</summary>
     internal static void Reset()

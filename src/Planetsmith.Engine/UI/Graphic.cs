@@ -7,30 +7,33 @@ namespace Planetsmith.Engine.UI;
 /// <summary>A part of a texture used as an image, with the pivot it was cut with.</summary>
 public sealed class Sprite
 {
-    public Sprite(Texture2D texture) : this(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f)) { }
+    public Sprite(Texture2D texture) : this(texture, new Rect(0, 0, texture.width, texture.height), new Vector2(0.5f, 0.5f)) { }
 
     public Sprite(Texture2D texture, Rect rect, Vector2 pivot)
     {
-        Texture = texture;
-        Rect = rect;
-        Pivot = pivot;
+        this.texture = texture;
+        this.rect = rect;
+        this.pivot = pivot;
     }
 
-    public Texture2D Texture { get; }
+    /// <summary>Makes a sprite of part of a texture (texture pixels from the top-left).</summary>
+    public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot) => new(texture, rect, pivot);
+
+    public Texture2D texture { get; }
     /// <summary>Texture pixels used, from the texture's top-left.</summary>
-    public Rect Rect { get; }
-    public Vector2 Pivot { get; }
+    public Rect rect { get; }
+    public Vector2 pivot { get; }
 }
 
 /// <summary>A widget that paints something; the base of images and texts.</summary>
 public abstract class Graphic : Component
 {
-    public Color Color { get; set; } = Color.White;
+    public Color color { get; set; } = Color.white;
 
     /// <summary>Whether the pointer can hit this graphic (hits go to the widget that owns it).</summary>
-    public bool RaycastTarget { get; set; } = true;
+    public bool raycastTarget { get; set; } = true;
 
-    public RectTransform RectTransform => GameObject.GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
+    public RectTransform rectTransform => gameObject.GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
 
     /// <summary>Adds this graphic's draw commands for the given screen rectangle and tint.</summary>
     internal abstract void Emit(List<DrawCommand> into, Rect screen, Color tint, float pixelScale);
@@ -39,24 +42,24 @@ public abstract class Graphic : Component
 /// <summary>Shows a sprite stretched over the widget (or a solid colour without one).</summary>
 public sealed class Image : Graphic
 {
-    public Sprite? Sprite { get; set; }
+    public Sprite? sprite { get; set; }
 
     /// <summary>Keep the sprite's aspect ratio inside the rectangle.</summary>
-    public bool PreserveAspect { get; set; }
+    public bool preserveAspect { get; set; }
 
     internal override void Emit(List<DrawCommand> into, Rect screen, Color tint, float pixelScale)
     {
         var r = screen;
-        if (PreserveAspect && Sprite is { } s && s.Rect.Width > 0 && s.Rect.Height > 0)
+        if (preserveAspect && sprite is { } s && s.rect.width > 0 && s.rect.height > 0)
         {
-            var fit = MathF.Min(screen.Width / s.Rect.Width, screen.Height / s.Rect.Height);
-            var w = s.Rect.Width * fit;
-            var h = s.Rect.Height * fit;
-            r = new Rect(screen.X + (screen.Width - w) / 2, screen.Y + (screen.Height - h) / 2, w, h);
+            var fit = MathF.Min(screen.width / s.rect.width, screen.height / s.rect.height);
+            var w = s.rect.width * fit;
+            var h = s.rect.height * fit;
+            r = new Rect(screen.x + (screen.width - w) / 2, screen.y + (screen.height - h) / 2, w, h);
         }
         into.Add(new DrawCommand
         {
-            Kind = DrawKind.Texture, Rect = r, Texture = Sprite?.Texture, Source = Sprite?.Rect, Color = Color * tint,
+            Kind = DrawKind.Texture, Rect = r, Texture = sprite?.texture, Source = sprite?.rect, Color = color * tint,
         });
     }
 }
@@ -64,21 +67,22 @@ public sealed class Image : Graphic
 /// <summary>Shows text: size, colour, alignment, wrapping at the widget's width, explicit line breaks.</summary>
 public sealed class Text : Graphic
 {
-    public Text() => RaycastTarget = false;
+    public Text() => raycastTarget = false;
 
-    public string Value { get; set; } = "";
+    public string text { get; set; } = "";
     /// <summary>Pixel size on the reference canvas.</summary>
-    public int FontSize { get; set; } = 28;
-    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
-    public bool Wrap { get; set; } = true;
+    public int fontSize { get; set; } = 28;
+    public TextAnchor alignment { get; set; } = TextAnchor.UpperLeft;
+    /// <summary>Break lines at the widget's width (explicit line breaks always break).</summary>
+    public bool wrap { get; set; } = true;
 
     internal override void Emit(List<DrawCommand> into, Rect screen, Color tint, float pixelScale)
     {
-        if (Value.Length == 0) return;
+        if (text.Length == 0) return;
         into.Add(new DrawCommand
         {
-            Kind = DrawKind.Text, Rect = screen, Text = Value, Font = Fonts.Main, FontSize = FontSize * pixelScale,
-            Anchor = Alignment, Wrap = Wrap, Color = Color * tint,
+            Kind = DrawKind.Text, Rect = screen, Text = text, Font = Fonts.Main, FontSize = fontSize * pixelScale,
+            Anchor = alignment, Wrap = wrap, Color = color * tint,
         });
     }
 }

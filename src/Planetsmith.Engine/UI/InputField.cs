@@ -33,65 +33,65 @@ public enum EditKeys
 /// </summary>
 public sealed class InputField : Selectable
 {
-    private string text = "";
+    private string content = "";
     private float blink;
 
     /// <summary>The text widget that shows the content.</summary>
-    public Text? TextComponent { get; set; }
+    public Text? textComponent { get; set; }
 
     /// <summary>Shown while the field is empty and not focused.</summary>
-    public Graphic? Placeholder { get; set; }
+    public Graphic? placeholder { get; set; }
 
-    public InputContentType ContentType { get; set; }
-    public char AsteriskChar { get; set; } = '*';
+    public InputContentType contentType { get; set; }
+    public char asteriskChar { get; set; } = '*';
 
     /// <summary>Most characters the field takes; 0 for no limit.</summary>
-    public int CharacterLimit { get; set; }
+    public int characterLimit { get; set; }
 
-    public bool IsFocused { get; private set; }
+    public bool isFocused { get; private set; }
 
     /// <summary>Caret position in characters from the start.</summary>
-    public int CaretPosition { get; private set; }
+    public int caretPosition { get; private set; }
 
-    public UIEvent<string> OnValueChanged { get; } = new();
-    public UIEvent<string> OnEndEdit { get; } = new();
+    public UIEvent<string> onValueChanged { get; } = new();
+    public UIEvent<string> onEndEdit { get; } = new();
 
     /// <summary>The content; setting it cuts it to the limit and runs the change listeners when it differs.</summary>
-    public string Text
+    public string text
     {
-        get => text;
+        get => content;
         set
         {
             var v = Limit(value ?? "");
-            if (v == text) return;
-            text = v;
-            CaretPosition = Math.Min(CaretPosition, Length(text));
+            if (v == content) return;
+            content = v;
+            caretPosition = Math.Min(caretPosition, Length(content));
             Refresh();
-            OnValueChanged.Invoke(text);
+            onValueChanged.Invoke(content);
         }
     }
 
     /// <summary>What the text widget shows: the content, or the mask for a password.</summary>
-    public string DisplayText => ContentType == InputContentType.Password ? new string(AsteriskChar, Length(text)) : text;
+    public string DisplayText => contentType == InputContentType.Password ? new string(asteriskChar, Length(text)) : text;
 
     /// <summary>Whether the caret is drawn this frame (it blinks while focused).</summary>
-    public bool CaretVisible => IsFocused && blink % 1.06f < 0.53f;
+    public bool CaretVisible => isFocused && blink % 1.06f < 0.53f;
 
     public void ActivateInputField()
     {
-        if (IsFocused) return;
-        IsFocused = true;
-        CaretPosition = Length(text);
+        if (isFocused) return;
+        isFocused = true;
+        caretPosition = Length(text);
         blink = 0;
         Refresh();
     }
 
     public void DeactivateInputField()
     {
-        if (!IsFocused) return;
-        IsFocused = false;
+        if (!isFocused) return;
+        isFocused = false;
         Refresh();
-        OnEndEdit.Invoke(text);
+        onEndEdit.Invoke(text);
     }
 
     internal override void PointerClick()
@@ -102,10 +102,10 @@ public sealed class InputField : Selectable
     /// <summary>Applies this frame's typing to the focused field.</summary>
     internal void Type(string typed, EditKeys keys, float deltaTime)
     {
-        if (!IsFocused) return;
+        if (!isFocused) return;
         blink += deltaTime;
         var elements = Elements(text);
-        var caret = Math.Clamp(CaretPosition, 0, elements.Count);
+        var caret = Math.Clamp(caretPosition, 0, elements.Count);
         var changed = false;
 
         if (keys.HasFlag(EditKeys.Backspace) && caret > 0)
@@ -127,18 +127,18 @@ public sealed class InputField : Selectable
         foreach (var add in Elements(typed))
         {
             if (add.Length == 0 || char.IsControl(add[0])) continue;
-            if (CharacterLimit > 0 && elements.Count >= CharacterLimit) break;
+            if (characterLimit > 0 && elements.Count >= characterLimit) break;
             elements.Insert(caret++, add);
             changed = true;
         }
 
-        if (changed || caret != CaretPosition) blink = 0;
-        CaretPosition = caret;
+        if (changed || caret != caretPosition) blink = 0;
+        caretPosition = caret;
         if (changed)
         {
-            text = string.Concat(elements);
+            content = string.Concat(elements);
             Refresh();
-            OnValueChanged.Invoke(text);
+            onValueChanged.Invoke(content);
         }
         if (keys.HasFlag(EditKeys.Enter) || keys.HasFlag(EditKeys.Escape)) DeactivateInputField();
     }
@@ -146,20 +146,20 @@ public sealed class InputField : Selectable
     /// <summary>Keeps the text and placeholder widgets in step with the content.</summary>
     internal void Refresh()
     {
-        if (TextComponent is not null) TextComponent.Value = DisplayText;
-        if (Placeholder is not null) Placeholder.Enabled = text.Length == 0 && !IsFocused;
+        if (textComponent is not null) textComponent.text = DisplayText;
+        if (placeholder is not null) placeholder.enabled = text.Length == 0 && !isFocused;
     }
 
     /// <summary>The displayed text up to the caret, for placing the caret.</summary>
-    internal string DisplayBeforeCaret => string.Concat(Elements(DisplayText).Take(CaretPosition));
+    internal string DisplayBeforeCaret => string.Concat(Elements(DisplayText).Take(caretPosition));
 
-    public override void Start() => Refresh();
+    protected internal override void Start() => Refresh();
 
     private string Limit(string v)
     {
-        if (CharacterLimit <= 0) return v;
+        if (characterLimit <= 0) return v;
         var e = Elements(v);
-        return e.Count <= CharacterLimit ? v : string.Concat(e.Take(CharacterLimit));
+        return e.Count <= characterLimit ? v : string.Concat(e.Take(characterLimit));
     }
 
     private static int Length(string s) => new StringInfo(s).LengthInTextElements;

@@ -8,22 +8,22 @@ namespace Planetsmith.Engine.UI;
 /// </summary>
 public abstract class Selectable : Component
 {
-    public Graphic? TargetGraphic { get; set; }
-    public Color NormalColor { get; set; } = Color.White;
-    public Color HighlightedColor { get; set; } = new(0.92f, 0.92f, 0.92f, 1f);
-    public Color PressedColor { get; set; } = new(0.72f, 0.72f, 0.72f, 1f);
-    public Color DisabledColor { get; set; } = new(0.55f, 0.55f, 0.55f, 0.5f);
+    public Graphic? targetGraphic { get; set; }
+    public Color normalColor { get; set; } = Color.white;
+    public Color highlightedColor { get; set; } = new(0.92f, 0.92f, 0.92f, 1f);
+    public Color pressedColor { get; set; } = new(0.72f, 0.72f, 0.72f, 1f);
+    public Color disabledColor { get; set; } = new(0.55f, 0.55f, 0.55f, 0.5f);
 
     /// <summary>Whether the widget reacts: enabled and on an active object.</summary>
-    public bool IsInteractable => Enabled && GameObject.ActiveInHierarchy;
+    public bool IsInteractable() => enabled && gameObject.activeInHierarchy;
 
     internal bool Hovered { get; set; }
     internal bool Pressed { get; set; }
 
     internal Color StateTint =>
-        !Enabled ? DisabledColor : Pressed ? PressedColor : Hovered ? HighlightedColor : NormalColor;
+        !enabled ? disabledColor : Pressed ? pressedColor : Hovered ? highlightedColor : normalColor;
 
-    public RectTransform RectTransform => GameObject.GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
+    public RectTransform rectTransform => gameObject.GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
 
     /// <summary>The pointer went down on this widget.</summary>
     internal virtual void PointerDown(Vector2 canvasPoint) { }
@@ -38,134 +38,136 @@ public abstract class Selectable : Component
 /// <summary>A push button; its listeners run when it is clicked while enabled.</summary>
 public sealed class Button : Selectable
 {
-    public UIEvent OnClick { get; } = new();
+    public UIEvent onClick { get; } = new();
 
-    internal override void PointerClick() => OnClick.Invoke();
+    internal override void PointerClick() => onClick.Invoke();
 }
 
 /// <summary>An on/off switch; its graphic (the check mark) shows while it is on.</summary>
 public sealed class Toggle : Selectable
 {
-    private bool isOn;
+    private bool on;
 
-    public Graphic? Graphic { get; set; }
+    public Graphic? graphic { get; set; }
 
-    public UIEvent<bool> OnValueChanged { get; } = new();
+    public UIEvent<bool> onValueChanged { get; } = new();
 
     /// <summary>The state; setting a different value runs the change listeners.</summary>
-    public bool IsOn
+    public bool isOn
     {
-        get => isOn;
+        get => on;
         set
         {
-            if (isOn == value) return;
-            isOn = value;
-            OnValueChanged.Invoke(value);
+            if (on == value) return;
+            on = value;
+            onValueChanged.Invoke(value);
         }
     }
 
     /// <summary>Sets the state without running the listeners (scene set-up).</summary>
-    public void SetIsOnWithoutNotify(bool value) => isOn = value;
+    public void SetIsOnWithoutNotify(bool value) => on = value;
 
-    internal override void PointerClick() => IsOn = !IsOn;
+    internal override void PointerClick() => isOn = !isOn;
 }
 
 /// <summary>
-/// A horizontal slider from <see cref="MinValue"/> (left) to <see cref="MaxValue"/> (right).
+/// A horizontal slider from <see cref="minValue"/> (left) to <see cref="maxValue"/> (right).
 /// Its change listeners run whenever the value changes, by dragging or by code.
 /// </summary>
 public sealed class Slider : Selectable
 {
-    private float minValue;
-    private float maxValue = 1f;
-    private bool wholeNumbers;
-    private float value;
+    private float minimum;
+    private float maximum = 1f;
+    private bool whole;
+    private float current;
 
     /// <summary>Filled part, stretched from the left edge to the value.</summary>
-    public RectTransform? FillRect { get; set; }
+    public RectTransform? fillRect { get; set; }
 
     /// <summary>The handle, placed at the value.</summary>
-    public RectTransform? HandleRect { get; set; }
+    public RectTransform? handleRect { get; set; }
 
-    public UIEvent<float> OnValueChanged { get; } = new();
+    public UIEvent<float> onValueChanged { get; } = new();
 
-    public float MinValue
+    public float minValue
     {
-        get => minValue;
-        set { minValue = value; Value = this.value; }
+        get => minimum;
+        set { minimum = value; this.value = current; }
     }
 
-    public float MaxValue
+    public float maxValue
     {
-        get => maxValue;
-        set { maxValue = value; Value = this.value; }
+        get => maximum;
+        set { maximum = value; this.value = current; }
     }
 
-    public bool WholeNumbers
+    public bool wholeNumbers
     {
-        get => wholeNumbers;
-        set { wholeNumbers = value; Value = this.value; }
+        get => whole;
+        set { whole = value; this.value = current; }
     }
 
     /// <summary>The value, kept within the range (and whole when asked); a change runs the listeners.</summary>
-    public float Value
+    public float value
     {
-        get => value;
+        get => current;
         set
         {
             var v = Clamp(value);
-            if (v == this.value) return;
-            this.value = v;
+            if (v == current)
+            {
+                UpdateVisuals();
+                return;
+            }
+            current = v;
             UpdateVisuals();
-            OnValueChanged.Invoke(v);
+            onValueChanged.Invoke(v);
         }
     }
 
     /// <summary>Where the value lies between the ends, 0 to 1.</summary>
-    public float NormalizedValue
+    public float normalizedValue
     {
-        get => maxValue == minValue ? 0f : (value - minValue) / (maxValue - minValue);
-        set => Value = minValue + (maxValue - minValue) * Math.Clamp(value, 0f, 1f);
+        get => maximum == minimum ? 0f : (current - minimum) / (maximum - minimum);
+        set => this.value = minimum + (maximum - minimum) * Math.Clamp(value, 0f, 1f);
     }
 
     /// <summary>Sets the value without running the listeners (scene set-up).</summary>
     public void SetValueWithoutNotify(float v)
     {
-        value = Clamp(v);
+        current = Clamp(v);
         UpdateVisuals();
     }
 
     private float Clamp(float v)
     {
-        var lo = MathF.Min(minValue, maxValue);
-        var hi = MathF.Max(minValue, maxValue);
+        var lo = MathF.Min(minimum, maximum);
+        var hi = MathF.Max(minimum, maximum);
         v = Math.Clamp(v, lo, hi);
-        return wholeNumbers ? MathF.Round(v) : v;
+        return whole ? MathF.Round(v) : v;
     }
 
     private void UpdateVisuals()
     {
-        var t = NormalizedValue;
-        if (FillRect is not null)
+        var t = normalizedValue;
+        if (fillRect is not null)
         {
-            FillRect.AnchorMin = new Vector2(0, FillRect.AnchorMin.Y);
-            FillRect.AnchorMax = new Vector2(t, FillRect.AnchorMax.Y);
+            fillRect.anchorMin = new Vector2(0, fillRect.anchorMin.Y);
+            fillRect.anchorMax = new Vector2(t, fillRect.anchorMax.Y);
         }
-        if (HandleRect is not null)
+        if (handleRect is not null)
         {
-            HandleRect.AnchorMin = new Vector2(t, HandleRect.AnchorMin.Y);
-            HandleRect.AnchorMax = new Vector2(t, HandleRect.AnchorMax.Y);
+            handleRect.anchorMin = new Vector2(t, handleRect.anchorMin.Y);
+            handleRect.anchorMax = new Vector2(t, handleRect.anchorMax.Y);
         }
     }
-
-    public override void Awake() => UpdateVisuals();
 
     internal override void PointerDown(Vector2 canvasPoint) => PointerDrag(canvasPoint);
 
     internal override void PointerDrag(Vector2 canvasPoint)
     {
-        var r = RectTransform.CanvasRect;
-        if (r.Width <= 0) return;
-        NormalizedValue = (canvasPoint.X - r.X) / r.Width;
+        var r = rectTransform.canvasRect;
+        if (r.width <= 0) return;
+        normalizedValue = (canvasPoint.X - r.x) / r.width;
     }
 }

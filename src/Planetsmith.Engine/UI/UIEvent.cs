@@ -24,7 +24,7 @@ public sealed class UIEvent
             }
             catch (Exception e)
             {
-                Log.Error("UI listener failed: " + e);
+                Debug.LogError("UI listener failed: " + e);
             }
         }
     }
@@ -53,7 +53,7 @@ public sealed class UIEvent<T>
             }
             catch (Exception e)
             {
-                Log.Error("UI listener failed: " + e);
+                Debug.LogError("UI listener failed: " + e);
             }
         }
     }

@@ -42,7 +42,7 @@ public sealed class CameraFade
     {
         if (useInit) return;
         m_FadeTexture = new Texture2D(1, 1);
-        m_BackgroundStyle.Normal.Background = m_FadeTexture;
+        m_BackgroundStyle.normal.background = m_FadeTexture;
         SetScreenOverlayColor(m_CurrentScreenOverlayColor);
         useInit = true;
     }
@@ -69,7 +69,7 @@ public sealed class CameraFade
             return;
         }
         m_TargetScreenOverlayColor = black;
-        m_DeltaColor = (m_TargetScreenOverlayColor - m_CurrentScreenOverlayColor) / fadeDuration;
+        m_DeltaColor = PerSecond(m_CurrentScreenOverlayColor, m_TargetScreenOverlayColor, fadeDuration);
     }
 
     /// <summary>Fades to transparent and switches the loading mark off; ignored while a fade-in runs.</summary>
@@ -85,7 +85,7 @@ public sealed class CameraFade
         else
         {
             m_TargetScreenOverlayColor = clear;
-            m_DeltaColor = (m_TargetScreenOverlayColor - m_CurrentScreenOverlayColor) / fadeDuration;
+            m_DeltaColor = PerSecond(m_CurrentScreenOverlayColor, m_TargetScreenOverlayColor, fadeDuration);
         }
         if (loadingMark is not null) loadingMark.action = false;
         fadeState = FadingIn;
@@ -105,8 +105,8 @@ public sealed class CameraFade
 
         if (m_CurrentScreenOverlayColor != m_TargetScreenOverlayColor)
         {
-            var dt = Time.DeltaTime;
-            if (MathF.Abs(m_CurrentScreenOverlayColor.A - m_TargetScreenOverlayColor.A) < MathF.Abs(m_DeltaColor.A) * dt)
+            var dt = Time.deltaTime;
+            if (MathF.Abs(m_CurrentScreenOverlayColor.a - m_TargetScreenOverlayColor.a) < MathF.Abs(m_DeltaColor.a) * dt)
             {
                 SetScreenOverlayColor(m_TargetScreenOverlayColor);
                 m_DeltaColor = new Color(0, 0, 0, 0);
@@ -117,19 +117,22 @@ public sealed class CameraFade
             }
         }
 
-        if (m_CurrentScreenOverlayColor.A > 0) Draw();
+        if (m_CurrentScreenOverlayColor.a > 0) Draw();
 
-        if (fadeState == FadingIn && m_CurrentScreenOverlayColor.A < 0.02f)
+        if (fadeState == FadingIn && m_CurrentScreenOverlayColor.a < 0.02f)
         {
             fadeState = Idle;
             callBack?.Invoke("GameStartFadeIn");
         }
-        if (fadeState == FadingOut && m_CurrentScreenOverlayColor.A > 0.98f)
+        if (fadeState == FadingOut && m_CurrentScreenOverlayColor.a > 0.98f)
         {
             fadeState = Dark;
             callBack?.Invoke("GameStartFadeOut");
         }
     }
+
+    private static Color PerSecond(Color from, Color to, float duration) =>
+        new((to.r - from.r) / duration, (to.g - from.g) / duration, (to.b - from.b) / duration, (to.a - from.a) / duration);
 
     /// <summary>The overlay rectangle: 10 pixels past the left and top edges, ending at the right and bottom edges.</summary>
     public static Rect OverlayRect(int screenWidth, int screenHeight) => new(-10, -10, screenWidth + 10, screenHeight + 10);
@@ -137,8 +140,8 @@ public sealed class CameraFade
     private void Draw()
     {
         if (m_FadeTexture is null) return;
-        GUI.Depth = m_FadeGUIDepth;
-        GUI.Label(OverlayRect(Screen.Width, Screen.Height), m_FadeTexture, m_BackgroundStyle);
+        GUI.depth = m_FadeGUIDepth;
+        GUI.Label(OverlayRect(Screen.width, Screen.height), m_FadeTexture, m_BackgroundStyle);
     }
 
     /// <summary>Forgets the instance, so a test starts from the initial values.</summary>

@@ -41,13 +41,13 @@ public sealed class LoadingMark : Component
         _ => new Rect(0, 0, 0, 0),
     };
 
-    public override void OnGUI()
+    protected override void OnGUI()
     {
         if (!action) return;
-        GUI.Depth = MarkDepth;
-        var saved = GUI.Matrix;
-        GUI.Matrix = Matrix4x4.CreateScale(Screen.Width / VirtualWidth, Screen.Height / VirtualHeight, 1f);
-        timer += Time.DeltaTime;
+        GUI.depth = MarkDepth;
+        var saved = GUI.matrix;
+        GUI.matrix = Matrix4x4.CreateScale(Screen.width / VirtualWidth, Screen.height / VirtualHeight, 1f);
+        timer += Time.deltaTime;
         if (timer >= FrameTime)
         {
             timer = 0;
@@ -55,6 +55,6 @@ public sealed class LoadingMark : Component
             if (state >= textures.Length) state = 0;
         }
         if (textures.Length > 0) GUI.DrawTexture(VirtualRect(pos), textures[state]);
-        GUI.Matrix = saved;
+        GUI.matrix = saved;
     }
 }

@@ -14,14 +14,14 @@ public sealed class MessageBoxDialog : Component
 
     public void SetText(string str)
     {
-        if (msgText is not null) msgText.Value = str;
+        if (msgText is not null) msgText.text = str;
     }
 
-    public void WindowOpen() => UUIRootWindow.ShowTagged(GameObject);
+    public void WindowOpen() => UUIRootWindow.ShowTagged(gameObject);
 
     public void WindowClose()
     {
-        UUIRootWindow.HideTagged(GameObject);
+        UUIRootWindow.HideTagged(gameObject);
         closeToContinueOpen?.WindowOpen();
         closeToContinueOpen = null;
     }

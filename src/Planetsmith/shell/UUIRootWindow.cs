@@ -38,7 +38,7 @@ public sealed class UUIRootWindow
         windowOpen = true;
         openDepth.Add(winDepth);
         openID.Add(winID);
-        Log.Info("open count:" + winID + "," + winDepth + ".." + Plain(Time.RealtimeSinceStartup));
+        Debug.Log("open count:" + winID + "," + winDepth + ".." + Plain(Time.realtimeSinceStartup));
         foreach (var (child, tag) in TaggedChildren())
         {
             if (tag.windowID == winID) SetButtonActive(child, true);
@@ -51,7 +51,7 @@ public sealed class UUIRootWindow
     {
         var n = openDepth.Count;
         if (n == 0) return;
-        Log.Info("Close count:" + n);
+        Debug.Log("Close count:" + n);
         openDepth.RemoveAt(n - 1);
         openID.RemoveAt(n - 1);
         var topDepth = 0;
@@ -61,18 +61,19 @@ public sealed class UUIRootWindow
         {
             if (tag.windowID == winID || tag.depth != topDepth) continue;
             SetButtonActive(child, true);
-            Log.Info("Close:" + child.Name + "," + tag.depth);
+            Debug.Log("Close:" + child.name + "," + tag.depth);
         }
     }
 
     /// <summary>Sets the enabled flag of every button below <paramref name="parent"/> (not of parent itself), inactive objects too.</summary>
     public static void SetButtonActive(GameObject parent, bool v)
     {
-        foreach (var child in parent.Transform.Children.ToList())
+        for (var i = 0; i < parent.transform.childCount; i++)
         {
-            var button = child.GameObject.GetComponent<Button>();
-            if (button is not null) button.Enabled = v;
-            SetButtonActive(child.GameObject, v);
+            var child = parent.transform.GetChild(i).gameObject;
+            var button = child.GetComponent<Button>();
+            if (button is not null) button.enabled = v;
+            SetButtonActive(child, v);
         }
     }
 
@@ -94,8 +95,11 @@ public sealed class UUIRootWindow
     {
         var list = new List<(GameObject, UUIWindowDepth)>();
         if (rootUICanvas is null) return list;
-        foreach (var t in rootUICanvas.Transform.Children)
-            if (t.GameObject.GetComponent<UUIWindowDepth>() is { } tag) list.Add((t.GameObject, tag));
+        for (var i = 0; i < rootUICanvas.transform.childCount; i++)
+        {
+            var child = rootUICanvas.transform.GetChild(i).gameObject;
+            if (child.GetComponent<UUIWindowDepth>() is { } tag) list.Add((child, tag));
+        }
         return list;
     }
 
