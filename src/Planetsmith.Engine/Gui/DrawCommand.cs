@@ -23,7 +23,7 @@ public sealed record DrawCommand
     public Rect? Clip { get; init; }
     public Color Color { get; init; } = Color.white;
     public Texture2D? Texture { get; init; }
-    /// <summary>Part of the texture to use, in texture pixels from its top-left; null for all of it.</summary>
+    /// <summary>Part of the texture to use, in texture pixels with rows from the bottom (as the texture stores them); null for all of it.</summary>
     public Rect? Source { get; init; }
     public string? Text { get; init; }
     public FontFace? Font { get; init; }

@@ -20,7 +20,7 @@ public sealed class Sprite
     public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot) => new(texture, rect, pivot);
 
     public Texture2D texture { get; }
-    /// <summary>Texture pixels used, from the texture's top-left.</summary>
+    /// <summary>Texture pixels used, rows counted from the bottom.</summary>
     public Rect rect { get; }
     public Vector2 pivot { get; }
 }
