@@ -1,0 +1,287 @@
+using Microsoft.Extensions.Logging;
+
+namespace Planetsmith.Engine;
+
+/// <summary>
+/// Everything one running engine owns: objects, components, scenes, routines, time, input and screen.
+/// One world per thread is current, so hosts on different test threads do not see each other.
+/// </summary>
+internal sealed class World
+{
+    [ThreadStatic]
+    private static World? current;
+
+    private readonly List<GameObject> objects = new();
+    private readonly List<Component> components = new();
+    private readonly List<Component> startQueue = new();
+    private readonly List<EngineObject> destroyQueue = new();
+    private readonly List<GameObject> deferredAwake = new();
+    private readonly ILogger log = Log.For("Engine");
+    private int sceneBuildDepth;
+
+    internal World(int screenWidth, int screenHeight)
+    {
+        Coroutines = new CoroutineScheduler(this);
+        Scenes = new SceneRegistry(this);
+        Time = new TimeState();
+        Input = new InputState();
+        ScreenWidth = screenWidth;
+        ScreenHeight = screenHeight;
+    }
+
+    /// <summary>The world of the host running on this thread.</summary>
+    internal static World Current =>
+        current ?? throw new InvalidOperationException("no engine is running on this thread; create an EngineHost first");
+
+    internal static World? CurrentOrNull => current;
+
+    internal static void MakeCurrent(World? world) => current = world;
+
+    internal CoroutineScheduler Coroutines { get; }
+    internal SceneRegistry Scenes { get; }
+    internal TimeState Time { get; }
+    internal InputState Input { get; }
+    internal int ScreenWidth { get; set; }
+    internal int ScreenHeight { get; set; }
+    internal EngineHost? Host { get; set; }
+    internal IReadOnlyList<GameObject> Objects => objects;
+    internal IReadOnlyList<Component> Components => components;
+
+    internal void Register(GameObject go)
+    {
+        go.sceneName = Scenes.ActiveSceneName;
+        objects.Add(go);
+    }
+
+    internal void Register(Component c) => components.Add(c);
+
+    // ---- activation -------------------------------------------------------------------------
+
+    /// <summary>While a scene is built, Awake waits until all its objects exist, as when a scene file loads.</summary>
+    internal void BeginSceneBuild() => sceneBuildDepth++;
+
+    internal void EndSceneBuild()
+    {
+        if (--sceneBuildDepth > 0) return;
+        var pending = deferredAwake.ToArray();
+        deferredAwake.Clear();
+        foreach (var go in pending) Activate(go);
+    }
+
+    /// <summary>Brings every component under <paramref name="go"/> to its due state: Awake, OnEnable, OnDisable, start queue.</summary>
+    internal void Activate(GameObject go)
+    {
+        if (go.destroyed) return;
+        if (sceneBuildDepth > 0)
+        {
+            if (!deferredAwake.Contains(go)) deferredAwake.Add(go);
+            return;
+        }
+        var active = go.activeInHierarchy;
+        // copy: hooks may add components
+        foreach (var c in go.components.ToArray())
+        {
+            if (c.destroyed) continue;
+            if (active && !c.awoken)
+            {
+                c.awoken = true;
+                Call(c, static x => x.Awake(), "Awake");
+                if (c.destroyed || go.destroyed) continue;
+            }
+            var shouldRun = active && c.enabled && c.awoken;
+            if (shouldRun && !c.activeAndEnabled)
+            {
+                c.activeAndEnabled = true;
+                Call(c, static x => x.OnEnable(), "OnEnable");
+                if (!c.started && !c.startQueued)
+                {
+                    c.startQueued = true;
+                    startQueue.Add(c);
+                }
+            }
+            else if (!shouldRun && c.activeAndEnabled)
+            {
+                c.activeAndEnabled = false;
+                Call(c, static x => x.OnDisable(), "OnDisable");
+            }
+            if (!active) Coroutines.StopAll(c);
+        }
+        foreach (var child in go.transform.children.ToArray())
+            Activate(child.gameObject);
+    }
+
+    // ---- frame phases ----------------------------------------------------------------------
+
+    internal void RunStarts()
+    {
+        var batch = startQueue.ToArray();
+        startQueue.Clear();
+        foreach (var c in batch)
+        {
+            c.startQueued = false;
+            if (c.destroyed || c.started) continue;
+            if (!c.activeAndEnabled)
+                continue; // queued again when it becomes active
+            c.started = true;
+            Call(c, static x => x.Start(), "Start");
+        }
+    }
+
+    internal void RunUpdates() => ForEachRunning(static c => c.Update(), "Update");
+
+    internal void RunFixedUpdates() => ForEachRunning(static c => c.FixedUpdate(), "FixedUpdate");
+
+    internal void RunOnGui() => ForEachRunning(static c => c.OnGUI(), "OnGUI");
+
+    internal void NotifySceneLoaded(string sceneName)
+    {
+        foreach (var c in components.ToArray())
+        {
+            if (!c.destroyed && c.awoken && c.gameObject.activeInHierarchy)
+                Call(c, x => x.OnLevelWasLoaded(sceneName), "OnLevelWasLoaded");
+        }
+    }
+
+    private void ForEachRunning(Action<Component> hook, string hookName)
+    {
+        // a copy, so components added or removed by a hook are safe; new ones wait for Start
+        foreach (var c in components.ToArray())
+        {
+            if (c.activeAndEnabled && c.started && !c.destroyed)
+                Call(c, hook, hookName);
+        }
+    }
+
+    internal void Call(Component c, Action<Component> hook, string hookName)
+    {
+        try
+        {
+            hook(c);
+        }
+        catch (Exception e)
+        {
+            log.LogError(e, "{Hook} of {Type} on '{Object}' failed", hookName, c.GetType().Name, c.gameObject.name);
+        }
+    }
+
+    // ---- destruction -----------------------------------------------------------------------
+
+    internal void MarkForDestroy(EngineObject obj)
+    {
+        if (obj is Transform) throw new InvalidOperationException("destroy the game object, not its transform");
+        if (!destroyQueue.Contains(obj)) destroyQueue.Add(obj);
+    }
+
+    internal void FlushDestroyQueue()
+    {
+        var batch = destroyQueue.ToArray();
+        destroyQueue.Clear();
+        foreach (var obj in batch)
+        {
+            if (!obj.destroyed) DestroyNow(obj);
+        }
+    }
+
+    internal void DestroyNow(EngineObject obj)
+    {
+        switch (obj)
+        {
+            case GameObject go:
+                DestroyGameObject(go);
+                break;
+            case Transform:
+                throw new InvalidOperationException("destroy the game object, not its transform");
+            case Component c:
+                DestroyComponent(c);
+                c.gameObject.components.Remove(c);
+                break;
+            default:
+                obj.destroyed = true;
+                break;
+        }
+    }
+
+    private void DestroyGameObject(GameObject go)
+    {
+        if (go.destroyed) return;
+        foreach (var child in go.transform.children.ToArray())
+            DestroyGameObject(child.gameObject);
+        foreach (var c in go.components.ToArray())
+            DestroyComponent(c);
+        go.destroyed = true;
+        go.transform.DetachFromParent();
+        objects.Remove(go);
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        if (c.destroyed) return;
+        if (c.activeAndEnabled)
+        {
+            c.activeAndEnabled = false;
+            Call(c, static x => x.OnDisable(), "OnDisable");
+        }
+        Coroutines.StopAll(c);
+        if (c.awoken) Call(c, static x => x.OnDestroy(), "OnDestroy");
+        c.destroyed = true;
+        components.Remove(c);
+    }
+
+    /// <summary>Destroys every root not kept across loads (a scene change).</summary>
+    internal void DestroySceneObjects()
+    {
+        foreach (var go in objects.ToArray())
+        {
+            if (!go.destroyed && go.transform.parent is null && !go.keptAcrossLoads)
+                DestroyGameObject(go);
+        }
+    }
+
+    /// <summary>Host shutdown: every object goes, kept ones included.</summary>
+    internal void DestroyAllObjects()
+    {
+        foreach (var go in objects.ToArray())
+        {
+            if (!go.destroyed && go.transform.parent is null) DestroyGameObject(go);
+        }
+    }
+
+    // ---- lookup ----------------------------------------------------------------------------
+
+    internal GameObject? Find(string name)
+    {
+        foreach (var go in objects)
+        {
+            if (go.name == name && go.activeInHierarchy) return go;
+        }
+        return null;
+    }
+
+    internal GameObject? FindWithTag(string tag)
+    {
+        foreach (var go in objects)
+        {
+            if (go.tag == tag && go.activeInHierarchy) return go;
+        }
+        return null;
+    }
+
+    internal GameObject[] FindAllWithTag(string tag) => objects.Where(g => g.tag == tag && g.activeInHierarchy).ToArray();
+
+    internal T? FindObjectOfType<T>() where T : Component
+    {
+        foreach (var c in components)
+        {
+            if (c is T t && !c.destroyed && c.gameObject.activeInHierarchy) return t;
+        }
+        return null;
+    }
+
+    internal IEnumerable<T> ActiveComponents<T>() where T : Component
+    {
+        foreach (var c in components)
+        {
+            if (c is T t && c.activeAndEnabled && !c.destroyed) yield return t;
+        }
+    }
+}

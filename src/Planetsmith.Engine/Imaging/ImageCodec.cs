@@ -1,0 +1,133 @@
+using StbImageSharp;
+using StbImageWriteSharp;
+
+namespace Planetsmith.Engine;
+
+/// <summary>A decoded picture: RGBA pixels with row 0 at the bottom, as textures keep them.</summary>
+public sealed record DecodedImage(int Width, int Height, Color32[] Pixels);
+
+/// <summary>PNG and JPEG in managed code, no GPU needed. Pixel rows count from the bottom, as in textures.</summary>
+public static class ImageCodec
+{
+    public static byte[] EncodePng(int width, int height, ReadOnlySpan<Color32> pixels) =>
+        Encode(width, height, pixels, (w, d, s) => w.WritePng(d, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, s));
+
+    /// <summary>Baseline JPEG; quality 1 … 100. Alpha is dropped.</summary>
+    public static byte[] EncodeJpg(int width, int height, ReadOnlySpan<Color32> pixels, int quality = 75)
+    {
+        if (quality is < 1 or > 100) throw new ArgumentOutOfRangeException(nameof(quality), "quality is 1 to 100");
+        return Encode(width, height, pixels, (w, d, s) => w.WriteJpg(d, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, s, quality));
+    }
+
+    /// <summary>Decodes PNG or JPEG (and the other formats the decoder knows); throws <see cref="InvalidDataException"/> for anything else.</summary>
+    public static DecodedImage Decode(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ImageResult result;
+        try
+        {
+            result = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new InvalidDataException("not a decodable image: " + e.Message, e);
+        }
+        if (result is null || result.Width <= 0 || result.Height <= 0)
+            throw new InvalidDataException("not a decodable image");
+        int w = result.Width, h = result.Height;
+        var pixels = new Color32[w * h];
+        var src = result.Data;
+        for (var y = 0; y < h; y++)
+        {
+            var srcRow = (h - 1 - y) * w * 4;
+            for (var x = 0; x < w; x++)
+            {
+                var o = srcRow + x * 4;
+                pixels[y * w + x] = new Color32(src[o], src[o + 1], src[o + 2], src[o + 3]);
+            }
+        }
+        return new DecodedImage(w, h, pixels);
+    }
+
+    private static byte[] Encode(int width, int height, ReadOnlySpan<Color32> pixels, Action<ImageWriter, byte[], Stream> write)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "image size must be positive");
+        if (pixels.Length != width * height) throw new ArgumentException($"{pixels.Length} pixels for {width} × {height}", nameof(pixels));
+        var data = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
+        {
+            var dstRow = (height - 1 - y) * width * 4;
+            for (var x = 0; x < width; x++)
+            {
+                var p = pixels[y * width + x];
+                var o = dstRow + x * 4;
+                data[o] = p.r;
+                data[o + 1] = p.g;
+                data[o + 2] = p.b;
+                data[o + 3] = p.a;
+            }
+        }
+        using var stream = new MemoryStream();
+        write(new ImageWriter(), data, stream);
+        return stream.ToArray();
+    }
+}
+
+/// <summary>Image operations on textures.</summary>
+public static class TextureImaging
+{
+    public static byte[] EncodeToPNG(this Texture2D tex) => ImageCodec.EncodePng(tex.width, tex.height, tex.Pixels);
+
+    public static byte[] EncodeToJPG(this Texture2D tex, int quality = 75) => ImageCodec.EncodeJpg(tex.width, tex.height, tex.Pixels, quality);
+
+    /// <summary>Replaces size and pixels with a decoded PNG or JPEG and applies; false (texture unchanged) when the bytes are not an image.</summary>
+    public static bool LoadImage(this Texture2D tex, byte[] data)
+    {
+        DecodedImage img;
+        try
+        {
+            img = ImageCodec.Decode(data);
+        }
+        catch (InvalidDataException)
+        {
+            return false;
+        }
+        tex.Replace(img.Width, img.Height, img.Pixels);
+        tex.Apply();
+        return true;
+    }
+
+    /// <summary>
+    /// Point-samples the texture to a new size in place: target (x, y) takes source column
+    /// trunc(x · (w ÷ newWidth)) and row trunc(y · (h ÷ newHeight)), the ratios in single precision.
+    /// </summary>
+    public static void ResizePoint(this Texture2D tex, int newWidth, int newHeight)
+    {
+        var result = PointResampler.Resample(tex.Pixels, tex.width, tex.height, newWidth, newHeight);
+        tex.Replace(newWidth, newHeight, result);
+        tex.Apply();
+    }
+}
+
+/// <summary>Nearest-neighbour resampling.</summary>
+public static class PointResampler
+{
+    public static Color32[] Resample(ReadOnlySpan<Color32> source, int width, int height, int newWidth, int newHeight)
+    {
+        if (newWidth <= 0 || newHeight <= 0) throw new ArgumentOutOfRangeException(nameof(newWidth), "target size must be positive");
+        if (source.Length != width * height) throw new ArgumentException("pixel count does not match the size", nameof(source));
+        var rx = width / (float)newWidth;
+        var ry = height / (float)newHeight;
+        var result = new Color32[newWidth * newHeight];
+        var columns = new int[newWidth];
+        for (var x = 0; x < newWidth; x++) columns[x] = Math.Min((int)(x * rx), width - 1);
+        for (var y = 0; y < newHeight; y++)
+        {
+            var sy = Math.Min((int)(y * ry), height - 1);
+            var srcRow = source.Slice(sy * width, width);
+            var dst = result.AsSpan(y * newWidth, newWidth);
+            for (var x = 0; x < newWidth; x++) dst[x] = srcRow[columns[x]];
+        }
+        return result;
+    }
+}

@@ -1,0 +1,56 @@
+namespace Planetsmith.Engine;
+
+public enum BlendMode
+{
+    /// <summary>Drawn first, writes depth.</summary>
+    Opaque,
+
+    /// <summary>Alpha blended, drawn after the opaque objects from back to front, no depth writes.</summary>
+    Transparent,
+
+    /// <summary>Added onto what is behind, drawn with the transparent objects.</summary>
+    Additive,
+}
+
+/// <summary>How a surface is drawn: a colour, a main texture and a blend mode, lit by the scene's light.</summary>
+public sealed class Material
+{
+    public Material()
+    {
+    }
+
+    public Material(string name) => this.name = name;
+
+    /// <summary>A copy that shares the texture but not the settings.</summary>
+    public Material(Material source)
+    {
+        name = source.name;
+        color = source.color;
+        mainTexture = source.mainTexture;
+        blendMode = source.blendMode;
+        lit = source.lit;
+        mainTextureScale = source.mainTextureScale;
+        mainTextureOffset = source.mainTextureOffset;
+        renderQueueOffset = source.renderQueueOffset;
+    }
+
+    public string name { get; set; } = "";
+
+    public Color color { get; set; } = Color.white;
+
+    public Texture2D? mainTexture { get; set; }
+
+    public BlendMode blendMode { get; set; } = BlendMode.Opaque;
+
+    /// <summary>False draws the texture and colour as they are (halos, sprites).</summary>
+    public bool lit { get; set; } = true;
+
+    public System.Numerics.Vector2 mainTextureScale { get; set; } = System.Numerics.Vector2.One;
+
+    public System.Numerics.Vector2 mainTextureOffset { get; set; }
+
+    /// <summary>Within its group (opaque or transparent), a higher value draws later.</summary>
+    public int renderQueueOffset { get; set; }
+
+    public bool isTransparent => blendMode != BlendMode.Opaque;
+}

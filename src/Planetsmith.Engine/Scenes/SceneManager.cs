@@ -1,0 +1,94 @@
+using Microsoft.Extensions.Logging;
+
+namespace Planetsmith.Engine;
+
+/// <summary>A loaded scene, by name.</summary>
+public readonly record struct Scene(string name, int buildIndex)
+{
+    public bool IsValid() => !string.IsNullOrEmpty(name);
+}
+
+/// <summary>
+/// Scenes registered by name, each with a builder that creates its objects and wires them (what a
+/// scene file holds). Loads finish at the start of a later frame.
+/// </summary>
+public static class SceneManager
+{
+    /// <summary>Registers (or replaces) the builder of a scene.</summary>
+    public static void RegisterScene(string name, Action build) => World.Current.Scenes.Register(name, build);
+
+    public static bool IsRegistered(string name) => World.Current.Scenes.IsRegistered(name);
+
+    /// <summary>Starts loading a scene; it replaces the current one at the start of the next frame.</summary>
+    public static AsyncOperation LoadSceneAsync(string name) => World.Current.Scenes.Load(name);
+
+    /// <summary>The same as <see cref="LoadSceneAsync"/>: the switch happens at the start of the next frame.</summary>
+    public static void LoadScene(string name) => World.Current.Scenes.Load(name);
+
+    public static Scene GetActiveScene() => World.Current.Scenes.ActiveScene;
+}
+
+internal sealed class SceneRegistry
+{
+    private readonly World world;
+    private readonly Dictionary<string, (Action build, int index)> scenes = new(StringComparer.Ordinal);
+    private readonly ILogger log = Log.For("Engine");
+    private (string name, AsyncOperation op)? pending;
+
+    internal SceneRegistry(World world) => this.world = world;
+
+    internal string ActiveSceneName { get; private set; } = "";
+
+    internal Scene ActiveScene => new(ActiveSceneName, scenes.TryGetValue(ActiveSceneName, out var s) ? s.index : -1);
+
+    internal bool HasPendingLoad => pending is not null;
+
+    internal void Register(string name, Action build)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(build);
+        var index = scenes.TryGetValue(name, out var old) ? old.index : scenes.Count;
+        scenes[name] = (build, index);
+    }
+
+    internal bool IsRegistered(string name) => scenes.ContainsKey(name);
+
+    internal AsyncOperation Load(string name)
+    {
+        if (!scenes.ContainsKey(name))
+            throw new ArgumentException($"no scene named '{name}' is registered", nameof(name));
+        var op = new AsyncOperation();
+        if (pending is { } earlier)
+        {
+            // the later request wins; the earlier one finishes with it
+            op.completed += _ => earlier.op.Complete();
+        }
+        pending = (name, op);
+        return op;
+    }
+
+    /// <summary>Step 2 of the frame.</summary>
+    internal void FinishPendingLoad()
+    {
+        if (pending is not { } p) return;
+        pending = null;
+        world.DestroySceneObjects();
+        ActiveSceneName = p.name;
+        world.BeginSceneBuild();
+        try
+        {
+            scenes[p.name].build();
+        }
+        catch (Exception e)
+        {
+            log.LogError(e, "building scene '{Scene}' failed", p.name);
+        }
+        finally
+        {
+            world.EndSceneBuild();
+        }
+        log.LogInformation("scene '{Scene}' loaded", p.name);
+        world.NotifySceneLoaded(p.name);
+        p.op.Complete();
+    }
+}
