@@ -1,0 +1,51 @@
+namespace Planetsmith.Assets;
+
+/// <summary>
+/// An RGBA picture made in code. Row 0 is texture v = 0, which is the first row the renderer uploads.
+/// </summary>
+public sealed class PixelImage
+{
+    public PixelImage(string name, int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        Name = name;
+        Width = width;
+        Height = height;
+        Rgba = new byte[width * height * 4];
+    }
+
+    public string Name { get; }
+    public int Width { get; }
+    public int Height { get; }
+
+    /// <summary>Four bytes per pixel, row after row.</summary>
+    public byte[] Rgba { get; }
+
+    public void Set(int x, int y, Rgb c, float alpha = 1f)
+    {
+        int o = (y * Width + x) * 4;
+        Rgba[o] = ToByte(c.R);
+        Rgba[o + 1] = ToByte(c.G);
+        Rgba[o + 2] = ToByte(c.B);
+        Rgba[o + 3] = ToByte(alpha);
+    }
+
+    private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
+}
+
+/// <summary>A colour with components in [0, 1], for blending before it is stored as bytes.</summary>
+public readonly record struct Rgb(float R, float G, float B)
+{
+    public static Rgb FromBytes(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f);
+
+    public static Rgb Lerp(Rgb a, Rgb b, float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t);
+    }
+
+    public static Rgb operator *(Rgb a, float s) => new(a.R * s, a.G * s, a.B * s);
+
+    public static Rgb operator +(Rgb a, Rgb b) => new(a.R + b.R, a.G + b.G, a.B + b.B);
+}

@@ -1,0 +1,45 @@
+using Planetsmith.Shell;
+
+namespace Planetsmith.Tests.Shell;
+
+public class GlobalTests
+{
+    [Fact]
+    public void InstanceIsOneRecordWithTheDefaults()
+    {
+        var g = Global.Instance;
+        Assert.Same(g, Global.Instance);
+        Assert.Equal("http://127.0.0.1:9010", g.rootURL);
+        Assert.Equal("", g.userID);
+        Assert.Equal("", g.levelName);
+        Assert.True(g.seaExist);
+        Assert.True(g.atmosphereExist);
+        Assert.Equal(0, g.satteleteCount);
+        Assert.Equal(0, g.textureIndex);
+        // Once the record exists its root URL can no longer change.
+        Assert.False(Global.ConfigureRootURL("http://127.0.0.1:1"));
+        Assert.Equal("http://127.0.0.1:9010", Global.Instance.rootURL);
+    }
+
+    public static TheoryData<bool, bool, int> Flags => new()
+    {
+        { true, true, 3 }, { true, false, 2 }, { false, true, 1 }, { false, false, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Flags))]
+    public void PackedFlagRoundTrips(bool sea, bool atmosphere, int flag)
+    {
+        Assert.Equal(flag, Global.SetSeaAtmosphere(sea, atmosphere));
+        Assert.Equal(sea, Global.GetSeaExist(flag));
+        Assert.Equal(atmosphere, Global.GetAtmosphereExist(flag));
+    }
+
+    [Fact]
+    public void DecodersIgnoreHigherBits()
+    {
+        Assert.True(Global.GetSeaExist(6));
+        Assert.False(Global.GetAtmosphereExist(6));
+        Assert.True(Global.GetAtmosphereExist(-1));
+    }
+}
