@@ -14,7 +14,7 @@ public readonly record struct PointerState(Vector2 Position, bool Down, bool Hel
 /// </summary>
 public sealed class GuiPass
 {
-    private static GuiPass? current;
+    [ThreadStatic] private static GuiPass? current;
 
     private readonly List<DrawCommand> commands = new();
     private readonly Stack<(Rect Local, Rect? Clip)> groups = new();
@@ -27,9 +27,10 @@ public sealed class GuiPass
 
     private readonly record struct Region(Rect Screen, int Depth, int Order, bool Modal);
 
-    /// <summary>The pass the GUI calls go to; a pass outside the frame loop (tests) is made on demand.</summary>
+    /// <summary>The pass the GUI calls go to (one per thread, like the engine's world).</summary>
     public static GuiPass Current => current ??= new GuiPass();
 
+    /// <summary>Starts afresh for a new host on this thread: nothing of an earlier host's controls lingers.</summary>
     internal static void Reset() => current = null;
 
     public int Depth { get; set; }

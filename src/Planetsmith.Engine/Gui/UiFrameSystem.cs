@@ -15,15 +15,19 @@ public sealed partial class EngineHost
 /// scene, and runs the GUI pass around the OnGUI handlers. Without a GPU the draw lists are kept
 /// for inspection instead of drawn.
 /// </summary>
-internal sealed class UiFrameSystem(EngineHost host) : FrameSystem
+internal sealed class UiFrameSystem : FrameSystem
 {
+    private readonly EngineHost host;
     private IUiRenderer? renderer;
 
-    /// <summary>The retained widgets' commands of the latest frame, back to front.</summary>
-    internal static IReadOnlyList<DrawCommand> LastRetained { get; private set; } = [];
-
-    /// <summary>The GUI pass's commands of the latest frame, back to front.</summary>
-    internal static IReadOnlyList<DrawCommand> LastGui { get; private set; } = [];
+    internal UiFrameSystem(EngineHost host)
+    {
+        this.host = host;
+        GuiPass.Reset();
+        EventSystem.Reset();
+        UiFrame.LastGui = [];
+        UiFrame.LastRetained = [];
+    }
 
     private PointerState pointer;
 
@@ -52,7 +56,7 @@ internal sealed class UiFrameSystem(EngineHost host) : FrameSystem
     internal override void DrawRetained()
     {
         var list = EventSystem.BuildDrawList();
-        LastRetained = list;
+        UiFrame.LastRetained = list;
         if (host.Platform.HasGpu) Renderer()?.Draw(list);
     }
 
@@ -62,7 +66,7 @@ internal sealed class UiFrameSystem(EngineHost host) : FrameSystem
     internal override void EndGui()
     {
         var list = GuiPass.Current.End();
-        LastGui = list;
+        UiFrame.LastGui = list;
         if (host.Platform.HasGpu) Renderer()?.Draw(list);
     }
 
@@ -83,5 +87,26 @@ internal sealed class UiFrameSystem(EngineHost host) : FrameSystem
         var m = Input.mousePosition;
         return new PointerState(new Vector2(m.X, h - m.Y),
             Input.GetMouseButtonDownRaw(0), Input.GetMouseButtonRaw(0), Input.GetMouseButtonUpRaw(0));
+    }
+}
+
+/// <summary>What the user interface drew in the latest frame on this thread's host, back to front.</summary>
+public static class UiFrame
+{
+    [ThreadStatic] private static IReadOnlyList<DrawCommand>? retained;
+    [ThreadStatic] private static IReadOnlyList<DrawCommand>? gui;
+
+    /// <summary>The retained widgets' commands.</summary>
+    public static IReadOnlyList<DrawCommand> LastRetained
+    {
+        get => retained ?? [];
+        internal set => retained = value;
+    }
+
+    /// <summary>The GUI pass's commands, sorted by depth (lower depth last, on top).</summary>
+    public static IReadOnlyList<DrawCommand> LastGui
+    {
+        get => gui ?? [];
+        internal set => gui = value;
     }
 }

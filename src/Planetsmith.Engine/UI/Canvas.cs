@@ -9,8 +9,6 @@ namespace Planetsmith.Engine.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
-    private static readonly List<Canvas> Live = new();
-
     public Vector2 referenceResolution { get; set; } = new(768, 1280);
 
     /// <summary>0 scales by width, 1 by height, values between mix them.</summary>
@@ -62,14 +60,12 @@ public sealed class Canvas : Component
         return new Vector2(screenPoint.X / s, (Screen.height - screenPoint.Y) / s);
     }
 
-    internal static IEnumerable<Canvas> Active =>
-        Live.Where(c => c.enabled && c.gameObject.activeInHierarchy).OrderBy(c => c.sortingOrder).ToList();
+    /// <summary>Active canvases of the running world, back to front.</summary>
+    internal static List<Canvas> Active =>
+        World.Current.ActiveComponents<Canvas>().OrderBy(c => c.sortingOrder).ToList();
 
     protected internal override void Awake()
     {
         if (gameObject.GetComponent<RectTransform>() is null) gameObject.AddComponent<RectTransform>();
-        Live.Add(this);
     }
-
-    protected internal override void OnDestroy() => Live.Remove(this);
 }

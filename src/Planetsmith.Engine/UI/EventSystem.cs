@@ -15,11 +15,13 @@ public readonly record struct UiInput(PointerState Pointer, string Typed, EditKe
 /// </summary>
 public static class EventSystem
 {
-    private static Selectable? pressed;
-    private static InputField? focused;
+    // Per thread, like the engine's world: hosts on different test threads do not meet.
+    [ThreadStatic] private static Selectable? pressed;
+    [ThreadStatic] private static InputField? focused;
+    [ThreadStatic] private static bool overControl;
 
     /// <summary>The pointer is over a widget or GUI control this frame: a press here is not for the 3-D scene.</summary>
-    public static bool IsPointerOverControl { get; private set; }
+    public static bool IsPointerOverControl => overControl;
 
     /// <summary>The input field that has the keyboard, if any.</summary>
     public static InputField? Focused => focused is { isFocused: true } f ? f : null;
@@ -34,7 +36,7 @@ public static class EventSystem
         var p = input.Pointer;
         var overGui = GuiPass.Current.IsPointerOverControl(p.Position);
         var (hit, owner, canvas) = overGui ? (false, null, null) : Hit(p.Position);
-        IsPointerOverControl = overGui || hit;
+        overControl = overGui || hit;
 
         foreach (var s in AllSelectables()) s.Hovered = false;
         if (owner is not null && owner.IsInteractable()) owner.Hovered = true;
@@ -135,7 +137,7 @@ public static class EventSystem
     // Topmost hit at a screen point: whether anything of the UI is there, the widget that owns it, and its canvas.
     private static (bool Hit, Selectable? Owner, Canvas? Canvas) Hit(Vector2 screenPoint)
     {
-        foreach (var canvas in Canvas.Active.Reverse())
+        foreach (var canvas in Enumerable.Reverse(Canvas.Active))
         {
             var point = canvas.FromScreen(screenPoint);
             GameObject? top = null;
@@ -185,11 +187,11 @@ public static class EventSystem
     private static IEnumerable<Selectable> AllSelectables() =>
         Canvas.Active.SelectMany(c => Selectables(c.gameObject));
 
-    /// <summary>Forgets the pressed and focused widgets (scene change, tests).</summary>
+    /// <summary>Forgets the pressed and focused widgets (a new host on this thread).</summary>
     internal static void Reset()
     {
         pressed = null;
         focused = null;
-        IsPointerOverControl = false;
+        overControl = false;
     }
 }
