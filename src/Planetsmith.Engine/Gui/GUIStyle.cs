@@ -1,4 +1,4 @@
-using Planetsmith.Engine.Text;
+using Planetsmith.Engine.Typography;
 
 namespace Planetsmith.Engine.Gui;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Planetsmith.Engine.Text;
+using Planetsmith.Engine.Typography;
 
 namespace Planetsmith.Engine.Gui;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Planetsmith.Engine.Text;
+using Planetsmith.Engine.Typography;
 using Raylib_cs;
 
 namespace Planetsmith.Engine.Gui;

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Planetsmith.Engine.Text;
+namespace Planetsmith.Engine.Typography;
 
 /// <summary>
 /// One typeface: glyph metrics on the CPU (so layout is the same with and without a window) and,

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Planetsmith.Engine.Text;
+namespace Planetsmith.Engine.Typography;
 
 /// <summary>
 /// Finds a TrueType font with Hangul glyphs through fontconfig. fc-match always answers with

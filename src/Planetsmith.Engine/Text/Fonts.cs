@@ -1,4 +1,6 @@
-namespace Planetsmith.Engine.Text;
+using Microsoft.Extensions.Logging;
+
+namespace Planetsmith.Engine.Typography;
 
 /// <summary>
 /// The process-wide typeface for all user-interface text: a Hangul-capable TTF found through
@@ -6,6 +8,7 @@ namespace Planetsmith.Engine.Text;
 /// </summary>
 public static class Fonts
 {
+    private static readonly ILogger Logger = Log.For("UI");
     private static FontFace? main;
     private static FontFace? fallback;
 
@@ -21,10 +24,10 @@ public static class Fonts
         var face = path is null ? null : FontFace.Open(path);
         if (face is null)
         {
-            Debug.LogWarning("No font with Hangul glyphs was found through fontconfig (install fonts-nanum); text uses the default font.");
+            Logger.LogWarning("No font with Hangul glyphs was found through fontconfig (install fonts-nanum); text uses the default font");
             return Default;
         }
-        Debug.Log("UI font: " + path);
+        Logger.LogInformation("UI font: {Path}", path);
         return face;
     }
 }

@@ -1,4 +1,4 @@
-namespace Planetsmith.Engine.Text;
+namespace Planetsmith.Engine.Typography;
 
 /// <summary>Where text sits inside its rectangle.</summary>
 public enum TextAnchor

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Planetsmith.Engine.Gui;
-using Planetsmith.Engine.Text;
+using Planetsmith.Engine.Typography;
 
 namespace Planetsmith.Engine.UI;
 

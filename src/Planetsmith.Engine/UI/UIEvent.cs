@@ -1,4 +1,11 @@
+using Microsoft.Extensions.Logging;
+
 namespace Planetsmith.Engine.UI;
+
+internal static class UiLog
+{
+    public static readonly ILogger Logger = Log.For("UI");
+}
 
 /// <summary>A list of listeners bound to a widget; listeners can be added, removed and replaced.</summary>
 public sealed class UIEvent
@@ -24,7 +31,7 @@ public sealed class UIEvent
             }
             catch (Exception e)
             {
-                Debug.LogError("UI listener failed: " + e);
+                UiLog.Logger.LogError(e, "UI listener failed");
             }
         }
     }
@@ -53,7 +60,7 @@ public sealed class UIEvent<T>
             }
             catch (Exception e)
             {
-                Debug.LogError("UI listener failed: " + e);
+                UiLog.Logger.LogError(e, "UI listener failed");
             }
         }
     }
