@@ -54,16 +54,14 @@ public sealed class GuiPass
         hasModal = false;
     }
 
-    /// <summary>Runs one component's GUI handler with fresh depth, matrix, tint and groups.</summary>
-    public void RunHandler(Action onGui)
+    /// <summary>Before each component's GUI handler: fresh depth, matrix, tint, no open groups.</summary>
+    internal void StartHandler()
     {
         Depth = 0;
         Matrix = Matrix4x4.Identity;
         Tint = Color.white;
         groups.Clear();
         insideModal = false;
-        onGui();
-        groups.Clear();
     }
 
     /// <summary>Ends the pass: the commands sorted back to front (higher depth first, issue order within a depth).</summary>
