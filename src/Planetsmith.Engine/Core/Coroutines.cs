@@ -182,12 +182,23 @@ internal sealed class CoroutineScheduler
         return co.waitingOn switch
         {
             null => true,
-            WaitForSeconds => world.Time.timeAsDouble >= co.resumeTime,
+            // a little slack: frame steps summed in float rarely land exactly on the due time
+            WaitForSeconds => world.Time.timeAsDouble >= co.resumeTime - 1e-5,
             CustomYieldInstruction custom => !custom.keepWaiting,
             Coroutine other => other.isDone,
             Task task => task.IsCompleted,
             _ => true,
         };
+    }
+
+    /// <summary>A routine that yielded another one goes on in the step in which that one ended.</summary>
+    private void ResumeWaitersOf(Coroutine finished)
+    {
+        foreach (var waiter in running.ToArray())
+        {
+            if (!waiter.isDone && ReferenceEquals(waiter.waitingOn, finished) && world.Time.frameCount >= waiter.resumeFrame)
+                Advance(waiter);
+        }
     }
 
     private void Advance(Coroutine co)
@@ -215,7 +226,11 @@ internal sealed class CoroutineScheduler
             if (!moved)
             {
                 co.stack.Pop();
-                if (co.stack.Count == 0) co.Stop();
+                if (co.stack.Count == 0)
+                {
+                    co.Stop();
+                    ResumeWaitersOf(co);
+                }
                 continue; // the enclosing routine goes on in the same step
             }
             var yielded = top.Current;

@@ -39,7 +39,7 @@ public static class Input
 
     public static Touch[] touches => State.VisibleTouches.ToArray();
 
-    /// <summary>True when touches are the pointer: on the window platform with mouse-as-touch, or when scripted touches exist.</summary>
+    /// <summary>True when touches are the pointer: with mouse-as-touch, or once scripted touches were given.</summary>
     public static bool touchSupported => State.mouseAsTouch || State.touchesScripted;
 
     /// <summary>Makes the left mouse button act as touch 0 (the app's touch option). The mouse is still reported as a mouse.</summary>
@@ -119,13 +119,21 @@ internal sealed class InputState
         }
     }
 
-    internal void MoveMouse(Vector2 position) => mousePosition = position;
+    /// <summary>Finger id of the touch the left mouse button makes with mouse-as-touch.</summary>
+    internal const int MouseTouchId = 0;
+
+    internal void MoveMouse(Vector2 position)
+    {
+        mousePosition = position;
+        if (mouseAsTouch && (buttonsHeld & 1) != 0) TouchMove(MouseTouchId, position);
+    }
 
     internal void PressButton(int button)
     {
         var bit = Bit(button);
         buttonsDown |= bit;
         buttonsHeld |= bit;
+        if (mouseAsTouch && button == 0) TouchDown(MouseTouchId, mousePosition);
     }
 
     internal void ReleaseButton(int button)
@@ -134,6 +142,7 @@ internal sealed class InputState
         if ((buttonsHeld & bit) == 0 && (buttonsDown & bit) == 0) return;
         buttonsUp |= bit;
         buttonsHeld &= ~bit;
+        if (mouseAsTouch && button == 0) TouchUp(MouseTouchId);
     }
 
     internal void PressKey(KeyCode key)

@@ -10,10 +10,11 @@ namespace Planetsmith.Engine;
 public static class Log
 {
     private static readonly object Gate = new();
+
     /// <summary>The recent lines, readable by tests.</summary>
     public static MemoryLogProvider Memory { get; } = new();
 
-    // After Memory: static initialisers run in order, and the default factory attaches Memory.
+    // after Memory: the default factory attaches it
     private static ILoggerFactory factory = CreateDefaultFactory();
 
     /// <summary>The factory behind <see cref="For"/>; replace it to route lines elsewhere (Memory stays attached).</summary>
