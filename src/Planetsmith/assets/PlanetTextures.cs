@@ -27,7 +27,7 @@ public static class PlanetTextures
     {
         Func<Vector3, Rgb> shade = index switch
         {
-            0 => Terra(new Noise(0x7E11A)),
+            0 => Terra(),
             1 => Dune(new Noise(0xD00E)),
             2 => Glacier(new Noise(0x61AC)),
             3 => Ember(new Noise(0xE3BE)),
@@ -56,16 +56,33 @@ public static class PlanetTextures
         return t * t * (3 - 2 * t);
     }
 
-    // Continents and seas, green lowlands, dry interiors, snowy peaks, polar caps and thin cloud.
-    private static Func<Vector3, Rgb> Terra(Noise n)
+    private static readonly Noise TerraNoise = new(0x7E11A);
+
+    /// <summary>
+    /// Height of the continents-and-seas world at a point of the unit sphere: below 0 is sea, above
+    /// 0.2 rock, above about 0.45 snow. The picture and anything that wants relief under it share it.
+    /// </summary>
+    public static float TerraHeight(Vector3 p) => TerraHeight(p, TerraWarp(p));
+
+    private static Vector3 TerraWarp(Vector3 p)
     {
+        var n = TerraNoise;
+        return new Vector3(n.Sample(p * 2f + new Vector3(3, 0, 0)), n.Sample(p * 2f + new Vector3(0, 5, 0)), n.Sample(p * 2f + new Vector3(0, 0, 7)));
+    }
+
+    private static float TerraHeight(Vector3 p, Vector3 warp) => TerraNoise.Fbm(p * 1.7f + warp * 0.35f, 7) + 0.04f;
+
+    // Continents and seas, green lowlands, dry interiors, snowy peaks, polar caps and thin cloud.
+    private static Func<Vector3, Rgb> Terra()
+    {
+        var n = TerraNoise;
         Rgb deep = Rgb.FromBytes(10, 32, 86), shallow = Rgb.FromBytes(34, 112, 168), beach = Rgb.FromBytes(196, 184, 132);
         Rgb green = Rgb.FromBytes(58, 118, 48), forest = Rgb.FromBytes(30, 82, 38), dry = Rgb.FromBytes(170, 142, 88);
         Rgb rock = Rgb.FromBytes(118, 100, 78), snow = Rgb.FromBytes(238, 242, 246);
         return p =>
         {
-            var warp = new Vector3(n.Sample(p * 2f + new Vector3(3, 0, 0)), n.Sample(p * 2f + new Vector3(0, 5, 0)), n.Sample(p * 2f + new Vector3(0, 0, 7)));
-            float e = n.Fbm(p * 1.7f + warp * 0.35f, 7) + 0.04f;
+            var warp = TerraWarp(p);
+            float e = TerraHeight(p, warp);
             float lat = MathF.Abs(p.Y);
             Rgb c;
             if (e < 0)

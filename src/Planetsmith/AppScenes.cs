@@ -1,0 +1,24 @@
+using Planetsmith.Assets;
+using Planetsmith.Engine;
+using Planetsmith.Scenes;
+
+namespace Planetsmith;
+
+/// <summary>The scenes of the program by name, and the one it starts with.</summary>
+public static class AppScenes
+{
+    private static readonly (string Name, Action Build)[] Table =
+    [
+        (ShowcaseScene.Name, () => ShowcaseScene.Build(PlanetArt.Shared)),
+    ];
+
+    public const string StartScene = ShowcaseScene.Name;
+
+    public static IReadOnlyList<string> Names { get; } = Array.ConvertAll(Table, s => s.Name);
+
+    public static void Register(EngineHost host)
+    {
+        foreach (var (name, build) in Table)
+            host.RegisterScene(name, build);
+    }
+}

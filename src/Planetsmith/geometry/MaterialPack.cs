@@ -1,0 +1,14 @@
+using Planetsmith.Engine;
+
+namespace Planetsmith.Geometry;
+
+/// <summary>The materials and surface textures a planet is dressed in; the scene fills it.</summary>
+public sealed class MaterialPack : Component
+{
+    public Material planetMat = null!;
+    public Material waterMat = null!;
+    public Material airMat = null!;
+    public Material satelliteMat = null!;
+    /// <summary>Surface textures, in the order the options screen offers them.</summary>
+    public List<Texture2D> planetTex = [];
+}

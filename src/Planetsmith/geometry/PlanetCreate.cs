@@ -1,0 +1,209 @@
+using System.Globalization;
+using System.Numerics;
+using Planetsmith.Engine;
+using Random = Planetsmith.Engine.Random;
+
+namespace Planetsmith.Geometry;
+
+/// <summary>
+/// Builds, owns and animates one planet: the body, an optional water shell and halo, and satellites.
+/// It owns the body's two vertex lists; others reach them by reference and never replace them.
+/// </summary>
+public sealed class PlanetCreate : Component
+{
+    /// <summary>Squared distance from which a vertex counts as moved: (1e-5)² in single precision.</summary>
+    public const float ChangedDistanceSquared = 9.99999944e-11f;
+
+    public MaterialPack? matPack;
+    /// <summary>The scene's orbit camera; only the gallery uses it, through <see cref="GetCameraWalk"/>.</summary>
+    public CameraWalk? cameraWalk;
+    /// <summary>Status of a planet download, written by the downloader and polled by the gallery.</summary>
+    public bool loadDone;
+    public bool loadError;
+    public string errorMsg = "";
+    public GameObject? PlanetObj;
+    public GameObject? waterObj;
+    public GameObject? airObj;
+    public readonly List<GameObject> satelliteObj = [];
+    /// <summary>Current positions of the body's vertices, in the sphere builder's order (local space).</summary>
+    public readonly List<Vector3> vertex = [];
+    /// <summary>The positions as generated; unchanged between two builds.</summary>
+    public readonly List<Vector3> origin = [];
+    public MeshCollider? collider;
+    public Mesh? meshPtr;
+    /// <summary>Accumulated tilt in degrees, about the world X axis.</summary>
+    public float angleY;
+    /// <summary>Accumulated turn in degrees, about the body's own vertical axis.</summary>
+    public float angleX = 180;
+
+    /// <summary>
+    /// Builds a new planet at the origin. The body, water and halo of an earlier build are not touched:
+    /// call <see cref="Remove"/> first.
+    /// </summary>
+    public void Create(bool sea, int satelliteCount, int planetTexIndex, bool atmosphere, bool simple)
+    {
+        foreach (var s in satelliteObj)
+            DestroyImmediate(s);
+        satelliteObj.Clear();
+        vertex.Clear();
+        origin.Clear();
+
+        var sphere = GetComponent<SphereCreate>() ?? throw new InvalidOperationException("the planet object needs a SphereCreate");
+        var rect = GetComponent<RectCreate>() ?? throw new InvalidOperationException("the planet object needs a RectCreate");
+        var pack = matPack ?? throw new InvalidOperationException("the planet has no MaterialPack");
+
+        float slices = 200, stacks = 200;
+        if (simple)
+        {
+            slices = 100;
+            stacks = 100;
+            angleX = 0;
+        }
+
+        sphere.uvSize = 1;
+        var body = sphere.CreateSphere("planet", slices, stacks, 1, pack.planetMat);
+        PlanetObj = body;
+        vertex.AddRange(sphere.vertex);
+        origin.AddRange(sphere.vertex);
+        body.transform.eulerAngles = new Vector3(0, 180, 0);
+
+        meshPtr = body.GetComponent<MeshFilter>()!.mesh;
+        collider = body.AddComponent<MeshCollider>();
+        collider.sharedMesh = meshPtr;
+
+        SetTexture(body, SurfaceTexture(pack, planetTexIndex));
+
+        if (sea)
+        {
+            sphere.uvSize = 8;
+            waterObj = sphere.CreateSphere("water", 32, 32, 0.97f, pack.waterMat);
+            var wave = GetComponent<WaterWave>();
+            if (wave != null)
+                wave.waterObj = waterObj;
+        }
+
+        if (atmosphere)
+            airObj = rect.CreateRect("rect", 1.45f, pack.airMat);
+
+        for (int c = 0; c < satelliteCount; c++)
+        {
+            float radius = Random.Range(0.05f, 0.1f);
+            sphere.uvSize = 1;
+            var satellite = sphere.CreateSphere("setillte" + c.ToString(CultureInfo.InvariantCulture), 24, 24, radius, pack.satelliteMat);
+            satellite.transform.position = SetSatellitePosition(c);
+            satellite.transform.SetParent(body.transform, true);
+            satelliteObj.Add(satellite);
+            SetTexture(satellite, pack.planetTex[Random.Range(0, pack.planetTex.Count)]);
+        }
+    }
+
+    /// <summary>
+    /// A downloaded planet may carry an index this build does not have; it falls back to the first
+    /// surface rather than failing the whole planet.
+    /// </summary>
+    private static Texture2D SurfaceTexture(MaterialPack pack, int index) =>
+        pack.planetTex[(uint)index < (uint)pack.planetTex.Count ? index : 0];
+
+    private static void SetTexture(GameObject obj, Texture2D texture) =>
+        obj.GetComponent<MeshRenderer>()!.material!.mainTexture = texture;
+
+    /// <summary>Where satellite <paramref name="idx"/> starts: a direction picked by number, scaled by [1.5, 2].</summary>
+    public Vector3 SetSatellitePosition(int idx)
+    {
+        Vector3 d;
+        switch (idx)
+        {
+            case 0:
+            case 1:
+            {
+                float a = Random.Range(-0.3f, 0.3f);
+                float b = Random.Range(-0.3f, 0.3f);
+                d = new Vector3(a, b, idx == 0 ? 1 : -1);
+                break;
+            }
+            case 2:
+            case 3:
+            {
+                float b = Random.Range(-0.3f, 0f);
+                float c = Random.Range(-0.3f, 0.3f);
+                d = new Vector3(idx == 2 ? 1 : -1, b, c);
+                break;
+            }
+            default:
+                d = Vector3.Zero;
+                break;
+        }
+        float s = Random.Range(1.5f, 2f);
+        return d * s;
+    }
+
+    /// <summary>Destroys water, halo, satellites and body at once; the vertex lists and angles stay.</summary>
+    public void Remove()
+    {
+        if (waterObj != null)
+            DestroyImmediate(waterObj);
+        if (airObj != null)
+            DestroyImmediate(airObj);
+        foreach (var s in satelliteObj)
+            DestroyImmediate(s);
+        satelliteObj.Clear();
+        if (PlanetObj != null)
+            DestroyImmediate(PlanetObj);
+        waterObj = null;
+        airObj = null;
+        PlanetObj = null;
+        meshPtr = null;
+        collider = null;
+    }
+
+    /// <summary>
+    /// Turns body and water by <paramref name="x"/> (tilt) and <paramref name="y"/> (turn) degrees per
+    /// second over this frame: a turn of angleX about Y, then a tilt of −angleY about world X.
+    /// </summary>
+    public void RoateObj(float x, float y)
+    {
+        float dt = Time.deltaTime;
+        angleX += dt * y;
+        angleY += dt * x;
+        var q = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -angleY * Mathf.Deg2Rad)
+            * Quaternion.CreateFromAxisAngle(Vector3.UnitY, angleX * Mathf.Deg2Rad);
+        if (PlanetObj != null)
+            PlanetObj.transform.rotation = q;
+        if (waterObj != null)
+            waterObj.transform.rotation = q;
+    }
+
+    /// <summary>True when some vertex has moved at least 1e-5 from where it was generated.</summary>
+    public bool EnableSave()
+    {
+        for (int i = 0; i < vertex.Count; i++)
+        {
+            if (Vector3.DistanceSquared(vertex[i], origin[i]) >= ChangedDistanceSquared)
+                return true;
+        }
+        return false;
+    }
+
+    public int GetSatelliteCount() => satelliteObj.Count;
+
+    public GameObject? GetPlanetObj() => PlanetObj;
+
+    public List<Vector3> GetVertex() => vertex;
+
+    public List<Vector3> GetOrigin() => origin;
+
+    public Mesh? GetMesh() => meshPtr;
+
+    public MeshCollider? GetCollider() => collider;
+
+    public CameraWalk? GetCameraWalk() => cameraWalk;
+
+    protected override void Update()
+    {
+        if (airObj != null && Camera.main is { } camera)
+            airObj.transform.LookAt(camera.transform.position, Vector3.UnitY);
+        float angle = 10f * Time.deltaTime;
+        foreach (var s in satelliteObj)
+            s.transform.RotateAround(Vector3.Zero, Vector3.UnitY, angle);
+    }
+}

@@ -1,0 +1,30 @@
+using Planetsmith.Engine;
+
+namespace Planetsmith.Geometry;
+
+/// <summary>Animates the water shell by showing the next water texture a little over every quarter second.</summary>
+public sealed class WaterWave : Component
+{
+    private const float FrameSeconds = 0.25f;
+
+    /// <summary>The shell to animate; the planet sets it when it builds one.</summary>
+    public GameObject? waterObj;
+    public List<Texture2D> waters = [];
+    public int state;
+    public float timer;
+
+    protected override void Update()
+    {
+        if (waterObj == null)
+            return;
+        timer += Time.deltaTime;
+        if (timer > FrameSeconds)
+        {
+            state++;
+            if (state >= waters.Count)
+                state = 0;
+            waterObj.GetComponent<MeshRenderer>()!.material!.mainTexture = waters[state];
+            timer = 0;
+        }
+    }
+}

@@ -1,0 +1,51 @@
+using System.Numerics;
+using Planetsmith.Assets;
+using Planetsmith.Engine;
+using Planetsmith.Geometry;
+
+namespace Planetsmith.Scenes;
+
+/// <summary>
+/// The objects every planet scene shares: the main camera, the sun, and the planet object carrying
+/// the assembly, both mesh builders, the water animation, the materials and the orbit camera.
+/// </summary>
+public static class PlanetScene
+{
+    /// <summary>The name of the object that carries <see cref="PlanetCreate"/> and its companions.</summary>
+    public const string PlanetRootName = "PlanetRoot";
+
+    /// <summary>Creates camera, light and the planet object; returns the planet object's assembly.</summary>
+    public static PlanetCreate Build(PlanetArt art)
+    {
+        var cameraObj = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+        var camera = cameraObj.AddComponent<Camera>();
+        camera.clearFlags = CameraClearFlags.SolidColor;
+        camera.backgroundColor = new Color(0.02f, 0.025f, 0.06f, 1f);
+        cameraObj.transform.position = new Vector3(0, 0, 5);
+        cameraObj.transform.eulerAngles = new Vector3(0, 180, 0);
+
+        // Sunlight from the upper left of the framing view, a little from behind the camera.
+        var sun = new GameObject("Sun");
+        sun.AddComponent<Light>().intensity = 1.15f;
+        sun.transform.rotation = Quaternion.CreateFromYawPitchRoll(160f * Mathf.Deg2Rad, 28f * Mathf.Deg2Rad, 0);
+        RenderSettings.ambientLight = new Color(0.16f, 0.17f, 0.22f, 1f);
+
+        var root = new GameObject(PlanetRootName);
+        var pack = root.AddComponent<MaterialPack>();
+        pack.planetMat = new Material("planet");
+        pack.waterMat = new Material("water") { color = new Color(0.85f, 0.92f, 1f, 1f) };
+        pack.airMat = new Material("air") { blendMode = BlendMode.Transparent, lit = false, mainTexture = art.Halo };
+        pack.satelliteMat = new Material("satellite");
+        pack.planetTex = [.. art.Surfaces];
+        pack.waterMat.mainTexture = art.Waters[0];
+
+        root.AddComponent<SphereCreate>();
+        root.AddComponent<RectCreate>();
+        var wave = root.AddComponent<WaterWave>();
+        wave.waters = [.. art.Waters];
+        var planet = root.AddComponent<PlanetCreate>();
+        planet.matPack = pack;
+        planet.cameraWalk = cameraObj.AddComponent<CameraWalk>();
+        return planet;
+    }
+}

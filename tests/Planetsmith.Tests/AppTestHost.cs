@@ -1,0 +1,41 @@
+using Planetsmith.Assets;
+using Planetsmith.Engine;
+using Planetsmith.Geometry;
+using Planetsmith.Scenes;
+
+namespace Planetsmith.Tests;
+
+/// <summary>Headless hosts with a fixed step and the planet scene objects, for the app's scene logic.</summary>
+internal static class AppTestHost
+{
+    /// <summary>Small pictures: the tests look at geometry and texture identity, not at detail.</summary>
+    public static readonly PlanetArt Art = PlanetArt.Create(32, 16, 8, 16);
+
+    public static EngineHost Create(float step = 1f / 60f) => new(new HeadlessPlatform(768, 1280, step));
+
+    /// <summary>A host whose world holds the planet scene's camera, light and planet object (no planet built yet).</summary>
+    public static TestScene WithPlanetScene(float step = 1f / 60f)
+    {
+        var host = Create(step);
+        PlanetCreate? planet = null;
+        host.RegisterScene("Test", () => planet = PlanetScene.Build(Art));
+        host.LoadScene("Test");
+        host.RunFrame();
+        return new TestScene(host, planet!);
+    }
+
+    public static HeadlessPlatform Headless(this EngineHost host) => (HeadlessPlatform)host.Platform;
+}
+
+internal sealed record TestScene(EngineHost Host, PlanetCreate Planet) : IDisposable
+{
+    public void Dispose() => Host.Dispose();
+}
+
+/// <summary>Calls a test's action in every Update, for calls that scale with the frame's time step.</summary>
+internal sealed class EveryFrame : Component
+{
+    public Action? action;
+
+    protected override void Update() => action?.Invoke();
+}
