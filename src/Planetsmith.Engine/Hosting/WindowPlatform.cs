@@ -1,0 +1,165 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Planetsmith.Engine;
+
+/// <summary>There is no display to open a window on.</summary>
+public sealed class DisplayUnavailableException : Exception
+{
+    public DisplayUnavailableException(string message) : base(message)
+    {
+    }
+
+    public DisplayUnavailableException()
+    {
+    }
+
+    public DisplayUnavailableException(string message, Exception inner) : base(message, inner)
+    {
+    }
+}
+
+/// <summary>
+/// A raylib window with GPU drawing and real input. The requested size is fitted into the monitor
+/// keeping its aspect ratio. Create, use and dispose it on one thread (the main thread).
+/// </summary>
+public sealed class WindowPlatform : Platform
+{
+    private static bool open;
+    private readonly Stopwatch clock = new();
+    private readonly RaylibRenderer renderer;
+    private int appliedFrameRate = -1;
+
+    /// <exception cref="DisplayUnavailableException">no display (X11 or Wayland) can be reached</exception>
+    public WindowPlatform(int width, int height, string title)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "size must be positive");
+        if (open) throw new InvalidOperationException("one window per process");
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            throw new DisplayUnavailableException(
+                "no display: DISPLAY is not set (to run without a screen use: xvfb-run -a -s \"-screen 0 1920x1200x24\" <command>)");
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+            throw new DisplayUnavailableException("the window could not be opened (no usable display or OpenGL 3.3)");
+        open = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        (Width, Height) = Fit(width, height);
+        if (Width != width || Height != height) Raylib.SetWindowSize(Width, Height);
+        renderer = new RaylibRenderer();
+        clock.Start();
+    }
+
+    internal override bool HasGpu => true;
+
+    internal override bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>The requested size, scaled down (never up) to fit the current monitor, aspect kept.</summary>
+    private static (int, int) Fit(int width, int height)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var mw = Raylib.GetMonitorWidth(monitor);
+        var mh = Raylib.GetMonitorHeight(monitor);
+        return FitInto(width, height, mw, mh);
+    }
+
+    internal static (int, int) FitInto(int width, int height, int monitorWidth, int monitorHeight)
+    {
+        if (monitorWidth <= 0 || monitorHeight <= 0) return (width, height);
+        var scale = Math.Min(1.0, Math.Min(monitorWidth / (double)width, monitorHeight / (double)height));
+        return (Math.Max(1, (int)Math.Floor(width * scale)), Math.Max(1, (int)Math.Floor(height * scale)));
+    }
+
+    internal override double BeginFrame(int targetFrameRate)
+    {
+        if (targetFrameRate != appliedFrameRate)
+        {
+            Raylib.SetTargetFPS(Math.Max(0, targetFrameRate));
+            appliedFrameRate = targetFrameRate;
+        }
+        var dt = clock.Elapsed.TotalSeconds;
+        clock.Restart();
+        Raylib.BeginDrawing();
+        return dt;
+    }
+
+    internal override void ReadInput(InputState input) => WindowInput.Read(input, Height);
+
+    internal override (int width, int height) Resize(int width, int height, bool fullscreen)
+    {
+        (Width, Height) = Fit(width, height);
+        Raylib.SetWindowSize(Width, Height);
+        return (Width, Height);
+    }
+
+    internal override void DrawScene(DrawList list) => renderer.Draw(list, Width, Height);
+
+    internal override Color32[] ReadScreen()
+    {
+        Rlgl.DrawRenderBatchActive();
+        return renderer.ReadBack(Width, Height);
+    }
+
+    internal override void Present() => Raylib.EndDrawing();
+
+    protected override void Dispose(bool disposing)
+    {
+        if (!open) return;
+        renderer.Dispose();
+        Raylib.CloseWindow();
+        open = false;
+    }
+}
+
+/// <summary>Turns raylib's pointer and key state into the engine's input events.</summary>
+internal static class WindowInput
+{
+    private static readonly (KeyCode code, KeyboardKey key)[] Keys = BuildKeyTable();
+
+    private static (KeyCode, KeyboardKey)[] BuildKeyTable()
+    {
+        var list = new List<(KeyCode, KeyboardKey)>
+        {
+            (KeyCode.Backspace, KeyboardKey.Backspace), (KeyCode.Tab, KeyboardKey.Tab), (KeyCode.Return, KeyboardKey.Enter),
+            (KeyCode.Escape, KeyboardKey.Escape), (KeyCode.Space, KeyboardKey.Space), (KeyCode.Delete, KeyboardKey.Delete),
+            (KeyCode.UpArrow, KeyboardKey.Up), (KeyCode.DownArrow, KeyboardKey.Down), (KeyCode.LeftArrow, KeyboardKey.Left),
+            (KeyCode.RightArrow, KeyboardKey.Right), (KeyCode.Insert, KeyboardKey.Insert), (KeyCode.Home, KeyboardKey.Home),
+            (KeyCode.End, KeyboardKey.End), (KeyCode.PageUp, KeyboardKey.PageUp), (KeyCode.PageDown, KeyboardKey.PageDown),
+            (KeyCode.LeftShift, KeyboardKey.LeftShift), (KeyCode.RightShift, KeyboardKey.RightShift),
+            (KeyCode.LeftControl, KeyboardKey.LeftControl), (KeyCode.RightControl, KeyboardKey.RightControl),
+            (KeyCode.LeftAlt, KeyboardKey.LeftAlt), (KeyCode.RightAlt, KeyboardKey.RightAlt),
+            (KeyCode.KeypadEnter, KeyboardKey.KpEnter),
+        };
+        for (var i = 0; i < 26; i++) list.Add((KeyCode.A + i, KeyboardKey.A + i));
+        for (var i = 0; i < 10; i++) list.Add((KeyCode.Alpha0 + i, KeyboardKey.Zero + i));
+        for (var i = 0; i < 12; i++) list.Add((KeyCode.F1 + i, KeyboardKey.F1 + i));
+        for (var i = 0; i < 10; i++) list.Add((KeyCode.Keypad0 + i, KeyboardKey.Kp0 + i));
+        return list.ToArray();
+    }
+
+    internal static void Read(InputState input, int height)
+    {
+        var m = Raylib.GetMousePosition();
+        input.MoveMouse(new Vector2(m.X, height - m.Y));
+        for (var b = 0; b < 3; b++)
+        {
+            var button = (MouseButton)b;
+            if (Raylib.IsMouseButtonPressed(button)) input.PressButton(b);
+            if (Raylib.IsMouseButtonReleased(button)) input.ReleaseButton(b);
+        }
+        foreach (var (code, key) in Keys)
+        {
+            if (Raylib.IsKeyPressed(key)) input.PressKey(code);
+            if (Raylib.IsKeyReleased(key)) input.ReleaseKey(code);
+        }
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            input.Type(char.ConvertFromUtf32(c));
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.Type("\b");
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) input.Type("\n");
+    }
+}
