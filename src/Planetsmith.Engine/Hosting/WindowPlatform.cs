@@ -99,6 +99,8 @@ public sealed class WindowPlatform : Platform
 
     internal override void DrawScene(DrawList list) => renderer.Draw(list, Width, Height);
 
+    internal override Gui.IUiRenderer CreateUiRenderer() => new Gui.RaylibUiRenderer(renderer.Texture);
+
     internal override Color32[] ReadScreen()
     {
         Rlgl.DrawRenderBatchActive();

@@ -200,7 +200,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         return gpu.Uploaded ? gpu : null;
     }
 
-    private RlTexture Texture(Texture2D tex)
+    internal RlTexture Texture(Texture2D tex)
     {
         if (!textures.TryGetValue(tex, out var gpu))
         {
