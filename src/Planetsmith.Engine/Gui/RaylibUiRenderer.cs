@@ -16,6 +16,7 @@ internal sealed class RaylibUiRenderer(Func<Texture2D, Raylib_cs.Texture2D> gpuT
         // glyphs already queued in this batch still use.
         foreach (var c in commands)
             if (c.Kind == DrawKind.Text) (c.Font ?? Fonts.Main).Require(c.Text ?? "");
+        BeginScreenSpace();
         foreach (var c in commands)
         {
             var clipped = c.Clip is { } clip;
@@ -28,6 +29,20 @@ internal sealed class RaylibUiRenderer(Func<Texture2D, Raylib_cs.Texture2D> gpuT
             else DrawImage(c);
             if (clipped) Raylib.EndScissorMode();
         }
+        // Flush, so a read-back of the frame (screenshots) sees the interface.
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    // Whatever the 3-D pass left in the matrices, draw in screen pixels from the top-left.
+    private static void BeginScreenSpace()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
     }
 
     private void DrawImage(DrawCommand c)

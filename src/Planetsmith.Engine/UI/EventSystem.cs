@@ -122,7 +122,7 @@ public static class EventSystem
     private static DrawCommand Caret(Text text, InputField field, Rect screen, float pixelScale)
     {
         var size = text.fontSize * pixelScale;
-        var font = Fonts.Main;
+        var font = text.font ?? Fonts.Main;
         var lines = TextLayout.Layout(font, field.DisplayText.Length == 0 ? " " : field.DisplayText, size,
             screen.width, screen.height, text.alignment, wrap: false);
         var line = lines[0];
