@@ -8,8 +8,16 @@ namespace Planetsmith.Engine.Gui;
 /// Draws user-interface commands in the window with raylib, in screen pixels from the top-left.
 /// Textures come from the renderer's GPU copies (rows stored bottom first, so sources are flipped).
 /// </summary>
-internal sealed class RaylibUiRenderer(Func<Texture2D, Raylib_cs.Texture2D> gpuTexture) : IUiRenderer
+internal sealed class RaylibUiRenderer : IUiRenderer
 {
+    private readonly Func<Texture2D, Raylib_cs.Texture2D> gpuTexture;
+
+    internal RaylibUiRenderer(Func<Texture2D, Raylib_cs.Texture2D> gpuTexture)
+    {
+        this.gpuTexture = gpuTexture;
+        Fonts.ForgetAtlases();
+    }
+
     public void Draw(IReadOnlyList<DrawCommand> commands)
     {
         // Note every character first: an atlas rebuilt halfway through would free a texture that

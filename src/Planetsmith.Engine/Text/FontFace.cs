@@ -124,6 +124,13 @@ public sealed class FontFace : IDisposable
         return atlas;
     }
 
+    /// <summary>Forgets the atlas without freeing it: its graphics context is gone (a new window).</summary>
+    internal void ForgetAtlas()
+    {
+        atlasLoaded = false;
+        atlasStale = true;
+    }
+
     public void Dispose()
     {
         if (atlasLoaded && !IsDefault) Raylib.UnloadFont(atlas);

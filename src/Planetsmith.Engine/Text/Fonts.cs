@@ -18,6 +18,13 @@ public static class Fonts
     /// <summary>The built-in default font (no Hangul glyphs).</summary>
     public static FontFace Default => fallback ??= FontFace.CreateDefault();
 
+    /// <summary>A new window has a new graphics context: atlases made in an earlier one are rebuilt.</summary>
+    internal static void ForgetAtlases()
+    {
+        main?.ForgetAtlas();
+        fallback?.ForgetAtlas();
+    }
+
     private static FontFace Locate()
     {
         var path = FontLocator.FindHangulFont();

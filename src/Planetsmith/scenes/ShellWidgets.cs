@@ -19,16 +19,24 @@ public static class ShellWidgets
     public static readonly Color ButtonColor = new(0.29f, 0.47f, 0.86f, 1f);
 
     private static Sprite? panelSprite;
-    private static Sprite? buttonSprite;
+    private static readonly Dictionary<(int, int), Sprite> ButtonSprites = new();
     private static Texture2D[]? markFrames;
 
     /// <summary>The message box's panel: dark blue glass with a light rim.</summary>
     public static Sprite PanelSprite => panelSprite ??= new Sprite(UiTextures.RoundedPanel(640, 300, 28,
         new Color(0.1f, 0.13f, 0.24f, 0.96f), new Color(0.55f, 0.68f, 0.95f, 1f), 4, "msgbox_panel"));
 
-    /// <summary>A rounded white button face, tinted by the button's colour.</summary>
-    public static Sprite ButtonSprite => buttonSprite ??= new Sprite(UiTextures.RoundedPanel(260, 84, 22,
-        new Color(1f, 1f, 1f, 1f), new Color(0.86f, 0.9f, 1f, 1f), 3, "button"));
+    /// <summary>A rounded white button face of a size (canvas units), tinted by the button's colour.</summary>
+    public static Sprite ButtonSprite(int width, int height)
+    {
+        if (!ButtonSprites.TryGetValue((width, height), out var sprite))
+        {
+            sprite = new Sprite(UiTextures.RoundedPanel(width, height, height * 0.3f,
+                new Color(1f, 1f, 1f, 1f), new Color(0.86f, 0.9f, 1f, 1f), 3, "button"));
+            ButtonSprites[(width, height)] = sprite;
+        }
+        return sprite;
+    }
 
     /// <summary>The spinner frames every loading mark shows.</summary>
     public static Texture2D[] LoadingFrames => markFrames ??= UiTextures.LoadingMarkFrames();
@@ -63,7 +71,7 @@ public static class ShellWidgets
         var text = UIFactory.AddText(textRect, "", 30, TextColor, TextAnchor.MiddleCenter);
 
         var close = UIFactory.CreateButton(panel.transform, "CloseButton", new Vector2(0, -88), new Vector2(220, 76),
-            ButtonSprite, ButtonColor, "OK", 30, Color.white);
+            ButtonSprite(220, 76), ButtonColor, "OK", 30, Color.white);
 
         var box = root.gameObject.AddComponent<MessageBoxDialog>();
         box.msgText = text;
@@ -74,5 +82,5 @@ public static class ShellWidgets
 
     /// <summary>A shell button with the shared look.</summary>
     public static Button CreateButton(Transform parent, string name, Vector2 centre, string label) =>
-        UIFactory.CreateButton(parent, name, centre, new Vector2(420, 92), ButtonSprite, ButtonColor, label, 32, Color.white);
+        UIFactory.CreateButton(parent, name, centre, new Vector2(420, 92), ButtonSprite(420, 92), ButtonColor, label, 32, Color.white);
 }
