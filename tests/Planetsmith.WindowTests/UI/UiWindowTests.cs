@@ -104,6 +104,14 @@ public class UiWindowTests
         var frames = 0;
         grab.want = () => ++frames > 3;
         Assert.True(host.RunUntil(() => grab.frame is not null, 60));
+        var face = font ?? Fonts.Main;
+        var builds = face.AtlasBuilds;
+        box.SetText("새 글자: 펭귄");
+        host.RunFrames(2);
+        if (!face.IsDefault) Assert.Equal(builds + 1, face.AtlasBuilds); // new characters, one rebuild
+        box.SetText(ShellScenes.Greeting);
+        host.RunFrames(2);
+        if (!face.IsDefault) Assert.Equal(builds + 1, face.AtlasBuilds); // nothing new, no rebuild
 
         // The text line sits in the upper part of the 640 × 300 panel centred 40 units above the middle.
         int w = grab.width, h = grab.height;
