@@ -137,4 +137,42 @@ public class FrameOrderTests
     {
         protected internal override void Update() => throw new InvalidOperationException("boom");
     }
+
+    private sealed class Quitter : Recorder
+    {
+        protected internal override void Update()
+        {
+            base.Update();
+            if (Time.frameCount == 3) Application.Quit();
+        }
+
+        protected internal override void OnApplicationQuit() => journal?.Add("OnApplicationQuit");
+    }
+
+    [Fact]
+    public void QuitEndsTheLoopAfterTheFrameAndComponentsHearOfIt()
+    {
+        var journal = new List<string>();
+        var host = TestHost.Create();
+        host.RegisterScene("A", () => new GameObject("q").AddComponent<Quitter>().journal = journal);
+        host.LoadScene("A");
+        host.Run();
+        Assert.Equal(3, host.FrameCount);
+        Assert.Equal("OnGUI", journal[^1]); // the frame that asked to quit still finished
+        journal.Clear();
+        host.Dispose();
+        Assert.Equal(["OnApplicationQuit", "OnDisable", "OnDestroy"], journal);
+    }
+
+    [Fact]
+    public void ScreenSizeFollowsTheRequestedResolution()
+    {
+        using var host = TestHost.Create(width: 320, height: 200);
+        Assert.Equal((320, 200), (Screen.width, Screen.height));
+        Screen.SetResolution(768, 1280, false);
+        Assert.Equal((768, 1280), (Screen.width, Screen.height));
+        host.RunFrame();
+        Assert.Equal((768, 1280), (Screen.width, Screen.height));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Screen.SetResolution(0, 10, false));
+    }
 }

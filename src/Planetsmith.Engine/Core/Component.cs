@@ -76,6 +76,9 @@ public abstract class Component : EngineObject
     /// <summary>When the component or its object is destroyed.</summary>
     protected internal virtual void OnDestroy() { }
 
+    /// <summary>When the host stops (the application quits), on every live component, before objects are destroyed.</summary>
+    protected internal virtual void OnApplicationQuit() { }
+
     /// <summary>After a scene load finished, on every live component (kept objects included).</summary>
     protected internal virtual void OnLevelWasLoaded(string sceneName) { }
 

@@ -147,6 +147,14 @@ internal sealed class World
         }
     }
 
+    internal void NotifyQuit()
+    {
+        foreach (var c in components.ToArray())
+        {
+            if (!c.destroyed && c.awoken) Call(c, static x => x.OnApplicationQuit(), "OnApplicationQuit");
+        }
+    }
+
     private void ForEachRunning(Action<Component> hook, string hookName)
     {
         // a copy, so components added or removed by a hook are safe; new ones wait for Start

@@ -205,6 +205,7 @@ public sealed partial class EngineHost : IDisposable
         if (disposed) return;
         disposed = true;
         World.MakeCurrent(world);
+        world.NotifyQuit();
         world.DestroyAllObjects();
         Platform.Dispose();
         if (World.CurrentOrNull == world) World.MakeCurrent(null);

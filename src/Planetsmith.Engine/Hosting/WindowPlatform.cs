@@ -31,17 +31,13 @@ public sealed class WindowPlatform : Platform
     private readonly RaylibRenderer renderer;
     private int appliedFrameRate = -1;
 
-    /// <exception cref="DisplayUnavailableException">no display (X11 or Wayland) can be reached</exception>
+    /// <exception cref="DisplayUnavailableException">no X display with OpenGL can be reached</exception>
     public WindowPlatform(int width, int height, string title)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "size must be positive");
         if (open) throw new InvalidOperationException("one window per process");
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            throw new DisplayUnavailableException(
-                "no display: DISPLAY is not set (to run without a screen use: xvfb-run -a -s \"-screen 0 1920x1200x24\" <command>)");
-        }
+        if (DisplayProbe.Problem() is { } problem)
+            throw new DisplayUnavailableException(problem + " (to run without a screen use: xvfb-run -a -s \"-screen 0 1920x1200x24\" <command>)");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, title);
@@ -90,9 +86,21 @@ public sealed class WindowPlatform : Platform
 
     internal override void ReadInput(InputState input) => WindowInput.Read(input, Height);
 
+    /// <summary>Full screen is a borderless window over the whole monitor; the requested size then only gives the aspect.</summary>
     internal override (int width, int height) Resize(int width, int height, bool fullscreen)
     {
-        (Width, Height) = Fit(width, height);
+        var monitor = Raylib.GetCurrentMonitor();
+        if (fullscreen)
+        {
+            Raylib.SetWindowState(ConfigFlags.UndecoratedWindow);
+            (Width, Height) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.SetWindowPosition(0, 0);
+        }
+        else
+        {
+            Raylib.ClearWindowState(ConfigFlags.UndecoratedWindow);
+            (Width, Height) = Fit(width, height);
+        }
         Raylib.SetWindowSize(Width, Height);
         return (Width, Height);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Planetsmith.Engine;
@@ -14,6 +15,7 @@ public sealed class Mesh
     private Vector2[] texcoords = [];
     private Vector3[] normalArray = [];
     private ushort[] indices = [];
+    private Vector4[] normalScratch = [];
     private Bounds localBounds;
 
     public Mesh()
@@ -191,7 +193,8 @@ public sealed class Mesh
     /// </summary>
     public void RecalculateNormals()
     {
-        MeshNormals.Compute(positions, indices, normalArray);
+        if (normalScratch.Length < positions.Length) normalScratch = new Vector4[positions.Length];
+        MeshNormals.Compute(positions, indices, normalScratch, normalArray);
         MarkNormals(0, normalArray.Length);
     }
 
@@ -228,24 +231,37 @@ public sealed class Mesh
 
 internal static class MeshNormals
 {
-    /// <summary>Area-weighted vertex normals: the cross product of two edges is twice the triangle's area along its normal.</summary>
-    internal static void Compute(ReadOnlySpan<Vector3> positions, ReadOnlySpan<ushort> indices, Span<Vector3> normals)
+    /// <summary>
+    /// Area-weighted vertex normals: the cross product of two edges is twice the triangle's area
+    /// along its normal. Sums go into 16-byte slots (<paramref name="scratch"/>, one per vertex),
+    /// which keeps the read-after-write of shared corners on the fast path.
+    /// </summary>
+    internal static void Compute(ReadOnlySpan<Vector3> positions, ReadOnlySpan<ushort> indices, Span<Vector4> scratch, Span<Vector3> normals)
     {
-        normals.Clear();
-        for (var i = 0; i + 2 < indices.Length; i += 3)
+        if (normals.Length != positions.Length || scratch.Length < positions.Length)
+            throw new ArgumentException("one normal and one scratch slot per position");
+        var sums = scratch[..positions.Length];
+        sums.Clear();
+        ref var p0 = ref MemoryMarshal.GetReference(positions);
+        ref var s0 = ref MemoryMarshal.GetReference(sums);
+        var count = indices.Length - indices.Length % 3;
+        var limit = (uint)positions.Length;
+        for (var i = 0; i < count; i += 3)
         {
             int a = indices[i], b = indices[i + 1], c = indices[i + 2];
-            var pa = positions[a];
-            var n = Vector3.Cross(positions[b] - pa, positions[c] - pa);
-            normals[a] += n;
-            normals[b] += n;
-            normals[c] += n;
+            if ((uint)a >= limit || (uint)b >= limit || (uint)c >= limit)
+                throw new InvalidOperationException("triangle index outside the vertices");
+            var pa = Unsafe.Add(ref p0, a);
+            var n = new Vector4(Vector3.Cross(Unsafe.Add(ref p0, b) - pa, Unsafe.Add(ref p0, c) - pa), 0f);
+            Unsafe.Add(ref s0, a) += n;
+            Unsafe.Add(ref s0, b) += n;
+            Unsafe.Add(ref s0, c) += n;
         }
         for (var i = 0; i < normals.Length; i++)
         {
-            var n = normals[i];
+            var n = sums[i];
             var len2 = n.LengthSquared();
-            normals[i] = len2 > 1e-30f && float.IsFinite(len2) ? n / MathF.Sqrt(len2) : Vector3.Zero;
+            normals[i] = len2 > 1e-30f && float.IsFinite(len2) ? new Vector3(n.X, n.Y, n.Z) / MathF.Sqrt(len2) : Vector3.Zero;
         }
     }
 }

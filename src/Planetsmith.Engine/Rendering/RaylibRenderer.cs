@@ -65,8 +65,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private RlMaterial material;
     private readonly ConditionalWeakTable<Mesh, GpuMesh> meshes = new();
     private readonly ConditionalWeakTable<Texture2D, GpuTexture> textures = new();
-    private readonly List<GpuMesh> allMeshes = new();
-    private readonly List<GpuTexture> allTextures = new();
+    // weak: the GPU copy of a mesh or texture the app dropped is released at the next draw
+    private readonly List<(WeakReference<Mesh> owner, GpuMesh gpu)> allMeshes = new();
+    private readonly List<(WeakReference<Texture2D> owner, GpuTexture gpu)> allTextures = new();
     private readonly Texture2D white;
 
     internal RaylibRenderer()
@@ -88,6 +89,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     internal void Draw(DrawList list, int width, int height)
     {
+        ReleaseCollected();
         var camera = list.Camera;
         var clear = camera is { clearFlags: CameraClearFlags.SolidColor } ? camera.backgroundColor : Color.black;
         Raylib.ClearBackground(ToRl(clear));
@@ -194,7 +196,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             gpu = new GpuMesh();
             meshes.Add(mesh, gpu);
-            allMeshes.Add(gpu);
+            allMeshes.Add((new WeakReference<Mesh>(mesh), gpu));
         }
         gpu.Sync(mesh);
         return gpu.Uploaded ? gpu : null;
@@ -206,10 +208,26 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             gpu = new GpuTexture();
             textures.Add(tex, gpu);
-            allTextures.Add(gpu);
+            allTextures.Add((new WeakReference<Texture2D>(tex), gpu));
         }
         gpu.Sync(tex);
         return gpu.Texture;
+    }
+
+    private void ReleaseCollected()
+    {
+        allMeshes.RemoveAll(e =>
+        {
+            if (e.owner.TryGetTarget(out _)) return false;
+            e.gpu.Dispose();
+            return true;
+        });
+        allTextures.RemoveAll(e =>
+        {
+            if (e.owner.TryGetTarget(out _)) return false;
+            e.gpu.Dispose();
+            return true;
+        });
     }
 
     internal Color32[] ReadBack(int width, int height)
@@ -237,8 +255,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var m in allMeshes) m.Dispose();
-        foreach (var t in allTextures) t.Dispose();
+        foreach (var (_, m) in allMeshes) m.Dispose();
+        foreach (var (_, t) in allTextures) t.Dispose();
         allMeshes.Clear();
         allTextures.Clear();
         Raylib.UnloadShader(shader);
@@ -349,7 +367,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     height = tex.height;
                 }
             }
-            Raylib.SetTextureFilter(Texture, tex.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+            var filter = tex.filterMode switch
+            {
+                FilterMode.Point => TextureFilter.Point,
+                _ when tex.mipmapCount > 1 => TextureFilter.Trilinear,
+                _ => TextureFilter.Bilinear,
+            };
+            if (tex.mipmapCount > 1) Raylib.GenTextureMipmaps(ref Texture);
+            Raylib.SetTextureFilter(Texture, filter);
             Raylib.SetTextureWrap(Texture, tex.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         }
 

@@ -56,6 +56,44 @@ public class EngineWindowTests
         return go;
     }
 
+    /// <summary>A latitude–longitude sphere whose faces run clockwise seen from outside.</summary>
+    private static GameObject Ball(string name, Vector3 position, float radius, Material material)
+    {
+        const int slices = 32, stacks = 32, w = slices + 1;
+        var vertices = new List<Vector3>();
+        for (var i = 0; i <= stacks; i++)
+        {
+            var theta = MathF.PI * i / stacks;
+            for (var j = 0; j <= slices; j++)
+            {
+                var phi = 2 * MathF.PI * j / slices;
+                vertices.Add(new Vector3(MathF.Sin(theta) * MathF.Sin(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Cos(phi)) * radius);
+            }
+        }
+        var faces = new List<int>();
+        for (var i = 0; i < stacks; i++)
+        {
+            for (var j = 0; j < slices; j++)
+            {
+                int a = w * i + j, b = w * (i + 1) + j;
+                faces.AddRange([a, b, a + 1, b, b + 1, a + 1]);
+            }
+        }
+        var mesh = new Mesh(name);
+        mesh.SetVertices(vertices);
+        mesh.SetUVs(0, vertices.Select(_ => Vector2.Zero).ToList());
+        mesh.SetTriangles(faces, 0);
+        mesh.RecalculateBounds();
+        mesh.RecalculateNormals();
+        var go = new GameObject(name);
+        go.transform.position = position;
+        go.AddComponent<MeshFilter>().mesh = mesh;
+        go.AddComponent<MeshRenderer>().sharedMaterial = material;
+        return go;
+    }
+
+    private static int Brightness(Color32 c) => c.r + c.g + c.b;
+
     [WindowFact]
     public void ALitMeshIsDrawnWhereTheCameraSeesItAndBackFacesAreCulled()
     {
@@ -68,9 +106,11 @@ public class EngineWindowTests
             c.backgroundColor = Color.black;
             capture = cam.AddComponent<Capture>();
             var sun = new GameObject("sun");
-            sun.transform.rotation = Quaternion.Identity; // shines along +Z, onto faces turned to the camera
+            // shines along +Z and +X: onto faces turned to the camera, and onto the ball's left side
+            sun.transform.rotation = Quaternion.Euler(0, 45, 0);
             sun.AddComponent<Light>();
             var white = new Material("white") { color = Color.white };
+            Ball("ball", new Vector3(0, -1.2f, 5), 0.6f, white);
             Square("right, front", new Vector3(1.2f, 0, 5), front: true, white);
             Square("left, back", new Vector3(-1.2f, 0, 5), front: false, white);
         });
@@ -80,11 +120,17 @@ public class EngineWindowTests
         var frame = capture!.frame!;
         Assert.Equal(host.Platform.Width * host.Platform.Height, frame.Length);
         int w = capture.width, h = capture.height;
-        Color32 At(float fx, float fy) => frame[(int)(fy * h) * w + (int)(fx * w)];
-        var right = At(0.5f + 1.2f / 5f / (2f * MathF.Tan(MathF.PI / 6f) * w / h), 0.5f);
-        var left = At(0.5f - 1.2f / 5f / (2f * MathF.Tan(MathF.PI / 6f) * w / h), 0.5f);
+        // viewport position of a point at depth 5 (vertical field of view 60°, y up)
+        var halfHeight = 5f * MathF.Tan(MathF.PI / 6f);
+        Color32 At(float x, float y) =>
+            frame[(int)((0.5f + y / (2 * halfHeight)) * h) * w + (int)((0.5f + x / (2 * halfHeight * w / h)) * w)];
+        var right = At(1.2f, 0);
+        var left = At(-1.2f, 0);
+        var ballLit = At(-0.4f, -1.2f);
+        var ballDark = At(0.4f, -1.2f);
         Assert.True(right.r > 200 && right.g > 200 && right.b > 200, $"lit front face on the right, got {right}");
         Assert.True(left.r < 10 && left.g < 10 && left.b < 10, $"back face culled on the left, got {left}");
-        Assert.Contains(frame, p => p.r > 200);
+        Assert.True(Brightness(ballLit) > Brightness(ballDark) + 150, $"lit side {ballLit}, far side {ballDark}");
+        Assert.True(Brightness(ballDark) > 30, $"ambient light reaches the far side, got {ballDark}");
     }
 }

@@ -1,0 +1,63 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Planetsmith.Engine;
+
+namespace Planetsmith.Benchmarks.Engine;
+
+/// <summary>Recomputing the normals of the 200 × 200 planet body (40,200 vertices, 79,600 triangles), as every sculpting step does.</summary>
+[MemoryDiagnoser]
+public class NormalsBenchmarks
+{
+    private Mesh mesh = null!;
+    private Vector3[] vertices = null!;
+    private int[] triangles = null!;
+    private Vector3[] vertexCopy = null!;
+    private int[] triangleCopy = null!;
+    private Vector3[] normalCopy = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        (vertices, triangles) = SphereMesh.Arrays(200, 200, 1f);
+        mesh = new Mesh { vertices = vertices, triangles = triangles };
+        vertexCopy = new Vector3[vertices.Length];
+        triangleCopy = new int[triangles.Length];
+        normalCopy = new Vector3[vertices.Length];
+    }
+
+    /// <summary>Copying the arrays the computation reads and writes.</summary>
+    [Benchmark(Baseline = true)]
+    public void CopyOfTheArrays()
+    {
+        vertices.CopyTo(vertexCopy, 0);
+        triangles.CopyTo(triangleCopy, 0);
+        vertices.CopyTo(normalCopy, 0);
+    }
+
+    [Benchmark]
+    public void RecalculateNormals() => mesh.RecalculateNormals();
+
+    /// <summary>The textbook form: a list of face normals per vertex, then their normalised sum.</summary>
+    [Benchmark]
+    public Vector3[] Straightforward()
+    {
+        var faces = new List<Vector3>[vertices.Length];
+        for (var i = 0; i < faces.Length; i++) faces[i] = new List<Vector3>();
+        for (var t = 0; t < triangles.Length; t += 3)
+        {
+            Vector3 a = vertices[triangles[t]], b = vertices[triangles[t + 1]], c = vertices[triangles[t + 2]];
+            var n = Vector3.Cross(b - a, c - a);
+            faces[triangles[t]].Add(n);
+            faces[triangles[t + 1]].Add(n);
+            faces[triangles[t + 2]].Add(n);
+        }
+        var result = new Vector3[vertices.Length];
+        for (var i = 0; i < result.Length; i++)
+        {
+            var sum = Vector3.Zero;
+            foreach (var n in faces[i]) sum += n;
+            result[i] = sum.LengthSquared() > 0 ? Vector3.Normalize(sum) : Vector3.Zero;
+        }
+        return result;
+    }
+}

@@ -1,0 +1,46 @@
+using System.Runtime.InteropServices;
+
+namespace Planetsmith.Engine;
+
+/// <summary>
+/// Checks, before raylib is asked for a window, that an X display with GLX can be reached: raylib
+/// goes on after a failed display connection and then crashes in native code.
+/// </summary>
+internal static partial class DisplayProbe
+{
+    private const string XLib = "libX11.so.6";
+
+    /// <summary>Null when a window can be opened, else the reason in one line.</summary>
+    internal static string? Problem()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            return "no display: DISPLAY is not set";
+        if (!NativeLibrary.TryLoad(XLib, out var lib))
+            return "no display: the X11 client library (libX11.so.6) is not installed";
+        NativeLibrary.Free(lib);
+        var connection = XOpenDisplay(null);
+        if (connection == IntPtr.Zero)
+            return $"no display: cannot connect to X display {display}";
+        try
+        {
+            return XQueryExtension(connection, "GLX", out _, out _, out _) == 0
+                ? $"no OpenGL: X display {display} has no GLX extension"
+                : null;
+        }
+        finally
+        {
+            _ = XCloseDisplay(connection);
+        }
+    }
+
+    [LibraryImport(XLib, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string? name);
+
+    [LibraryImport(XLib)]
+    private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport(XLib, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
+}

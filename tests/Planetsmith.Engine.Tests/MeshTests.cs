@@ -1,0 +1,131 @@
+using System.Numerics;
+
+namespace Planetsmith.Engine.Tests;
+
+public class MeshTests
+{
+    [Fact]
+    public void NormalsAreAreaWeightedAndNeverNaNOnDegenerateTriangles()
+    {
+        var mesh = new Mesh();
+        // a big triangle and a small one share vertex 0 at right angles; two degenerate triangles touch 0 and 5
+        mesh.vertices =
+        [
+            Vector3.Zero, new(0, 4, 0), new(4, 0, 0), // big, normal −Z (clockwise seen from −Z)
+            new(0, 0, 1), new(0, 1, 0), // with 0: small, normal −X
+            new(9, 9, 9), // only in degenerate triangles
+        ];
+        mesh.triangles = [0, 1, 2, 0, 3, 4, 5, 5, 5, 0, 0, 5];
+        mesh.RecalculateNormals();
+        var n = mesh.normals;
+        Assert.All(n, v => Assert.False(float.IsNaN(v.X) || float.IsNaN(v.Y) || float.IsNaN(v.Z)));
+        // big area 8, small area 0.5: the sum leans 16:1 towards −Z
+        var expected = Vector3.Normalize(new Vector3(-0.5f * 2, 0, -8 * 2));
+        Assert.True(Vector3.Distance(expected, n[0]) < 1e-5f, n[0].ToString());
+        Assert.Equal(new Vector3(0, 0, -1), n[2]);
+        Assert.Equal(Vector3.Zero, n[5]); // nothing to sum: zero, not NaN
+    }
+
+    [Fact]
+    public void SphereNormalsPointOutwardsIncludingThePoleBand()
+    {
+        var mesh = Shapes.Sphere(40, 40, 2f);
+        var v = mesh.vertices;
+        var n = mesh.normals;
+        for (var i = 1; i < v.Length; i++) // vertex 0 sits only in zero-area pole triangles
+        {
+            Assert.False(float.IsNaN(n[i].X));
+            Assert.True(Vector3.Dot(Vector3.Normalize(v[i]), n[i]) > 0.95f, $"vertex {i}: {n[i]} at {v[i]}");
+        }
+        Assert.Equal(Vector3.Zero, n[0]);
+    }
+
+    [Fact]
+    public void BoundsCoverTheVerticesAndRendererBoundsFollowTheTransform()
+    {
+        using var host = TestHost.Create();
+        var mesh = Shapes.Sphere(16, 16, 1f);
+        Assert.True(mesh.bounds.max.X is > 0.99f and <= 1f);
+        var body = Shapes.Body("b", mesh);
+        body.transform.position = new Vector3(3, 0, 0);
+        body.transform.localScale = new Vector3(2, 1, 1);
+        var b = body.GetComponent<MeshRenderer>()!.bounds;
+        Assert.Equal(3f, b.center.X, 3);
+        Assert.InRange(b.extents.X, 1.98f, 2.001f);
+        // rotated by 45°, the world box grows to the rotated box's hull
+        body.transform.localScale = Vector3.One;
+        body.transform.rotation = Quaternion.Euler(0, 45, 0);
+        Assert.InRange(body.GetComponent<MeshRenderer>()!.bounds.extents.X, 1.3f, 1.42f);
+    }
+
+    [Fact]
+    public void TrianglesMustAddressVerticesAndFitSixteenBits()
+    {
+        var mesh = new Mesh();
+        mesh.vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY];
+        Assert.Throws<ArgumentException>(() => mesh.triangles = [0, 1, 3]);
+        Assert.Throws<ArgumentException>(() => mesh.triangles = [0, 1]);
+        Assert.Throws<ArgumentException>(() => mesh.vertices = new Vector3[70_000]);
+        mesh.triangles = [0, 1, 2];
+        Assert.Equal([0, 1, 2], mesh.triangles);
+        mesh.Clear();
+        Assert.Equal(0, mesh.vertexCount);
+        Assert.Empty(mesh.triangles);
+    }
+
+    [Fact]
+    public void ChangesAreTrackedAsRangesForTheUpload()
+    {
+        var mesh = Shapes.Sphere(8, 8, 1f);
+        var layout = mesh.layoutVersion;
+        mesh.ClearDirty();
+        mesh.SetVertices(new Vector3[] { Vector3.One, Vector3.One }, 10);
+        mesh.SetVertices(new Vector3[] { Vector3.One }, 20);
+        Assert.Equal((10, 11), mesh.dirtyPositions);
+        Assert.Equal(layout, mesh.layoutVersion);
+        mesh.SetVertices(mesh.vertices); // same count: a whole-range update, same buffers
+        Assert.Equal((0, mesh.vertexCount), mesh.dirtyPositions);
+        Assert.Equal(layout, mesh.layoutVersion);
+        mesh.vertices = new Vector3[3];
+        Assert.NotEqual(layout, mesh.layoutVersion);
+        Assert.Empty(mesh.triangles); // the old triangles no longer fit
+    }
+
+    [Fact]
+    public void RendererMaterialIsItsOwnCopyOnFirstUse()
+    {
+        using var host = TestHost.Create();
+        var shared = new Material("planet");
+        var a = new GameObject("a").AddComponent<MeshRenderer>();
+        var b = new GameObject("b").AddComponent<MeshRenderer>();
+        a.sharedMaterial = shared;
+        b.sharedMaterial = shared;
+        var tex = new Texture2D(2, 2);
+        a.material!.mainTexture = tex;
+        Assert.Same(tex, a.material.mainTexture);
+        Assert.Same(a.material, a.sharedMaterial);
+        Assert.Null(shared.mainTexture);
+        Assert.Null(b.material!.mainTexture);
+        Assert.NotSame(a.material, b.material);
+    }
+
+    [Fact]
+    public void DrawListPutsOpaqueFirstThenTransparentBackToFront()
+    {
+        using var host = TestHost.Create();
+        host.StartScene("A", () =>
+        {
+            var cam = new GameObject("cam") { tag = Camera.MainCameraTag };
+            cam.AddComponent<Camera>();
+            var mesh = Shapes.Sphere(6, 6, 0.5f);
+            foreach (var (name, z, transparent) in new[] { ("near glass", 3f, true), ("far rock", 9f, false), ("far glass", 8f, true), ("near rock", 2f, false) })
+            {
+                var go = Shapes.Body(name, mesh);
+                go.transform.position = new Vector3(0, 0, z);
+                go.GetComponent<MeshRenderer>()!.sharedMaterial = new Material { blendMode = transparent ? BlendMode.Transparent : BlendMode.Opaque };
+            }
+        });
+        var order = host.Headless().LastDrawList!.Items.Select(i => i.Renderer.name).ToArray();
+        Assert.Equal(["far rock", "near rock", "far glass", "near glass"], order);
+    }
+}
