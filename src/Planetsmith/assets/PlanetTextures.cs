@@ -96,7 +96,7 @@ public static class PlanetTextures
                 Rgb land = Rgb.Lerp(Rgb.Lerp(green, forest, Smooth(-0.15f, 0.25f, moisture + e)), dry, dryness);
                 c = Rgb.Lerp(beach, land, Smooth(0f, 0.02f, e));
                 c = Rgb.Lerp(c, rock, Smooth(0.2f, 0.36f, e + n.Sample(p * 24f) * 0.05f));
-                c = Rgb.Lerp(c, snow, Smooth(0.42f, 0.5f, e + lat * 0.1f));
+                c = Rgb.Lerp(c, snow, Smooth(0.5f, 0.6f, e + lat * 0.1f));
             }
             float cap = Smooth(0.9f, 0.95f, lat + n.Fbm(p * 6f, 3) * 0.06f);
             c = Rgb.Lerp(c, snow, cap);

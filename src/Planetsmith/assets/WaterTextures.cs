@@ -8,13 +8,15 @@ namespace Planetsmith.Assets;
 public static class WaterTextures
 {
     public const int DefaultFrames = 8;
-    public const int DefaultSize = 128;
+    public const int DefaultSize = 256;
 
-    // (waves across x, waves across y, periods per cycle, amplitude, phase)
+    // (waves across x, waves across y, periods per cycle, amplitude, phase): many directions and
+    // small amplitudes, so the tiles read as choppy water rather than as a pattern.
     private static readonly (int Kx, int Ky, int W, float A, float P)[] Waves =
     [
-        (1, 2, 1, 0.50f, 0.0f), (3, -1, 1, 0.38f, 1.3f), (-2, 3, 2, 0.30f, 2.1f), (5, 4, 2, 0.20f, 0.7f),
-        (-6, 1, 3, 0.16f, 4.0f), (7, -5, 3, 0.12f, 5.2f), (2, 9, 2, 0.09f, 3.3f), (-9, -7, 4, 0.06f, 1.9f),
+        (2, 1, 1, 0.30f, 0.0f), (-1, 3, 1, 0.26f, 1.3f), (3, -2, 2, 0.22f, 2.1f), (-4, -3, 2, 0.18f, 0.7f),
+        (5, 2, 2, 0.15f, 4.0f), (-2, 6, 3, 0.13f, 5.2f), (7, -4, 3, 0.11f, 3.3f), (-6, -7, 3, 0.09f, 1.9f),
+        (9, 5, 4, 0.07f, 2.6f), (-3, 11, 4, 0.06f, 0.4f), (12, -9, 5, 0.05f, 5.9f), (-13, -6, 5, 0.04f, 3.8f),
     ];
 
     public static PixelImage[] CreateAll(int frames = DefaultFrames, int size = DefaultSize)
@@ -28,9 +30,10 @@ public static class WaterTextures
 
     private static PixelImage Create(int frame, int frames, int size)
     {
-        Rgb deep = Rgb.FromBytes(12, 58, 120), mid = Rgb.FromBytes(28, 104, 170), foam = Rgb.FromBytes(210, 236, 250);
+        Rgb deep = Rgb.FromBytes(12, 46, 104), mid = Rgb.FromBytes(26, 88, 152), glint = Rgb.FromBytes(150, 200, 236);
         var image = new PixelImage("water" + frame, size, size);
         float time = MathF.Tau * frame / frames;
+        float k = MathF.Tau / size;
         for (int y = 0; y < size; y++)
         {
             for (int x = 0; x < size; x++)
@@ -38,18 +41,17 @@ public static class WaterTextures
                 float h = 0, gx = 0, gy = 0;
                 foreach (var w in Waves)
                 {
-                    float k = MathF.Tau / size;
                     float arg = k * (w.Kx * x + w.Ky * y) + time * w.W + w.P;
                     float s = MathF.Sin(arg), c = MathF.Cos(arg);
                     h += w.A * s;
-                    gx += w.A * c * w.Kx * k;
-                    gy += w.A * c * w.Ky * k;
+                    gx += w.A * c * w.Kx;
+                    gy += w.A * c * w.Ky;
                 }
-                // Light from the upper left: slopes facing it brighten, crests catch a highlight.
-                float slope = (-gx * 0.7f - gy * 0.7f) * 9f;
-                Rgb col = Rgb.Lerp(deep, mid, 0.5f + h * 0.45f) * (0.85f + slope * 0.35f);
-                float crest = MathF.Max(0f, h - 0.55f) * 1.6f + MathF.Max(0f, slope - 0.6f) * 0.5f;
-                image.Set(x, y, Rgb.Lerp(col, foam, crest));
+                // Light from one side: slopes facing it brighten, the steepest of them glint.
+                float slope = (gx * 0.6f + gy * 0.8f) * 0.22f;
+                Rgb col = Rgb.Lerp(deep, mid, 0.5f + h * 0.55f) * (0.9f + slope * 0.25f);
+                float glow = MathF.Max(0f, slope - 0.45f) * 1.2f;
+                image.Set(x, y, Rgb.Lerp(col, glint, glow));
             }
         }
         return image;

@@ -26,9 +26,9 @@ public static class PlanetScene
 
         // Sunlight from the upper left of the framing view, a little from behind the camera.
         var sun = new GameObject("Sun");
-        sun.AddComponent<Light>().intensity = 1.15f;
+        sun.AddComponent<Light>().intensity = 1.05f;
         sun.transform.rotation = Quaternion.CreateFromYawPitchRoll(160f * Mathf.Deg2Rad, 28f * Mathf.Deg2Rad, 0);
-        RenderSettings.ambientLight = new Color(0.16f, 0.17f, 0.22f, 1f);
+        RenderSettings.ambientLight = new Color(0.3f, 0.31f, 0.36f, 1f);
 
         var root = new GameObject(PlanetRootName);
         var pack = root.AddComponent<MaterialPack>();

@@ -45,7 +45,8 @@ public sealed class Showcase : Component
         {
             var p = vertex[i];
             float e = PlanetTextures.TerraHeight(Vector3.Normalize(p));
-            float r = e < 0 ? 1f - 0.05f * SmoothStep(0f, 0.06f, -e) : 1f + 0.035f * SmoothStep(0.1f, 0.55f, e);
+            // Gentle slopes under the coast keep the waterline smooth across the mesh's cells.
+            float r = e < 0 ? 1f - 0.05f * SmoothStep(0f, 0.09f, -e) : 1f + 0.03f * SmoothStep(0.1f, 0.55f, e);
             vertex[i] = p * r;
         }
         var mesh = planet.GetMesh()!;

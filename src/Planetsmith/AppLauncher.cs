@@ -1,0 +1,78 @@
+using Microsoft.Extensions.Logging;
+using Planetsmith.Engine;
+using Planetsmith.Shell;
+
+namespace Planetsmith;
+
+/// <summary>What the command line asked for.</summary>
+/// <param name="RootUrl">Root of the gallery web service.</param>
+/// <param name="Touch">The left mouse button acts as touch 0.</param>
+/// <param name="Scene">The first scene.</param>
+/// <param name="ScreenshotPath">Where to write a PNG of the window when the time is up, or null.</param>
+/// <param name="ExitAfterSeconds">Real seconds to run before exiting, or null to run until the window closes.</param>
+public sealed record AppOptions(string RootUrl, bool Touch, string Scene, string? ScreenshotPath, double? ExitAfterSeconds);
+
+/// <summary>Opens the window, registers the scenes and runs the frame loop.</summary>
+public static class AppLauncher
+{
+    /// <summary>The portrait phone screen the program is laid out for; the window fits it to the monitor.</summary>
+    public const int ScreenWidth = 768;
+    public const int ScreenHeight = 1280;
+
+    /// <summary>Exit code when no window can be opened.</summary>
+    public const int NoDisplayExitCode = 3;
+
+    public static int Run(AppOptions options)
+    {
+        Global.ConfigureRootURL(options.RootUrl);
+
+        WindowPlatform platform;
+        try
+        {
+            platform = new WindowPlatform(ScreenWidth, ScreenHeight, "Planetsmith");
+        }
+        catch (DisplayUnavailableException e)
+        {
+            Console.Error.WriteLine($"planetsmith: cannot open the window: {e.Message}");
+            return NoDisplayExitCode;
+        }
+
+        using var host = new EngineHost(platform);
+        Input.mouseAsTouch = options.Touch;
+        AppScenes.Register(host);
+        host.LoadScene(options.Scene);
+
+        if (options.ExitAfterSeconds is not { } seconds)
+        {
+            host.Run();
+            return 0;
+        }
+
+        host.Run(seconds);
+        return options.ScreenshotPath is { } path ? Capture(host, path) : 0;
+    }
+
+    /// <summary>Draws one more frame and writes it to <paramref name="path"/> as PNG.</summary>
+    private static int Capture(EngineHost host, string path)
+    {
+        var log = Log.For("Planetsmith");
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"planetsmith: cannot replace {path}: {e.Message}");
+            return 1;
+        }
+        ScreenCapture.CaptureScreenshot(path);
+        host.RunFrame();
+        if (!File.Exists(path))
+        {
+            Console.Error.WriteLine($"planetsmith: the screenshot could not be written to {path}");
+            return 1;
+        }
+        log.LogInformation("screenshot of {Width} x {Height} written to {Path}", host.Platform.Width, host.Platform.Height, path);
+        return 0;
+    }
+}
