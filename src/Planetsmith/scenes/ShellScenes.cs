@@ -21,13 +21,6 @@ public static class ShellScenes
     /// <summary>The greeting the message box shows, in Korean.</summary>
     public const string Greeting = "안녕하세요! 나만의 행성을 만들어 보세요.";
 
-    public static void Register(EngineHost host, Func<PlanetArt> art)
-    {
-        host.RegisterScene(StartName, BuildStart);
-        host.RegisterScene(MainMenuName, () => BuildMainMenu(art()));
-        host.RegisterScene(SecondName, BuildSecond);
-    }
-
     public static void BuildStart() => new GameObject("GameStart").AddComponent<UUIGameStart>();
 
     public static void BuildMainMenu(PlanetArt art)

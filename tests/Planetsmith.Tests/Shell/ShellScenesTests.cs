@@ -11,13 +11,16 @@ public sealed class ShellScenesTests : IDisposable
     private static readonly PlanetArt Art = PlanetArt.Create(64, 32, 16, 16);
     private readonly HeadlessPlatform platform = new(1024, 768, 1f / 30f);
     private readonly EngineHost host;
+    private readonly (string Level, string Menu) saved = (Global.Instance.levelName, Global.Instance.menuName);
 
     public ShellScenesTests()
     {
         CameraFade.ResetForTests();
         UUIRootWindow.ResetForTests();
         host = new EngineHost(platform);
-        ShellScenes.Register(host, () => Art);
+        host.RegisterScene(ShellScenes.StartName, ShellScenes.BuildStart);
+        host.RegisterScene(ShellScenes.MainMenuName, () => ShellScenes.BuildMainMenu(Art));
+        host.RegisterScene(ShellScenes.SecondName, ShellScenes.BuildSecond);
     }
 
     public void Dispose()
@@ -25,6 +28,7 @@ public sealed class ShellScenesTests : IDisposable
         host.Dispose();
         CameraFade.ResetForTests();
         UUIRootWindow.ResetForTests();
+        (Global.Instance.levelName, Global.Instance.menuName) = saved;
     }
 
     // Canvas point (y up, 768 × 1280 units) to the pointer (pixels, y up) on the 768 × 1280 screen.

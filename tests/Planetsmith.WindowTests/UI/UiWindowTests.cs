@@ -37,28 +37,26 @@ public class UiWindowTests
         public Color32 At(float x, float y) => frame![(height - 1 - (int)y) * width + (int)x];
     }
 
-    private static (EngineHost Host, Grabber Grab) Host(string title, Color background)
+    // Each window opened and closed in one process costs: raylib allows one at a time, and the
+    // display copes with few in a row, so everything the interface must show is checked in one.
+    [WindowFact]
+    public void FadeOverlayLoadingMarkAndHangulMessageBoxAreDrawn()
     {
         CameraFade.ResetForTests();
         UUIRootWindow.ResetForTests();
-        var host = new EngineHost(new WindowPlatform(768, 1280, title));
+        using var host = new EngineHost(new WindowPlatform(768, 1280, "user interface window test"));
         var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
-        var c = cam.AddComponent<Camera>();
-        c.clearFlags = CameraClearFlags.SolidColor;
-        c.backgroundColor = background;
-        return (host, cam.AddComponent<Grabber>());
-    }
+        var camera = cam.AddComponent<Camera>();
+        camera.clearFlags = CameraClearFlags.SolidColor;
+        camera.backgroundColor = new Color(0.8f, 0.8f, 0.8f, 1f);
+        var grab = cam.AddComponent<Grabber>();
 
-    [WindowFact]
-    public void AScreenshotDuringAFadeShowsTheOverlayAndTheTurningMark()
-    {
-        var (host, grab) = Host("fade window test", new Color(0.8f, 0.8f, 0.8f, 1f));
-        using var _ = host;
+        // A fade caught halfway: the overlay over everything, the spinner over the overlay.
         new GameObject("Switcher").AddComponent<NextStageMgr>();
         var mark = EngineObject.Instantiate(ShellWidgets.LoadingMarkTemplate).GetComponent<LoadingMark>()!;
-        CameraFade.Instance.Init();
-        CameraFade.Instance.loadingMark = mark;
         var fade = CameraFade.Instance;
+        fade.Init();
+        fade.loadingMark = mark;
         grab.want = () => fade.fadeState == CameraFade.FadingOut && fade.m_CurrentScreenOverlayColor.a is > 0.3f and < 0.8f;
         host.RunFrames(2);
         fade.StartFade(2f, null); // slow enough to catch halfway at any frame rate
@@ -71,50 +69,50 @@ public class UiWindowTests
         // The spinner's dots are near-white, on the ring around the mark's centre (400, 700 of 800 × 1200).
         var cx = 400f * w / 800f;
         var cy = 700f * h / 1200f;
-        var ring = 0.36f * 100f * w / 800f;
+        var rx = 0.36f * 100f * w / 800f;
+        var ry = 0.36f * 100f * h / 1200f;
         var brightest = Enumerable.Range(0, 48)
-            .Select(i => grab.At(cx + ring * MathF.Sin(i * MathF.Tau / 48), cy - ring * MathF.Cos(i * MathF.Tau / 48) * h / 1200f * 800f / w))
+            .Select(i => grab.At(cx + rx * MathF.Sin(i * MathF.Tau / 48), cy - ry * MathF.Cos(i * MathF.Tau / 48)))
             .Max(p => p.r + p.g + p.b);
         Assert.True(brightest > 3 * 200, $"the loading mark is drawn over the overlay, brightest ring pixel sum {brightest}");
         Assert.True(grab.At(cx, cy).r < corner.r + 10, "the mark's centre is transparent");
-    }
 
-    [WindowFact]
-    public void AMessageBoxShowsHangulGlyphsNotTheDefaultFontsPlaceholders()
-    {
-        var hangul = Render(null);
-        var fallback = Render(Fonts.Default);
+        // Back to a clear screen, then the message box with its Korean line.
+        fade.ContinueFade(0f, null);
+        camera.backgroundColor = new Color(0.1f, 0.1f, 0.1f, 1f);
+        var canvas = UIFactory.CreateCanvas(ShellWidgets.ReferenceResolution);
+        var box = ShellWidgets.CreateMessageBox(canvas.transform, 1, 1);
+        box.SetText(ShellScenes.Greeting);
+        box.WindowOpen();
+
+        var hangul = TextArea(host, grab);
         Assert.True(Fonts.Main.Path is not null, "a Hangul font was found");
+        var builds = Fonts.Main.AtlasBuilds;
+        box.SetText("새 글자: 펭귄");
+        host.RunFrames(2);
+        Assert.Equal(builds + 1, Fonts.Main.AtlasBuilds); // new characters, one rebuild
+        box.SetText(ShellScenes.Greeting);
+        host.RunFrames(2);
+        Assert.Equal(builds + 1, Fonts.Main.AtlasBuilds); // nothing new, no rebuild
+
+        box.msgText!.font = Fonts.Default;
+        var fallback = TextArea(host, grab);
         var inked = hangul.Count(p => p > 140);
         Assert.True(inked > 200, $"the Korean text draws glyphs, {inked} bright pixels");
         var differing = hangul.Zip(fallback).Count(p => Math.Abs(p.First - p.Second) > 60);
         Assert.True(differing > 200, $"Hangul glyphs differ from the default font's rendering, {differing} pixels differ");
     }
 
-    // The message box's text area as grey levels, drawn with the given font (null: the UI font).
-    private static int[] Render(FontFace? font)
+    // The message box's text area as grey levels, a few frames from now.
+    private static int[] TextArea(EngineHost host, Grabber grab)
     {
-        var (host, grab) = Host("message box window test", new Color(0.1f, 0.1f, 0.1f, 1f));
-        using var _ = host;
-        var canvas = UIFactory.CreateCanvas(ShellWidgets.ReferenceResolution);
-        var box = ShellWidgets.CreateMessageBox(canvas.transform, 1, 1);
-        box.msgText!.font = font;
-        box.SetText(ShellScenes.Greeting);
-        box.WindowOpen();
+        grab.frame = null;
         var frames = 0;
         grab.want = () => ++frames > 3;
         Assert.True(host.RunUntil(() => grab.frame is not null, 60));
-        var face = font ?? Fonts.Main;
-        var builds = face.AtlasBuilds;
-        box.SetText("새 글자: 펭귄");
-        host.RunFrames(2);
-        if (!face.IsDefault) Assert.Equal(builds + 1, face.AtlasBuilds); // new characters, one rebuild
-        box.SetText(ShellScenes.Greeting);
-        host.RunFrames(2);
-        if (!face.IsDefault) Assert.Equal(builds + 1, face.AtlasBuilds); // nothing new, no rebuild
 
         // The text line sits in the upper part of the 640 × 300 panel centred 40 units above the middle.
-        int w = grab.width, h = grab.height;
+        int w = grab.width;
         var s = w / 768f;
         var x0 = (int)((384 - 300) * s);
         var x1 = (int)((384 + 300) * s);
