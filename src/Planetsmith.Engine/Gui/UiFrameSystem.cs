@@ -35,13 +35,11 @@ internal sealed class UiFrameSystem : FrameSystem
     {
         pointer = ReadPointer();
         var keys = EditKeys.None;
-        if (Input.GetKeyDown(KeyCode.Backspace)) keys |= EditKeys.Backspace;
         if (Input.GetKeyDown(KeyCode.Delete)) keys |= EditKeys.Delete;
         if (Input.GetKeyDown(KeyCode.LeftArrow)) keys |= EditKeys.Left;
         if (Input.GetKeyDown(KeyCode.RightArrow)) keys |= EditKeys.Right;
         if (Input.GetKeyDown(KeyCode.Home)) keys |= EditKeys.Home;
         if (Input.GetKeyDown(KeyCode.End)) keys |= EditKeys.End;
-        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) keys |= EditKeys.Enter;
         if (Input.GetKeyDown(KeyCode.Escape)) keys |= EditKeys.Escape;
 
         if (pointer.Down && EventSystem.IsOverControl(pointer.Position))

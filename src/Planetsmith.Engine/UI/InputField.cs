@@ -10,24 +10,25 @@ public enum InputContentType
     Password,
 }
 
-/// <summary>Editing keys the input field reacts to, pressed (or repeated) this frame.</summary>
+/// <summary>
+/// Editing keys the input field reacts to, pressed this frame. Backspace and Enter are not among
+/// them: they arrive in the typed text as '\b' and '\n', with the keyboard's repeat.
+/// </summary>
 [Flags]
 public enum EditKeys
 {
     None = 0,
-    Backspace = 1,
     Delete = 2,
     Left = 4,
     Right = 8,
     Home = 16,
     End = 32,
-    Enter = 64,
     Escape = 128,
 }
 
 /// <summary>
 /// A one-line text entry. A click focuses it; typed characters (any script) go in at the caret,
-/// backspace and delete remove one character, the arrows, Home and End move the caret, Enter
+/// backspace ('\b' in the typed text) and delete remove one character, the arrows, Home and End move the caret, Enter
 /// or a click elsewhere ends the edit. Lengths and the caret count text elements, so a Hangul
 /// syllable is one character.
 /// </summary>
@@ -108,12 +109,6 @@ public sealed class InputField : Selectable
         var caret = Math.Clamp(caretPosition, 0, elements.Count);
         var changed = false;
 
-        if (keys.HasFlag(EditKeys.Backspace) && caret > 0)
-        {
-            elements.RemoveAt(caret - 1);
-            caret--;
-            changed = true;
-        }
         if (keys.HasFlag(EditKeys.Delete) && caret < elements.Count)
         {
             elements.RemoveAt(caret);
@@ -124,8 +119,23 @@ public sealed class InputField : Selectable
         if (keys.HasFlag(EditKeys.Home)) caret = 0;
         if (keys.HasFlag(EditKeys.End)) caret = elements.Count;
 
+        var enter = false;
         foreach (var add in Elements(typed))
         {
+            if (add == "\b")
+            {
+                if (caret > 0)
+                {
+                    elements.RemoveAt(--caret);
+                    changed = true;
+                }
+                continue;
+            }
+            if (add is "\n" or "\r" or "\r\n")
+            {
+                enter = true;
+                break;
+            }
             if (add.Length == 0 || char.IsControl(add[0])) continue;
             if (characterLimit > 0 && elements.Count >= characterLimit) break;
             elements.Insert(caret++, add);
@@ -140,7 +150,7 @@ public sealed class InputField : Selectable
             Refresh();
             onValueChanged.Invoke(content);
         }
-        if (keys.HasFlag(EditKeys.Enter) || keys.HasFlag(EditKeys.Escape)) DeactivateInputField();
+        if (enter || keys.HasFlag(EditKeys.Escape)) DeactivateInputField();
     }
 
     /// <summary>Keeps the text and placeholder widgets in step with the content.</summary>

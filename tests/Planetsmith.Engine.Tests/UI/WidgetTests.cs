@@ -170,7 +170,7 @@ public class WidgetTests
         Assert.Equal(4, field.caretPosition);
 
         t.Platform.Script.PressKey(KeyCode.LeftArrow).NextFrame().ReleaseKey(KeyCode.LeftArrow).PressKey(KeyCode.LeftArrow).NextFrame()
-            .ReleaseKey(KeyCode.LeftArrow).PressKey(KeyCode.Backspace).NextFrame().ReleaseKey(KeyCode.Backspace).Type("하세요!").NextFrame();
+            .ReleaseKey(KeyCode.LeftArrow).Type("\b").NextFrame().Type("하세요!").NextFrame();
         t.Host.RunFrames(4);
         // caret moved before "ab", backspace removed "녕", then typing stopped at six characters
         Assert.Equal("안하세요ab", field.text);
@@ -204,7 +204,7 @@ public class WidgetTests
         string? ended = null;
         field.onEndEdit.AddListener(s => ended = s);
         t.Click(150, 140);
-        t.Platform.Script.Type("id").NextFrame().PressKey(KeyCode.Return).NextFrame();
+        t.Platform.Script.Type("id").NextFrame().Type("\n").NextFrame();
         t.Host.RunFrames(2);
         Assert.Equal("id", ended);
         Assert.False(field.isFocused);
