@@ -122,6 +122,35 @@ public class WidgetTests
         Assert.True(scene.sawDown);
     }
 
+    [Fact]
+    public void ATouchOnAButtonClicksItAndIsHiddenFromTheScene()
+    {
+        using var t = new UiTestHost();
+        var b = t.Button("Ok", 100, 100, 200, 80);
+        var clicks = 0;
+        b.onClick.AddListener(() => clicks++);
+        var touchesSeen = 0;
+        new GameObject("Scene").AddComponent<TouchCounter>().onTouch = () => touchesSeen++;
+        t.Platform.Script.BeginTouch(0, 150, 140).NextFrame().EndTouch(0).NextFrame();
+        t.Host.RunFrames(3);
+        Assert.Equal(1, clicks);
+        Assert.Equal(0, touchesSeen);
+        t.Platform.Script.BeginTouch(1, 600, 900).NextFrame().EndTouch(1).NextFrame();
+        t.Host.RunFrames(3);
+        Assert.True(touchesSeen > 0);
+        Assert.Equal(1, clicks);
+    }
+
+    private sealed class TouchCounter : Component
+    {
+        public Action onTouch = () => { };
+
+        protected internal override void Update()
+        {
+            if (Input.touchCount > 0) onTouch();
+        }
+    }
+
     private sealed class PressRecorder : Component
     {
         public bool sawDown;
