@@ -165,4 +165,34 @@ public class CoroutineTests
         Assert.True(r!.running!.isDone);
         Assert.Contains(Log.Memory.Lines, l => l.Exception?.Message == "routine fault 7781");
     }
+
+    [Fact]
+    public void AWorkerTaskIsAwaitedFromTheMainThread()
+    {
+        using var host = TestHost.Create();
+        var mainThread = Environment.CurrentManagedThreadId;
+        var gate = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        int? resumedOn = null;
+        var resumedAt = 0;
+        Task? task = null;
+        IEnumerator Wait()
+        {
+            task = Task.Run(async () =>
+            {
+                await gate.Task;
+                return 42;
+            });
+            yield return task;
+            resumedOn = Environment.CurrentManagedThreadId;
+            resumedAt = Time.frameCount;
+        }
+        host.StartScene("A", () => new GameObject("w").AddComponent<RoutineRunner>().routine = Wait);
+        host.RunFrames(3);
+        Assert.Null(resumedOn);
+        gate.SetResult(1);
+        Assert.True(SpinWait.SpinUntil(() => task!.IsCompleted, TimeSpan.FromSeconds(10)));
+        host.RunFrame();
+        Assert.Equal(mainThread, resumedOn);
+        Assert.True(resumedAt > 4);
+    }
 }

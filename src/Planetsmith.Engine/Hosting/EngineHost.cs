@@ -204,11 +204,18 @@ public sealed partial class EngineHost : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        var previous = World.CurrentOrNull;
         World.MakeCurrent(world);
-        world.NotifyQuit();
-        world.DestroyAllObjects();
-        Platform.Dispose();
-        if (World.CurrentOrNull == world) World.MakeCurrent(null);
+        try
+        {
+            world.NotifyQuit();
+            world.DestroyAllObjects();
+            Platform.Dispose();
+        }
+        finally
+        {
+            World.MakeCurrent(ReferenceEquals(previous, world) ? null : previous);
+        }
     }
 }
 

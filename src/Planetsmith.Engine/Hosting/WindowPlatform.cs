@@ -30,6 +30,7 @@ public sealed class WindowPlatform : Platform
     private readonly Stopwatch clock = new();
     private readonly RaylibRenderer renderer;
     private int appliedFrameRate = -1;
+    private bool firstFrame = true;
 
     /// <exception cref="DisplayUnavailableException">no X display with OpenGL can be reached</exception>
     public WindowPlatform(int width, int height, string title)
@@ -47,8 +48,16 @@ public sealed class WindowPlatform : Platform
         Raylib.SetExitKey(KeyboardKey.Null);
         (Width, Height) = Fit(width, height);
         if (Width != width || Height != height) Raylib.SetWindowSize(Width, Height);
-        renderer = new RaylibRenderer();
-        clock.Start();
+        try
+        {
+            renderer = new RaylibRenderer();
+        }
+        catch
+        {
+            Raylib.CloseWindow();
+            open = false;
+            throw;
+        }
     }
 
     internal override bool HasGpu => true;
@@ -78,7 +87,9 @@ public sealed class WindowPlatform : Platform
             Raylib.SetTargetFPS(Math.Max(0, targetFrameRate));
             appliedFrameRate = targetFrameRate;
         }
-        var dt = clock.Elapsed.TotalSeconds;
+        // the first frame did not follow a frame: count it as one nominal frame, not the set-up time
+        var dt = firstFrame ? 1.0 / (targetFrameRate > 0 ? targetFrameRate : 60) : clock.Elapsed.TotalSeconds;
+        firstFrame = false;
         clock.Restart();
         Raylib.BeginDrawing();
         return dt;

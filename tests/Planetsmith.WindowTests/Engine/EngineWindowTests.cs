@@ -133,4 +133,65 @@ public class EngineWindowTests
         Assert.True(Brightness(ballLit) > Brightness(ballDark) + 150, $"lit side {ballLit}, far side {ballDark}");
         Assert.True(Brightness(ballDark) > 30, $"ambient light reaches the far side, got {ballDark}");
     }
+
+    /// <summary>Captures a frame on request, after the frame has been drawn.</summary>
+    private sealed class Grabber : Component
+    {
+        public readonly List<Color32[]> frames = new();
+        public bool want;
+
+        protected override void Start() => StartCoroutine(Loop());
+
+        private IEnumerator Loop()
+        {
+            while (true)
+            {
+                yield return new WaitForEndOfFrame();
+                if (!want) continue;
+                want = false;
+                frames.Add(ScreenCapture.CaptureScreenshotAsTexture().GetPixels32());
+                yield return null;
+            }
+        }
+    }
+
+    [WindowFact]
+    public void VertexRangesAndTexturePixelsChangedAfterTheFirstDrawReachTheScreen()
+    {
+        using var host = new EngineHost(new WindowPlatform(200, 200, "engine upload test"));
+        Grabber? grab = null;
+        GameObject? square = null;
+        var tex = new Texture2D(2, 2) { filterMode = FilterMode.Point };
+        tex.SetPixels32(Enumerable.Repeat(new Color32(255, 0, 0, 255), 4).ToArray());
+        tex.Apply();
+        host.RegisterScene("Upload", () =>
+        {
+            var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+            cam.AddComponent<Camera>().backgroundColor = Color.black;
+            grab = cam.AddComponent<Grabber>();
+            square = Square("square", new Vector3(0, 0, 3), front: true, new Material("flat") { mainTexture = tex, lit = false });
+        });
+        host.LoadScene("Upload");
+        host.RunFrames(2);
+        grab!.want = true;
+        host.RunFrame();
+
+        // move the two right-hand corners far right (a range of two vertices) and turn the texture green
+        var mesh = square!.GetComponent<MeshFilter>()!.mesh!;
+        mesh.SetVertices(new Vector3[] { new(3f, 0.5f, 0), new(3f, -0.5f, 0) }, 2);
+        tex.SetPixels32(Enumerable.Repeat(new Color32(0, 255, 0, 255), 4).ToArray());
+        tex.Apply();
+        grab.want = true;
+        host.RunFrame();
+
+        Assert.Equal(2, grab.frames.Count);
+        int w = host.Platform.Width, h = host.Platform.Height;
+        Color32 At(Color32[] f, float fx, float fy) => f[(int)(fy * h) * w + (int)(fx * w)];
+        var before = grab.frames[0];
+        var after = grab.frames[1];
+        Assert.Equal(new Color32(255, 0, 0, 255), At(before, 0.5f, 0.5f));
+        Assert.Equal(new Color32(0, 0, 0, 255), At(before, 0.85f, 0.5f));
+        Assert.Equal(new Color32(0, 255, 0, 255), At(after, 0.5f, 0.5f));
+        Assert.Equal(new Color32(0, 255, 0, 255), At(after, 0.85f, 0.5f));
+    }
 }
