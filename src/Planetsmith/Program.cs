@@ -30,7 +30,7 @@ var exitAfter = new Option<double?>("--exit-after") { Description = "Run for thi
 exitAfter.Validators.Add(result =>
 {
     if (result.GetValueOrDefault<double?>() is { } s && !(s > 0 && s < 86_400))
-        result.AddError("--exit-after must be a number of seconds above 0");
+        result.AddError("--exit-after must be a number of seconds above 0 and below 86400");
 });
 
 var root = new RootCommand("Planetsmith: make a small planet, sculpt it and share it in the gallery")

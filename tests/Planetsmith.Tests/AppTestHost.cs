@@ -9,7 +9,7 @@ namespace Planetsmith.Tests;
 internal static class AppTestHost
 {
     /// <summary>Small pictures: the tests look at geometry and texture identity, not at detail.</summary>
-    public static readonly PlanetArt Art = PlanetArt.Create(32, 16, 8, 16);
+    public static readonly PlanetArt Art = PlanetArt.Create(32, 16, 8, 16, 16);
 
     public static EngineHost Create(float step = 1f / 60f) => new(new HeadlessPlatform(768, 1280, step));
 

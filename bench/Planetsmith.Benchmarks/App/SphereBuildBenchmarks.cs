@@ -49,6 +49,15 @@ public class SphereBuildBenchmarks
         return faceCopy[^1];
     }
 
+    /// <summary>The builder's own share: the three lists, without handing them to the mesh.</summary>
+    [Benchmark]
+    public int FillSphereLists()
+    {
+        SphereGeometry.FillVertices(builder.vertex, builder.uv, 200, 200, 1, builder.uvSize);
+        builder.CreateSphereFace(200, 200);
+        return builder.face.Count;
+    }
+
     [Benchmark]
     public int BuildPlanetSphere()
     {

@@ -12,12 +12,18 @@ public sealed class PlanetArt
 {
     private static PlanetArt? shared;
 
-    private PlanetArt(PixelImage[] surfaces, PixelImage[] waters, PixelImage halo)
+    /// <summary>Sky patches: one per face of the sky box.</summary>
+    public const int SkyFaces = 6;
+
+    private PlanetArt(PixelImage[] surfaces, PixelImage[] waters, PixelImage halo, PixelImage[] sky)
     {
         Surfaces = Array.ConvertAll(surfaces, ToTexture);
         Waters = Array.ConvertAll(waters, ToTexture);
         Halo = ToTexture(halo);
         Halo.wrapMode = TextureWrapMode.Clamp;
+        Sky = Array.ConvertAll(sky, ToTexture);
+        foreach (var t in Sky)
+            t.wrapMode = TextureWrapMode.Clamp;
     }
 
     /// <summary>Planet surfaces, in the order the options screen offers them.</summary>
@@ -28,14 +34,21 @@ public sealed class PlanetArt
 
     public Texture2D Halo { get; }
 
+    /// <summary>Starry sky patches for the sky box around the planet scenes.</summary>
+    public IReadOnlyList<Texture2D> Sky { get; }
+
     /// <summary>The full-size set, made on first use.</summary>
     public static PlanetArt Shared => shared ??= Create(PlanetTextures.DefaultWidth, PlanetTextures.DefaultHeight,
-        WaterTextures.DefaultSize, HaloTexture.DefaultSize);
+        WaterTextures.DefaultSize, HaloTexture.DefaultSize, StarTexture.DefaultSize);
 
     /// <summary>A set at chosen sizes (small ones keep headless runs quick).</summary>
-    public static PlanetArt Create(int surfaceWidth, int surfaceHeight, int waterSize, int haloSize) =>
-        new(PlanetTextures.CreateAll(surfaceWidth, surfaceHeight), WaterTextures.CreateAll(WaterTextures.DefaultFrames, waterSize),
-            HaloTexture.Create(haloSize));
+    public static PlanetArt Create(int surfaceWidth, int surfaceHeight, int waterSize, int haloSize, int skySize)
+    {
+        var sky = new PixelImage[SkyFaces];
+        Parallel.For(0, SkyFaces, i => sky[i] = StarTexture.Create(i, skySize));
+        return new(PlanetTextures.CreateAll(surfaceWidth, surfaceHeight), WaterTextures.CreateAll(WaterTextures.DefaultFrames, waterSize),
+            HaloTexture.Create(haloSize), sky);
+    }
 
     /// <summary>Row 0 of a picture is texture v = 0, which is the texture's bottom row too.</summary>
     public static Texture2D ToTexture(PixelImage image)

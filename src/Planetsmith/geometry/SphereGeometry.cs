@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Planetsmith.Geometry;
 
@@ -104,11 +105,26 @@ public static class SphereGeometry
         int w = slices + 1;
         CollectionsMarshal.SetCount(face, 6 * slices * (stacks - 1));
         ref int f = ref MemoryMarshal.GetReference(CollectionsMarshal.AsSpan(face));
+
+        // Four neighbouring cells are 24 indices: the pattern of the first cell shifted by 0 … 3,
+        // written as three 8-wide vectors and moved on by 4 per group.
+        var o0 = Vector256.Create(0, w, 1, w, w + 1, 1, 1, w + 1);
+        var o1 = Vector256.Create(2, w + 1, w + 2, 2, 2, w + 2, 3, w + 2);
+        var o2 = Vector256.Create(w + 3, 3, 3, w + 3, 4, w + 3, w + 4, 4);
         for (int i = 0; i < stacks - 1; i++)
         {
-            int a = w * i, b = a + w;
-            for (int j = 0; j < slices; j++, a++, b++)
+            int a = w * i, j = 0;
+            for (; j + 4 <= slices; j += 4, a += 4)
             {
+                var start = Vector256.Create(a);
+                (start + o0).StoreUnsafe(ref f);
+                (start + o1).StoreUnsafe(ref f, 8);
+                (start + o2).StoreUnsafe(ref f, 16);
+                f = ref Unsafe.Add(ref f, 24);
+            }
+            for (; j < slices; j++, a++)
+            {
+                int b = a + w;
                 f = a;
                 Unsafe.Add(ref f, 1) = b;
                 Unsafe.Add(ref f, 2) = a + 1;

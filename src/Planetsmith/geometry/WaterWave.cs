@@ -15,7 +15,8 @@ public sealed class WaterWave : Component
 
     protected override void Update()
     {
-        if (waterObj == null)
+        // Without frames to show there is nothing to cycle (an empty list would fail every frame).
+        if (waterObj == null || waters.Count == 0)
             return;
         timer += Time.deltaTime;
         if (timer > FrameSeconds)

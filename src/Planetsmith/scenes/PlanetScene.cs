@@ -30,6 +30,8 @@ public static class PlanetScene
         sun.transform.rotation = Quaternion.CreateFromYawPitchRoll(160f * Mathf.Deg2Rad, 28f * Mathf.Deg2Rad, 0);
         RenderSettings.ambientLight = new Color(0.3f, 0.31f, 0.36f, 1f);
 
+        BuildSky(art);
+
         var root = new GameObject(PlanetRootName);
         var pack = root.AddComponent<MaterialPack>();
         pack.planetMat = new Material("planet");
@@ -47,5 +49,25 @@ public static class PlanetScene
         planet.matPack = pack;
         planet.cameraWalk = cameraObj.AddComponent<CameraWalk>();
         return planet;
+    }
+
+    /// <summary>Half the edge of the sky box: well inside the camera's far plane even at its corners.</summary>
+    private const float SkyDistance = 400f;
+
+    /// <summary>A box of six starry squares around the origin, unlit, so space is not a flat colour.</summary>
+    private static void BuildSky(PlanetArt art)
+    {
+        var sky = new GameObject("Sky");
+        var builder = sky.AddComponent<RectCreate>();
+        Vector3[] facing = [Vector3.UnitZ, -Vector3.UnitZ, Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY];
+        for (int i = 0; i < facing.Length; i++)
+        {
+            var material = new Material("sky") { lit = false, mainTexture = art.Sky[i % art.Sky.Count] };
+            var face = builder.CreateRect("sky" + i, SkyDistance, material);
+            face.transform.position = facing[i] * SkyDistance;
+            var up = MathF.Abs(facing[i].Y) > 0.5f ? Vector3.UnitZ : Vector3.UnitY;
+            face.transform.LookAt(Vector3.Zero, up);
+            face.transform.SetParent(sky.transform, true);
+        }
     }
 }

@@ -46,7 +46,7 @@ public sealed class Showcase : Component
             var p = vertex[i];
             float e = PlanetTextures.TerraHeight(Vector3.Normalize(p));
             // Gentle slopes under the coast keep the waterline smooth across the mesh's cells.
-            float r = e < 0 ? 1f - 0.05f * SmoothStep(0f, 0.09f, -e) : 1f + 0.03f * SmoothStep(0.1f, 0.55f, e);
+            float r = e < 0 ? 1f - 0.05f * SmoothStep(0f, 0.05f, -e) : 1f + 0.03f * SmoothStep(0.1f, 0.55f, e);
             vertex[i] = p * r;
         }
         var mesh = planet.GetMesh()!;

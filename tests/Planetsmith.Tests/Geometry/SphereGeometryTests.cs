@@ -84,6 +84,25 @@ public class SphereGeometryTests
         Assert.Equal(6.28f / 200 * 199 - MathF.Tau, phi, 1e-4f);
     }
 
+    [Theory]
+    [InlineData(4, 2)]
+    [InlineData(7, 5)]
+    [InlineData(201, 3)]
+    public void EveryCellIsSplitAlongTheSameDiagonal(int slices, int stacks)
+    {
+        var (_, _, f) = Build(slices, stacks);
+        int w = slices + 1, t = 0;
+        for (int i = 0; i < stacks - 1; i++)
+        {
+            for (int j = 0; j < slices; j++, t += 6)
+            {
+                int a = w * i + j, b = w * (i + 1) + j;
+                Assert.Equal([a, b, a + 1, b, b + 1, a + 1], f.Skip(t).Take(6));
+            }
+        }
+        Assert.Equal(t, f.Count);
+    }
+
     [Fact]
     public void FacesAreClockwiseSeenFromOutside()
     {

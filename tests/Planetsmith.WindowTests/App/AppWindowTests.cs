@@ -6,8 +6,29 @@ namespace Planetsmith.WindowTests.App;
 [Collection("Window")]
 public class AppWindowTests
 {
-    // The planet scenes' camera clears to this colour.
+    // The darkest colour of the planet scenes' sky.
     private static readonly Color32 Space = new(5, 6, 15, 255);
+
+    /// <summary>The per-channel median colour of 720 points on a circle.</summary>
+    private static Color32 Ring(DecodedImage image, int cx, int cy, double radius)
+    {
+        var r = new List<byte>();
+        var g = new List<byte>();
+        var b = new List<byte>();
+        for (int i = 0; i < 720; i++)
+        {
+            double a = i * Math.PI / 360;
+            int x = cx + (int)Math.Round(radius * Math.Cos(a)), y = cy + (int)Math.Round(radius * Math.Sin(a));
+            if (x < 0 || y < 0 || x >= image.Width || y >= image.Height)
+                continue;
+            var c = image.Pixels[y * image.Width + x];
+            r.Add(c.r);
+            g.Add(c.g);
+            b.Add(c.b);
+        }
+        byte Median(List<byte> v) => v.Order().ElementAt(v.Count / 2);
+        return new Color32(Median(r), Median(g), Median(b), 255);
+    }
 
     private static int Distance(Color32 a, Color32 b) => Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b);
 
@@ -29,33 +50,15 @@ public class AppWindowTests
             int cx = image.Width / 2, cy = image.Height / 2;
             Assert.True(Distance(At(cx, cy), Space) > 60, $"no planet at the centre: {At(cx, cy)}");
 
-            // Walk outwards from the centre in four directions. Past the planet's outline the halo is a
-            // bluish glow that fades into space over many pixels; a bare outline would end abruptly.
-            int glowing = 0;
-            foreach (var (dx, dy) in new[] { (1, 0), (-1, 0), (0, 1), (0, -1) })
-            {
-                int reach = (dx != 0 ? image.Width : image.Height) / 2 - 1;
-                int end = 0;
-                for (int r = 0; r < reach; r++)
-                {
-                    if (Distance(At(cx + dx * r, cy + dy * r), Space) > 20)
-                        end = r;
-                }
-                if (end < 40 || end > reach - 4)
-                    continue;
-                int bluish = 0;
-                for (int r = end - 32; r <= end; r++)
-                {
-                    var c = At(cx + dx * r, cy + dy * r);
-                    if (c.b > c.r && c.b >= c.g)
-                        bluish++;
-                }
-                var inner = At(cx + dx * (end - 32), cy + dy * (end - 32));
-                var outer = At(cx + dx * end, cy + dy * end);
-                if (bluish >= 30 && Distance(inner, Space) - Distance(outer, Space) >= 25)
-                    glowing++;
-            }
-            Assert.True(glowing >= 3, $"the halo shows in {glowing} of 4 directions");
+            // The showcase frames the radius-1 body at 1.4 × its box diagonal, zoomed in by 0.1.
+            double d = 1.4 * Math.Sqrt(3) * 2 - 0.4;
+            double planetRadius = Math.Tan(Math.Asin(1 / d)) / Math.Tan(Math.PI / 6) * image.Height / 2;
+            var justOutside = Ring(image, cx, cy, planetRadius * 1.08);
+            var beyondHalo = Ring(image, cx, cy, planetRadius * 1.7);
+            // Stars are sparse, so the median colour of a ring is the sky's; the halo lifts it just outside the outline.
+            Assert.True(beyondHalo.r + beyondHalo.g + beyondHalo.b < 90, $"space is dark: {beyondHalo}");
+            Assert.True(justOutside.b > justOutside.r && justOutside.b - beyondHalo.b > 40,
+                $"no glow around the planet: {justOutside} just outside, {beyondHalo} beyond");
         }
         finally
         {
@@ -75,6 +78,24 @@ public class AppWindowTests
         var lines = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.Contains("xvfb-run", lines[0]);
+        Assert.DoesNotContain("   at ", run.Stderr + run.Stdout);
+    }
+
+    public static TheoryData<string[], string> BadCommandLines => new()
+    {
+        { ["--root-url", "ftp://127.0.0.1"], "--root-url" },
+        { ["--screenshot", "x.png"], "--exit-after" },
+        { ["--exit-after", "0"], "--exit-after" },
+        { ["--scene", "Nowhere"], "Nowhere" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCommandLines))]
+    public void BadCommandLinesAreRefusedBeforeAnyWindowOpens(string[] args, string mentioned)
+    {
+        var run = AppProcess.Run(args);
+        Assert.NotEqual(0, run.ExitCode);
+        Assert.Contains(mentioned, run.Stderr);
         Assert.DoesNotContain("   at ", run.Stderr + run.Stdout);
     }
 }
