@@ -8,7 +8,7 @@ namespace Planetsmith.Tests.Shell;
 
 public sealed class ShellScenesTests : IDisposable
 {
-    private static readonly PlanetArt Art = PlanetArt.Create(64, 32, 16, 16);
+    private static readonly PlanetArt Art = PlanetArt.Create(64, 32, 16, 16, 16);
     private readonly HeadlessPlatform platform = new(1024, 768, 1f / 30f);
     private readonly EngineHost host;
     private readonly (string Level, string Menu) saved = (Global.Instance.levelName, Global.Instance.menuName);
