@@ -13,7 +13,7 @@ public static class Fonts
     private static FontFace? fallback;
 
     /// <summary>The font every text is drawn with, located on first use.</summary>
-    public static FontFace Main => main ??= Locate();
+    public static FontFace Main => main ??= Locate(FontLocator.FindHangulFont);
 
     /// <summary>The built-in default font (no Hangul glyphs).</summary>
     public static FontFace Default => fallback ??= FontFace.CreateDefault();
@@ -25,9 +25,10 @@ public static class Fonts
         fallback?.ForgetAtlas();
     }
 
-    private static FontFace Locate()
+    /// <summary>Opens the font <paramref name="find"/> names, or falls back to the default font and says so.</summary>
+    internal static FontFace Locate(Func<string?> find)
     {
-        var path = FontLocator.FindHangulFont();
+        var path = find();
         var face = path is null ? null : FontFace.Open(path);
         if (face is null)
         {

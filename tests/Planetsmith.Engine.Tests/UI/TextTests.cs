@@ -16,6 +16,16 @@ public class TextTests
     }
 
     [Theory]
+    [InlineData(null)]
+    [InlineData("/nowhere/NoSuchFont.ttf")]
+    public void WithoutAHangulFontTheDefaultFontIsUsedAndTheLogSaysSo(string? path)
+    {
+        var face = Fonts.Locate(() => path);
+        Assert.True(face.IsDefault);
+        Assert.Contains(Log.Memory.Lines, l => l.Category == "UI" && l.Message.Contains("No font with Hangul glyphs"));
+    }
+
+    [Theory]
     [InlineData("ko|en", true)]
     [InlineData("ko-kr", true)]
     [InlineData("en|fr|kok", false)]
