@@ -70,7 +70,6 @@ public static class EventSystem
             releasedOn.Pressed = false;
             pressed = null;
             if (owner == releasedOn && releasedOn.IsInteractable()) releasedOn.PointerClick();
-            if (releasedOn is InputField field && field.isFocused) focused = field;
         }
         else if (!p.Held && pressed is not null)
         {
@@ -186,6 +185,13 @@ public static class EventSystem
 
     private static IEnumerable<Selectable> AllSelectables() =>
         Canvas.Active.SelectMany(c => Selectables(c.gameObject));
+
+    /// <summary>The field that takes the keyboard now; the one that had it ends its edit.</summary>
+    internal static void TakeFocus(InputField field)
+    {
+        if (focused is { isFocused: true } previous && previous != field) previous.DeactivateInputField();
+        focused = field;
+    }
 
     /// <summary>Forgets the pressed and focused widgets (a new host on this thread).</summary>
     internal static void Reset()

@@ -78,9 +78,11 @@ public sealed class InputField : Selectable
     /// <summary>Whether the caret is drawn this frame (it blinks while focused).</summary>
     public bool CaretVisible => isFocused && blink % 1.06f < 0.53f;
 
+    /// <summary>Gives this field the keyboard, taking it from any other field.</summary>
     public void ActivateInputField()
     {
         if (isFocused) return;
+        EventSystem.TakeFocus(this);
         isFocused = true;
         caretPosition = Length(text);
         blink = 0;

@@ -70,12 +70,22 @@ public sealed class Toggle : Selectable
     internal override void PointerClick() => isOn = !isOn;
 }
 
+/// <summary>Which way a slider's value grows.</summary>
+public enum SliderDirection
+{
+    LeftToRight,
+    RightToLeft,
+    BottomToTop,
+    TopToBottom,
+}
+
 /// <summary>
-/// A horizontal slider from <see cref="minValue"/> (left) to <see cref="maxValue"/> (right).
+/// A slider from <see cref="minValue"/> to <see cref="maxValue"/> along <see cref="direction"/>.
 /// Its change listeners run whenever the value changes, by dragging or by code.
 /// </summary>
 public sealed class Slider : Selectable
 {
+    private SliderDirection dir;
     private float minimum;
     private float maximum = 1f;
     private bool whole;
@@ -88,6 +98,20 @@ public sealed class Slider : Selectable
     public RectTransform? handleRect { get; set; }
 
     public UIEvent<float> onValueChanged { get; } = new();
+
+    public SliderDirection direction
+    {
+        get => dir;
+        set
+        {
+            dir = value;
+            UpdateVisuals();
+        }
+    }
+
+    private bool Vertical => dir is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
+
+    private bool Reversed => dir is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
 
     public float minValue
     {
@@ -147,27 +171,34 @@ public sealed class Slider : Selectable
         return whole ? MathF.Round(v) : v;
     }
 
+    // The fill runs from the start end to the value; the handle sits at the value.
     private void UpdateVisuals()
     {
         var t = normalizedValue;
+        var (from, to) = Reversed ? (1 - t, 1f) : (0f, t);
         if (fillRect is not null)
         {
-            fillRect.anchorMin = new Vector2(0, fillRect.anchorMin.Y);
-            fillRect.anchorMax = new Vector2(t, fillRect.anchorMax.Y);
+            fillRect.anchorMin = Along(fillRect.anchorMin, from);
+            fillRect.anchorMax = Along(fillRect.anchorMax, to);
         }
         if (handleRect is not null)
         {
-            handleRect.anchorMin = new Vector2(t, handleRect.anchorMin.Y);
-            handleRect.anchorMax = new Vector2(t, handleRect.anchorMax.Y);
+            var at = Reversed ? 1 - t : t;
+            handleRect.anchorMin = Along(handleRect.anchorMin, at);
+            handleRect.anchorMax = Along(handleRect.anchorMax, at);
         }
     }
+
+    private Vector2 Along(Vector2 anchor, float v) => Vertical ? new Vector2(anchor.X, v) : new Vector2(v, anchor.Y);
 
     internal override void PointerDown(Vector2 canvasPoint) => PointerDrag(canvasPoint);
 
     internal override void PointerDrag(Vector2 canvasPoint)
     {
         var r = rectTransform.canvasRect;
-        if (r.width <= 0) return;
-        normalizedValue = (canvasPoint.X - r.x) / r.width;
+        var length = Vertical ? r.height : r.width;
+        if (length <= 0) return;
+        var t = Vertical ? (canvasPoint.Y - r.y) / length : (canvasPoint.X - r.x) / length;
+        normalizedValue = Reversed ? 1 - t : t;
     }
 }

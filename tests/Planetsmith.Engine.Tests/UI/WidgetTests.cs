@@ -39,6 +39,17 @@ public class WidgetTests
     }
 
     [Fact]
+    public void VerticalSliderGrowsUpwards()
+    {
+        using var t = new UiTestHost();
+        var slider = t.Widget("Zoom", null, 700, 200, 40, 400).AddComponent<Slider>();
+        slider.direction = SliderDirection.BottomToTop;
+        t.Platform.Script.MoveMouse(720, 500).PressMouse().NextFrame().ReleaseMouse().NextFrame();
+        t.Host.RunFrames(2);
+        Assert.Equal(0.75f, slider.value, 4);
+    }
+
+    [Fact]
     public void DisabledButtonShowsDimmedAndIgnoresClicksUntilEnabledAgain()
     {
         using var t = new UiTestHost();
@@ -237,6 +248,23 @@ public class WidgetTests
         t.Host.RunFrames(2);
         Assert.Equal("id", ended);
         Assert.False(field.isFocused);
+    }
+
+    [Fact]
+    public void FocusGivenByCodeTakesTheKeyboardFromTheOtherField()
+    {
+        using var t = new UiTestHost();
+        var (first, _) = MakeField(t);
+        var second = UIFactory.CreateInputField(t.CanvasObject.transform, "Second", new System.Numerics.Vector2(0, 300),
+            new System.Numerics.Vector2(400, 80), "", 28, Color.white, Color.black, Color.white);
+        t.Click(150, 140);
+        Assert.True(first.isFocused);
+        second.ActivateInputField();
+        Assert.False(first.isFocused);
+        t.Platform.Script.Type("pw");
+        t.Host.RunFrames(1);
+        Assert.Equal("", first.text);
+        Assert.Equal("pw", second.text);
     }
 
     private static (InputField Field, Text Text) MakeField(UiTestHost t)
