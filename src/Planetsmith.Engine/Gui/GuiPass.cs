@@ -4,7 +4,7 @@ using Planetsmith.Engine.Typography;
 namespace Planetsmith.Engine.Gui;
 
 /// <summary>Where the pointer is for the user interface: pixels from the top-left, with button edges.</summary>
-public readonly record struct PointerState(Vector2 Position, bool Down, bool Held, bool Up);
+internal readonly record struct PointerState(Vector2 Position, bool Down, bool Held, bool Up);
 
 /// <summary>
 /// State of one GUI pass: the command list, the depth and matrix of the running handler, open
@@ -12,7 +12,7 @@ public readonly record struct PointerState(Vector2 Position, bool Down, bool Hel
 /// a click goes only to the control that was topmost under the pointer, and while a modal
 /// window was shown only controls inside it react.
 /// </summary>
-public sealed class GuiPass
+internal sealed class GuiPass
 {
     [ThreadStatic] private static GuiPass? current;
 
@@ -37,14 +37,10 @@ public sealed class GuiPass
     public Matrix4x4 Matrix { get; set; } = Matrix4x4.Identity;
     public Color Tint { get; set; } = Color.white;
     public PointerState Pointer { get; private set; }
-    public int ScreenWidth { get; private set; }
-    public int ScreenHeight { get; private set; }
 
     /// <summary>Starts a frame's pass: clears the command list and takes this frame's pointer.</summary>
-    public void Begin(int screenWidth, int screenHeight, PointerState pointer)
+    public void Begin(PointerState pointer)
     {
-        ScreenWidth = screenWidth;
-        ScreenHeight = screenHeight;
         Pointer = pointer;
         if (pointer.Down) pressStart = pointer.Position;
         commands.Clear();

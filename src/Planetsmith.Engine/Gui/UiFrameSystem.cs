@@ -59,7 +59,7 @@ internal sealed class UiFrameSystem : FrameSystem
     }
 
     internal override void BeginGui() =>
-        GuiPass.Current.Begin(Screen.width, Screen.height, pointer);
+        GuiPass.Current.Begin(pointer);
 
     internal override void EndGui()
     {

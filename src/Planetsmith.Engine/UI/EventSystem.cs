@@ -5,7 +5,7 @@ using Planetsmith.Engine.Typography;
 namespace Planetsmith.Engine.UI;
 
 /// <summary>Pointer and keyboard input of one frame as the user interface sees it.</summary>
-public readonly record struct UiInput(PointerState Pointer, string Typed, EditKeys Keys, float DeltaTime);
+internal readonly record struct UiInput(PointerState Pointer, string Typed, EditKeys Keys, float DeltaTime);
 
 /// <summary>
 /// Routes the pointer and the keyboard to the retained widgets and lays them out for drawing.
@@ -31,7 +31,7 @@ public static class EventSystem
         GuiPass.Current.IsPointerOverControl(screenPoint) || Hit(screenPoint).Hit;
 
     /// <summary>Handles one frame of input: hover, press, drag, click, focus and typing.</summary>
-    public static void Process(UiInput input)
+    internal static void Process(UiInput input)
     {
         var p = input.Pointer;
         var overGui = GuiPass.Current.IsPointerOverControl(p.Position);
@@ -85,7 +85,7 @@ public static class EventSystem
     }
 
     /// <summary>Draw commands of every active canvas, back to front.</summary>
-    public static List<DrawCommand> BuildDrawList()
+    internal static List<DrawCommand> BuildDrawList()
     {
         var list = new List<DrawCommand>();
         foreach (var canvas in Canvas.Active)

@@ -15,7 +15,7 @@ public enum InputContentType
 /// them: they arrive in the typed text as '\b' and '\n', with the keyboard's repeat.
 /// </summary>
 [Flags]
-public enum EditKeys
+internal enum EditKeys
 {
     None = 0,
     Delete = 2,
