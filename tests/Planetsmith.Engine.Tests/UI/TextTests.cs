@@ -8,7 +8,7 @@ public class TextTests
     public void FontconfigFindsAFontWithHangul()
     {
         var path = FontLocator.FindHangulFont();
-        Assert.NotNull(path);
+        Assert.True(path is not null, "fontconfig knows no font with Hangul: install fonts-nanum (scripts/test.sh does)");
         var face = FontFace.Open(path!);
         Assert.NotNull(face);
         // a Hangul syllable is a full-width glyph: wider than a Latin letter
