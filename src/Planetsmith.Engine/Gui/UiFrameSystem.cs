@@ -41,6 +41,7 @@ internal sealed class UiFrameSystem : FrameSystem
         if (Input.GetKeyDown(KeyCode.Home)) keys |= EditKeys.Home;
         if (Input.GetKeyDown(KeyCode.End)) keys |= EditKeys.End;
         if (Input.GetKeyDown(KeyCode.Escape)) keys |= EditKeys.Escape;
+        if (Input.GetKeyDown(KeyCode.Tab)) keys |= EditKeys.Tab;
 
         if (pointer.Down && EventSystem.IsOverControl(pointer.Position))
         {

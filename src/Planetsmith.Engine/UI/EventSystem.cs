@@ -80,6 +80,7 @@ public static class EventSystem
         if (Focused is { } edit)
         {
             if (!edit.IsInteractable()) edit.DeactivateInputField();
+            else if (input.Keys.HasFlag(EditKeys.Tab)) FocusNext(edit);
             else edit.Type(input.Typed, input.Keys, input.DeltaTime);
         }
     }
@@ -185,6 +186,15 @@ public static class EventSystem
 
     private static IEnumerable<Selectable> AllSelectables() =>
         Canvas.Active.SelectMany(c => Selectables(c.gameObject));
+
+    // Tab: the next interactable input field in drawing order, round to the first.
+    private static void FocusNext(InputField current)
+    {
+        var fields = AllSelectables().OfType<InputField>().Where(f => f.IsInteractable()).ToList();
+        var i = fields.IndexOf(current);
+        if (fields.Count < 2 || i < 0) return;
+        fields[(i + 1) % fields.Count].ActivateInputField();
+    }
 
     /// <summary>The field that takes the keyboard now; the one that had it ends its edit.</summary>
     internal static void TakeFocus(InputField field)

@@ -24,6 +24,8 @@ internal enum EditKeys
     Home = 16,
     End = 32,
     Escape = 128,
+    /// <summary>Moves the keyboard to the next input field.</summary>
+    Tab = 256,
 }
 
 /// <summary>

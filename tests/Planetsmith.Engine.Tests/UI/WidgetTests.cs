@@ -265,6 +265,10 @@ public class WidgetTests
         t.Host.RunFrames(1);
         Assert.Equal("", first.text);
         Assert.Equal("pw", second.text);
+        t.Platform.Script.PressKey(KeyCode.Tab).NextFrame().ReleaseKey(KeyCode.Tab).Type("id").NextFrame();
+        t.Host.RunFrames(2);
+        Assert.True(first.isFocused); // Tab goes round to the first field
+        Assert.Equal("id", first.text);
     }
 
     private static (InputField Field, Text Text) MakeField(UiTestHost t)
