@@ -9,20 +9,34 @@ public sealed class Sprite
 {
     public Sprite(Texture2D texture) : this(texture, new Rect(0, 0, texture.width, texture.height), new Vector2(0.5f, 0.5f)) { }
 
-    public Sprite(Texture2D texture, Rect rect, Vector2 pivot)
+    public Sprite(Texture2D texture, Rect rect, Vector2 pivot) : this(texture, rect, pivot, Vector4.Zero) { }
+
+    public Sprite(Texture2D texture, Rect rect, Vector2 pivot, Vector4 border)
     {
         this.texture = texture;
         this.rect = rect;
         this.pivot = pivot;
+        this.border = border;
     }
 
-    /// <summary>Makes a sprite of part of a texture (texture pixels from the top-left).</summary>
+    /// <summary>Makes a sprite of part of a texture (texture pixels, rows from the bottom).</summary>
     public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot) => new(texture, rect, pivot);
 
     public Texture2D texture { get; }
     /// <summary>Texture pixels used, rows counted from the bottom.</summary>
     public Rect rect { get; }
     public Vector2 pivot { get; }
+    /// <summary>Edges kept unstretched by a sliced image, in texture pixels: left, bottom, right, top.</summary>
+    public Vector4 border { get; }
+}
+
+/// <summary>How an image fills its rectangle.</summary>
+public enum ImageType
+{
+    /// <summary>The sprite stretched over the rectangle.</summary>
+    Simple,
+    /// <summary>Nine pieces: corners at their size (one texture pixel per canvas unit), edges and middle stretched.</summary>
+    Sliced,
 }
 
 /// <summary>A widget that paints something; the base of images and texts.</summary>
@@ -47,8 +61,15 @@ public sealed class Image : Graphic
     /// <summary>Keep the sprite's aspect ratio inside the rectangle.</summary>
     public bool preserveAspect { get; set; }
 
+    public ImageType type { get; set; }
+
     internal override void Emit(List<DrawCommand> into, Rect screen, Color tint, float pixelScale)
     {
+        if (type == ImageType.Sliced && sprite is { border: var b } s9 && b != Vector4.Zero)
+        {
+            EmitSliced(into, screen, s9, color * tint, pixelScale);
+            return;
+        }
         var r = screen;
         if (preserveAspect && sprite is { } s && s.rect.width > 0 && s.rect.height > 0)
         {
@@ -61,6 +82,30 @@ public sealed class Image : Graphic
         {
             Kind = DrawKind.Texture, Rect = r, Texture = sprite?.texture, Source = sprite?.rect, Color = color * tint,
         });
+    }
+
+    // Columns and rows of the nine pieces: screen pixels (x right, y down) against texture pixels
+    // (x right, rows from the bottom). Borders shrink together when the rectangle is too small.
+    private static void EmitSliced(List<DrawCommand> into, Rect screen, Sprite s, Color color, float pixelScale)
+    {
+        var b = s.border;
+        var fitX = MathF.Min(1f, screen.width / MathF.Max(1e-6f, (b.X + b.Z) * pixelScale));
+        var fitY = MathF.Min(1f, screen.height / MathF.Max(1e-6f, (b.Y + b.W) * pixelScale));
+        float[] sx = [screen.x, screen.x + b.X * pixelScale * fitX, screen.xMax - b.Z * pixelScale * fitX, screen.xMax];
+        float[] sy = [screen.y, screen.y + b.W * pixelScale * fitY, screen.yMax - b.Y * pixelScale * fitY, screen.yMax];
+        var r = s.rect;
+        float[] tx = [r.x, r.x + b.X, r.xMax - b.Z, r.xMax];
+        float[] ty = [r.yMax, r.yMax - b.W, r.y + b.Y, r.y]; // top of the picture first
+        for (var row = 0; row < 3; row++)
+        {
+            for (var col = 0; col < 3; col++)
+            {
+                var dest = new Rect(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]);
+                var src = new Rect(tx[col], ty[row + 1], tx[col + 1] - tx[col], ty[row] - ty[row + 1]);
+                if (dest.width <= 0 || dest.height <= 0 || src.width <= 0 || src.height <= 0) continue;
+                into.Add(new DrawCommand { Kind = DrawKind.Texture, Rect = dest, Texture = s.texture, Source = src, Color = color });
+            }
+        }
     }
 }
 

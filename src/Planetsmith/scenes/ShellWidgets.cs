@@ -19,23 +19,25 @@ public static class ShellWidgets
     public static readonly Color ButtonColor = new(0.29f, 0.47f, 0.86f, 1f);
 
     private static Sprite? panelSprite;
-    private static readonly Dictionary<(int, int), Sprite> ButtonSprites = new();
+    private static Sprite? buttonSprite;
     private static Texture2D[]? markFrames;
 
-    /// <summary>The message box's panel: dark blue glass with a light rim.</summary>
-    public static Sprite PanelSprite => panelSprite ??= new Sprite(UiTextures.RoundedPanel(640, 300, 28,
-        new Color(0.1f, 0.13f, 0.24f, 0.96f), new Color(0.55f, 0.68f, 0.95f, 1f), 4, "msgbox_panel"));
+    /// <summary>Panels: dark blue glass with a light rim, sliced so any size keeps its round corners.</summary>
+    public static Sprite PanelSprite => panelSprite ??= Sliced(UiTextures.RoundedPanel(96, 96, 28,
+        new Color(0.1f, 0.13f, 0.24f, 0.96f), new Color(0.55f, 0.68f, 0.95f, 1f), 4, "panel"), 34);
 
-    /// <summary>A rounded white button face of a size (canvas units), tinted by the button's colour.</summary>
-    public static Sprite ButtonSprite(int width, int height)
+    /// <summary>A rounded white button face, tinted by the button's colour.</summary>
+    public static Sprite ButtonSprite => buttonSprite ??= Sliced(UiTextures.RoundedPanel(64, 64, 24,
+        new Color(1f, 1f, 1f, 1f), new Color(0.86f, 0.9f, 1f, 1f), 3, "button"), 28);
+
+    private static Sprite Sliced(Texture2D t, float border) =>
+        new(t, new Rect(0, 0, t.width, t.height), new Vector2(0.5f, 0.5f), new Vector4(border));
+
+    private static Image SlicedImage(RectTransform rt, Sprite sprite, Color color)
     {
-        if (!ButtonSprites.TryGetValue((width, height), out var sprite))
-        {
-            sprite = new Sprite(UiTextures.RoundedPanel(width, height, height * 0.3f,
-                new Color(1f, 1f, 1f, 1f), new Color(0.86f, 0.9f, 1f, 1f), 3, "button"));
-            ButtonSprites[(width, height)] = sprite;
-        }
-        return sprite;
+        var img = UIFactory.AddImage(rt, sprite, color);
+        img.type = ImageType.Sliced;
+        return img;
     }
 
     /// <summary>The spinner frames every loading mark shows.</summary>
@@ -65,13 +67,12 @@ public static class ShellWidgets
         UIFactory.AddImage(root, null, new Color(0f, 0f, 0f, 0.45f));
 
         var panel = UIFactory.CreateRect(root.transform, "Panel", new Vector2(0, 40), new Vector2(640, 300));
-        UIFactory.AddImage(panel, PanelSprite, Color.white);
+        SlicedImage(panel, PanelSprite, Color.white);
         var textRect = UIFactory.CreateRect(panel.transform, "MsgText", Vector2.Zero, Vector2.One, new(0.5f, 1f),
             new Vector2(0, -36), new Vector2(-64, -140));
         var text = UIFactory.AddText(textRect, "", 30, TextColor, TextAnchor.MiddleCenter);
 
-        var close = UIFactory.CreateButton(panel.transform, "CloseButton", new Vector2(0, -88), new Vector2(220, 76),
-            ButtonSprite(220, 76), ButtonColor, "OK", 30, Color.white);
+        var close = CreateButton(panel.transform, "CloseButton", new Vector2(0, -88), new Vector2(220, 76), "OK");
 
         var box = root.gameObject.AddComponent<MessageBoxDialog>();
         box.msgText = text;
@@ -82,5 +83,12 @@ public static class ShellWidgets
 
     /// <summary>A shell button with the shared look.</summary>
     public static Button CreateButton(Transform parent, string name, Vector2 centre, string label) =>
-        UIFactory.CreateButton(parent, name, centre, new Vector2(420, 92), ButtonSprite(420, 92), ButtonColor, label, 32, Color.white);
+        CreateButton(parent, name, centre, new Vector2(420, 92), label);
+
+    public static Button CreateButton(Transform parent, string name, Vector2 centre, Vector2 size, string label)
+    {
+        var button = UIFactory.CreateButton(parent, name, centre, size, ButtonSprite, ButtonColor, label, 30, Color.white);
+        ((Image)button.targetGraphic!).type = ImageType.Sliced;
+        return button;
+    }
 }

@@ -51,3 +51,32 @@ public class LayoutTests
         Assert.Equal(new Rect(568, 1180, 400, 200), UiFrame.LastRetained.Single().Rect);
     }
 }
+
+public class SlicedImageTests
+{
+    [Fact]
+    public void SlicedImageKeepsCornersAtTheirSizeAndStretchesTheMiddle()
+    {
+        using var host = new EngineHost(new HeadlessPlatform(768, 1280));
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        var go = new GameObject("Panel");
+        go.transform.SetParent(canvas.transform, false);
+        var rt = go.AddComponent<RectTransform>();
+        rt.sizeDelta = new Vector2(400, 200);
+        var img = go.AddComponent<Image>();
+        img.sprite = new Sprite(new Texture2D(64, 32), new Rect(0, 0, 64, 32), new Vector2(0.5f, 0.5f), new Vector4(10, 6, 12, 8));
+        img.type = ImageType.Sliced;
+        host.RunFrames(1);
+        var pieces = UiFrame.LastRetained;
+        Assert.Equal(9, pieces.Count);
+        // the top-left corner: 10 wide, 8 high on screen; the top edge of the picture (rows 24..32)
+        Assert.Equal(new Rect(184, 540, 10, 8), pieces[0].Rect);
+        Assert.Equal(new Rect(0, 24, 10, 8), pieces[0].Source);
+        // the middle stretches over what the borders leave
+        Assert.Equal(new Rect(194, 548, 378, 186), pieces[4].Rect);
+        Assert.Equal(new Rect(10, 6, 42, 18), pieces[4].Source);
+        // the bottom-right corner: rows 0..6 of the picture
+        Assert.Equal(new Rect(572, 734, 12, 6), pieces[8].Rect);
+        Assert.Equal(new Rect(52, 0, 12, 6), pieces[8].Source);
+    }
+}
