@@ -9,6 +9,13 @@ namespace Planetsmith.Engine.UI;
 public abstract class Selectable : Component
 {
     public Graphic? targetGraphic { get; set; }
+
+    /// <summary>The target graphic as an image (the widget's face), or null when it is none.</summary>
+    public Image? image
+    {
+        get => targetGraphic as Image;
+        set => targetGraphic = value;
+    }
     public Color normalColor { get; set; } = Color.white;
     public Color highlightedColor { get; set; } = new(0.92f, 0.92f, 0.92f, 1f);
     public Color pressedColor { get; set; } = new(0.72f, 0.72f, 0.72f, 1f);

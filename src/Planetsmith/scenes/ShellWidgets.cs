@@ -88,7 +88,7 @@ public static class ShellWidgets
     public static Button CreateButton(Transform parent, string name, Vector2 centre, Vector2 size, string label)
     {
         var button = UIFactory.CreateButton(parent, name, centre, size, ButtonSprite, ButtonColor, label, 30, Color.white);
-        ((Image)button.targetGraphic!).type = ImageType.Sliced;
+        button.image!.type = ImageType.Sliced;
         return button;
     }
 }
