@@ -2,66 +2,45 @@ using Microsoft.Extensions.Logging;
 
 namespace Planetsmith.Engine.UI;
 
-internal static class UiLog
+/// <summary>Listeners bound to a widget; they can be added, removed and replaced.</summary>
+public abstract class ListenerList<TListener> where TListener : Delegate
 {
-    public static readonly ILogger Logger = Log.For("UI");
-}
-
-/// <summary>A list of listeners bound to a widget; listeners can be added, removed and replaced.</summary>
-public sealed class UIEvent
-{
-    private readonly List<Action> listeners = new();
+    private static readonly ILogger Logger = Log.For("UI");
+    private readonly List<TListener> listeners = new();
 
     public int ListenerCount => listeners.Count;
 
-    public void AddListener(Action listener) => listeners.Add(listener);
+    public void AddListener(TListener listener) => listeners.Add(listener);
 
-    public void RemoveListener(Action listener) => listeners.Remove(listener);
+    public void RemoveListener(TListener listener) => listeners.Remove(listener);
 
     public void RemoveAllListeners() => listeners.Clear();
 
-    /// <summary>Calls every listener; one that throws is logged and the rest still run.</summary>
-    public void Invoke()
+    // Calls every listener of the moment; one that throws is logged and the rest still run.
+    protected void Each(Action<TListener> call)
     {
         foreach (var l in listeners.ToArray())
         {
             try
             {
-                l();
+                call(l);
             }
             catch (Exception e)
             {
-                UiLog.Logger.LogError(e, "UI listener failed");
+                Logger.LogError(e, "UI listener failed");
             }
         }
     }
 }
 
-/// <summary>A list of listeners that take the widget's new value.</summary>
-public sealed class UIEvent<T>
+/// <summary>A widget's listeners without arguments (a button's clicks).</summary>
+public sealed class UIEvent : ListenerList<Action>
 {
-    private readonly List<Action<T>> listeners = new();
+    public void Invoke() => Each(static l => l());
+}
 
-    public int ListenerCount => listeners.Count;
-
-    public void AddListener(Action<T> listener) => listeners.Add(listener);
-
-    public void RemoveListener(Action<T> listener) => listeners.Remove(listener);
-
-    public void RemoveAllListeners() => listeners.Clear();
-
-    public void Invoke(T value)
-    {
-        foreach (var l in listeners.ToArray())
-        {
-            try
-            {
-                l(value);
-            }
-            catch (Exception e)
-            {
-                UiLog.Logger.LogError(e, "UI listener failed");
-            }
-        }
-    }
+/// <summary>A widget's listeners that take its new value.</summary>
+public sealed class UIEvent<T> : ListenerList<Action<T>>
+{
+    public void Invoke(T value) => Each(l => l(value));
 }

@@ -85,6 +85,18 @@ public class WidgetTests
     }
 
     [Fact]
+    public void AListenerThatThrowsIsLoggedAndTheOthersStillRun()
+    {
+        var e = new UIEvent<int>();
+        var seen = new List<int>();
+        e.AddListener(_ => throw new InvalidOperationException("broken handler"));
+        e.AddListener(seen.Add);
+        e.Invoke(7);
+        Assert.Equal([7], seen);
+        Assert.Contains(Log.Memory.Lines, l => l.Category == "UI" && l.Exception?.Message == "broken handler");
+    }
+
+    [Fact]
     public void ClickGoesToTheTopmostControlOnly()
     {
         using var t = new UiTestHost();
