@@ -8,7 +8,7 @@ namespace Planetsmith.Engine.Typography;
 /// that was never drawn before makes the atlas stale; it is rebuilt once before the next draw.
 /// Main thread only.
 /// </summary>
-public sealed class FontFace : IDisposable
+public sealed class FontFace
 {
     /// <summary>Pixel size the glyphs are rasterised at; drawing scales from it (with mipmaps).</summary>
     public const int RasterSize = 64;
@@ -129,12 +129,6 @@ public sealed class FontFace : IDisposable
     {
         atlasLoaded = false;
         atlasStale = true;
-    }
-
-    public void Dispose()
-    {
-        if (atlasLoaded && !IsDefault) Raylib.UnloadFont(atlas);
-        atlasLoaded = false;
     }
 
     private unsafe void LoadMetrics(int[] cps)

@@ -39,13 +39,6 @@ public sealed class Canvas : Component
         return MathF.Pow(2f, logW + (logH - logW) * m);
     }
 
-    /// <summary>Canvas point (y up) to screen pixels (y down).</summary>
-    public Vector2 ToScreen(Vector2 canvasPoint)
-    {
-        var s = scaleFactor;
-        return new Vector2(canvasPoint.X * s, Screen.height - canvasPoint.Y * s);
-    }
-
     /// <summary>Canvas rectangle (y up) to screen pixels from the top-left.</summary>
     public Rect ToScreen(Rect canvasRect)
     {

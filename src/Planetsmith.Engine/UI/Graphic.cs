@@ -19,9 +19,6 @@ public sealed class Sprite
         this.border = border;
     }
 
-    /// <summary>Makes a sprite of part of a texture (texture pixels, rows from the bottom).</summary>
-    public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot) => new(texture, rect, pivot);
-
     public Texture2D texture { get; }
     /// <summary>Texture pixels used, rows counted from the bottom.</summary>
     public Rect rect { get; }

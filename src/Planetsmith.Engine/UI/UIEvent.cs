@@ -8,8 +8,6 @@ public abstract class ListenerList<TListener> where TListener : Delegate
     private static readonly ILogger Logger = Log.For("UI");
     private readonly List<TListener> listeners = new();
 
-    public int ListenerCount => listeners.Count;
-
     public void AddListener(TListener listener) => listeners.Add(listener);
 
     public void RemoveListener(TListener listener) => listeners.Remove(listener);
