@@ -96,6 +96,10 @@ public static class EventSystem
             var carets = new Dictionary<Graphic, InputField>();
             foreach (var s in Selectables(canvas.gameObject))
             {
+                // A disabled widget dims all of itself (its label too), not just its face.
+                if (!s.enabled)
+                    foreach (var g in s.gameObject.GetComponentsInChildren<Graphic>(includeInactive: true))
+                        tints[g] = s.disabledColor;
                 if (s.targetGraphic is not null) tints[s.targetGraphic] = s.StateTint;
                 if (s is Toggle { graphic: { } check, isOn: false }) hidden.Add(check);
                 if (s is InputField { textComponent: { } tc } field) carets[tc] = field;

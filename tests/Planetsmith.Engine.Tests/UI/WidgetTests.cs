@@ -59,8 +59,10 @@ public class WidgetTests
         b.enabled = false;
         t.Click(150, 140);
         Assert.Equal(0, clicks);
-        var drawn = UiFrame.LastRetained.Single(c => c.Kind == DrawKind.Texture);
-        Assert.Equal(b.disabledColor, drawn.Color);
+        var label = t.Widget("Label", b.transform, 0, 0, 200, 80).AddComponent<Text>();
+        label.text = "확인";
+        t.Host.RunFrames(1);
+        Assert.All(UiFrame.LastRetained, c => Assert.Equal(b.disabledColor, c.Color));
         b.enabled = true;
         t.Click(150, 140);
         Assert.Equal(1, clicks);
