@@ -124,9 +124,10 @@ public static class GUI
 /// <summary>The default look of the immediate-mode controls.</summary>
 public sealed class GUISkin
 {
-    private static GUISkin? instance;
+    private static readonly Lazy<GUISkin> Shared = new(() => new GUISkin());
 
-    public static GUISkin Default => instance ??= new GUISkin();
+    /// <summary>One skin for the process: its styles are shared, not copied, by every host.</summary>
+    public static GUISkin Default => Shared.Value;
 
     public GUIStyle label { get; } = new() { alignment = TextAnchor.UpperLeft, wordWrap = true };
     public GUIStyle box { get; }

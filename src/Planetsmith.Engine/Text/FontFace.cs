@@ -6,13 +6,15 @@ namespace Planetsmith.Engine.Typography;
 /// One typeface: glyph metrics on the CPU (so layout is the same with and without a window) and,
 /// on the window platform, a glyph atlas holding exactly the characters drawn so far. A character
 /// that was never drawn before makes the atlas stale; it is rebuilt once before the next draw.
-/// Main thread only.
+/// The font is shared by every host in the process (headless tests run on many threads), so its
+/// tables are locked; the atlas belongs to the window's thread.
 /// </summary>
 public sealed class FontFace
 {
     /// <summary>Pixel size the glyphs are rasterised at; drawing scales from it (with mipmaps).</summary>
     public const int RasterSize = 64;
 
+    private readonly object gate = new();
     private readonly byte[]? fileData;
     private readonly Dictionary<int, GlyphMetric> metrics = new();
     private readonly SortedSet<int> codepoints = new();
@@ -39,8 +41,14 @@ public sealed class FontFace
     /// <summary>How often the atlas was built; grows when new characters appear.</summary>
     public int AtlasBuilds { get; private set; }
 
-    /// <summary>Characters the atlas must hold (ASCII plus everything drawn so far).</summary>
-    public IReadOnlyCollection<int> Codepoints => codepoints;
+    /// <summary>Characters the atlas must hold (ASCII plus everything drawn so far), as of now.</summary>
+    public IReadOnlyCollection<int> Codepoints
+    {
+        get
+        {
+            lock (gate) return codepoints.ToArray();
+        }
+    }
 
     /// <summary>Opens a font file; returns null when it cannot be read.</summary>
     public static FontFace? Open(string path)
@@ -68,6 +76,11 @@ public sealed class FontFace
     /// <summary>Notes the characters of <paramref name="text"/>; new ones make the atlas stale.</summary>
     public void Require(string text)
     {
+        lock (gate) RequireLocked(text);
+    }
+
+    private void RequireLocked(string text)
+    {
         List<int>? added = null;
         foreach (var rune in text.EnumerateRunes())
         {
@@ -83,10 +96,14 @@ public sealed class FontFace
     /// <summary>Horizontal advance of one character at a pixel size.</summary>
     public float Advance(int codepoint, float size)
     {
-        if (!metrics.TryGetValue(codepoint, out var m))
+        GlyphMetric m;
+        lock (gate)
         {
-            Require(char.ConvertFromUtf32(codepoint));
-            m = metrics.TryGetValue(codepoint, out var loaded) ? loaded : new GlyphMetric(RasterSize * 0.5f);
+            if (!metrics.TryGetValue(codepoint, out m))
+            {
+                RequireLocked(char.ConvertFromUtf32(codepoint));
+                m = metrics.TryGetValue(codepoint, out var loaded) ? loaded : new GlyphMetric(RasterSize * 0.5f);
+            }
         }
         return m.Advance * size / RasterSize;
     }
@@ -104,6 +121,11 @@ public sealed class FontFace
     /// Needs the window's graphics context.
     /// </summary>
     internal Font GetAtlas()
+    {
+        lock (gate) return GetAtlasLocked();
+    }
+
+    private Font GetAtlasLocked()
     {
         if (!atlasStale && atlasLoaded) return atlas;
         if (IsDefault)
@@ -127,8 +149,11 @@ public sealed class FontFace
     /// <summary>Forgets the atlas without freeing it: its graphics context is gone (a new window).</summary>
     internal void ForgetAtlas()
     {
-        atlasLoaded = false;
-        atlasStale = true;
+        lock (gate)
+        {
+            atlasLoaded = false;
+            atlasStale = true;
+        }
     }
 
     private unsafe void LoadMetrics(int[] cps)

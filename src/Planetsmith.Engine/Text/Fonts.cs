@@ -9,20 +9,20 @@ namespace Planetsmith.Engine.Typography;
 public static class Fonts
 {
     private static readonly ILogger Logger = Log.For("UI");
-    private static FontFace? main;
-    private static FontFace? fallback;
+    private static readonly Lazy<FontFace> FallbackFace = new(FontFace.CreateDefault);
+    private static readonly Lazy<FontFace> MainFace = new(() => Locate(FontLocator.FindHangulFont));
 
     /// <summary>The font every text is drawn with, located on first use.</summary>
-    public static FontFace Main => main ??= Locate(FontLocator.FindHangulFont);
+    public static FontFace Main => MainFace.Value;
 
     /// <summary>The built-in default font (no Hangul glyphs).</summary>
-    public static FontFace Default => fallback ??= FontFace.CreateDefault();
+    public static FontFace Default => FallbackFace.Value;
 
     /// <summary>A new window has a new graphics context: atlases made in an earlier one are rebuilt.</summary>
     internal static void ForgetAtlases()
     {
-        main?.ForgetAtlas();
-        fallback?.ForgetAtlas();
+        if (MainFace.IsValueCreated) MainFace.Value.ForgetAtlas();
+        if (FallbackFace.IsValueCreated) FallbackFace.Value.ForgetAtlas();
     }
 
     /// <summary>Opens the font <paramref name="find"/> names, or falls back to the default font and says so.</summary>
