@@ -9,10 +9,13 @@ public static class AppScenes
 {
     private static readonly (string Name, Action Build)[] Table =
     [
+        (ShellScenes.StartName, ShellScenes.BuildStart),
+        (ShellScenes.MainMenuName, () => ShellScenes.BuildMainMenu(PlanetArt.Shared)),
+        (ShellScenes.SecondName, ShellScenes.BuildSecond),
         (ShowcaseScene.Name, () => ShowcaseScene.Build(PlanetArt.Shared)),
     ];
 
-    public const string StartScene = ShowcaseScene.Name;
+    public const string StartScene = ShellScenes.StartName;
 
     public static IReadOnlyList<string> Names { get; } = Array.ConvertAll(Table, s => s.Name);
 

@@ -131,7 +131,12 @@ internal sealed class World
 
     internal void RunFixedUpdates() => ForEachRunning(static c => c.FixedUpdate(), "FixedUpdate");
 
-    internal void RunOnGui() => ForEachRunning(static c => c.OnGUI(), "OnGUI");
+    // Each handler starts with the GUI's depth, matrix and colour reset, as its own drawing scope.
+    internal void RunOnGui() => ForEachRunning(static c =>
+    {
+        Gui.GuiPass.Current.StartHandler();
+        c.OnGUI();
+    }, "OnGUI");
 
     internal void NotifySceneLoaded(string sceneName)
     {

@@ -35,6 +35,9 @@ public abstract class Platform : IDisposable
     /// <summary>Step 10: shows the frame.</summary>
     internal abstract void Present();
 
+    /// <summary>Draws the user interface's commands on this platform; null where nothing is drawn (no GPU).</summary>
+    internal virtual Gui.IUiRenderer? CreateUiRenderer() => null;
+
     public void Dispose()
     {
         Dispose(true);

@@ -27,6 +27,9 @@ public sealed class DisplayUnavailableException : Exception
 public sealed class WindowPlatform : Platform
 {
     private static bool open;
+    // The raylib window outlives its platform: opening and closing GLFW windows again and again in
+    // one process crashes Mesa under Xvfb now and then, so a later platform takes the window over.
+    private static bool windowExists;
     private readonly Stopwatch clock = new();
     private readonly RaylibRenderer renderer;
     private int appliedFrameRate = -1;
@@ -37,24 +40,31 @@ public sealed class WindowPlatform : Platform
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "size must be positive");
         if (open) throw new InvalidOperationException("one window per process");
-        if (DisplayProbe.Problem() is { } problem)
-            throw new DisplayUnavailableException(problem + " (to run without a screen use: xvfb-run -a -s \"-screen 0 1920x1200x24\" <command>)");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(width, height, title);
-        if (!Raylib.IsWindowReady())
-            throw new DisplayUnavailableException("the window could not be opened (no usable display or OpenGL 3.3)");
+        if (windowExists)
+        {
+            Raylib.SetWindowTitle(title);
+        }
+        else
+        {
+            if (DisplayProbe.Problem() is { } problem)
+                throw new DisplayUnavailableException(problem + " (to run without a screen use: xvfb-run -a -s \"-screen 0 1920x1200x24\" <command>)");
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(width, height, title);
+            if (!Raylib.IsWindowReady())
+                throw new DisplayUnavailableException("the window could not be opened (no usable display or OpenGL 3.3)");
+            windowExists = true;
+        }
         open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         (Width, Height) = Fit(width, height);
-        if (Width != width || Height != height) Raylib.SetWindowSize(Width, Height);
+        if (Width != Raylib.GetScreenWidth() || Height != Raylib.GetScreenHeight()) Raylib.SetWindowSize(Width, Height);
         try
         {
             renderer = new RaylibRenderer();
         }
         catch
         {
-            Raylib.CloseWindow();
             open = false;
             throw;
         }
@@ -118,6 +128,8 @@ public sealed class WindowPlatform : Platform
 
     internal override void DrawScene(DrawList list) => renderer.Draw(list, Width, Height);
 
+    internal override Gui.IUiRenderer CreateUiRenderer() => new Gui.RaylibUiRenderer(renderer.Texture);
+
     internal override Color32[] ReadScreen()
     {
         Rlgl.DrawRenderBatchActive();
@@ -126,11 +138,11 @@ public sealed class WindowPlatform : Platform
 
     internal override void Present() => Raylib.EndDrawing();
 
+    // The GPU copies go; the window stays for the next platform, and goes with the process.
     protected override void Dispose(bool disposing)
     {
         if (!open) return;
         renderer.Dispose();
-        Raylib.CloseWindow();
         open = false;
     }
 }

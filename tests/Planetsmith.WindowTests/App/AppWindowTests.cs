@@ -38,7 +38,7 @@ public class AppWindowTests
         string path = Path.Combine(Path.GetTempPath(), $"planetsmith-shot-{Guid.NewGuid():N}.png");
         try
         {
-            var run = AppProcess.Run(["--screenshot", path, "--exit-after", "2.5"]);
+            var run = AppProcess.Run(["--scene", "Planet", "--screenshot", path, "--exit-after", "2.5"]);
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
             var image = ImageCodec.Decode(File.ReadAllBytes(path));
 

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Planetsmith.Engine.Typography;
+using Raylib_cs;
+
+namespace Planetsmith.Engine.Gui;
+
+/// <summary>
+/// Draws user-interface commands in the window with raylib, in screen pixels from the top-left.
+/// Textures come from the renderer's GPU copies (rows stored bottom first, so sources are flipped).
+/// </summary>
+internal sealed class RaylibUiRenderer : IUiRenderer
+{
+    private readonly Func<Texture2D, Raylib_cs.Texture2D> gpuTexture;
+
+    internal RaylibUiRenderer(Func<Texture2D, Raylib_cs.Texture2D> gpuTexture)
+    {
+        this.gpuTexture = gpuTexture;
+        Fonts.ForgetAtlases();
+    }
+
+    public void Draw(IReadOnlyList<DrawCommand> commands)
+    {
+        // Note every character first: an atlas rebuilt halfway through would free a texture that
+        // glyphs already queued in this batch still use.
+        foreach (var c in commands)
+            if (c.Kind == DrawKind.Text) (c.Font ?? Fonts.Main).Require(c.Text ?? "");
+        BeginScreenSpace();
+        foreach (var c in commands)
+        {
+            var clipped = c.Clip is { } clip;
+            if (clipped)
+            {
+                var r = c.Clip!.Value;
+                Raylib.BeginScissorMode((int)MathF.Floor(r.x), (int)MathF.Floor(r.y), (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height));
+            }
+            if (c.Kind == DrawKind.Text) DrawText(c);
+            else DrawImage(c);
+            if (clipped) Raylib.EndScissorMode();
+        }
+        // Flush, so a read-back of the frame (screenshots) sees the interface.
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    // Whatever the 3-D pass left in the matrices, draw in screen pixels from the top-left.
+    private static void BeginScreenSpace()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+    }
+
+    private void DrawImage(DrawCommand c)
+    {
+        var dest = new Rectangle(c.Rect.x, c.Rect.y, c.Rect.width, c.Rect.height);
+        if (dest.Width <= 0 || dest.Height <= 0) return;
+        if (c.Texture is null)
+        {
+            Raylib.DrawRectangleRec(dest, ToRaylib(c.Color));
+            return;
+        }
+        var tex = gpuTexture(c.Texture);
+        var src = c.Source ?? new Rect(0, 0, c.Texture.width, c.Texture.height);
+        Raylib.DrawTexturePro(tex, new Rectangle(src.x, src.y, src.width, -src.height), dest, Vector2.Zero, 0f, ToRaylib(c.Color));
+    }
+
+    private static void DrawText(DrawCommand c)
+    {
+        var face = c.Font ?? Fonts.Main;
+        var text = c.Text ?? "";
+        var atlas = face.GetAtlas();
+        var color = ToRaylib(c.Color);
+        foreach (var line in TextLayout.Layout(face, text, c.FontSize, c.Rect.width, c.Rect.height, c.Anchor, c.Wrap))
+        {
+            var x = c.Rect.x + line.X;
+            var y = c.Rect.y + line.Y;
+            foreach (var rune in line.Text.EnumerateRunes())
+            {
+                if (rune.Value != ' ') Raylib.DrawTextCodepoint(atlas, rune.Value, new Vector2(MathF.Round(x), MathF.Round(y)), c.FontSize, color);
+                x += face.Advance(rune.Value, c.FontSize);
+            }
+        }
+    }
+
+    private static Raylib_cs.Color ToRaylib(Color c) =>
+        new((byte)MathF.Round(Math.Clamp(c.r, 0f, 1f) * 255f), (byte)MathF.Round(Math.Clamp(c.g, 0f, 1f) * 255f),
+            (byte)MathF.Round(Math.Clamp(c.b, 0f, 1f) * 255f), (byte)MathF.Round(Math.Clamp(c.a, 0f, 1f) * 255f));
+}

@@ -1,0 +1,14 @@
+using Planetsmith.Engine;
+
+namespace Planetsmith.Shell;
+
+/// <summary>Base of the dialogs: shows or hides its object and pushes or pops it on the window stack.</summary>
+public class BaseWinDialog : Component
+{
+    public virtual void WindowOpen() => UUIRootWindow.ShowTagged(gameObject);
+
+    public virtual void WindowClose() => UUIRootWindow.HideTagged(gameObject);
+
+    /// <summary>The close button's handler.</summary>
+    public virtual void PressClose() => WindowClose();
+}

@@ -1,0 +1,31 @@
+using Planetsmith.Engine;
+using Planetsmith.Engine.UI;
+
+namespace Planetsmith.Shell;
+
+/// <summary>
+/// A one-line message box. When it closes it can hand over to another dialog
+/// (<see cref="closeToContinueOpen"/>), which is forgotten at every close.
+/// </summary>
+public sealed class MessageBoxDialog : Component
+{
+    public Text? msgText;
+    public BaseWinDialog? closeToContinueOpen;
+
+    public void SetText(string str)
+    {
+        if (msgText is not null) msgText.text = str;
+    }
+
+    public void WindowOpen() => UUIRootWindow.ShowTagged(gameObject);
+
+    public void WindowClose()
+    {
+        UUIRootWindow.HideTagged(gameObject);
+        closeToContinueOpen?.WindowOpen();
+        closeToContinueOpen = null;
+    }
+
+    /// <summary>The close button's handler.</summary>
+    public void PressClose() => WindowClose();
+}

@@ -1,0 +1,117 @@
+using System.Globalization;
+using Planetsmith.Engine;
+using Planetsmith.Engine.UI;
+
+namespace Planetsmith.Shell;
+
+/// <summary>
+/// The stack of open windows. Opening a window disables the buttons of every tagged window of
+/// lower depth; closing the top one enables the buttons of the windows at the new top depth.
+/// One per process; it survives scene changes, and <see cref="rootUICanvas"/> is set by each
+/// screen when it starts. Main thread only.
+/// </summary>
+public sealed class UUIRootWindow
+{
+    private static UUIRootWindow? instance;
+
+    /// <summary>The current scene's "Canvas" object, whose direct children carry the window tags.</summary>
+    public GameObject? rootUICanvas;
+    public bool windowOpen;
+    public readonly List<int> openDepth = new();
+    public readonly List<int> openID = new();
+
+    private UUIRootWindow() { }
+
+    public static UUIRootWindow Instance => instance ??= new UUIRootWindow();
+
+    /// <summary>True when some entry of the stack has both this id and this depth.</summary>
+    public bool FindOpen(int winID, int winDepth)
+    {
+        for (var i = 0; i < openID.Count; i++)
+            if (openID[i] == winID && openDepth[i] == winDepth) return true;
+        return false;
+    }
+
+    public void WindowOpen(int winID, int winDepth)
+    {
+        if (FindOpen(winID, winDepth)) return;
+        windowOpen = true;
+        openDepth.Add(winDepth);
+        openID.Add(winID);
+        Debug.Log("open count:" + winID + "," + winDepth + ".." + Plain(Time.realtimeSinceStartup));
+        foreach (var (child, tag) in TaggedChildren())
+        {
+            if (tag.windowID == winID) SetButtonActive(child, true);
+            else if (tag.depth < winDepth) SetButtonActive(child, false);
+        }
+    }
+
+    /// <summary>Pops the top window, whatever <paramref name="winID"/> says, and re-enables the new top depth.</summary>
+    public void WindowClose(int winID)
+    {
+        var n = openDepth.Count;
+        if (n == 0) return;
+        Debug.Log("Close count:" + n);
+        openDepth.RemoveAt(n - 1);
+        openID.RemoveAt(n - 1);
+        var topDepth = 0;
+        if (openDepth.Count == 0) windowOpen = false;
+        else topDepth = openDepth[^1];
+        foreach (var (child, tag) in TaggedChildren())
+        {
+            if (tag.windowID == winID || tag.depth != topDepth) continue;
+            SetButtonActive(child, true);
+            Debug.Log("Close:" + child.name + "," + tag.depth);
+        }
+    }
+
+    /// <summary>Sets the enabled flag of every button below <paramref name="parent"/> (not of parent itself), inactive objects too.</summary>
+    public static void SetButtonActive(GameObject parent, bool v)
+    {
+        for (var i = 0; i < parent.transform.childCount; i++)
+        {
+            var child = parent.transform.GetChild(i).gameObject;
+            var button = child.GetComponent<Button>();
+            if (button is not null) button.enabled = v;
+            SetButtonActive(child, v);
+        }
+    }
+
+    /// <summary>Shows a window's object and pushes it by its tag (a dialog's open).</summary>
+    internal static void ShowTagged(GameObject window)
+    {
+        window.SetActive(true);
+        if (window.GetComponent<UUIWindowDepth>() is { } tag) Instance.WindowOpen(tag.windowID, tag.depth);
+    }
+
+    /// <summary>Hides a window's object and pops the stack with its id (a dialog's close).</summary>
+    internal static void HideTagged(GameObject window)
+    {
+        window.SetActive(false);
+        if (window.GetComponent<UUIWindowDepth>() is { } tag) Instance.WindowClose(tag.windowID);
+    }
+
+    private List<(GameObject Child, UUIWindowDepth Tag)> TaggedChildren()
+    {
+        var list = new List<(GameObject, UUIWindowDepth)>();
+        if (rootUICanvas is null) return list;
+        for (var i = 0; i < rootUICanvas.transform.childCount; i++)
+        {
+            var child = rootUICanvas.transform.GetChild(i).gameObject;
+            if (child.GetComponent<UUIWindowDepth>() is { } tag) list.Add((child, tag));
+        }
+        return list;
+    }
+
+    private static string Plain(float seconds) => seconds.ToString("0.#########", CultureInfo.InvariantCulture);
+
+    /// <summary>Forgets the instance, so a test starts with an empty stack.</summary>
+    internal static void ResetForTests() => instance = null;
+}
+
+/// <summary>Tags a window's or panel's root object with its id and stacking depth (higher lies above).</summary>
+public sealed class UUIWindowDepth : Component
+{
+    public int windowID;
+    public int depth;
+}

@@ -1,0 +1,78 @@
+using Planetsmith.Engine.Typography;
+
+namespace Planetsmith.Engine.Tests.UI;
+
+public class TextTests
+{
+    [Fact]
+    public void FontconfigFindsAFontWithHangul()
+    {
+        var path = FontLocator.FindHangulFont();
+        Assert.True(path is not null, "fontconfig knows no font with Hangul: install fonts-nanum (scripts/test.sh does)");
+        var face = FontFace.Open(path!);
+        Assert.NotNull(face);
+        // a Hangul syllable is a full-width glyph: wider than a Latin letter
+        Assert.True(face!.Advance('한', 20) > face.Advance('i', 20));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("/nowhere/NoSuchFont.ttf")]
+    public void WithoutAHangulFontTheDefaultFontIsUsedAndTheLogSaysSo(string? path)
+    {
+        var face = Fonts.Locate(() => path);
+        Assert.True(face.IsDefault);
+        Assert.Contains(Log.Memory.Lines, l => l.Category == "UI" && l.Message.Contains("No font with Hangul glyphs"));
+    }
+
+    [Theory]
+    [InlineData("ko|en", true)]
+    [InlineData("ko-kr", true)]
+    [InlineData("en|fr|kok", false)]
+    [InlineData("", false)]
+    public void KoreanCoverageIsReadFromFontconfigLanguages(string langs, bool covers) =>
+        Assert.Equal(covers, FontLocator.CoversKorean(langs));
+
+    [Fact]
+    public void ListPrefersExistingTrueTypeFiles()
+    {
+        var real = FontLocator.FindHangulFont()!;
+        var listing = $"/nowhere/Missing.ttf: \n/x/Some.pcf.gz: \n{real}: \n";
+        Assert.Equal(real, FontLocator.PickFromList(listing));
+        Assert.Null(FontLocator.PickFromList("/nowhere/Missing.ttf: \n"));
+    }
+
+    [Fact]
+    public void NewCharactersMakeTheAtlasHoldThem()
+    {
+        var face = FontFace.Open(FontLocator.FindHangulFont()!)!;
+        var before = face.Codepoints.Count;
+        face.Require("abc");
+        Assert.Equal(before, face.Codepoints.Count);
+        face.Require("저장할 것이 없습니다");
+        Assert.Contains((int)'저', face.Codepoints);
+        Assert.Equal(before + 9, face.Codepoints.Count);
+    }
+
+    [Fact]
+    public void LayoutBreaksAtNewlinesAndWrapsAtSpacesWithinTheWidth()
+    {
+        var face = FontFace.Open(FontLocator.FindHangulFont()!)!;
+        var width = face.Measure("There is nothing", 20) + 1;
+        var lines = TextLayout.Layout(face, "There is nothing to save.\n안녕", 20, width, 200, TextAnchor.UpperLeft, wrap: true);
+        Assert.Equal(["There is nothing", "to save.", "안녕"], lines.Select(l => l.Text));
+        Assert.All(lines, l => Assert.True(l.Width <= width));
+        Assert.Equal(FontFace.LineHeight(20), lines[1].Y - lines[0].Y, 3);
+    }
+
+    [Fact]
+    public void LayoutPlacesLinesByAlignment()
+    {
+        var face = FontFace.Open(FontLocator.FindHangulFont()!)!;
+        var line = TextLayout.Layout(face, "확인", 30, 400, 100, TextAnchor.MiddleCenter, wrap: false).Single();
+        Assert.Equal((400 - line.Width) / 2, line.X, 3);
+        Assert.Equal((100 - FontFace.LineHeight(30)) / 2, line.Y, 3);
+        var right = TextLayout.Layout(face, "확인", 30, 400, 100, TextAnchor.LowerRight, wrap: false).Single();
+        Assert.Equal(400 - right.Width, right.X, 3);
+    }
+}

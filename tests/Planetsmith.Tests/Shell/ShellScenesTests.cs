@@ -1,0 +1,97 @@
+using Planetsmith.Assets;
+using Planetsmith.Engine;
+using Planetsmith.Engine.UI;
+using Planetsmith.Scenes;
+using Planetsmith.Shell;
+
+namespace Planetsmith.Tests.Shell;
+
+public sealed class ShellScenesTests : IDisposable
+{
+    private static readonly PlanetArt Art = PlanetArt.Create(64, 32, 16, 16, 16);
+    private readonly HeadlessPlatform platform = new(1024, 768, 1f / 30f);
+    private readonly EngineHost host;
+    private readonly (string Level, string Menu) saved = (Global.Instance.levelName, Global.Instance.menuName);
+
+    public ShellScenesTests()
+    {
+        CameraFade.ResetForTests();
+        UUIRootWindow.ResetForTests();
+        host = new EngineHost(platform);
+        host.RegisterScene(ShellScenes.StartName, ShellScenes.BuildStart);
+        host.RegisterScene(ShellScenes.MainMenuName, () => ShellScenes.BuildMainMenu(Art));
+        host.RegisterScene(ShellScenes.SecondName, ShellScenes.BuildSecond);
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        CameraFade.ResetForTests();
+        UUIRootWindow.ResetForTests();
+        (Global.Instance.levelName, Global.Instance.menuName) = saved;
+    }
+
+    // Canvas point (y up, 768 × 1280 units) to the pointer (pixels, y up) on the 768 × 1280 screen.
+    private void Click(float x, float y)
+    {
+        platform.Script.MoveMouse(x, y).PressMouse().NextFrame().ReleaseMouse().NextFrame();
+        host.RunFrames(2);
+    }
+
+    [Fact]
+    public void StartSceneSetsTheScreenAndOpensTheMainMenuWithoutAFade()
+    {
+        host.LoadScene(ShellScenes.StartName);
+        host.RunFrames(3);
+        Assert.Equal((768, 1280), (Screen.width, Screen.height));
+        Assert.Equal(SleepTimeout.NeverSleep, Screen.sleepTimeout);
+        Assert.True(host.RunUntil(() => GameObject.Find("MenuCtrl") is not null, 5));
+        host.RunFrames(1);
+        Assert.Equal(CameraFade.Idle, CameraFade.Instance.fadeState);
+        Assert.NotNull(CameraFade.Instance.loadingMark);
+        Assert.Equal(GameObject.Find("Canvas"), UUIRootWindow.Instance.rootUICanvas);
+    }
+
+    [Fact]
+    public void MessageButtonShowsTheKoreanGreetingAndOkClosesIt()
+    {
+        host.LoadScene(ShellScenes.StartName);
+        host.RunUntil(() => GameObject.Find("MenuCtrl") is not null, 10);
+        host.RunFrames(2);
+        Click(384, 220);
+        var box = GameObject.Find("MessageBox");
+        Assert.NotNull(box);
+        Assert.Equal(ShellScenes.Greeting, box!.GetComponent<MessageBoxDialog>()!.msgText!.text);
+        Assert.True(UUIRootWindow.Instance.windowOpen);
+        Assert.False(GameObject.Find("TravelButton")!.GetComponent<Button>()!.enabled);
+        host.RunFrames(1);
+        Assert.Contains(UiFrame.LastRetained, c => c.Text == ShellScenes.Greeting);
+
+        Click(384, 592);
+        Assert.Null(GameObject.Find("MessageBox"));
+        Assert.False(UUIRootWindow.Instance.windowOpen);
+        Assert.True(GameObject.Find("TravelButton")!.GetComponent<Button>()!.enabled);
+    }
+
+    [Fact]
+    public void TravelGoesToTheSecondSceneAndBackThroughTheFades()
+    {
+        host.LoadScene(ShellScenes.StartName);
+        host.RunUntil(() => GameObject.Find("MenuCtrl") is not null, 10);
+        host.RunFrames(2);
+        var mark = CameraFade.Instance.loadingMark!;
+        Click(384, 110);
+        Assert.True(mark.action);
+        Assert.True(host.RunUntil(() => GameObject.Find("SecondCtrl") is not null, 60));
+        Assert.True(host.RunUntil(() => CameraFade.Instance.fadeState == CameraFade.Idle, 60));
+        Assert.False(mark.action);
+
+        Click(384, 440);
+        Assert.True(host.RunUntil(() => GameObject.Find("MenuCtrl") is not null, 60));
+        Assert.True(host.RunUntil(() => CameraFade.Instance.fadeState == CameraFade.Idle, 60));
+        // the lasting mark is found again, not made twice
+        host.RunFrames(1);
+        Assert.Same(mark, CameraFade.Instance.loadingMark);
+        Assert.Equal("main_menu", Global.Instance.menuName);
+    }
+}

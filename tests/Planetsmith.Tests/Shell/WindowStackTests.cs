@@ -1,0 +1,147 @@
+using Planetsmith.Engine;
+using Planetsmith.Engine.UI;
+using Planetsmith.Shell;
+
+namespace Planetsmith.Tests.Shell;
+
+public sealed class WindowStackTests : IDisposable
+{
+    private readonly EngineHost host = new(new HeadlessPlatform(768, 1280));
+    private readonly GameObject canvas;
+
+    public WindowStackTests()
+    {
+        UUIRootWindow.ResetForTests();
+        Log.Memory.Clear();
+        canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        UUIRootWindow.Instance.rootUICanvas = canvas;
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        UUIRootWindow.ResetForTests();
+    }
+
+    private static UUIRootWindow Stack => UUIRootWindow.Instance;
+
+    /// <summary>A tagged window under the canvas with two buttons, one of them nested and inactive.</summary>
+    private GameObject Window(string name, int id, int depth)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(canvas.transform, false);
+        var tag = go.AddComponent<UUIWindowDepth>();
+        tag.windowID = id;
+        tag.depth = depth;
+        var b1 = new GameObject(name + "Button");
+        b1.transform.SetParent(go.transform, false);
+        b1.AddComponent<Button>();
+        var group = new GameObject(name + "Group");
+        group.transform.SetParent(go.transform, false);
+        group.SetActive(false);
+        var b2 = new GameObject(name + "Nested");
+        b2.transform.SetParent(group.transform, false);
+        b2.AddComponent<Button>();
+        return go;
+    }
+
+    private static bool[] Enabled(GameObject window) =>
+        window.GetComponentsInChildren<Button>(includeInactive: true).Select(b => b.enabled).ToArray();
+
+    private static string[] Lines() =>
+        Log.Memory.Lines.Where(l => l.Category == "App").Select(l => l.Message).ToArray();
+
+    private static string OpenLine(int id, int depth) => "open count:" + id + "," + depth + ".." + Time.realtimeSinceStartup.ToString("0.#########", System.Globalization.CultureInfo.InvariantCulture);
+
+    [Fact]
+    public void OpeningOverAPanelDisablesItsButtonsAndClosingEnablesThemAgain()
+    {
+        var panel = Window("Panel", 0, 0);
+        var dialog = Window("Dialog", 5, 1);
+        host.RunFrames(1);
+        UUIRootWindow.SetButtonActive(dialog, false);
+
+        Stack.WindowOpen(5, 1);
+        Assert.True(Stack.windowOpen);
+        Assert.Equal([false, false], Enabled(panel));
+        Assert.Equal([true, true], Enabled(dialog));
+        var open = OpenLine(5, 1);
+
+        Stack.WindowOpen(5, 1); // already open: nothing happens
+        Assert.Equal([1], Stack.openDepth);
+
+        Stack.WindowClose(5);
+        Assert.False(Stack.windowOpen);
+        Assert.Equal([true, true], Enabled(panel));
+        Assert.Equal([open, "Close count:1", "Close:Panel,0"], Lines());
+    }
+
+    [Fact]
+    public void LowerWindowOverAHigherOneGoesOnTopAndClosingReenablesTheHigherDepth()
+    {
+        var panel = Window("Panel", 0, 0);
+        var high = Window("High", 2, 2);
+        var low = Window("Low", 3, 1);
+        Stack.WindowOpen(2, 2);
+        Stack.WindowOpen(3, 1);
+        Assert.Equal([2, 1], Stack.openDepth);
+        Assert.Equal([3, 2], Stack.openID.AsEnumerable().Reverse());
+        Assert.Equal([true, true], Enabled(high));
+        Assert.Equal([false, false], Enabled(panel));
+
+        UUIRootWindow.SetButtonActive(high, false);
+        Stack.WindowClose(3);
+        Assert.Equal([2], Stack.openDepth);
+        Assert.Equal([true, true], Enabled(high));
+        Assert.Equal([false, false], Enabled(panel));
+        Assert.Equal(["Close count:2", "Close:High,2"], Lines().Skip(2));
+        Assert.True(Enabled(low).All(e => e));
+    }
+
+    [Fact]
+    public void CloseOnAnEmptyStackDoesNothingAndCloseAlwaysPopsTheTop()
+    {
+        Window("Panel", 0, 0);
+        Stack.WindowClose(1);
+        Assert.Empty(Lines());
+
+        Stack.WindowOpen(1, 1);
+        Stack.WindowOpen(2, 2);
+        Stack.WindowClose(1); // not the top: the top (2) goes all the same
+        Assert.Equal([1], Stack.openID);
+        Assert.Equal([1], Stack.openDepth);
+        Assert.True(Stack.windowOpen);
+    }
+
+    [Fact]
+    public void MessageBoxOpensItsFollowUpDialogOnceAfterClosing()
+    {
+        var boxGo = Window("MsgBox", 9, 3);
+        var box = boxGo.AddComponent<MessageBoxDialog>();
+        var textGo = new GameObject("Text");
+        textGo.transform.SetParent(boxGo.transform, false);
+        box.msgText = textGo.AddComponent<Text>();
+        var dialogGo = Window("Login", 4, 2);
+        var dialog = dialogGo.AddComponent<BaseWinDialog>();
+        dialogGo.SetActive(false);
+
+        box.closeToContinueOpen = dialog;
+        box.SetText("환영합니다");
+        box.WindowOpen();
+        Assert.Equal("환영합니다", box.msgText.text);
+        Assert.True(boxGo.activeSelf);
+
+        box.PressClose();
+        Assert.False(boxGo.activeSelf);
+        Assert.True(dialogGo.activeSelf);
+        Assert.Equal([4], Stack.openID);
+        Assert.Null(box.closeToContinueOpen);
+
+        dialog.PressClose();
+        box.WindowOpen();
+        box.WindowClose();
+        Assert.False(dialogGo.activeSelf);
+        Assert.Empty(Stack.openID);
+    }
+}
