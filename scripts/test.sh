@@ -81,6 +81,11 @@ for trx in "$RESULTS"/*.trx; do
   passed=$((passed + p)); failed=$((failed + f + $(get error) + $(get timeout) + $(get aborted)))
   skipped=$((skipped + total - executed))
 done
+# A test host that crashed leaves no failed count behind: count the aborted run itself.
+if ((status != 0 && failed == 0)); then
+  echo "a test run ended abnormally (see the output above)"
+  failed=1
+fi
 ((failed > 0)) && status=1
 echo "$passed passed, $failed failed, $skipped skipped"
 exit $status
