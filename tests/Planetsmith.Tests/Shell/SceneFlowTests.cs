@@ -161,4 +161,16 @@ public sealed class SceneFlowTests : IDisposable
         Assert.Contains(UiFrame.LastGui, c => c.Depth == -1000);
         Assert.Contains(UiFrame.LastGui, c => c.Depth == LoadingMark.MarkDepth);
     }
+
+    [Fact]
+    public void ChangingSceneWithoutAMarkStillFadesOutLoadsAndFadesIn()
+    {
+        host.LoadScene("First");
+        host.RunFrames(2);
+        Fade.Init();
+        Switcher.GoNextStage("A");
+        Assert.True(host.RunUntil(() => builds["A"] == 1, 20));
+        Assert.True(host.RunUntil(() => Fade.fadeState == CameraFade.Idle, 20));
+        Assert.DoesNotContain(UiFrame.LastGui, c => c.Depth == LoadingMark.MarkDepth);
+    }
 }

@@ -144,4 +144,16 @@ public sealed class WindowStackTests : IDisposable
         Assert.False(dialogGo.activeSelf);
         Assert.Empty(Stack.openID);
     }
+
+    [Fact]
+    public void WithoutACanvasTheStackStillCountsAndLogs()
+    {
+        Stack.rootUICanvas = null;
+        Stack.WindowOpen(5, 1);
+        Assert.True(Stack.windowOpen);
+        var open = OpenLine(5, 1);
+        Stack.WindowClose(5);
+        Assert.False(Stack.windowOpen);
+        Assert.Equal([open, "Close count:1"], Lines());
+    }
 }
