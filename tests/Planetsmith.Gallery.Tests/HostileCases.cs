@@ -231,7 +231,14 @@ public static class HostileCases
             content.Headers.TryAddWithoutValidation("Content-Type", "multipart/form-data");
             return Post("/planetUpload.aspx", content);
         }));
-        yield return ("body over the request limit", new(Caller.Alice, () => Planet(PlanetParts(blob: new byte[2 << 20]))));
+        yield return ("body over the request limit", new(Caller.Alice, () =>
+        {
+            // Waiting for "100 Continue" lets the refusal arrive before the body is sent; without it the
+            // server's early close can reach the client as a broken pipe instead of the 413.
+            HttpRequestMessage request = Planet(PlanetParts(blob: new byte[2 << 20]));
+            request.Headers.ExpectContinue = true;
+            return request;
+        }));
         yield return ("header of 20 KiB", new(Caller.Alice, () =>
         {
             HttpRequestMessage request = Planet(PlanetParts());
