@@ -87,13 +87,18 @@ public sealed partial class PacketEchoServer : IDisposable
                     if (socket.Available == 0)
                     {
                         // The wait can end without anything to read; only a readable socket with
-                        // no bytes waiting means the client has closed its side.
+                        // no bytes waiting means the client has closed its side. Bytes may land
+                        // between the two checks, so they are counted again once the socket is
+                        // readable: nothing but our own reads takes them away.
                         if (!socket.Poll(0, SelectMode.SelectRead))
                         {
                             continue;
                         }
-                        reason = "closed by the client";
-                        break;
+                        if (socket.Available == 0)
+                        {
+                            reason = "closed by the client";
+                            break;
+                        }
                     }
                     session.OnRead();
                     while (!session.GetError() && queue.PopProtocol(out uint protocol, out uint length))
