@@ -76,7 +76,6 @@ public sealed partial class PacketEchoServer : IDisposable
             socket.NoDelay = true;
             socket.SendTimeout = (int)limits.SendTimeout.TotalMilliseconds;
             var session = new PacketSession(settings, logger) { NStream = stream, useAsync = false };
-            var queue = session.GetReadQue();
             try
             {
                 while (true)
@@ -100,11 +99,14 @@ public sealed partial class PacketEchoServer : IDisposable
                             break;
                         }
                     }
-                    session.OnRead();
-                    while (!session.GetError() && queue.PopProtocol(out uint protocol, out uint length))
+                    // One read at a time, echoing each frame straight from the reassembly buffer: a burst
+                    // larger than the receive queue loses nothing, and a client that keeps writing
+                    // still gets its echoes (or is dropped when it stops reading them).
+                    session.ReadForEventSelect(out _);
+                    while (!session.GetError() && session.NextPacket(out uint protocol, out uint length))
                     {
                         LogPacket(id, protocol, length);
-                        session.WritePacket(protocol, queue.GetPacket(), length);
+                        session.WritePacket(protocol, session.GetReadPacket(), length);
                     }
                     if (session.GetError())
                     {

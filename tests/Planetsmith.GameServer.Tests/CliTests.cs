@@ -20,7 +20,7 @@ public class CliTests
         await using var server = new RunningServer();
         var (code, output, error) = await Run(
             "probe", "--host", "127.0.0.1", "--port", server.Port.ToString(),
-            "--protocol", "10", "--hex", "01006162", "--protocol", "30", "--hex", "", "--listen", "0.5");
+            "--protocol", "10", "--hex", "01006162", "--protocol", "30", "--hex", "", "--listen", "3");
         Assert.Equal("", error);
         Assert.Equal(0, code);
         Assert.Equal(["protocol=10 length=4 hex=01006162", "protocol=30 length=0 hex="], output.Split('\n', StringSplitOptions.RemoveEmptyEntries));

@@ -53,6 +53,60 @@ public class PacketEchoServerTests
     }
 
     [Fact]
+    public async Task A_burst_larger_than_the_receive_queue_comes_back_whole()
+    {
+        const int count = 300; // three times the queue's 99 slots, all within one read
+        await using var server = new RunningServer();
+        using var socket = server.ConnectRaw();
+        socket.ReceiveTimeout = 20_000;
+        socket.Send(FramedBurst(count));
+        using var stream = new NetworkStream(socket);
+        var echoes = new byte[count * PacketSession.HeaderLength];
+        stream.ReadExactly(echoes);
+        var cipher = new CCrypt(NetSettings.Defaults) { Source = echoes, Dest = echoes };
+        for (int i = 0; i < count; i++)
+        {
+            int at = i * PacketSession.HeaderLength;
+            Assert.Equal(PacketSession.HeaderLength, BinaryPrimitives.ReadInt32LittleEndian(echoes.AsSpan(at)));
+            cipher.Decrypt((uint)(at + 4), 8);
+            Assert.Equal((uint)(i + 1), BinaryPrimitives.ReadUInt32LittleEndian(echoes.AsSpan(at + 4)));
+            Assert.Equal((uint)(100 + i), BinaryPrimitives.ReadUInt32LittleEndian(echoes.AsSpan(at + 8)));
+        }
+    }
+
+    /// <summary>Empty-body frames numbered from 1, framed through a loopback pair so they can go out in one write.</summary>
+    private static byte[] FramedBurst(int count)
+    {
+        var listener = new TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        try
+        {
+            using var writer = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            writer.Connect(listener.LocalEndpoint);
+            using var reader = listener.AcceptSocket();
+            using (var stream = new NetworkStream(writer))
+            {
+                var sender = new PacketSession(NetSettings.Defaults) { NStream = stream, useAsync = false };
+                for (int i = 0; i < count; i++)
+                {
+                    Assert.True(sender.WritePacket((uint)(100 + i), [], 0));
+                }
+            }
+            writer.Shutdown(SocketShutdown.Send);
+            using var all = new MemoryStream();
+            using (var input = new NetworkStream(reader))
+            {
+                input.CopyTo(all);
+            }
+            return all.ToArray();
+        }
+        finally
+        {
+            listener.Stop();
+        }
+    }
+
+    [Fact]
     public async Task The_server_numbers_its_own_frames_from_1()
     {
         await using var server = new RunningServer();

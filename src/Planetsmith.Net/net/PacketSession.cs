@@ -280,14 +280,24 @@ public sealed class PacketSession
 
     private void QueueWholeFrames()
     {
-        Extracted result;
-        while ((result = Extract(out uint protocol, out uint packetLength)) != Extracted.None)
+        while (NextPacket(out uint protocol, out uint packetLength))
         {
-            if (result == Extracted.Packet)
-            {
-                readQue.Push(protocol, mReadPacket, packetLength);
-            }
+            readQue.Push(protocol, mReadPacket, packetLength);
         }
+    }
+
+    /// <summary>
+    /// Extracts the next whole frame into <see cref="GetReadPacket"/>, going on past frames dropped as
+    /// not newer: false means no whole frame is left. For owners that handle packets without the queue.
+    /// </summary>
+    /// <exception cref="InvalidDataException">A frame length too short for the header, or a body larger than a queue slot.</exception>
+    public bool NextPacket(out uint protocol, out uint packetLength)
+    {
+        Extracted result;
+        while ((result = Extract(out protocol, out packetLength)) == Extracted.Dropped)
+        {
+        }
+        return result == Extracted.Packet;
     }
 
     /// <summary>
