@@ -17,17 +17,10 @@ internal static partial class DisplayProbe
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
             return "no display: DISPLAY is not set";
-        // Bound once and kept: a load-and-free check would run the X libraries' finalisers and unmap
-        // them while the process goes on to load them again for the window.
-        IntPtr connection;
-        try
-        {
-            connection = XOpenDisplay(null);
-        }
-        catch (DllNotFoundException)
-        {
+        if (!NativeLibrary.TryLoad(XLib, out var lib))
             return "no display: the X11 client library (libX11.so.6) is not installed";
-        }
+        NativeLibrary.Free(lib);
+        var connection = XOpenDisplay(null);
         if (connection == IntPtr.Zero)
             return $"no display: cannot connect to X display {display}";
         try
