@@ -20,7 +20,7 @@ public static class AppLauncher
     public const int ScreenHeight = 1280;
 
     /// <summary>Exit code when no window can be opened.</summary>
-    public const int NoDisplayExitCode = 3;
+    public const int NoDisplayExitCode = WindowPlatform.NoWindowExitCode;
 
     public static int Run(AppOptions options)
     {

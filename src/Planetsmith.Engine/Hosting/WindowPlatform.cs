@@ -1,5 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Microsoft.Extensions.Logging;
 using Raylib_cs;
 
 namespace Planetsmith.Engine;
@@ -26,6 +29,15 @@ public sealed class DisplayUnavailableException : Exception
 /// </summary>
 public sealed class WindowPlatform : Platform
 {
+    /// <summary>The exit code when the window cannot be opened.</summary>
+    public const int NoWindowExitCode = 3;
+
+    // raylib goes on after GLFW could not connect to the display or make the window, and then calls
+    // OpenGL through null pointers. Its log says so first: these lines end the process instead.
+    private static readonly string[] FatalRaylibLines =
+        ["GLFW: Failed to initialize GLFW", "GLFW: Failed to initialize Window", "GLAD: Cannot load OpenGL extensions"];
+    private static readonly ILogger RaylibLog = Log.For("raylib");
+    private static string? lastGlfwError;
     private static bool open;
     // The raylib window outlives its platform: opening and closing GLFW windows again and again in
     // one process crashes Mesa under Xvfb now and then, so a later platform takes the window over.
@@ -49,6 +61,10 @@ public sealed class WindowPlatform : Platform
             if (DisplayProbe.Problem() is { } problem)
                 throw new DisplayUnavailableException(problem + " (to run without a screen use: xvfb-run -a -s \"-screen 0 1920x1200x24\" <command>)");
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            unsafe
+            {
+                Raylib.SetTraceLogCallback(&OnRaylibLog);
+            }
             Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
             Raylib.InitWindow(width, height, title);
             if (!Raylib.IsWindowReady())
@@ -68,6 +84,20 @@ public sealed class WindowPlatform : Platform
             open = false;
             throw;
         }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static unsafe void OnRaylibLog(int level, sbyte* text, sbyte* args)
+    {
+        var message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+        if (message.StartsWith("GLFW: Error:", StringComparison.Ordinal)) lastGlfwError = message;
+        if (FatalRaylibLines.Any(line => message.StartsWith(line, StringComparison.Ordinal)))
+        {
+            // Unwinding through raylib is not possible from here; the window cannot exist, so stop cleanly.
+            Console.Error.WriteLine($"cannot open the window: {message}{(lastGlfwError is { } e ? $" ({e})" : "")}");
+            Environment.Exit(NoWindowExitCode);
+        }
+        RaylibLog.Log(level >= (int)TraceLogLevel.Error ? LogLevel.Error : LogLevel.Warning, "{Message}", message);
     }
 
     internal override bool HasGpu => true;
