@@ -65,7 +65,7 @@ public sealed class CameraFade
         var black = new Color(0, 0, 0, 1);
         if (fadeDuration <= 0)
         {
-            SetScreenOverlayColor(black);
+            Jump(black);
             return;
         }
         m_TargetScreenOverlayColor = black;
@@ -80,7 +80,7 @@ public sealed class CameraFade
         var clear = new Color(0, 0, 0, 0);
         if (fadeDuration <= 0)
         {
-            SetScreenOverlayColor(clear);
+            Jump(clear);
         }
         else
         {
@@ -129,6 +129,16 @@ public sealed class CameraFade
             fadeState = Dark;
             callBack?.Invoke("GameStartFadeOut");
         }
+    }
+
+    // A fade of no duration also ends the fade it interrupts: left with the old target and delta, the
+    // next step would carry on towards the old target, and a slow frame could take it past the 0.02
+    // or 0.98 thresholds in the wrong direction.
+    private void Jump(Color colour)
+    {
+        SetScreenOverlayColor(colour);
+        m_TargetScreenOverlayColor = colour;
+        m_DeltaColor = new Color(0, 0, 0, 0);
     }
 
     private static Color PerSecond(Color from, Color to, float duration) =>

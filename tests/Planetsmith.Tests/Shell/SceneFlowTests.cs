@@ -173,4 +173,26 @@ public sealed class SceneFlowTests : IDisposable
         Assert.True(host.RunUntil(() => Fade.fadeState == CameraFade.Idle, 20));
         Assert.DoesNotContain(UiFrame.LastGui, c => c.Depth == LoadingMark.MarkDepth);
     }
+
+    [Fact]
+    public void AZeroDurationFadeEndsTheFadeItInterruptsEvenOnASlowFrame()
+    {
+        Start();
+        Fade.StartFade(2f, fades.Add);
+        host.RunFrames(2); // 0.1 s a pass: halfway to nowhere near dark
+        Fade.ContinueFade(0f, fades.Add);
+        host.RunFrames(1);
+        Assert.Equal(CameraFade.Idle, Fade.fadeState);
+        Assert.Equal(0f, Fade.m_CurrentScreenOverlayColor.a);
+        host.RunFrames(3);
+        Assert.Equal(0f, Fade.m_CurrentScreenOverlayColor.a);
+
+        Fade.StartFade(0.5f, null);
+        host.RunFrames(1);
+        Fade.ContinueFade(0.1f, null); // a fast fade-in, cut short at once by a jump to black
+        Fade.StartFade(0f, fades.Add);
+        host.RunFrames(1);
+        Assert.Equal(CameraFade.Dark, Fade.fadeState);
+        Assert.Equal(["GameStartFadeIn", "GameStartFadeOut"], fades);
+    }
 }
