@@ -10,7 +10,15 @@ internal static partial class DisplayProbe
 {
     private const string XLib = "libX11.so.6";
 
-    /// <summary>Null when a window can be opened, else the reason in one line.</summary>
+    // An X server resets when its last client disconnects and refuses connections meanwhile: closing
+    // the probe's connection on an otherwise idle server (a fresh Xvfb) could make raylib's own
+    // connection, made right after, fail. The probe's connection is held until the window is open.
+    private static IntPtr held;
+
+    /// <summary>
+    /// Null when a window can be opened, else the reason in one line. On success the probe's connection
+    /// stays open until <see cref="Release"/>.
+    /// </summary>
     internal static string? Problem()
     {
         if (!OperatingSystem.IsLinux()) return null;
@@ -20,19 +28,25 @@ internal static partial class DisplayProbe
         if (!NativeLibrary.TryLoad(XLib, out var lib))
             return "no display: the X11 client library (libX11.so.6) is not installed";
         NativeLibrary.Free(lib);
+        Release();
         var connection = XOpenDisplay(null);
         if (connection == IntPtr.Zero)
             return $"no display: cannot connect to X display {display}";
-        try
-        {
-            return XQueryExtension(connection, "GLX", out _, out _, out _) == 0
-                ? $"no OpenGL: X display {display} has no GLX extension"
-                : null;
-        }
-        finally
+        if (XQueryExtension(connection, "GLX", out _, out _, out _) == 0)
         {
             _ = XCloseDisplay(connection);
+            return $"no OpenGL: X display {display} has no GLX extension";
         }
+        held = connection;
+        return null;
+    }
+
+    /// <summary>Closes the connection a successful <see cref="Problem"/> kept open.</summary>
+    internal static void Release()
+    {
+        if (held == IntPtr.Zero) return;
+        _ = XCloseDisplay(held);
+        held = IntPtr.Zero;
     }
 
     [LibraryImport(XLib, StringMarshalling = StringMarshalling.Utf8)]

@@ -66,7 +66,14 @@ public sealed class WindowPlatform : Platform
                 Raylib.SetTraceLogCallback(&OnRaylibLog);
             }
             Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-            Raylib.InitWindow(width, height, title);
+            try
+            {
+                Raylib.InitWindow(width, height, title);
+            }
+            finally
+            {
+                DisplayProbe.Release();
+            }
             if (!Raylib.IsWindowReady())
                 throw new DisplayUnavailableException("the window could not be opened (no usable display or OpenGL 3.3)");
             windowExists = true;
