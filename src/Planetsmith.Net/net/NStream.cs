@@ -19,7 +19,13 @@ public sealed class NStream
     private readonly Encoding euckrc;
     private readonly byte[] tBuff;
 
-    static NStream() => Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
+    private static readonly Encoding EucKrEncoding;
+
+    static NStream()
+    {
+        Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
+        EucKrEncoding = Encoding.GetEncoding(51949);
+    }
 
     public NStream()
     {
@@ -30,7 +36,7 @@ public sealed class NStream
     }
 
     /// <summary>The EUC-KR encoding (code page 51949) the text writers use.</summary>
-    public static Encoding EucKr => Encoding.GetEncoding(51949);
+    public static Encoding EucKr => EucKrEncoding;
 
     /// <summary>
     /// The buffer. Setting it points the stream at the caller's array (not copied, still the
@@ -89,16 +95,19 @@ public sealed class NStream
     /// <summary>The EUC-KR bytes alone, with no padding and no terminating zero.</summary>
     public void WriteString(string str) => WriteTextBytes(str);
 
+    /// <summary>The length of a text in EUC-KR bytes, as the text writers store it.</summary>
+    public static int TextByteCount(string str) =>
+        // ASCII is the same bytes in EUC-KR; most texts are ASCII and skip the code page.
+        Ascii.IsValid(str) ? str.Length : EucKrEncoding.GetByteCount(str);
+
     private int WriteTextBytes(string str)
     {
         ArgumentNullException.ThrowIfNull(str);
-        // ASCII is the same bytes in EUC-KR; most texts are ASCII and skip the code page.
         if (Ascii.IsValid(str))
         {
             Ascii.FromUtf16(str, Take(str.Length), out _);
             return str.Length;
         }
-
         int length = euckrc.GetByteCount(str);
         euckrc.GetBytes(str, Take(length));
         return length;

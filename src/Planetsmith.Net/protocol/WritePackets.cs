@@ -10,15 +10,12 @@ public static partial class WritePackets
     /// <summary>The encoder stream shared by all encoders.</summary>
     public static readonly NStream stream = new();
 
-    private static readonly System.Text.Encoding EucKr = NStream.EucKr;
-
     // A text that does not fit its field is refused rather than cut: the packet would otherwise
     // carry a different text (or query, or name) than the caller gave.
     internal static void CheckText(string value, int size, string packet, string field)
     {
         ArgumentNullException.ThrowIfNull(value, field);
-        // ASCII is one byte per character in EUC-KR; the vectorised check spares the code page walk.
-        int length = System.Text.Ascii.IsValid(value) ? value.Length : EucKr.GetByteCount(value);
+        int length = NStream.TextByteCount(value);
         if (length > size)
         {
             throw new ArgumentException(
