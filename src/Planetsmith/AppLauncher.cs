@@ -10,7 +10,8 @@ namespace Planetsmith;
 /// <param name="Scene">The first scene.</param>
 /// <param name="ScreenshotPath">Where to write a PNG of the window when the time is up, or null.</param>
 /// <param name="ExitAfterSeconds">Real seconds to run before exiting, or null to run until the window closes.</param>
-public sealed record AppOptions(string RootUrl, bool Touch, string Scene, string? ScreenshotPath, double? ExitAfterSeconds);
+/// <param name="Stats">Log frame rate, frame times and CPU use every <see cref="AppLauncher.StatsInterval"/>.</param>
+public sealed record AppOptions(string RootUrl, bool Touch, string Scene, string? ScreenshotPath, double? ExitAfterSeconds, bool Stats = false);
 
 /// <summary>Opens the window, registers the scenes and runs the frame loop.</summary>
 public static class AppLauncher
@@ -21,6 +22,9 @@ public static class AppLauncher
 
     /// <summary>Exit code when no window can be opened.</summary>
     public const int NoDisplayExitCode = WindowPlatform.NoWindowExitCode;
+
+    /// <summary>How often <c>--stats</c> writes its line.</summary>
+    public static readonly TimeSpan StatsInterval = TimeSpan.FromSeconds(2);
 
     public static int Run(AppOptions options)
     {
@@ -38,6 +42,7 @@ public static class AppLauncher
         }
 
         using var host = new EngineHost(platform);
+        if (options.Stats) host.Stats = new FrameStats(StatsInterval);
         Input.mouseAsTouch = options.Touch;
         AppScenes.Register(host);
         host.LoadScene(options.Scene);

@@ -14,6 +14,7 @@ rootUrl.Validators.Add(result =>
         result.AddError($"--root-url must be an absolute http:// or https:// URL, not \"{value}\"");
 });
 var touch = new Option<bool>("--touch") { Description = "Let the left mouse button act as touch 0" };
+var stats = new Option<bool>("--stats") { Description = "Log frames per second, p50/p99 frame time and CPU use every 2 s" };
 var scene = new Option<string>("--scene")
 {
     Description = "Name of the first scene",
@@ -35,7 +36,7 @@ exitAfter.Validators.Add(result =>
 
 var root = new RootCommand("Planetsmith: make a small planet, sculpt it and share it in the gallery")
 {
-    rootUrl, touch, scene, screenshot, exitAfter,
+    rootUrl, touch, scene, screenshot, exitAfter, stats,
 };
 root.Validators.Add(result =>
 {
@@ -47,5 +48,6 @@ root.SetAction(parse => AppLauncher.Run(new AppOptions(
     parse.GetValue(touch),
     parse.GetValue(scene)!,
     parse.GetValue(screenshot)?.FullName,
-    parse.GetValue(exitAfter))));
+    parse.GetValue(exitAfter),
+    parse.GetValue(stats))));
 return root.Parse(args).Invoke();

@@ -54,6 +54,9 @@ public sealed partial class EngineHost : IDisposable
     /// <summary>True once <see cref="Application.Quit"/> was called or the window was closed.</summary>
     public bool QuitRequested => quitRequested || Platform.CloseRequested;
 
+    /// <summary>When set, every frame's real duration is counted and the figures logged once per interval.</summary>
+    public FrameStats? Stats { get; set; }
+
     /// <summary>Frames run so far.</summary>
     public int FrameCount => world.Time.frameCount;
 
@@ -102,7 +105,9 @@ public sealed partial class EngineHost : IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         World.MakeCurrent(world);
         var time = world.Time;
-        time.BeginFrame(Platform.BeginFrame(TargetFrameRate));
+        var frameSeconds = Platform.BeginFrame(TargetFrameRate);
+        time.BeginFrame(frameSeconds);
+        Stats?.AddFrame(frameSeconds);
         world.ScreenWidth = Platform.Width;
         world.ScreenHeight = Platform.Height;
         frameReadBack = null;

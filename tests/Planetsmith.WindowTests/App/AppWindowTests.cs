@@ -66,6 +66,16 @@ public class AppWindowTests
         }
     }
 
+    [WindowFact]
+    public void StatsOptionLogsFrameFiguresEveryTwoSeconds()
+    {
+        var run = AppProcess.Run(["--stats", "--exit-after", "4.5"]);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+        var lines = System.Text.RegularExpressions.Regex.Matches(run.Stdout,
+            @"stats: \d+\.\d fps, frame p50 \d+\.\d ms, p99 \d+\.\d ms, max \d+\.\d ms, cpu \d+\.\d\d cores");
+        Assert.True(lines.Count >= 1, $"no stats line in: {run.Stdout}");
+    }
+
     [Fact]
     public void WithoutADisplayTheProgramSaysHowToRunItAndFails()
     {

@@ -1,0 +1,41 @@
+namespace Planetsmith.Engine.Tests;
+
+public class FrameStatsTests
+{
+    [Fact]
+    public void OneLinePerIntervalWithRatePercentilesAndCores()
+    {
+        double wall = 0;
+        var cpu = TimeSpan.Zero;
+        var stats = new FrameStats(TimeSpan.FromSeconds(2), () => cpu, () => wall);
+        var lines = new List<string>();
+
+        // 2 s of frames: 98 of 16 ms, one of 50 ms, one of 382 ms; the process used 3 s of CPU meanwhile
+        var frames = Enumerable.Repeat(0.016, 98).Append(0.050).Append(0.382).ToArray();
+        foreach (var f in frames)
+        {
+            wall += f;
+            cpu += TimeSpan.FromSeconds(f * 1.5);
+            if (stats.AddFrame(f) is { } line) lines.Add(line);
+        }
+
+        var only = Assert.Single(lines);
+        Assert.Equal("stats: 50.0 fps, frame p50 16.0 ms, p99 50.0 ms, max 382.0 ms, cpu 1.50 cores", only);
+        Assert.Contains(only, Log.Memory.Messages);
+
+        // the next window starts empty: a single long frame is a line of its own
+        wall += 2.5;
+        Assert.Equal("stats: 0.4 fps, frame p50 2500.0 ms, p99 2500.0 ms, max 2500.0 ms, cpu 0.00 cores", stats.AddFrame(2.5));
+    }
+
+    [Fact]
+    public void TheHostFeedsItsFrames()
+    {
+        using var host = TestHost.Create(step: 0.25f);
+        var stats = new FrameStats(TimeSpan.FromSeconds(1));
+        host.Stats = stats;
+        var before = Log.Memory.Messages.Count(m => m.StartsWith("stats: 4.0 fps, frame p50 250.0 ms", StringComparison.Ordinal));
+        host.RunFrames(4);
+        Assert.Equal(before + 1, Log.Memory.Messages.Count(m => m.StartsWith("stats: 4.0 fps, frame p50 250.0 ms", StringComparison.Ordinal)));
+    }
+}
