@@ -1,0 +1,203 @@
+using System.Net;
+using System.Text;
+
+namespace Planetsmith.Engine;
+
+/// <summary>
+/// One web request: a GET, or a POST of a <see cref="WWWForm"/>. It runs on the thread pool through
+/// the process's one HTTP client and cookie jar; a routine yields it and resumes on the first frame
+/// after it completed. It has failed when the transfer failed (no connection, no answer, cut off,
+/// timed out) or the status is 400 or higher; <see cref="error"/> then says how.
+/// </summary>
+public sealed class WWW : CustomYieldInstruction, IDisposable
+{
+    /// <summary>How long a request may take, answer included, before it fails as timed out.</summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
+
+    /// <summary>Largest body kept; a longer answer fails rather than filling memory.</summary>
+    public const int MaxBodyBytes = 32 * 1024 * 1024;
+
+    private readonly CancellationTokenSource cancel = new();
+    private volatile bool done;
+    private volatile bool aborted;
+    private string? errorText;
+    private byte[] body = [];
+    private Encoding? charset;
+    private DecodedImage? image;
+    private string? bodyText;
+    private Texture2D? decodedTexture;
+
+    /// <summary>Starts a GET of <paramref name="url"/>.</summary>
+    public WWW(string url) : this(url, null, DefaultTimeout)
+    {
+    }
+
+    /// <summary>Starts a POST of the form to <paramref name="url"/>.</summary>
+    public WWW(string url, WWWForm form) : this(url, form ?? throw new ArgumentNullException(nameof(form)), DefaultTimeout)
+    {
+    }
+
+    /// <summary>Starts a GET (form null) or a POST with its own time-out.</summary>
+    public WWW(string url, WWWForm? form, TimeSpan timeout)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        this.url = url;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Finish("not an http:// or https:// URL: " + url);
+            return;
+        }
+        var request = new HttpRequestMessage(form is null ? HttpMethod.Get : HttpMethod.Post, uri);
+        if (form is not null) request.Content = form.ToContent();
+        cancel.CancelAfter(timeout);
+        _ = Task.Run(() => SendAsync(request, timeout));
+    }
+
+    public string url { get; }
+
+    /// <summary>True once the request has completed, successfully or not.</summary>
+    public bool isDone => done;
+
+    public override bool keepWaiting => !done;
+
+    /// <summary>Null on success; otherwise the transfer's error, or the status code, a blank and the reason phrase.</summary>
+    public string? error => done ? errorText : null;
+
+    /// <summary>The HTTP status of the answer; 0 while running or when no answer came.</summary>
+    public int statusCode { get; private set; }
+
+    /// <summary>The body as received (also for a status failure); empty until done.</summary>
+    public byte[] bytes => done ? body : [];
+
+    /// <summary>The body as text, in the answer's character set (UTF-8 when it names none); a byte-order mark is dropped.</summary>
+    public string text => done ? bodyText ??= DecodeText() : "";
+
+    /// <summary>The body decoded as a picture (PNG or JPEG), or null when it is none.</summary>
+    public Texture2D? texture
+    {
+        get
+        {
+            if (!done) return null;
+            if (decodedTexture is not null) return decodedTexture;
+            if (image is null && body.Length > 0)
+            {
+                try
+                {
+                    image = ImageCodec.Decode(body);
+                }
+                catch (InvalidDataException)
+                {
+                    return null;
+                }
+            }
+            if (image is null) return null;
+            decodedTexture = new Texture2D(image.Width, image.Height);
+            decodedTexture.SetPixels32(image.Pixels);
+            decodedTexture.Apply();
+            return decodedTexture;
+        }
+    }
+
+    /// <summary>Abandons a running request; it completes as failed.</summary>
+    public void Dispose()
+    {
+        if (done) return;
+        aborted = true;
+        cancel.Cancel();
+    }
+
+    private async Task SendAsync(HttpRequestMessage request, TimeSpan timeout)
+    {
+        try
+        {
+            using var response = await WebSession.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token)
+                .ConfigureAwait(false);
+            statusCode = (int)response.StatusCode;
+            body = await ReadBodyAsync(response.Content, cancel.Token).ConfigureAwait(false);
+            charset = CharsetOf(response.Content);
+            // Pictures are decoded here, off the main thread; the frame only copies the pixels.
+            if (response.Content.Headers.ContentType?.MediaType?.StartsWith("image/", StringComparison.OrdinalIgnoreCase) == true)
+            {
+                try
+                {
+                    image = ImageCodec.Decode(body);
+                }
+                catch (InvalidDataException)
+                {
+                }
+            }
+            Finish(statusCode >= 400 ? statusCode + " " + (response.ReasonPhrase ?? ReasonOf(response.StatusCode)) : null);
+        }
+        catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+        {
+            Finish(aborted ? "Request aborted" : $"Request timed out after {timeout.TotalSeconds:0.###} s");
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or OperationCanceledException)
+        {
+            Finish(Describe(e));
+        }
+        finally
+        {
+            request.Dispose();
+        }
+    }
+
+    private static async Task<byte[]> ReadBodyAsync(HttpContent content, CancellationToken token)
+    {
+        if (content.Headers.ContentLength is > MaxBodyBytes)
+            throw new HttpRequestException($"the answer is larger than {MaxBodyBytes} bytes");
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var copy = new MemoryStream();
+        var buffer = new byte[16 * 1024];
+        int n;
+        while ((n = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        {
+            if (copy.Length + n > MaxBodyBytes) throw new HttpRequestException($"the answer is larger than {MaxBodyBytes} bytes");
+            copy.Write(buffer, 0, n);
+        }
+        return copy.ToArray();
+    }
+
+    // The outer message names the peer ("Connection refused (127.0.0.1:9010)"); an inner one may say more.
+    private static string Describe(Exception e)
+    {
+        var message = e.Message;
+        for (var inner = e.InnerException; inner is not null; inner = inner.InnerException)
+        {
+            if (!string.IsNullOrEmpty(inner.Message) && !message.Contains(inner.Message, StringComparison.Ordinal))
+                message += ": " + inner.Message;
+        }
+        return message;
+    }
+
+    private static string ReasonOf(HttpStatusCode code) => code.ToString();
+
+    private static Encoding? CharsetOf(HttpContent content)
+    {
+        var name = content.Headers.ContentType?.CharSet?.Trim('"', ' ');
+        if (string.IsNullOrEmpty(name)) return null;
+        try
+        {
+            return Encoding.GetEncoding(name);
+        }
+        catch (ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    private string DecodeText()
+    {
+        ReadOnlySpan<byte> span = body;
+        if (span.StartsWith(Encoding.UTF8.Preamble)) return Encoding.UTF8.GetString(span[3..]);
+        if (span.StartsWith(Encoding.Unicode.Preamble)) return Encoding.Unicode.GetString(span[2..]);
+        if (span.StartsWith(Encoding.BigEndianUnicode.Preamble)) return Encoding.BigEndianUnicode.GetString(span[2..]);
+        return (charset ?? Encoding.UTF8).GetString(span);
+    }
+
+    private void Finish(string? failure)
+    {
+        errorText = failure;
+        done = true;
+    }
+}

@@ -1,0 +1,138 @@
+using System.Collections;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Planetsmith.Engine.Tests.Web;
+
+public sealed class WebRequestTests(TestServer server) : IClassFixture<TestServer>, IDisposable
+{
+    private readonly EngineHost host = TestHost.Create();
+
+    public void Dispose() => host.Dispose();
+
+    /// <summary>Runs the request inside a routine, as the app does, and returns it once the routine resumed.</summary>
+    private WWW Fetch(Func<WWW> start)
+    {
+        WWW? www = null;
+        var resumed = false;
+        var runner = new GameObject("Runner").AddComponent<RoutineRunner>();
+        runner.routine = Routine;
+        host.RunUntil("the routine resumed after the request", () => resumed);
+        Assert.True(www!.isDone);
+        return www;
+
+        IEnumerator Routine()
+        {
+            www = start();
+            yield return www;
+            resumed = true;
+        }
+    }
+
+    [Fact]
+    public void GetResumesTheRoutineWithTheBodyAsTextAndBytes()
+    {
+        var www = Fetch(() => new WWW(server.Root + "/text"));
+        Assert.Null(www.error);
+        Assert.Equal(200, www.statusCode);
+        Assert.Equal("  안녕 planet \n", www.text);
+        Assert.Equal(System.Text.Encoding.UTF8.GetBytes("  안녕 planet \n"), www.bytes);
+        Assert.Null(www.texture);
+
+        // a byte-order mark is not part of the text
+        Assert.Equal("<a/>", Fetch(() => new WWW(server.Root + "/bom")).text);
+    }
+
+    public static TheoryData<int, string?> Statuses => new()
+    {
+        { 200, null },
+        { 201, null },
+        { 399, null },
+        { 400, "400 Bad Request" },
+        { 404, "404 Not Found" },
+        { 500, "500 Internal Server Error" },
+        { 503, "503 Service Unavailable" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Statuses))]
+    public void StatusesFromFourHundredFailWithCodeBlankAndReason(int status, string? error)
+    {
+        var www = Fetch(() => new WWW($"{server.Root}/status/{status}"));
+        Assert.Equal(error, www.error);
+        Assert.Equal("status body", www.text);
+    }
+
+    [Fact]
+    public void TransferFailuresHaveTheirOwnTexts()
+    {
+        // a port nobody listens on
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        var refused = Fetch(() => new WWW($"http://127.0.0.1:{port}/login.aspx"));
+        Assert.Contains("refused", refused.error, StringComparison.OrdinalIgnoreCase);
+        Assert.Equal(0, refused.statusCode);
+
+        var timedOut = Fetch(() => new WWW(server.Root + "/endless", null, TimeSpan.FromMilliseconds(300)));
+        Assert.Equal("Request timed out after 0.3 s", timedOut.error);
+
+        Assert.Equal("not an http:// or https:// URL: ftp://127.0.0.1/x", new WWW("ftp://127.0.0.1/x").error);
+    }
+
+    [Fact]
+    public void HttpsIsSpokenAndAnUntrustedCertificateIsRefused()
+    {
+        Assert.StartsWith("https://", server.TlsRoot, StringComparison.Ordinal);
+        var www = Fetch(() => new WWW(server.TlsRoot + "/text"));
+        Assert.NotNull(www.error);
+        Assert.Contains("SSL", www.error, StringComparison.OrdinalIgnoreCase);
+        Assert.Equal("", www.text);
+    }
+
+    [Fact]
+    public void TextFormsAreUrlEncodedInOrderWithUtf8AndDecimalIntegers()
+    {
+        var form = new WWWForm();
+        form.AddField("user_id", " a b");
+        form.AddField("user_pass", "한글&=+");
+        form.AddField("page", -12);
+        form.AddField("zero", 0);
+        form.AddField("user_email", "");
+        var www = Fetch(() => new WWW(server.Root + "/echo", form));
+        Assert.Null(www.error);
+        Assert.Equal("application/x-www-form-urlencoded\n" +
+            "user_id=+a+b&user_pass=%ED%95%9C%EA%B8%80%26%3D%2B&page=-12&zero=0&user_email=", www.text);
+    }
+
+    [Fact]
+    public void AFormWithAFileIsMultipartWithNamesFileNameAndType()
+    {
+        var form = new WWWForm();
+        form.AddField("userid", "별");
+        form.AddField("texture_idx", 3);
+        form.AddBinaryData("myPlanetUpload", [1, 0, 0, 0, 0xFF], "screenShot.png", "image/png");
+        Assert.True(form.hasFile);
+        var www = Fetch(() => new WWW(server.Root + "/echo", form));
+        Assert.Null(www.error);
+        Assert.Equal("multipart/form-data\nuserid=별\ntexture_idx=3\nfile myPlanetUpload screenShot.png image/png 01000000FF\n", www.text);
+    }
+
+    [Fact]
+    public void CookiesSetByAnAnswerGoWithLaterRequests()
+    {
+        Assert.Null(Fetch(() => new WWW(server.Root + "/setcookie")).error);
+        Assert.Equal("s3cret", Fetch(() => new WWW(server.Root + "/getcookie")).text);
+        Assert.Contains(WebSession.Cookies.GetCookies(new Uri(server.Root)), c => c.Name == "session");
+    }
+
+    [Fact]
+    public void APictureBodyDecodesIntoATexture()
+    {
+        var texture = Fetch(() => new WWW(server.Root + "/picture")).texture;
+        Assert.NotNull(texture);
+        Assert.Equal((3, 2), (texture!.width, texture.height));
+        Assert.Equal(TestServer.PngPixels, texture.GetPixels32());
+    }
+}
