@@ -173,12 +173,16 @@ public sealed class PlanetCreate : Component
             waterObj.transform.rotation = q;
     }
 
+    /// <summary>The moved-vertex test that saving, uploading and exporting share.</summary>
+    public static bool IsChanged(Vector3 current, Vector3 generated) =>
+        Vector3.DistanceSquared(current, generated) >= ChangedDistanceSquared;
+
     /// <summary>True when some vertex has moved at least 1e-5 from where it was generated.</summary>
     public bool EnableSave()
     {
         for (int i = 0; i < vertex.Count; i++)
         {
-            if (Vector3.DistanceSquared(vertex[i], origin[i]) >= ChangedDistanceSquared)
+            if (IsChanged(vertex[i], origin[i]))
                 return true;
         }
         return false;
