@@ -13,7 +13,7 @@ public static class AppScenes
         (ShellScenes.MainMenuName, () => ShellScenes.BuildMainMenu(PlanetArt.Shared)),
         (ShellScenes.SecondName, ShellScenes.BuildSecond),
         (ShowcaseScene.Name, () => ShowcaseScene.Build(PlanetArt.Shared)),
-        (BoxSculptScene.Name, () => BoxSculptScene.Build(PlanetArt.Shared)),
+        (BoxSculptScene.Name, BoxSculptScene.Build),
     ];
 
     public const string StartScene = ShellScenes.StartName;

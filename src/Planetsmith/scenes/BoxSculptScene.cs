@@ -1,5 +1,3 @@
-using System.Numerics;
-using Planetsmith.Assets;
 using Planetsmith.Engine;
 using Planetsmith.Geometry;
 
@@ -10,27 +8,17 @@ public static class BoxSculptScene
 {
     public const string Name = "BoxSculpt";
 
-    public static void Build(PlanetArt art)
+    public static void Build()
     {
-        var cameraObj = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
-        var camera = cameraObj.AddComponent<Camera>();
-        camera.clearFlags = CameraClearFlags.SolidColor;
-        camera.backgroundColor = new Color(0.02f, 0.025f, 0.06f, 1f);
-        cameraObj.transform.position = new Vector3(0, 0, 5);
-        cameraObj.transform.eulerAngles = new Vector3(0, 180, 0);
-        var walk = cameraObj.AddComponent<CameraWalk>();
-
-        var sun = new GameObject("Sun");
-        sun.AddComponent<Light>().intensity = 1.05f;
-        sun.transform.rotation = Quaternion.CreateFromYawPitchRoll(160f * Mathf.Deg2Rad, 28f * Mathf.Deg2Rad, 0);
-        RenderSettings.ambientLight = new Color(0.3f, 0.31f, 0.36f, 1f);
+        var walk = PlanetScene.BuildCameraAndSun().AddComponent<CameraWalk>();
 
         var cursorMat = new Material("cursor") { color = new Color(1f, 0.85f, 0.2f, 1f), lit = false };
         var builder = new GameObject("CursorBuilder").AddComponent<SphereCreate>();
         var cursor = builder.CreateSphere("Cursor", 12, 12, 0.03f, cursorMat);
 
         var box = new GameObject("BoxSculpt").AddComponent<BoxCreate>();
-        box.matObj = new Material("box") { mainTexture = art.Surfaces[0] };
+        // Plain clay: the sphere's last cell squeezes the whole texture width, which a picture would show.
+        box.matObj = new Material("box") { color = new Color(0.78f, 0.62f, 0.48f, 1f) };
         box.cameraWalk = walk;
         box.cursorObj = cursor;
     }

@@ -17,19 +17,7 @@ public static class PlanetScene
     /// <summary>Creates camera, light and the planet object; returns the planet object's assembly.</summary>
     public static PlanetCreate Build(PlanetArt art)
     {
-        var cameraObj = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
-        var camera = cameraObj.AddComponent<Camera>();
-        camera.clearFlags = CameraClearFlags.SolidColor;
-        camera.backgroundColor = new Color(0.02f, 0.025f, 0.06f, 1f);
-        cameraObj.transform.position = new Vector3(0, 0, 5);
-        cameraObj.transform.eulerAngles = new Vector3(0, 180, 0);
-
-        // Sunlight from the upper left of the framing view, a little from behind the camera.
-        var sun = new GameObject("Sun");
-        sun.AddComponent<Light>().intensity = 1.05f;
-        sun.transform.rotation = Quaternion.CreateFromYawPitchRoll(160f * Mathf.Deg2Rad, 28f * Mathf.Deg2Rad, 0);
-        RenderSettings.ambientLight = new Color(0.3f, 0.31f, 0.36f, 1f);
-
+        var cameraObj = BuildCameraAndSun();
         BuildSky(art);
 
         var root = new GameObject(PlanetRootName);
@@ -49,6 +37,24 @@ public static class PlanetScene
         planet.matPack = pack;
         planet.cameraWalk = cameraObj.AddComponent<CameraWalk>();
         return planet;
+    }
+
+    /// <summary>The main camera looking at the origin from +Z, and the sun with its ambient light.</summary>
+    public static GameObject BuildCameraAndSun()
+    {
+        var cameraObj = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+        var camera = cameraObj.AddComponent<Camera>();
+        camera.clearFlags = CameraClearFlags.SolidColor;
+        camera.backgroundColor = new Color(0.02f, 0.025f, 0.06f, 1f);
+        cameraObj.transform.position = new Vector3(0, 0, 5);
+        cameraObj.transform.eulerAngles = new Vector3(0, 180, 0);
+
+        // Sunlight from the upper left of the framing view, a little from behind the camera.
+        var sun = new GameObject("Sun");
+        sun.AddComponent<Light>().intensity = 1.05f;
+        sun.transform.rotation = Quaternion.CreateFromYawPitchRoll(160f * Mathf.Deg2Rad, 28f * Mathf.Deg2Rad, 0);
+        RenderSettings.ambientLight = new Color(0.3f, 0.31f, 0.36f, 1f);
+        return cameraObj;
     }
 
     /// <summary>Half the edge of the sky box: well inside the camera's far plane even at its corners.</summary>

@@ -14,7 +14,7 @@ public class BoxCreateTests
     private static (EngineHost Host, BoxCreate Box) BoxScene()
     {
         var host = AppTestHost.Create(Step);
-        host.RegisterScene(BoxSculptScene.Name, () => BoxSculptScene.Build(AppTestHost.Art));
+        host.RegisterScene(BoxSculptScene.Name, BoxSculptScene.Build);
         host.LoadScene(BoxSculptScene.Name);
         host.RunFrames(2);
         return (host, GameObject.FindObjectOfType<BoxCreate>()!);
