@@ -225,6 +225,8 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
 
     private static IResult Reject(string reason) => Results.Text(reason, statusCode: 400);
 
+    private static IResult OnlyUtf8() => Results.Text("form text must be UTF-8", statusCode: 415);
+
     /// <summary>Reads the whole form within the configured limits; a malformed or oversized body is the client's fault.</summary>
     private static async Task<(IFormCollection? Form, IResult? Failure)> ReadFormAsync(HttpContext context)
     {
@@ -232,13 +234,28 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
         {
             return (null, Results.Text("expected a form post", statusCode: 415));
         }
+        if (!FormEncoding.IsUtf8Charset(context.Request.ContentType))
+        {
+            return (null, OnlyUtf8());
+        }
         try
         {
-            return (await context.Request.ReadFormAsync(context.RequestAborted), null);
+            IFormCollection form = await context.Request.ReadFormAsync(context.RequestAborted);
+            return await FormEncoding.CheckBodyAsync(context.Request, context.RequestAborted) switch
+            {
+                FormEncoding.Verdict.Valid => (form, null),
+                FormEncoding.Verdict.OtherCharset => (null, OnlyUtf8()),
+                _ => (null, Reject("form text is not valid UTF-8")),
+            };
         }
         catch (BadHttpRequestException e)
         {
             return (null, Results.Text("request body refused", statusCode: e.StatusCode));
+        }
+        catch (NotSupportedException)
+        {
+            // The form reader throws this for a part's charset it has no decoder for.
+            return (null, OnlyUtf8());
         }
         catch (InvalidDataException)
         {

@@ -96,6 +96,8 @@ public static class GalleryServer
             form.BufferBodyLengthLimit = MaxRequestBodyBytes;
             // Whole bodies stay in memory: an upload never touches the disk before it is checked.
             form.MemoryBufferThreshold = MaxRequestBodyBytes;
+            // Kept so the raw bytes can be checked for valid UTF-8 after the form is parsed.
+            form.BufferBody = true;
         });
 
         builder.Services.AddSingleton(store);

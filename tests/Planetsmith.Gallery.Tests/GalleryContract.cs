@@ -330,10 +330,14 @@ public abstract class GalleryContract<TStore>(TStore store) : IClassFixture<TSto
     {
         SharedGallery shared = await store.SharedAsync();
         string[] spooledBefore = SpooledUploads();
-        HttpResponseMessage response = await shared.Client(HostileCases.All[name].Caller)
-            .SendAsync(HostileCases.All[name].Request());
+        HostileCases.Case hostile = HostileCases.All[name];
+        HttpResponseMessage response = await shared.Client(hostile.Caller).SendAsync(hostile.Request());
 
         Assert.InRange((int)response.StatusCode, 400, 499);
+        if (hostile.Status is int status)
+        {
+            Assert.Equal(status, (int)response.StatusCode);
+        }
         Assert.Equal((2, 0, 0), await store.CountRowsAsync(shared.Options));
         Assert.Equal(spooledBefore, SpooledUploads());
         if (shared.Options.SqlitePath is string database)

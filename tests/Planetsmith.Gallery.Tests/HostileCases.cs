@@ -10,7 +10,8 @@ namespace Planetsmith.Gallery.Tests;
 /// </summary>
 public static class HostileCases
 {
-    public sealed record Case(Caller Caller, Func<HttpRequestMessage> Request);
+    /// <summary>A request and who sends it; <paramref name="Status"/>, when set, is the one answer that is right.</summary>
+    public sealed record Case(Caller Caller, Func<HttpRequestMessage> Request, int? Status = null);
 
     private static readonly string s_alice = Md5(SharedGallery.Alice);
     private const string Time = "_2024_3_5_7_8_9_10";
@@ -112,8 +113,85 @@ public static class HostileCases
     private static HttpRequestMessage Form(string path, params (string, string)[] fields) =>
         Post(path, new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Item1, f.Item2))));
 
+    private static HttpRequestMessage RawForm(string path, byte[] body,
+        string contentType = "application/x-www-form-urlencoded")
+    {
+        var content = new ByteArrayContent(body);
+        content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        return Post(path, content);
+    }
+
+    private static byte[] Latin(string text) => Encoding.Latin1.GetBytes(text);
+
+    private static readonly (string Path, string Body)[] s_textForms =
+    [
+        ("/login.aspx", "user_id=alice&user_pass=correct+horse"),
+        ("/RegisterUser.aspx", "user_id=mallory&user_pass=secret&user_email="),
+        ("/MyGallaryViewList.aspx", "userid=&page=0"),
+        ("/planetDownload.aspx", "idx=1"),
+    ];
+
+    /// <summary>Byte sequences no UTF-8 encoder writes: a stray byte, a lone continuation, an overlong slash, a surrogate, a cut-off sequence.</summary>
+    private static readonly (string What, byte[] Bytes)[] s_invalidUtf8 =
+    [
+        ("0xFF", [0xFF]), ("lone continuation", [0x80]), ("overlong '/'", [0xC0, 0xAF]),
+        ("encoded surrogate", [0xED, 0xA0, 0x80]), ("cut-off euro sign", [0xE2, 0x82]),
+        ("above U+10FFFF", [0xF4, 0x90, 0x80, 0x80]),
+    ];
+
+    private static IEnumerable<(string, Case)> EncodingCases()
+    {
+        foreach ((string path, string body) in s_textForms)
+        {
+            foreach (string charset in new[] { "utf-7", "UTF-7", "\"utf-7\"", "csUnicode11UTF7", "unicode-1-1-utf-7",
+                "iso-8859-1", "utf-16", "us-ascii", "bogus" })
+            {
+                yield return ($"{path} with charset {charset}", new(Caller.Anonymous,
+                    () => RawForm(path, Latin(body), $"application/x-www-form-urlencoded; charset={charset}"), 415));
+            }
+        }
+        string Boundary(string charset) => $"multipart/form-data; boundary=----planetsmith-test-boundary; charset={charset}";
+        yield return ("planet upload with charset utf-7", new(Caller.Alice, () =>
+        {
+            HttpRequestMessage request = Planet(PlanetParts());
+            request.Content!.Headers.Remove("Content-Type");
+            request.Content.Headers.TryAddWithoutValidation("Content-Type", Boundary("utf-7"));
+            return request;
+        }, 415));
+        foreach (string charset in new[] { "utf-7", "iso-8859-1" })
+        {
+            yield return ($"planet title part in {charset}", new(Caller.Alice, () => Planet(
+                [.. PlanetParts().Select(p => p.Name == "title" ? p with { ContentType = $"text/plain; charset={charset}" } : p)]), 415));
+        }
+
+        foreach ((string what, byte[] bad) in s_invalidUtf8)
+        {
+            string escaped = string.Concat(bad.Select(b => $"%{b:X2}"));
+            yield return ($"register id with raw {what}", new(Caller.Anonymous, () => RawForm("/RegisterUser.aspx",
+                [.. "user_id=mal"u8, .. bad, .. "lory&user_pass=secret&user_email="u8]), 400));
+            yield return ($"register id with escaped {what}", new(Caller.Anonymous, () => RawForm("/RegisterUser.aspx",
+                Latin($"user_id=mallory{escaped}&user_pass=secret&user_email=")), 400));
+            yield return ($"register password with escaped {what}", new(Caller.Anonymous, () => RawForm("/RegisterUser.aspx",
+                Latin($"user_id=mallory&user_pass=sec{escaped}ret&user_email=")), 400));
+            yield return ($"register e-mail with escaped {what}", new(Caller.Anonymous, () => RawForm("/RegisterUser.aspx",
+                Latin($"user_id=mallory&user_pass=secret&user_email=m{escaped}@example.com")), 400));
+            yield return ($"field name with escaped {what}", new(Caller.Anonymous, () => RawForm("/RegisterUser.aspx",
+                Latin($"user_id=mallory&user_pass=secret&user_email=&x{escaped}=1")), 400));
+            yield return ($"login id with escaped {what}", new(Caller.Anonymous, () => RawForm("/login.aspx",
+                Latin($"user_id=alice{escaped}&user_pass=correct+horse")), 400));
+            yield return ($"planet title with {what}", new(Caller.Alice, () => Planet(
+                [.. PlanetParts().Select(p => p.Name == "title" ? p with { Body = [.. "a "u8, .. bad, .. " planet"u8] } : p)]), 400));
+            yield return ($"planet userid with {what}", new(Caller.Alice, () => Planet(
+                [.. PlanetParts().Select(p => p.Name == "userid" ? p with { Body = [.. "alice"u8, .. bad] } : p)]), 400));
+        }
+    }
+
     private static IEnumerable<(string Name, Case Case)> Generate()
     {
+        foreach ((string, Case) encoding in EncodingCases())
+        {
+            yield return encoding;
+        }
         foreach (string name in s_badNames)
         {
             string shown = Printable(name.Length > 60 ? name[..40] + $"…({name.Length} chars)" : name);
