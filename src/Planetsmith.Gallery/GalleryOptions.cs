@@ -28,6 +28,9 @@ public sealed class GalleryOptions
     /// <summary>Write request and start-up logs to the console (the command line turns this on).</summary>
     public bool ConsoleLogging { get; set; }
 
+    /// <summary>Log one information line per request: method, path, status and milliseconds.</summary>
+    public bool LogRequests { get; set; } = true;
+
     /// <summary>The SQLite file used when none is given: Planetsmith/gallery.db in the user's local data directory.</summary>
     public static string DefaultSqlitePath =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,

@@ -123,6 +123,10 @@ public static class GalleryServer
         });
 
         WebApplication app = builder.Build();
+        if (options.LogRequests)
+        {
+            app.Use(RequestLog.Middleware(app.Services.GetRequiredService<ILoggerFactory>()));
+        }
         app.Use((context, next) =>
         {
             context.Response.Headers.XContentTypeOptions = "nosniff";

@@ -10,8 +10,9 @@ var sqlite = new Option<string>("--sqlite") { Description = "SQLite database fil
 var postgres = new Option<string>("--postgres") { Description = "PostgreSQL connection string (Npgsql form)" };
 var notice = new Option<string>("--notice") { Description = "Notice text for the app's main menu" };
 var noticeFile = new Option<FileInfo>("--notice-file") { Description = "File holding the notice text (UTF-8)" };
+var quiet = new Option<bool>("--quiet") { Description = "Leave out the log line of every request" };
 
-var root = new RootCommand("Planetsmith gallery web service") { urls, sqlite, postgres, notice, noticeFile };
+var root = new RootCommand("Planetsmith gallery web service") { urls, sqlite, postgres, notice, noticeFile, quiet };
 root.Validators.Add(result =>
 {
     if (result.GetResult(sqlite) is not null && result.GetResult(postgres) is not null)
@@ -45,6 +46,7 @@ root.SetAction(async (parsed, cancellationToken) =>
         PostgresConnection = parsed.GetValue(postgres),
         Notice = noticeText is null ? null : GalleryOptions.EncodeNotice(noticeText),
         ConsoleLogging = true,
+        LogRequests = !parsed.GetValue(quiet),
     };
     RunningGallery gallery;
     try

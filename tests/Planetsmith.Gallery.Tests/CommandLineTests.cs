@@ -27,6 +27,51 @@ public sealed class CommandLineTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task EveryRequestIsLoggedInOneLineUnlessQuiet(bool quiet)
+    {
+        string[] arguments = ["--urls", "http://127.0.0.1:0", "--sqlite", Path.Combine(_directory, "g.db")];
+        using Process server = GalleryProcess.Start(quiet ? [.. arguments, "--quiet"] : arguments);
+        var lines = new List<string>();
+        Task<string> errors = server.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        Uri? url = null;
+        while (url is null && await server.StandardOutput.ReadLineAsync(timeout.Token) is string line)
+        {
+            lines.Add(line);
+            url = line.StartsWith("Listening on ", StringComparison.Ordinal) ? new Uri(line["Listening on ".Length..]) : null;
+        }
+        Assert.NotNull(url);
+        using (var client = new GalleryClient(url))
+        {
+            await client.LoginAsync("nobody", "password");
+            await client.GetAsync("/UploadImg/%0Afake%20line");
+        }
+        // A graceful stop flushes the log, so what is missing after it was never written.
+        using (Process stop = Process.Start("kill", ["-TERM", server.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+        {
+            await stop.WaitForExitAsync(timeout.Token);
+        }
+        while (await server.StandardOutput.ReadLineAsync(timeout.Token) is string line)
+        {
+            lines.Add(line);
+        }
+        await server.WaitForExitAsync(timeout.Token);
+        await errors;
+
+        string[] requests = [.. lines.Where(l => l.Contains("Planetsmith.Gallery.Requests", StringComparison.Ordinal))];
+        if (quiet)
+        {
+            Assert.Empty(requests);
+            return;
+        }
+        Assert.Equal(2, requests.Length);
+        Assert.Matches(@"^info: Planetsmith\.Gallery\.Requests\[1\] POST /login\.aspx 200 [0-9]+\.[0-9] ms$", requests[0]);
+        Assert.Matches(@"^info: Planetsmith\.Gallery\.Requests\[1\] GET /UploadImg/%0Afake%20line 404 [0-9]+\.[0-9] ms$", requests[1]);
+    }
+
     public static TheoryData<string[], string> RefusedCommandLines => new()
     {
         { ["--sqlite", "a.db", "--postgres", "Host=127.0.0.1"], "--sqlite and --postgres cannot be used together" },
