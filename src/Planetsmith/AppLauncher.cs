@@ -28,8 +28,6 @@ public static class AppLauncher
 
     public static int Run(AppOptions options)
     {
-        Global.ConfigureRootURL(options.RootUrl);
-
         WindowPlatform platform;
         try
         {
@@ -43,6 +41,7 @@ public static class AppLauncher
 
         using var host = new EngineHost(platform);
         if (options.Stats) host.Stats = new FrameStats(StatsInterval);
+        Global.ConfigureRootURL(options.RootUrl);
         Input.mouseAsTouch = options.Touch;
         AppScenes.Register(host);
         host.LoadScene(options.Scene);

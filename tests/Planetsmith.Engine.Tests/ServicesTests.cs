@@ -7,6 +7,7 @@ public class ServicesTests
     [Fact]
     public void RandomRangesIncludeBothEndsForFloatsAndExcludeTheEndForInts()
     {
+        using var host = TestHost.Create();
         var ints = Enumerable.Range(0, 5000).Select(_ => Random.Range(0, 3)).ToHashSet();
         Assert.Equal([0, 1, 2], ints.Order());
         Assert.Equal(7, Random.Range(7, 7));
@@ -17,6 +18,52 @@ public class ServicesTests
         var a = Random.value;
         Random.InitState(42);
         Assert.Equal(a, Random.value);
+    }
+
+    [Fact]
+    public void EachHostHasItsOwnGeneratorServicesAndSettings()
+    {
+        using var first = TestHost.Create();
+        Random.InitState(7);
+        var expected = Random.value;
+        Random.InitState(7);
+        RenderSettings.ambientLight = Color.red;
+        var shared = new DisposeCounter();
+        Assert.True(first.Services.TryAdd(shared));
+        Assert.False(first.Services.TryAdd(new DisposeCounter()));
+
+        using (var second = TestHost.Create())
+        {
+            Assert.Same(second, EngineHost.Current);
+            Assert.Null(second.Services.Get<DisposeCounter>());
+            Assert.NotEqual(Color.red, RenderSettings.ambientLight);
+            _ = Random.value; // draws from the second host's generator only
+        }
+
+        first.RunFrame();
+        Assert.Same(first, EngineHost.Current);
+        Assert.Equal(expected, Random.value);
+        Assert.Equal(Color.red, RenderSettings.ambientLight);
+        Assert.Same(shared, first.Services.GetOrAdd(() => new DisposeCounter()));
+        first.Dispose();
+        Assert.Equal(1, shared.disposed);
+    }
+
+    private sealed class DisposeCounter : IDisposable
+    {
+        public int disposed;
+
+        public void Dispose() => disposed++;
+    }
+
+    [Fact]
+    public void RunUntilFailsWithItsDescription()
+    {
+        using var host = TestHost.Create();
+        host.RunUntil("three frames have run", () => host.FrameCount >= 3, 5);
+        var e = Assert.ThrowsAny<Exception>(() => host.RunUntil("the moon has risen", () => false, 4));
+        Assert.Contains("the moon has risen", e.Message);
+        Assert.Equal(7, host.FrameCount);
     }
 
     [Fact]

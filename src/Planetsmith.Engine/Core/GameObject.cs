@@ -4,6 +4,8 @@ namespace Planetsmith.Engine;
 public sealed class GameObject : EngineObject
 {
     internal readonly List<Component> components = new();
+    // changes whenever a component is added or removed, so siblings can cache their lookups
+    internal int componentsVersion;
     internal bool keptAcrossLoads;
     private bool activeSelfFlag = true;
 
@@ -65,6 +67,7 @@ public sealed class GameObject : EngineObject
         var c = new T();
         c.gameObject = this;
         components.Add(c);
+        componentsVersion++;
         world.Register(c);
         world.Activate(this);
         return c;

@@ -3,8 +3,9 @@ using Microsoft.Extensions.Logging;
 namespace Planetsmith.Engine;
 
 /// <summary>
-/// Everything one running engine owns: objects, components, scenes, routines, time, input and screen.
-/// One world per thread is current, so hosts on different test threads do not see each other.
+/// Everything one running engine owns: objects, components, scenes, routines, time, input, screen,
+/// GUI and UI state, lighting and the random generator. The thread-static pointer to the current
+/// world is the engine's only per-thread state, so hosts on different test threads never meet.
 /// </summary>
 internal sealed class World
 {
@@ -13,14 +14,20 @@ internal sealed class World
 
     private readonly List<GameObject> objects = new();
     private readonly List<Component> components = new();
-    private readonly List<Component> startQueue = new();
-    private readonly List<EngineObject> destroyQueue = new();
+    private List<Component> startQueue = new();
+    private List<EngineObject> destroyQueue = new();
     private readonly List<GameObject> deferredAwake = new();
+    // reused by every pass (FNA's currentlyUpdatingComponents): hooks may add or remove components
+    private readonly List<Component> passScratch = new();
+    private List<Component> startBatch = new();
+    private List<EngineObject> destroyBatch = new();
+    private bool passRunning;
     private readonly ILogger log = Log.For("Engine");
     private int sceneBuildDepth;
 
-    internal World(int screenWidth, int screenHeight)
+    internal World(EngineHost host, int screenWidth, int screenHeight)
     {
+        Host = host;
         Coroutines = new CoroutineScheduler(this);
         Scenes = new SceneRegistry(this);
         Time = new TimeState();
@@ -43,7 +50,15 @@ internal sealed class World
     internal InputState Input { get; }
     internal int ScreenWidth { get; set; }
     internal int ScreenHeight { get; set; }
-    internal EngineHost? Host { get; set; }
+    internal EngineHost Host { get; }
+    internal Gui.GuiPass Gui { get; } = new();
+    internal UI.UiState Ui { get; } = new();
+    internal Color AmbientLight { get; set; } = new(0.25f, 0.25f, 0.28f, 1f);
+    internal int SleepTimeout { get; set; } = Engine.SleepTimeout.SystemSetting;
+    internal bool FullScreen { get; set; }
+    internal int QualityLevel { get; set; }
+    internal System.Random Random { get; set; } = new();
+    internal List<DrawList.Entry> DrawScratch { get; } = new();
     internal IReadOnlyList<GameObject> Objects => objects;
     internal IReadOnlyList<Component> Components => components;
 
@@ -63,6 +78,7 @@ internal sealed class World
     internal void EndSceneBuild()
     {
         if (--sceneBuildDepth > 0) return;
+        // rare (once per scene build), and Activate may queue more
         var pending = deferredAwake.ToArray();
         deferredAwake.Clear();
         foreach (var go in pending) Activate(go);
@@ -114,8 +130,10 @@ internal sealed class World
 
     internal void RunStarts()
     {
-        var batch = startQueue.ToArray();
-        startQueue.Clear();
+        // swap in the spare list: Start hooks may queue further components for the next frame
+        var batch = startQueue;
+        startQueue = startBatch;
+        startBatch = batch;
         foreach (var c in batch)
         {
             c.startQueued = false;
@@ -125,43 +143,49 @@ internal sealed class World
             c.started = true;
             Call(c, static x => x.Start(), "Start");
         }
+        batch.Clear();
     }
 
     internal void RunUpdates() => ForEachRunning(static c => c.Update(), "Update");
 
     internal void RunFixedUpdates() => ForEachRunning(static c => c.FixedUpdate(), "FixedUpdate");
 
-    // Each handler starts with the GUI's depth, matrix and colour reset, as its own drawing scope.
-    internal void RunOnGui() => ForEachRunning(static c =>
+    /// <summary>Step 8: every running component's OnGUI, each after <paramref name="beforeHandler"/> (the frame systems' hook).</summary>
+    internal void RunOnGui(Action beforeHandler) => ForEachRunning(c =>
     {
-        Gui.GuiPass.Current.StartHandler();
+        beforeHandler();
         c.OnGUI();
     }, "OnGUI");
 
-    internal void NotifySceneLoaded(string sceneName)
-    {
-        foreach (var c in components.ToArray())
-        {
-            if (!c.destroyed && c.awoken && c.gameObject.activeInHierarchy)
-                Call(c, x => x.OnLevelWasLoaded(sceneName), "OnLevelWasLoaded");
-        }
-    }
+    internal void NotifySceneLoaded(string sceneName) => ForEach(c => c.awoken && c.gameObject.activeInHierarchy,
+        x => x.OnLevelWasLoaded(sceneName), "OnLevelWasLoaded");
 
-    internal void NotifyQuit()
-    {
-        foreach (var c in components.ToArray())
-        {
-            if (!c.destroyed && c.awoken) Call(c, static x => x.OnApplicationQuit(), "OnApplicationQuit");
-        }
-    }
+    internal void NotifyQuit() => ForEach(static c => c.awoken, static x => x.OnApplicationQuit(), "OnApplicationQuit");
 
-    private void ForEachRunning(Action<Component> hook, string hookName)
+    private void ForEachRunning(Action<Component> hook, string hookName) =>
+        ForEach(static c => c.activeAndEnabled && c.started, hook, hookName);
+
+    // Over a snapshot, so components added or removed by a hook are safe (new ones wait for Start).
+    // The snapshot list is reused; a pass started from inside a hook takes its own copy.
+    private void ForEach(Func<Component, bool> due, Action<Component> hook, string hookName)
     {
-        // a copy, so components added or removed by a hook are safe; new ones wait for Start
-        foreach (var c in components.ToArray())
+        if (passRunning)
         {
-            if (c.activeAndEnabled && c.started && !c.destroyed)
-                Call(c, hook, hookName);
+            foreach (var c in components.ToArray())
+                if (!c.destroyed && due(c)) Call(c, hook, hookName);
+            return;
+        }
+        passRunning = true;
+        try
+        {
+            passScratch.AddRange(components);
+            foreach (var c in passScratch)
+                if (!c.destroyed && due(c)) Call(c, hook, hookName);
+        }
+        finally
+        {
+            passScratch.Clear();
+            passRunning = false;
         }
     }
 
@@ -187,12 +211,15 @@ internal sealed class World
 
     internal void FlushDestroyQueue()
     {
-        var batch = destroyQueue.ToArray();
-        destroyQueue.Clear();
+        // swap in the spare list: OnDestroy hooks may mark more objects for the next frame
+        var batch = destroyQueue;
+        destroyQueue = destroyBatch;
+        destroyBatch = batch;
         foreach (var obj in batch)
         {
             if (!obj.destroyed) DestroyNow(obj);
         }
+        batch.Clear();
     }
 
     internal void DestroyNow(EngineObject obj)
@@ -207,6 +234,7 @@ internal sealed class World
             case Component c:
                 DestroyComponent(c);
                 c.gameObject.components.Remove(c);
+                c.gameObject.componentsVersion++;
                 break;
             default:
                 obj.destroyed = true;

@@ -14,8 +14,6 @@ internal readonly record struct PointerState(Vector2 Position, bool Down, bool H
 /// </summary>
 internal sealed class GuiPass
 {
-    [ThreadStatic] private static GuiPass? current;
-
     private readonly List<DrawCommand> commands = new();
     private readonly Stack<(Rect Local, Rect? Clip)> groups = new();
     private List<Region> regions = new();
@@ -26,12 +24,6 @@ internal sealed class GuiPass
     private Vector2? pressStart;
 
     private readonly record struct Region(Rect Screen, int Depth, int Order, bool Modal);
-
-    /// <summary>The pass the GUI calls go to (one per thread, like the engine's world).</summary>
-    public static GuiPass Current => current ??= new GuiPass();
-
-    /// <summary>Starts afresh for a new host on this thread: nothing of an earlier host's controls lingers.</summary>
-    internal static void Reset() => current = null;
 
     public int Depth { get; set; }
     public Matrix4x4 Matrix { get; set; } = Matrix4x4.Identity;

@@ -4,49 +4,41 @@ using Microsoft.Extensions.Logging;
 namespace Planetsmith.Engine;
 
 /// <summary>
-/// A step of the frame that a subsystem inside the engine (GUI, retained UI) takes part in. The host
-/// calls these on the main thread, in frame order.
-/// </summary>
-internal abstract class FrameSystem
-{
-    /// <summary>End of step 1: input is read; a press that lands on a control can be claimed here.</summary>
-    internal virtual void AfterInput() { }
-
-    /// <summary>End of step 7: after the 3-D scene; the retained UI draws here.</summary>
-    internal virtual void DrawRetained() { }
-
-    /// <summary>Step 8, before any OnGUI runs.</summary>
-    internal virtual void BeginGui() { }
-
-    /// <summary>Step 8, after every OnGUI ran: sort and draw the GUI commands.</summary>
-    internal virtual void EndGui() { }
-}
-
-/// <summary>
 /// Runs the frame loop on a platform. Every frame, in this order: read input; finish a pending scene
 /// load; Start; fixed steps; Update; routines; draw the 3-D scene and the retained UI; the GUI pass;
 /// end-of-frame routines (read-back); present and destroy what was marked.
 /// The thread that creates the host is its main thread: all engine calls belong on it.
 /// </summary>
-public sealed partial class EngineHost : IDisposable
+public sealed class EngineHost : IDisposable
 {
     private readonly World world;
-    private readonly List<FrameSystem> systems = new();
+    private readonly List<FrameSystem> systems;
+    private readonly List<FrameSystem> systemScratch = new();
+    private readonly Action beforeGuiHandler;
     private readonly ILogger log = Log.For("Engine");
-    private readonly List<string> pendingScreenshots = new();
     private Color32[]? frameReadBack;
+    private Gui.IUiRenderer? uiRenderer;
     private bool quitRequested;
     private bool disposed;
 
     public EngineHost(Platform platform)
     {
         Platform = platform ?? throw new ArgumentNullException(nameof(platform));
-        world = new World(platform.Width, platform.Height) { Host = this };
+        world = new World(this, platform.Width, platform.Height);
         World.MakeCurrent(world);
-        RegisterExtensionSystems(systems);
+        Screenshots = new ScreenshotSystem(this);
+        // the frame's systems, in the order they take part in each step
+        systems = [new UI.UiFrameSystem(this, world), new Gui.GuiFrameSystem(this, world), Screenshots];
+        beforeGuiHandler = () => ForEachSystem(static s => s.BeforeGuiHandler());
     }
 
+    /// <summary>The host running on this thread (the one created or run last here).</summary>
+    public static EngineHost Current => World.Current.Host;
+
     public Platform Platform { get; }
+
+    /// <summary>The app's per-host objects; see <see cref="HostServices"/>.</summary>
+    public HostServices Services { get; } = new();
 
     /// <summary>The frame rate the window platform paces itself to.</summary>
     public int TargetFrameRate { get; set; } = 60;
@@ -60,12 +52,12 @@ public sealed partial class EngineHost : IDisposable
     /// <summary>Frames run so far.</summary>
     public int FrameCount => world.Time.frameCount;
 
-    /// <summary>Extension point: subsystems in other files of the engine add their frame systems here.</summary>
-    partial void RegisterExtensionSystems(List<FrameSystem> list);
-
     internal void AddSystem(FrameSystem system) => systems.Add(system);
 
-    internal IReadOnlyList<FrameSystem> Systems => systems;
+    internal ScreenshotSystem Screenshots { get; }
+
+    /// <summary>Draws the user interface; null without a GPU.</summary>
+    internal Gui.IUiRenderer? UiRenderer => Platform.HasGpu ? uiRenderer ??= Platform.CreateUiRenderer() : null;
 
     internal void RequestQuit() => quitRequested = true;
 
@@ -86,17 +78,6 @@ public sealed partial class EngineHost : IDisposable
     public void RunFrames(int count)
     {
         for (var i = 0; i < count && !QuitRequested; i++) RunFrame();
-    }
-
-    /// <summary>Runs frames until the predicate holds (checked after each frame); false when it did not within the limit.</summary>
-    public bool RunUntil(Func<bool> predicate, int maxFrames = 10_000)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (predicate()) return true;
-            RunFrame();
-        }
-        return predicate();
     }
 
     /// <summary>One frame, in the engine's fixed order.</summary>
@@ -152,12 +133,12 @@ public sealed partial class EngineHost : IDisposable
 
         // 8. GUI pass
         ForEachSystem(static s => s.BeginGui());
-        world.RunOnGui();
+        world.RunOnGui(beforeGuiHandler);
         ForEachSystem(static s => s.EndGui());
 
         // 9. end of frame: read-back
         world.Coroutines.ResumeEndOfFrame();
-        WritePendingScreenshots();
+        ForEachSystem(static s => s.EndOfFrame());
 
         // 10. present, destroy
         Platform.Present();
@@ -166,7 +147,9 @@ public sealed partial class EngineHost : IDisposable
 
     private void ForEachSystem(Action<FrameSystem> phase)
     {
-        foreach (var s in systems.ToArray())
+        systemScratch.Clear();
+        systemScratch.AddRange(systems);
+        foreach (var s in systemScratch)
         {
             try
             {
@@ -182,29 +165,6 @@ public sealed partial class EngineHost : IDisposable
     /// <summary>The frame drawn so far (rows from the bottom); read once per frame and shared.</summary>
     internal Color32[] ReadScreen() => frameReadBack ??= Platform.ReadScreen();
 
-    internal void QueueScreenshot(string path) => pendingScreenshots.Add(path);
-
-    private void WritePendingScreenshots()
-    {
-        if (pendingScreenshots.Count == 0) return;
-        var paths = pendingScreenshots.ToArray();
-        pendingScreenshots.Clear();
-        var frame = ReadScreen();
-        var png = ImageCodec.EncodePng(Platform.Width, Platform.Height, frame);
-        foreach (var path in paths)
-        {
-            try
-            {
-                File.WriteAllBytes(path, png);
-                log.LogInformation("screenshot written to {Path}", path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                log.LogError("screenshot to {Path} failed: {Error}", path, e.Message);
-            }
-        }
-    }
-
     public void Dispose()
     {
         if (disposed) return;
@@ -215,30 +175,12 @@ public sealed partial class EngineHost : IDisposable
         {
             world.NotifyQuit();
             world.DestroyAllObjects();
+            Services.DisposeAll();
             Platform.Dispose();
         }
         finally
         {
             World.MakeCurrent(ReferenceEquals(previous, world) ? null : previous);
         }
-    }
-}
-
-/// <summary>Screenshots of the whole drawn frame.</summary>
-public static class ScreenCapture
-{
-    /// <summary>Writes a PNG of this frame, as drawn, once the frame is complete.</summary>
-    public static void CaptureScreenshot(string filename) =>
-        (World.Current.Host ?? throw new InvalidOperationException("no host")).QueueScreenshot(filename);
-
-    /// <summary>The drawn frame as a texture; call it at the end of the frame (after a wait for end of frame).</summary>
-    public static Texture2D CaptureScreenshotAsTexture()
-    {
-        var world = World.Current;
-        var frame = (world.Host ?? throw new InvalidOperationException("no host")).ReadScreen();
-        var tex = new Texture2D(world.ScreenWidth, world.ScreenHeight);
-        tex.SetPixels32(frame);
-        tex.Apply();
-        return tex;
     }
 }

@@ -59,7 +59,11 @@ public static class Log
 }
 
 /// <summary>One line the log wrote.</summary>
-public sealed record LogLine(DateTimeOffset Time, LogLevel Level, string Category, string Message, Exception? Exception);
+public sealed record LogLine(DateTimeOffset Time, LogLevel Level, string Category, string Message, Exception? Exception)
+{
+    /// <summary>The host current on the thread that wrote the line; null off the main threads.</summary>
+    public EngineHost? Host { get; init; }
+}
 
 /// <summary>Keeps the last lines written (at most <see cref="Capacity"/>) in memory.</summary>
 public sealed class MemoryLogProvider : ILoggerProvider
@@ -98,7 +102,10 @@ public sealed class MemoryLogProvider : ILoggerProvider
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
             if (!IsEnabled(logLevel)) return;
-            owner.Add(new LogLine(DateTimeOffset.Now, logLevel, category, formatter(state, exception), exception));
+            owner.Add(new LogLine(DateTimeOffset.Now, logLevel, category, formatter(state, exception), exception)
+            {
+                Host = World.CurrentOrNull?.Host,
+            });
         }
     }
 }

@@ -38,18 +38,17 @@ public sealed class Camera : Component
     public int pixelHeight => Screen.height;
 
     /// <summary>The enabled camera on an active object tagged "MainCamera"; else the first enabled camera; null when none.</summary>
-    public static Camera? main
+    public static Camera? main => MainOf(World.Current);
+
+    internal static Camera? MainOf(World world)
     {
-        get
+        Camera? first = null;
+        foreach (var c in world.ActiveComponents<Camera>())
         {
-            Camera? first = null;
-            foreach (var c in World.Current.ActiveComponents<Camera>())
-            {
-                if (c.gameObject.tag == MainCameraTag) return c;
-                first ??= c;
-            }
-            return first;
+            if (c.gameObject.tag == MainCameraTag) return c;
+            first ??= c;
         }
+        return first;
     }
 
     /// <summary>World to camera space (camera at the origin looking along +Z, left-handed), for row vectors.</summary>

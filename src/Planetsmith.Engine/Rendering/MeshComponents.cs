@@ -19,6 +19,22 @@ public sealed class MeshRenderer : Component
 {
     private Material? shared;
     private Material? instance;
+    private MeshFilter? filter;
+    private int filterVersion = -1;
+
+    /// <summary>The filter on the same object, looked up again only when the object's components change.</summary>
+    internal MeshFilter? Filter
+    {
+        get
+        {
+            if (filterVersion != gameObject.componentsVersion)
+            {
+                filter = GetComponent<MeshFilter>();
+                filterVersion = gameObject.componentsVersion;
+            }
+            return filter;
+        }
+    }
 
     /// <summary>The material as assigned, possibly shared with other renderers.</summary>
     public Material? sharedMaterial
@@ -56,7 +72,7 @@ public sealed class MeshRenderer : Component
     {
         get
         {
-            var mesh = GetComponent<MeshFilter>()?.mesh;
+            var mesh = Filter?.mesh;
             return mesh is null ? new Bounds(transform.position, System.Numerics.Vector3.Zero) : mesh.bounds.Transformed(transform.localToWorldMatrix);
         }
     }
@@ -70,9 +86,13 @@ public sealed class Light : Component
     public float intensity { get; set; } = 1f;
 }
 
-/// <summary>Lighting shared by the whole scene.</summary>
+/// <summary>Lighting shared by the whole scene of the current host.</summary>
 public static class RenderSettings
 {
     /// <summary>Light that reaches every surface from all sides.</summary>
-    public static Color ambientLight { get; set; } = new(0.25f, 0.25f, 0.28f, 1f);
+    public static Color ambientLight
+    {
+        get => World.Current.AmbientLight;
+        set => World.Current.AmbientLight = value;
+    }
 }

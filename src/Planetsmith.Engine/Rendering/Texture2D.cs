@@ -106,7 +106,7 @@ public sealed class Texture2D
     public void ReadPixels(Rect source, int destX, int destY, bool recalculateMipMaps = true)
     {
         var world = World.Current;
-        var frame = world.Host?.ReadScreen() ?? throw new InvalidOperationException("no host to read the screen from");
+        var frame = world.Host.ReadScreen();
         int sw = world.ScreenWidth, sh = world.ScreenHeight;
         int sx = (int)source.x, sy = (int)source.y, w = (int)source.width, h = (int)source.height;
         for (var row = 0; row < h; row++)

@@ -15,66 +15,64 @@ internal readonly record struct UiInput(PointerState Pointer, string Typed, Edit
 /// </summary>
 public static class EventSystem
 {
-    // Per thread, like the engine's world: hosts on different test threads do not meet.
-    [ThreadStatic] private static Selectable? pressed;
-    [ThreadStatic] private static InputField? focused;
-    [ThreadStatic] private static bool overControl;
+    private static UiState State => World.Current.Ui;
 
     /// <summary>The pointer is over a widget or GUI control this frame: a press here is not for the 3-D scene.</summary>
-    public static bool IsPointerOverControl => overControl;
+    public static bool IsPointerOverControl => State.OverControl;
 
     /// <summary>The input field that has the keyboard, if any.</summary>
-    public static InputField? Focused => focused is { isFocused: true } f ? f : null;
+    public static InputField? Focused => State.Focused is { isFocused: true } f ? f : null;
 
     /// <summary>Whether a screen point (pixels from the top-left) is over a widget or GUI control.</summary>
     public static bool IsOverControl(Vector2 screenPoint) =>
-        GuiPass.Current.IsPointerOverControl(screenPoint) || Hit(screenPoint).Hit;
+        World.Current.Gui.IsPointerOverControl(screenPoint) || Hit(screenPoint).Hit;
 
     /// <summary>Handles one frame of input: hover, press, drag, click, focus and typing.</summary>
     internal static void Process(UiInput input)
     {
+        var world = World.Current;
+        var state = world.Ui;
         var p = input.Pointer;
-        var overGui = GuiPass.Current.IsPointerOverControl(p.Position);
+        var overGui = world.Gui.IsPointerOverControl(p.Position);
         var (hit, owner, canvas) = overGui ? (false, null, null) : Hit(p.Position);
-        overControl = overGui || hit;
+        state.OverControl = overGui || hit;
 
         foreach (var s in AllSelectables()) s.Hovered = false;
         if (owner is not null && owner.IsInteractable()) owner.Hovered = true;
 
-        if (pressed is not null && !pressed.IsInteractable())
+        if (state.Pressed is { } stale && !stale.IsInteractable())
         {
-            pressed.Pressed = false;
-            pressed = null;
+            stale.Pressed = false;
+            state.Pressed = null;
         }
 
         if (p.Down)
         {
             var target = owner is not null && owner.IsInteractable() ? owner : null;
             if (Focused is { } f && f != target) f.DeactivateInputField();
-            pressed = target;
+            state.Pressed = target;
             if (target is not null)
             {
                 target.Pressed = true;
                 target.PointerDown(canvas!.FromScreen(p.Position));
             }
         }
-        else if (p.Held && pressed is not null)
+        else if (p.Held && state.Pressed is { } dragged)
         {
-            var c = CanvasOf(pressed);
-            if (c is not null) pressed.PointerDrag(c.FromScreen(p.Position));
+            var c = CanvasOf(dragged);
+            if (c is not null) dragged.PointerDrag(c.FromScreen(p.Position));
         }
 
-        if (p.Up && pressed is not null)
+        if (p.Up && state.Pressed is { } releasedOn)
         {
-            var releasedOn = pressed;
             releasedOn.Pressed = false;
-            pressed = null;
+            state.Pressed = null;
             if (owner == releasedOn && releasedOn.IsInteractable()) releasedOn.PointerClick();
         }
-        else if (!p.Held && pressed is not null)
+        else if (!p.Held && state.Pressed is { } dropped)
         {
-            pressed.Pressed = false;
-            pressed = null;
+            dropped.Pressed = false;
+            state.Pressed = null;
         }
 
         if (Focused is { } edit)
@@ -203,15 +201,8 @@ public static class EventSystem
     /// <summary>The field that takes the keyboard now; the one that had it ends its edit.</summary>
     internal static void TakeFocus(InputField field)
     {
-        if (focused is { isFocused: true } previous && previous != field) previous.DeactivateInputField();
-        focused = field;
-    }
-
-    /// <summary>Forgets the pressed and focused widgets (a new host on this thread).</summary>
-    internal static void Reset()
-    {
-        pressed = null;
-        focused = null;
-        overControl = false;
+        var state = State;
+        if (state.Focused is { isFocused: true } previous && previous != field) previous.DeactivateInputField();
+        state.Focused = field;
     }
 }

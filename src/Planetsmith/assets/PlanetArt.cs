@@ -10,7 +10,9 @@ namespace Planetsmith.Assets;
 /// </summary>
 public sealed class PlanetArt
 {
-    private static PlanetArt? shared;
+    // immutable pictures: one set for the process, made once even when hosts start in parallel
+    private static readonly Lazy<PlanetArt> shared = new(() => Create(PlanetTextures.DefaultWidth, PlanetTextures.DefaultHeight,
+        WaterTextures.DefaultSize, HaloTexture.DefaultSize, StarTexture.DefaultSize));
 
     /// <summary>Sky patches: one per face of the sky box.</summary>
     public const int SkyFaces = 6;
@@ -38,8 +40,7 @@ public sealed class PlanetArt
     public IReadOnlyList<Texture2D> Sky { get; }
 
     /// <summary>The full-size set, made on first use.</summary>
-    public static PlanetArt Shared => shared ??= Create(PlanetTextures.DefaultWidth, PlanetTextures.DefaultHeight,
-        WaterTextures.DefaultSize, HaloTexture.DefaultSize, StarTexture.DefaultSize);
+    public static PlanetArt Shared => shared.Value;
 
     /// <summary>A set at chosen sizes (small ones keep headless runs quick).</summary>
     public static PlanetArt Create(int surfaceWidth, int surfaceHeight, int waterSize, int haloSize, int skySize)

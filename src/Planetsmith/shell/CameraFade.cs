@@ -7,8 +7,8 @@ namespace Planetsmith.Shell;
 public delegate void FadeEndCallBack(string fadename);
 
 /// <summary>
-/// The screen overlay that darkens and lightens around a change of scene. One per process; its
-/// colour and state carry over from scene to scene, so the new scene's switcher finishes the
+/// The screen overlay that darkens and lightens around a change of scene. One per host (a host
+/// service); its colour and state carry over from scene to scene, so the new scene's switcher finishes the
 /// fade the old one began. It has no frame hook: the current scene's switcher calls
 /// <see cref="DrawOverlay"/> on every GUI pass. Main thread only.
 /// </summary>
@@ -18,8 +18,6 @@ public sealed class CameraFade
     public const int FadingOut = 1;
     public const int Dark = 2;
     public const int FadingIn = 3;
-
-    private static CameraFade? instance;
 
     /// <summary>Shown while the screen is dark; not owned. The main menu sets it.</summary>
     public LoadingMark? loadingMark;
@@ -35,7 +33,7 @@ public sealed class CameraFade
 
     private CameraFade() { }
 
-    public static CameraFade Instance => instance ??= new CameraFade();
+    public static CameraFade Instance => EngineHost.Current.Services.GetOrAdd(static () => new CameraFade());
 
     /// <summary>Creates the overlay's 1 × 1 texture once; later calls do nothing.</summary>
     public void Init()
@@ -153,7 +151,4 @@ public sealed class CameraFade
         GUI.depth = m_FadeGUIDepth;
         GUI.Label(OverlayRect(Screen.width, Screen.height), m_FadeTexture, m_BackgroundStyle);
     }
-
-    /// <summary>Forgets the instance, so a test starts from the initial values.</summary>
-    internal static void ResetForTests() => instance = null;
 }

@@ -1,16 +1,15 @@
+using Planetsmith.Engine;
+
 namespace Planetsmith.Shell;
 
 /// <summary>
 /// The session record that outlives scene changes: web root, logged-in user, scene flow names and the
-/// planet options. Main thread only, so there is no lock.
+/// planet options. One per host (a host service). Main thread only, so there is no lock.
 /// </summary>
 public sealed class Global
 {
     /// <summary>Used when the command line gives no root URL.</summary>
     public const string DefaultRootURL = "http://127.0.0.1:9010";
-
-    private static Global? instance;
-    private static string configuredRootURL = DefaultRootURL;
 
     /// <summary>Root of every web request; endpoint paths starting with "/" are appended directly.</summary>
     public readonly string rootURL;
@@ -27,19 +26,13 @@ public sealed class Global
 
     private Global(string rootURL) => this.rootURL = rootURL;
 
-    public static Global Instance => instance ??= new Global(configuredRootURL);
+    public static Global Instance => EngineHost.Current.Services.GetOrAdd(static () => new Global(DefaultRootURL));
 
     /// <summary>
-    /// Chooses the root URL the record will be created with. Only possible before the first use of
+    /// Creates the current host's record with this root URL. Only possible before the first use of
     /// <see cref="Instance"/>; afterwards the root never changes, so this returns false.
     /// </summary>
-    public static bool ConfigureRootURL(string url)
-    {
-        if (instance != null)
-            return false;
-        configuredRootURL = url.TrimEnd('/');
-        return true;
-    }
+    public static bool ConfigureRootURL(string url) => EngineHost.Current.Services.TryAdd(new Global(url.TrimEnd('/')));
 
     /// <summary>Packs the planet flags: bit 1 (2) for the ocean, bit 0 (1) for the atmosphere.</summary>
     public static int SetSeaAtmosphere(bool sea, bool atmosphere) => (sea ? 2 : 0) | (atmosphere ? 1 : 0);

@@ -7,13 +7,11 @@ namespace Planetsmith.Shell;
 /// <summary>
 /// The stack of open windows. Opening a window disables the buttons of every tagged window of
 /// lower depth; closing the top one enables the buttons of the windows at the new top depth.
-/// One per process; it survives scene changes, and <see cref="rootUICanvas"/> is set by each
+/// One per host (a host service); it survives scene changes, and <see cref="rootUICanvas"/> is set by each
 /// screen when it starts. Main thread only.
 /// </summary>
 public sealed class UUIRootWindow
 {
-    private static UUIRootWindow? instance;
-
     /// <summary>The current scene's "Canvas" object, whose direct children carry the window tags.</summary>
     public GameObject? rootUICanvas;
     public bool windowOpen;
@@ -22,7 +20,7 @@ public sealed class UUIRootWindow
 
     private UUIRootWindow() { }
 
-    public static UUIRootWindow Instance => instance ??= new UUIRootWindow();
+    public static UUIRootWindow Instance => EngineHost.Current.Services.GetOrAdd(static () => new UUIRootWindow());
 
     /// <summary>True when some entry of the stack has both this id and this depth.</summary>
     public bool FindOpen(int winID, int winDepth)
@@ -104,9 +102,6 @@ public sealed class UUIRootWindow
     }
 
     private static string Plain(float seconds) => seconds.ToString("0.#########", CultureInfo.InvariantCulture);
-
-    /// <summary>Forgets the instance, so a test starts with an empty stack.</summary>
-    internal static void ResetForTests() => instance = null;
 }
 
 /// <summary>Tags a window's or panel's root object with its id and stacking depth (higher lies above).</summary>

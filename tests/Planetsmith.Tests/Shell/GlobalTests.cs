@@ -1,3 +1,4 @@
+using Planetsmith.Engine;
 using Planetsmith.Shell;
 
 namespace Planetsmith.Tests.Shell;
@@ -7,6 +8,7 @@ public class GlobalTests
     [Fact]
     public void InstanceIsOneRecordWithTheDefaults()
     {
+        using var host = AppTestHost.Create();
         var g = Global.Instance;
         Assert.Same(g, Global.Instance);
         Assert.Equal("http://127.0.0.1:9010", g.rootURL);
@@ -19,6 +21,37 @@ public class GlobalTests
         // Once the record exists its root URL can no longer change.
         Assert.False(Global.ConfigureRootURL("http://127.0.0.1:1"));
         Assert.Equal("http://127.0.0.1:9010", Global.Instance.rootURL);
+    }
+
+    [Fact]
+    public void EachHostHasItsOwnSingletons()
+    {
+        using var first = AppTestHost.Create();
+        Assert.True(Global.ConfigureRootURL("http://127.0.0.1:7000/"));
+        Global.Instance.userID = "first";
+        CameraFade.Instance.StartFade(1f, null);
+        UUIRootWindow.Instance.WindowOpen(3, 1);
+        var firstRecord = Global.Instance;
+
+        using var second = AppTestHost.Create();
+        Assert.NotSame(firstRecord, Global.Instance);
+        Assert.Equal(("", Global.DefaultRootURL), (Global.Instance.userID, Global.Instance.rootURL));
+        Assert.Equal(CameraFade.Idle, CameraFade.Instance.fadeState);
+        Assert.False(UUIRootWindow.Instance.windowOpen);
+
+        // running a frame makes a host current again, with its own record
+        first.RunFrame();
+        Assert.Same(firstRecord, Global.Instance);
+        Assert.Equal(("first", "http://127.0.0.1:7000"), (Global.Instance.userID, Global.Instance.rootURL));
+        Assert.Equal(CameraFade.FadingOut, CameraFade.Instance.fadeState);
+        Assert.True(UUIRootWindow.Instance.FindOpen(3, 1));
+    }
+
+    [Fact]
+    public void WithoutAHostTheInstanceSaysSo()
+    {
+        var e = Assert.Throws<InvalidOperationException>(() => Global.Instance);
+        Assert.Contains("EngineHost", e.Message);
     }
 
     public static TheoryData<bool, bool, int> Flags => new()

@@ -10,11 +10,9 @@ public sealed class SceneFlowTests : IDisposable
     private readonly EngineHost host;
     private readonly List<string> fades = new();
     private readonly Dictionary<string, int> builds = new();
-    private readonly string savedLevel = Global.Instance.levelName;
 
     public SceneFlowTests()
     {
-        CameraFade.ResetForTests();
         host = new EngineHost(platform);
         foreach (var name in new[] { "First", "A", "B" })
         {
@@ -30,8 +28,6 @@ public sealed class SceneFlowTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        CameraFade.ResetForTests();
-        Global.Instance.levelName = savedLevel;
     }
 
     private static CameraFade Fade => CameraFade.Instance;
@@ -80,7 +76,7 @@ public sealed class SceneFlowTests : IDisposable
         Fade.callBack += f => fades.Add(f);
 
         var alphas = new List<float>();
-        host.RunUntil(() => { alphas.Add(Fade.m_CurrentScreenOverlayColor.a); return Fade.fadeState == CameraFade.Dark; }, 20);
+        host.RunUntil("the screen is dark", () => { alphas.Add(Fade.m_CurrentScreenOverlayColor.a); return Fade.fadeState == CameraFade.Dark; }, 20);
         // 0.5 s at 0.1 s per pass: 0.2 per pass
         Assert.Equal([0f, 0.2f, 0.4f, 0.6f, 0.8f, 1f], alphas.Select(a => MathF.Round(a, 3)));
         Assert.Equal(["GameStartFadeOut"], fades);
@@ -89,11 +85,11 @@ public sealed class SceneFlowTests : IDisposable
         Assert.Equal(new Rect(-10, -10, 778, 1290), overlay.Rect);
         Assert.Equal(1f, Fade.m_FadeTexture!.GetPixel(0, 0).a, 3);
 
-        Assert.True(host.RunUntil(() => builds["A"] == 1, 5));
+        host.RunUntil("scene A is built", () => builds["A"] == 1, 5);
         host.RunFrames(1);
         Assert.Equal(CameraFade.FadingIn, Fade.fadeState);
         Assert.False(mark.action);
-        Assert.True(host.RunUntil(() => Fade.fadeState == CameraFade.Idle, 10));
+        host.RunUntil("the fade-in has ended", () => Fade.fadeState == CameraFade.Idle, 10);
         Assert.True(Fade.m_CurrentScreenOverlayColor.a < 0.02f);
     }
 
@@ -106,7 +102,7 @@ public sealed class SceneFlowTests : IDisposable
         var alpha = Fade.m_CurrentScreenOverlayColor.a;
         Switcher.GoNextStage("B");
         Assert.Equal(alpha, Fade.m_CurrentScreenOverlayColor.a);
-        Assert.True(host.RunUntil(() => builds["B"] == 1, 20));
+        host.RunUntil("scene B is built", () => builds["B"] == 1, 20);
         host.RunFrames(10);
         Assert.Equal(0, builds["A"]);
         Assert.Equal(1, builds["B"]);
@@ -129,7 +125,7 @@ public sealed class SceneFlowTests : IDisposable
         Fade.StartFade(0.5f, f => fades.Add("out:" + f));
         Assert.Equal(CameraFade.FadingOut, Fade.fadeState);
         Assert.Equal((1f - alpha) / 0.5f, Fade.m_DeltaColor.a, 3);
-        host.RunUntil(() => Fade.fadeState == CameraFade.Dark, 10);
+        host.RunUntil("the screen is dark", () => Fade.fadeState == CameraFade.Dark, 10);
         Assert.Equal(["out:GameStartFadeOut"], fades);
     }
 
@@ -169,8 +165,8 @@ public sealed class SceneFlowTests : IDisposable
         host.RunFrames(2);
         Fade.Init();
         Switcher.GoNextStage("A");
-        Assert.True(host.RunUntil(() => builds["A"] == 1, 20));
-        Assert.True(host.RunUntil(() => Fade.fadeState == CameraFade.Idle, 20));
+        host.RunUntil("scene A is built", () => builds["A"] == 1, 20);
+        host.RunUntil("the fade-in has ended", () => Fade.fadeState == CameraFade.Idle, 20);
         Assert.DoesNotContain(UiFrame.LastGui, c => c.Depth == LoadingMark.MarkDepth);
     }
 

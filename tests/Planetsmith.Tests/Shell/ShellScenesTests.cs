@@ -11,12 +11,9 @@ public sealed class ShellScenesTests : IDisposable
     private static readonly PlanetArt Art = PlanetArt.Create(64, 32, 16, 16, 16);
     private readonly HeadlessPlatform platform = new(1024, 768, 1f / 30f);
     private readonly EngineHost host;
-    private readonly (string Level, string Menu) saved = (Global.Instance.levelName, Global.Instance.menuName);
 
     public ShellScenesTests()
     {
-        CameraFade.ResetForTests();
-        UUIRootWindow.ResetForTests();
         host = new EngineHost(platform);
         host.RegisterScene(ShellScenes.StartName, ShellScenes.BuildStart);
         host.RegisterScene(ShellScenes.MainMenuName, () => ShellScenes.BuildMainMenu(Art));
@@ -26,9 +23,6 @@ public sealed class ShellScenesTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        CameraFade.ResetForTests();
-        UUIRootWindow.ResetForTests();
-        (Global.Instance.levelName, Global.Instance.menuName) = saved;
     }
 
     // Canvas point (y up, 768 × 1280 units) to the pointer (pixels, y up) on the 768 × 1280 screen.
@@ -45,7 +39,7 @@ public sealed class ShellScenesTests : IDisposable
         host.RunFrames(3);
         Assert.Equal((768, 1280), (Screen.width, Screen.height));
         Assert.Equal(SleepTimeout.NeverSleep, Screen.sleepTimeout);
-        Assert.True(host.RunUntil(() => GameObject.Find("MenuCtrl") is not null, 5));
+        host.RunUntil("the main menu is loaded", () => GameObject.Find("MenuCtrl") is not null, 5);
         host.RunFrames(1);
         Assert.Equal(CameraFade.Idle, CameraFade.Instance.fadeState);
         Assert.NotNull(CameraFade.Instance.loadingMark);
@@ -56,7 +50,7 @@ public sealed class ShellScenesTests : IDisposable
     public void MessageButtonShowsTheKoreanGreetingAndOkClosesIt()
     {
         host.LoadScene(ShellScenes.StartName);
-        host.RunUntil(() => GameObject.Find("MenuCtrl") is not null, 10);
+        host.RunUntil("the main menu is loaded", () => GameObject.Find("MenuCtrl") is not null, 10);
         host.RunFrames(2);
         Click(384, 220);
         var box = GameObject.Find("MessageBox");
@@ -77,18 +71,18 @@ public sealed class ShellScenesTests : IDisposable
     public void TravelGoesToTheSecondSceneAndBackThroughTheFades()
     {
         host.LoadScene(ShellScenes.StartName);
-        host.RunUntil(() => GameObject.Find("MenuCtrl") is not null, 10);
+        host.RunUntil("the main menu is loaded", () => GameObject.Find("MenuCtrl") is not null, 10);
         host.RunFrames(2);
         var mark = CameraFade.Instance.loadingMark!;
         Click(384, 110);
         Assert.True(mark.action);
-        Assert.True(host.RunUntil(() => GameObject.Find("SecondCtrl") is not null, 60));
-        Assert.True(host.RunUntil(() => CameraFade.Instance.fadeState == CameraFade.Idle, 60));
+        host.RunUntil("the second screen is loaded", () => GameObject.Find("SecondCtrl") is not null, 60);
+        host.RunUntil("the fade-in has ended", () => CameraFade.Instance.fadeState == CameraFade.Idle, 60);
         Assert.False(mark.action);
 
         Click(384, 440);
-        Assert.True(host.RunUntil(() => GameObject.Find("MenuCtrl") is not null, 60));
-        Assert.True(host.RunUntil(() => CameraFade.Instance.fadeState == CameraFade.Idle, 60));
+        host.RunUntil("the main menu is loaded again", () => GameObject.Find("MenuCtrl") is not null, 60);
+        host.RunUntil("the fade-in has ended", () => CameraFade.Instance.fadeState == CameraFade.Idle, 60);
         // the lasting mark is found again, not made twice
         host.RunFrames(1);
         Assert.Same(mark, CameraFade.Instance.loadingMark);

@@ -11,8 +11,6 @@ public sealed class WindowStackTests : IDisposable
 
     public WindowStackTests()
     {
-        UUIRootWindow.ResetForTests();
-        Log.Memory.Clear();
         canvas = new GameObject("Canvas");
         canvas.AddComponent<Canvas>();
         UUIRootWindow.Instance.rootUICanvas = canvas;
@@ -21,7 +19,6 @@ public sealed class WindowStackTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        UUIRootWindow.ResetForTests();
     }
 
     private static UUIRootWindow Stack => UUIRootWindow.Instance;
@@ -49,8 +46,9 @@ public sealed class WindowStackTests : IDisposable
     private static bool[] Enabled(GameObject window) =>
         window.GetComponentsInChildren<Button>(includeInactive: true).Select(b => b.enabled).ToArray();
 
-    private static string[] Lines() =>
-        Log.Memory.Lines.Where(l => l.Category == "App").Select(l => l.Message).ToArray();
+    // this host's lines only: other tests write theirs at the same time
+    private string[] Lines() =>
+        Log.Memory.Lines.Where(l => l.Host == host && l.Category == "App").Select(l => l.Message).ToArray();
 
     private static string OpenLine(int id, int depth) => "open count:" + id + "," + depth + ".." + Time.realtimeSinceStartup.ToString("0.#########", System.Globalization.CultureInfo.InvariantCulture);
 

@@ -115,7 +115,7 @@ public class EngineWindowTests
             Square("left, back", new Vector3(-1.2f, 0, 5), front: false, white);
         });
         host.LoadScene("Lit");
-        Assert.True(host.RunUntil(() => capture?.frame is not null, maxFrames: 30));
+        host.RunUntil("the end-of-frame capture has the frame", () => capture?.frame is not null, 30);
 
         var frame = capture!.frame!;
         Assert.Equal(host.Platform.Width * host.Platform.Height, frame.Length);

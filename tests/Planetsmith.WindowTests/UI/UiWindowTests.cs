@@ -42,8 +42,6 @@ public class UiWindowTests
     [WindowFact]
     public void FadeOverlayLoadingMarkAndHangulMessageBoxAreDrawn()
     {
-        CameraFade.ResetForTests();
-        UUIRootWindow.ResetForTests();
         using var host = new EngineHost(new WindowPlatform(768, 1280, "user interface window test"));
         var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         var camera = cam.AddComponent<Camera>();
@@ -61,7 +59,7 @@ public class UiWindowTests
         host.RunFrames(2);
         fade.StartFade(2f, null); // slow enough to catch halfway at any frame rate
         mark.action = true;
-        Assert.True(host.RunUntil(() => grab.frame is not null, 600));
+        host.RunUntil("a frame with the fade caught halfway is grabbed", () => grab.frame is not null, 600);
 
         int w = grab.width, h = grab.height;
         var corner = grab.At(5, 5);
@@ -109,7 +107,7 @@ public class UiWindowTests
         grab.frame = null;
         var frames = 0;
         grab.want = () => ++frames > 3;
-        Assert.True(host.RunUntil(() => grab.frame is not null, 60));
+        host.RunUntil("a frame of the message box is grabbed", () => grab.frame is not null, 60);
 
         // The text line sits in the upper part of the 640 × 300 panel centred 40 units above the middle.
         int w = grab.width;
