@@ -25,13 +25,6 @@ public sealed class ShellScenesTests : IDisposable
         host.Dispose();
     }
 
-    // Canvas point (y up, 768 × 1280 units) to the pointer (pixels, y up) on the 768 × 1280 screen.
-    private void Click(float x, float y)
-    {
-        platform.Script.MoveMouse(x, y).PressMouse().NextFrame().ReleaseMouse().NextFrame();
-        host.RunFrames(2);
-    }
-
     [Fact]
     public void StartSceneSetsTheScreenAndOpensTheMainMenuWithoutAFade()
     {
@@ -52,7 +45,7 @@ public sealed class ShellScenesTests : IDisposable
         host.LoadScene(ShellScenes.StartName);
         host.RunUntil("the main menu is loaded", () => GameObject.Find("MenuCtrl") is not null, 10);
         host.RunFrames(2);
-        Click(384, 220);
+        host.Press("MessageButton");
         var box = GameObject.Find("MessageBox");
         Assert.NotNull(box);
         Assert.Equal(ShellScenes.Greeting, box!.GetComponent<MessageBoxDialog>()!.msgText!.text);
@@ -61,7 +54,7 @@ public sealed class ShellScenesTests : IDisposable
         host.RunFrames(1);
         Assert.Contains(UiFrame.LastRetained, c => c.Text == ShellScenes.Greeting);
 
-        Click(384, 592);
+        host.Press("CloseButton");
         Assert.Null(GameObject.Find("MessageBox"));
         Assert.False(UUIRootWindow.Instance.windowOpen);
         Assert.True(GameObject.Find("TravelButton")!.GetComponent<Button>()!.enabled);
@@ -74,13 +67,13 @@ public sealed class ShellScenesTests : IDisposable
         host.RunUntil("the main menu is loaded", () => GameObject.Find("MenuCtrl") is not null, 10);
         host.RunFrames(2);
         var mark = CameraFade.Instance.loadingMark!;
-        Click(384, 110);
+        host.Press("TravelButton");
         Assert.True(mark.action);
         host.RunUntil("the second screen is loaded", () => GameObject.Find("SecondCtrl") is not null, 60);
         host.RunUntil("the fade-in has ended", () => CameraFade.Instance.fadeState == CameraFade.Idle, 60);
         Assert.False(mark.action);
 
-        Click(384, 440);
+        host.Press("BackButton");
         host.RunUntil("the main menu is loaded again", () => GameObject.Find("MenuCtrl") is not null, 60);
         host.RunUntil("the fade-in has ended", () => CameraFade.Instance.fadeState == CameraFade.Idle, 60);
         // the lasting mark is found again, not made twice
