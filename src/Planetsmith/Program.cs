@@ -1,4 +1,6 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
 using Planetsmith;
 
 var rootUrl = new Option<string>("--root-url")
@@ -22,17 +24,26 @@ var scene = new Option<string>("--scene")
     DefaultValueFactory = _ => AppScenes.StartScene,
 };
 scene.AcceptOnlyFromAmong([.. AppScenes.Names]);
-var screenshot = new Option<FileInfo?>("--screenshot")
+var screenshot = new Option<string?>("--screenshot")
 {
     Description = "Write a PNG of the window to this path before exiting (needs --exit-after)",
     HelpName = "PATH",
+    // refused now rather than after the whole run
+    CustomParser = result => ScreenshotPath(result.Tokens[0].Value, result),
 };
-var exitAfter = new Option<double?>("--exit-after") { Description = "Run for this many seconds, then exit", HelpName = "SECONDS" };
-exitAfter.Validators.Add(result =>
+var exitAfter = new Option<double?>("--exit-after")
 {
-    if (result.GetValueOrDefault<double?>() is { } s && !(s > 0 && s < 86_400))
-        result.AddError("--exit-after must be a number of seconds above 0 and below 86400");
-});
+    Description = "Run for this many seconds, then exit",
+    HelpName = "SECONDS",
+    CustomParser = result =>
+    {
+        string text = result.Tokens[0].Value;
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s > 0 && s < 86_400)
+            return s;
+        result.AddError($"--exit-after must be a number of seconds above 0 and below 86400, not \"{text}\"");
+        return null;
+    },
+};
 
 var root = new RootCommand("Planetsmith: make a small planet, sculpt it and share it in the gallery")
 {
@@ -40,14 +51,48 @@ var root = new RootCommand("Planetsmith: make a small planet, sculpt it and shar
 };
 root.Validators.Add(result =>
 {
-    if (result.GetValue(screenshot) != null && result.GetValue(exitAfter) == null)
+    if (result.GetResult(screenshot) != null && result.GetResult(exitAfter) == null)
         result.AddError("--screenshot needs --exit-after SECONDS: the picture is taken when the time is up");
 });
 root.SetAction(parse => AppLauncher.Run(new AppOptions(
     parse.GetValue(rootUrl)!,
     parse.GetValue(touch),
     parse.GetValue(scene)!,
-    parse.GetValue(screenshot)?.FullName,
+    parse.GetValue(screenshot),
     parse.GetValue(exitAfter),
     parse.GetValue(stats))));
-return root.Parse(args).Invoke();
+var parsed = root.Parse(args);
+if (parsed.Errors.Count > 0)
+{
+    // one line, the first problem; the full list of options is one --help away
+    string problem = string.Join(' ', parsed.Errors[0].Message.Split(['\r', '\n', '\t'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+    Console.Error.WriteLine($"planetsmith: {problem} (planetsmith --help lists the options)");
+    return 1;
+}
+return parsed.Invoke();
+
+static string? ScreenshotPath(string text, ArgumentResult result)
+{
+    string full;
+    try
+    {
+        full = Path.GetFullPath(text);
+    }
+    catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+    {
+        result.AddError($"--screenshot: \"{text}\" is not a usable file path");
+        return null;
+    }
+    if (Directory.Exists(full))
+    {
+        result.AddError($"--screenshot: \"{text}\" is a folder, not a file name");
+        return null;
+    }
+    string? folder = Path.GetDirectoryName(full);
+    if (folder is null || !Directory.Exists(folder))
+    {
+        result.AddError($"--screenshot: the folder \"{folder ?? full}\" does not exist");
+        return null;
+    }
+    return full;
+}

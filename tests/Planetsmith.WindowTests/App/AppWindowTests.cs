@@ -91,12 +91,23 @@ public class AppWindowTests
         Assert.DoesNotContain("   at ", run.Stderr + run.Stdout);
     }
 
+    private static readonly string MissingFolder = Path.Combine(Path.GetTempPath(), $"planetsmith-missing-{Guid.NewGuid():N}");
+
     public static TheoryData<string[], string> BadCommandLines => new()
     {
         { ["--root-url", "ftp://127.0.0.1"], "--root-url" },
+        { ["--root-url"], "--root-url" },
         { ["--screenshot", "x.png"], "--exit-after" },
         { ["--exit-after", "0"], "--exit-after" },
+        { ["--exit-after", "abc"], "\"abc\"" },
+        { ["--exit-after", "-1"], "\"-1\"" },
+        { ["--exit-after", "1e400"], "--exit-after" },
+        { ["--exit-after"], "--exit-after" },
         { ["--scene", "Nowhere"], "Nowhere" },
+        { ["--screenshot", Path.Combine(MissingFolder, "shot.png"), "--exit-after", "1"], MissingFolder },
+        { ["--screenshot", Path.GetTempPath(), "--exit-after", "1"], "folder" },
+        { ["--bogus"], "--bogus" },
+        { ["--touch=maybe"], "maybe" },
     };
 
     [Theory]
@@ -104,8 +115,10 @@ public class AppWindowTests
     public void BadCommandLinesAreRefusedBeforeAnyWindowOpens(string[] args, string mentioned)
     {
         var run = AppProcess.Run(args);
-        Assert.NotEqual(0, run.ExitCode);
-        Assert.Contains(mentioned, run.Stderr);
-        Assert.DoesNotContain("   at ", run.Stderr + run.Stdout);
+        Assert.Equal(1, run.ExitCode);
+        var line = Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("planetsmith: ", line);
+        Assert.Contains(mentioned, line);
+        Assert.Equal("", run.Stdout.Trim());
     }
 }
