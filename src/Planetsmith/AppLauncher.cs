@@ -11,7 +11,9 @@ namespace Planetsmith;
 /// <param name="ScreenshotPath">Where to write a PNG of the window when the time is up, or null.</param>
 /// <param name="ExitAfterSeconds">Real seconds to run before exiting, or null to run until the window closes.</param>
 /// <param name="Stats">Log frame rate, frame times and CPU use every <see cref="AppLauncher.StatsInterval"/>.</param>
-public sealed record AppOptions(string RootUrl, bool Touch, string Scene, string? ScreenshotPath, double? ExitAfterSeconds, bool Stats = false);
+/// <param name="LayoutDumpPath">Where to keep the current screen's widget layout, or null.</param>
+public sealed record AppOptions(string RootUrl, bool Touch, string Scene, string? ScreenshotPath, double? ExitAfterSeconds, bool Stats = false,
+    string? LayoutDumpPath = null);
 
 /// <summary>Opens the window, registers the scenes and runs the frame loop.</summary>
 public static class AppLauncher
@@ -45,6 +47,7 @@ public static class AppLauncher
         Input.mouseAsTouch = options.Touch;
         AppScenes.Register(host);
         host.LoadScene(options.Scene);
+        if (options.LayoutDumpPath is { } dump) LayoutDump.Start(dump);
 
         if (options.ExitAfterSeconds is not { } seconds)
         {

@@ -29,7 +29,13 @@ var screenshot = new Option<string?>("--screenshot")
     Description = "Write a PNG of the window to this path before exiting (needs --exit-after)",
     HelpName = "PATH",
     // refused now rather than after the whole run
-    CustomParser = result => ScreenshotPath(result.Tokens[0].Value, result),
+    CustomParser = result => OutputFilePath("--screenshot", result.Tokens[0].Value, result),
+};
+var layoutDump = new Option<string?>("--layout-dump")
+{
+    Description = "Keep a JSON file of the current screen's widgets and where they are in the window (for scripts that drive it)",
+    HelpName = "PATH",
+    CustomParser = result => OutputFilePath("--layout-dump", result.Tokens[0].Value, result),
 };
 var exitAfter = new Option<double?>("--exit-after")
 {
@@ -47,7 +53,7 @@ var exitAfter = new Option<double?>("--exit-after")
 
 var root = new RootCommand("Planetsmith: make a small planet, sculpt it and share it in the gallery")
 {
-    rootUrl, touch, scene, screenshot, exitAfter, stats,
+    rootUrl, touch, scene, screenshot, exitAfter, stats, layoutDump,
 };
 root.Validators.Add(result =>
 {
@@ -60,7 +66,8 @@ root.SetAction(parse => AppLauncher.Run(new AppOptions(
     parse.GetValue(scene)!,
     parse.GetValue(screenshot),
     parse.GetValue(exitAfter),
-    parse.GetValue(stats))));
+    parse.GetValue(stats),
+    parse.GetValue(layoutDump))));
 var parsed = root.Parse(args);
 if (parsed.Errors.Count > 0)
 {
@@ -71,7 +78,7 @@ if (parsed.Errors.Count > 0)
 }
 return parsed.Invoke();
 
-static string? ScreenshotPath(string text, ArgumentResult result)
+static string? OutputFilePath(string option, string text, ArgumentResult result)
 {
     string full;
     try
@@ -80,18 +87,18 @@ static string? ScreenshotPath(string text, ArgumentResult result)
     }
     catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
     {
-        result.AddError($"--screenshot: \"{text}\" is not a usable file path");
+        result.AddError($"{option}: \"{text}\" is not a usable file path");
         return null;
     }
     if (Directory.Exists(full))
     {
-        result.AddError($"--screenshot: \"{text}\" is a folder, not a file name");
+        result.AddError($"{option}: \"{text}\" is a folder, not a file name");
         return null;
     }
     string? folder = Path.GetDirectoryName(full);
     if (folder is null || !Directory.Exists(folder))
     {
-        result.AddError($"--screenshot: the folder \"{folder ?? full}\" does not exist");
+        result.AddError($"{option}: the folder \"{folder ?? full}\" does not exist");
         return null;
     }
     return full;
