@@ -18,10 +18,6 @@ public sealed record AppOptions(string RootUrl, bool Touch, string Scene, string
 /// <summary>Opens the window, registers the scenes and runs the frame loop.</summary>
 public static class AppLauncher
 {
-    /// <summary>The portrait phone screen the program is laid out for; the window fits it to the monitor.</summary>
-    public const int ScreenWidth = 768;
-    public const int ScreenHeight = 1280;
-
     /// <summary>Exit code when no window can be opened.</summary>
     public const int NoDisplayExitCode = WindowPlatform.NoWindowExitCode;
 
@@ -33,7 +29,7 @@ public static class AppLauncher
         WindowPlatform platform;
         try
         {
-            platform = new WindowPlatform(ScreenWidth, ScreenHeight, "Planetsmith");
+            platform = new WindowPlatform(UUIGameStart.ScreenWidth, UUIGameStart.ScreenHeight, "Planetsmith");
         }
         catch (DisplayUnavailableException e)
         {

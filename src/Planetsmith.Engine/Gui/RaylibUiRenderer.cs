@@ -11,12 +11,9 @@ namespace Planetsmith.Engine.Gui;
 internal sealed class RaylibUiRenderer : IUiRenderer
 {
     private readonly Func<Texture2D, Raylib_cs.Texture2D> gpuTexture;
+    private readonly FontAtlases atlases = new();
 
-    internal RaylibUiRenderer(Func<Texture2D, Raylib_cs.Texture2D> gpuTexture)
-    {
-        this.gpuTexture = gpuTexture;
-        Fonts.ForgetAtlases();
-    }
+    internal RaylibUiRenderer(Func<Texture2D, Raylib_cs.Texture2D> gpuTexture) => this.gpuTexture = gpuTexture;
 
     public void Draw(IReadOnlyList<DrawCommand> commands)
     {
@@ -67,11 +64,11 @@ internal sealed class RaylibUiRenderer : IUiRenderer
         Raylib.DrawTexturePro(tex, new Rectangle(src.x, src.y, src.width, -src.height), dest, Vector2.Zero, 0f, ToRaylib(c.Color));
     }
 
-    private static void DrawText(DrawCommand c)
+    private void DrawText(DrawCommand c)
     {
         var face = c.Font ?? Fonts.Main;
         var text = c.Text ?? "";
-        var atlas = face.GetAtlas();
+        var atlas = atlases.For(face);
         var color = ToRaylib(c.Color);
         foreach (var line in TextLayout.Layout(face, text, c.FontSize, c.Rect.width, c.Rect.height, c.Anchor, c.Wrap))
         {
@@ -85,7 +82,9 @@ internal sealed class RaylibUiRenderer : IUiRenderer
         }
     }
 
-    private static Raylib_cs.Color ToRaylib(Color c) =>
-        new((byte)MathF.Round(Math.Clamp(c.r, 0f, 1f) * 255f), (byte)MathF.Round(Math.Clamp(c.g, 0f, 1f) * 255f),
-            (byte)MathF.Round(Math.Clamp(c.b, 0f, 1f) * 255f), (byte)MathF.Round(Math.Clamp(c.a, 0f, 1f) * 255f));
+    private static Raylib_cs.Color ToRaylib(Color c)
+    {
+        Color32 b = c;
+        return new Raylib_cs.Color(b.r, b.g, b.b, b.a);
+    }
 }

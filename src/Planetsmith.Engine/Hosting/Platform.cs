@@ -57,7 +57,7 @@ public sealed class HeadlessPlatform : Platform
 {
     private Color32 clearColor = new(0, 0, 0, 255);
 
-    public HeadlessPlatform(int width = 768, int height = 1280, float stepSeconds = 1f / 60f)
+    public HeadlessPlatform(int width = 800, int height = 600, float stepSeconds = 1f / 60f)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "size must be positive");
         if (stepSeconds < 0) throw new ArgumentOutOfRangeException(nameof(stepSeconds));

@@ -39,7 +39,8 @@ public struct Color : IEquatable<Color>
     public static implicit operator Color32(Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
     public static implicit operator Color(Color32 c) => new(c.r / 255f, c.g / 255f, c.b / 255f, c.a / 255f);
 
-    private static byte ToByte(float f) => (byte)MathF.Round(Mathf.Clamp01(f) * 255f);
+    /// <summary>A channel in [0, 1] as a byte, rounded to the nearest step: the one conversion engine and app use.</summary>
+    public static byte ToByte(float channel) => (byte)MathF.Round(Mathf.Clamp01(channel) * 255f);
 
     public readonly bool Equals(Color o) => r == o.r && g == o.g && b == o.b && a == o.a;
     public override readonly bool Equals(object? obj) => obj is Color c && Equals(c);

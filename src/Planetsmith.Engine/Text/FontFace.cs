@@ -1,35 +1,32 @@
-using Raylib_cs;
-
 namespace Planetsmith.Engine.Typography;
 
 /// <summary>
-/// One typeface: glyph metrics on the CPU (so layout is the same with and without a window) and,
-/// on the window platform, a glyph atlas holding exactly the characters drawn so far. A character
-/// that was never drawn before makes the atlas stale; it is rebuilt once before the next draw.
-/// The font is shared by every host in the process (headless tests run on many threads), so its
-/// tables are locked; the atlas belongs to the window's thread.
+/// One typeface, in managed code: glyph lookup and metrics read from the font file, so layout is
+/// the same with and without a window and needs no native library. It also keeps the set of
+/// characters drawn so far; a new one bumps <see cref="Version"/>, and the window's renderer
+/// rebuilds its glyph atlas once before the next draw. The font is shared by every host in the
+/// process (headless tests run on many threads), so its tables are locked.
 /// </summary>
 public sealed class FontFace
 {
-    /// <summary>Pixel size the glyphs are rasterised at; drawing scales from it (with mipmaps).</summary>
+    /// <summary>Pixel size the glyphs are rasterised at; drawing scales from it.</summary>
     public const int RasterSize = 64;
 
     private readonly object gate = new();
-    private readonly byte[]? fileData;
-    private readonly Dictionary<int, GlyphMetric> metrics = new();
+    private readonly TrueTypeMetrics? file;
+    private readonly float scale;
+    private readonly Dictionary<int, float> advances = new();
     private readonly SortedSet<int> codepoints = new();
-    private Font atlas;
-    private bool atlasLoaded;
-    private bool atlasStale = true;
+    private int version;
+    private int atlasBuilds;
 
-    private readonly record struct GlyphMetric(float Advance);
-
-    private FontFace(string? path, byte[]? data)
+    private FontFace(string? path, TrueTypeMetrics? file)
     {
         Path = path;
-        fileData = data;
+        this.file = file;
+        // the raster size is the font's full height (ascender to descender), as the atlas rasterises it
+        if (file is not null) scale = RasterSize / (float)Math.Max(1, file.Ascent - file.Descent);
         for (var c = 32; c < 127; c++) codepoints.Add(c);
-        LoadMetrics(codepoints.ToArray());
     }
 
     /// <summary>The TTF/OTF file, or null for the engine's built-in default font.</summary>
@@ -38,10 +35,16 @@ public sealed class FontFace
     /// <summary>True when this is the built-in default font (no Hangul glyphs).</summary>
     public bool IsDefault => Path is null;
 
-    /// <summary>How often the atlas was built; grows when new characters appear.</summary>
-    public int AtlasBuilds { get; private set; }
+    /// <summary>How often a renderer built a glyph atlas of this face; grows when new characters appear.</summary>
+    public int AtlasBuilds
+    {
+        get
+        {
+            lock (gate) return atlasBuilds;
+        }
+    }
 
-    /// <summary>Characters the atlas must hold (ASCII plus everything drawn so far), as of now.</summary>
+    /// <summary>Characters an atlas must hold (ASCII plus everything drawn so far), as of now.</summary>
     public IReadOnlyCollection<int> Codepoints
     {
         get
@@ -50,18 +53,24 @@ public sealed class FontFace
         }
     }
 
-    /// <summary>Opens a font file; returns null when it cannot be read.</summary>
+    /// <summary>Grows whenever a character is added to <see cref="Codepoints"/>.</summary>
+    internal int Version
+    {
+        get
+        {
+            lock (gate) return version;
+        }
+    }
+
+    /// <summary>Opens a font file; returns null when it cannot be read or is not a font.</summary>
     public static FontFace? Open(string path)
     {
         try
         {
-            return new FontFace(path, File.ReadAllBytes(path));
+            var file = TrueTypeMetrics.Read(File.ReadAllBytes(path));
+            return file is null ? null : new FontFace(path, file);
         }
-        catch (IOException)
-        {
-            return null;
-        }
-        catch (UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return null;
         }
@@ -73,39 +82,54 @@ public sealed class FontFace
     /// <summary>Line height at a pixel size.</summary>
     public static float LineHeight(float size) => size * 1.15f;
 
-    /// <summary>Notes the characters of <paramref name="text"/>; new ones make the atlas stale.</summary>
+    /// <summary>True when the font has a glyph for the character (the default font: printable ASCII).</summary>
+    public bool HasGlyph(int codepoint) => file is null ? codepoint is >= 32 and < 127 : file.GlyphIndex(codepoint) != 0;
+
+    /// <summary>Notes the characters of <paramref name="text"/>; new ones make atlases stale.</summary>
     public void Require(string text)
     {
-        lock (gate) RequireLocked(text);
+        lock (gate)
+        {
+            foreach (var rune in text.EnumerateRunes())
+            {
+                if (rune.Value >= 32 && codepoints.Add(rune.Value)) version++;
+            }
+        }
     }
 
-    private void RequireLocked(string text)
+    /// <summary>The characters and their version, read together, for building an atlas.</summary>
+    internal (int Version, int[] Codepoints) AtlasRequest()
     {
-        List<int>? added = null;
-        foreach (var rune in text.EnumerateRunes())
-        {
-            var cp = rune.Value;
-            if (cp < 32) continue;
-            if (codepoints.Add(cp)) (added ??= new()).Add(cp);
-        }
-        if (added is null) return;
-        atlasStale = true;
-        LoadMetrics(added.ToArray());
+        lock (gate) return (version, codepoints.ToArray());
+    }
+
+    internal void CountAtlasBuild()
+    {
+        lock (gate) atlasBuilds++;
     }
 
     /// <summary>Horizontal advance of one character at a pixel size.</summary>
     public float Advance(int codepoint, float size)
     {
-        GlyphMetric m;
+        float advance;
         lock (gate)
         {
-            if (!metrics.TryGetValue(codepoint, out m))
+            if (!advances.TryGetValue(codepoint, out advance))
             {
-                RequireLocked(char.ConvertFromUtf32(codepoint));
-                m = metrics.TryGetValue(codepoint, out var loaded) ? loaded : new GlyphMetric(RasterSize * 0.5f);
+                advance = RasterAdvance(codepoint);
+                advances[codepoint] = advance;
             }
         }
-        return m.Advance * size / RasterSize;
+        return advance * size / RasterSize;
+    }
+
+    // Whole pixels at the raster size, as the atlas places glyphs.
+    private float RasterAdvance(int codepoint)
+    {
+        // The built-in font is a 10-pixel bitmap font drawn with a spacing of one tenth of the size;
+        // its glyphs average six pixels of advance.
+        if (file is null) return RasterSize * 0.7f;
+        return MathF.Floor(file.AdvanceWidth(file.GlyphIndex(codepoint)) * scale);
     }
 
     /// <summary>Width of a single line of text at a pixel size.</summary>
@@ -114,73 +138,5 @@ public sealed class FontFace
         var w = 0f;
         foreach (var rune in text.EnumerateRunes()) w += Advance(rune.Value, size);
         return w;
-    }
-
-    /// <summary>
-    /// The atlas for drawing; builds it when characters were added since the last build.
-    /// Needs the window's graphics context.
-    /// </summary>
-    internal Font GetAtlas()
-    {
-        lock (gate) return GetAtlasLocked();
-    }
-
-    private Font GetAtlasLocked()
-    {
-        if (!atlasStale && atlasLoaded) return atlas;
-        if (IsDefault)
-        {
-            atlas = Raylib.GetFontDefault();
-        }
-        else
-        {
-            if (atlasLoaded) Raylib.UnloadFont(atlas);
-            var cps = codepoints.ToArray();
-            atlas = Raylib.LoadFontEx(Path!, RasterSize, cps, cps.Length);
-            Raylib.GenTextureMipmaps(ref atlas.Texture);
-            Raylib.SetTextureFilter(atlas.Texture, TextureFilter.Trilinear);
-        }
-        atlasLoaded = true;
-        atlasStale = false;
-        AtlasBuilds++;
-        return atlas;
-    }
-
-    /// <summary>Forgets the atlas without freeing it: its graphics context is gone (a new window).</summary>
-    internal void ForgetAtlas()
-    {
-        lock (gate)
-        {
-            atlasLoaded = false;
-            atlasStale = true;
-        }
-    }
-
-    private unsafe void LoadMetrics(int[] cps)
-    {
-        if (fileData is null)
-        {
-            // The built-in font is a 10-pixel bitmap font drawn with a spacing of one tenth of the size;
-            // its glyphs average six pixels of advance.
-            foreach (var cp in cps) metrics[cp] = new GlyphMetric(RasterSize * 0.7f);
-            return;
-        }
-        fixed (byte* data = fileData)
-        fixed (int* cpPtr = cps)
-        {
-            var glyphs = Raylib.LoadFontData(data, fileData.Length, RasterSize, cpPtr, cps.Length, FontType.Default);
-            if (glyphs == null)
-            {
-                foreach (var cp in cps) metrics[cp] = new GlyphMetric(RasterSize * 0.5f);
-                return;
-            }
-            for (var i = 0; i < cps.Length; i++)
-            {
-                var g = glyphs[i];
-                var advance = g.AdvanceX != 0 ? g.AdvanceX : g.Image.Width;
-                metrics[cps[i]] = new GlyphMetric(advance);
-            }
-            Raylib.UnloadFontData(glyphs, cps.Length);
-        }
     }
 }

@@ -18,19 +18,13 @@ public static class Fonts
     /// <summary>The built-in default font (no Hangul glyphs).</summary>
     public static FontFace Default => FallbackFace.Value;
 
-    /// <summary>A new window has a new graphics context: atlases made in an earlier one are rebuilt.</summary>
-    internal static void ForgetAtlases()
-    {
-        if (MainFace.IsValueCreated) MainFace.Value.ForgetAtlas();
-        if (FallbackFace.IsValueCreated) FallbackFace.Value.ForgetAtlas();
-    }
-
     /// <summary>Opens the font <paramref name="find"/> names, or falls back to the default font and says so.</summary>
     internal static FontFace Locate(Func<string?> find)
     {
         var path = find();
         var face = path is null ? null : FontFace.Open(path);
-        if (face is null)
+        // fontconfig's word is checked against the file itself
+        if (face is null || !face.HasGlyph('한'))
         {
             Logger.LogWarning("No font with Hangul glyphs was found through fontconfig (install fonts-nanum); text uses the default font");
             return Default;

@@ -9,7 +9,7 @@ namespace Planetsmith.Engine.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
-    public Vector2 referenceResolution { get; set; } = new(768, 1280);
+    public Vector2 referenceResolution { get; set; } = new(800, 600);
 
     /// <summary>0 scales by width, 1 by height, values between mix them.</summary>
     public float matchWidthOrHeight { get; set; } = 0.5f;

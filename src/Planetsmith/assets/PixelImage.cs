@@ -1,3 +1,5 @@
+using Planetsmith.Engine;
+
 namespace Planetsmith.Assets;
 
 /// <summary>
@@ -25,13 +27,12 @@ public sealed class PixelImage
     public void Set(int x, int y, Rgb c, float alpha = 1f)
     {
         int o = (y * Width + x) * 4;
-        Rgba[o] = ToByte(c.R);
-        Rgba[o + 1] = ToByte(c.G);
-        Rgba[o + 2] = ToByte(c.B);
-        Rgba[o + 3] = ToByte(alpha);
+        Rgba[o] = Color.ToByte(c.R);
+        Rgba[o + 1] = Color.ToByte(c.G);
+        Rgba[o + 2] = Color.ToByte(c.B);
+        Rgba[o + 3] = Color.ToByte(alpha);
     }
 
-    private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
 }
 
 /// <summary>A colour with components in [0, 1], for blending before it is stored as bytes.</summary>

@@ -10,7 +10,7 @@ namespace Planetsmith.Scenes;
 /// <summary>
 /// Pieces of the shell that several scenes share, built as a scene file would: the message box
 /// window, the loading-mark template, and the look of the shell's buttons. Sizes are units of
-/// the 768 × 1280 reference canvas.
+/// the reference canvas, the size of the start screen.
 /// </summary>
 public static class ShellWidgets
 {

@@ -30,6 +30,7 @@ public class LayoutTests
     {
         using var host = new EngineHost(new HeadlessPlatform(w, h));
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        canvas.referenceResolution = new Vector2(768, 1280);
         Assert.Equal(scale, canvas.scaleFactor, 4);
         Assert.Equal(new Vector2(768, 1280), canvas.canvasSize);
     }
@@ -39,6 +40,7 @@ public class LayoutTests
     {
         using var host = new EngineHost(new HeadlessPlatform(1536, 2560));
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        canvas.referenceResolution = new Vector2(768, 1280);
         var panel = new GameObject("Panel");
         panel.transform.SetParent(canvas.transform, false);
         var rt = panel.AddComponent<RectTransform>();
@@ -59,6 +61,7 @@ public class SlicedImageTests
     {
         using var host = new EngineHost(new HeadlessPlatform(768, 1280));
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        canvas.referenceResolution = new Vector2(768, 1280);
         var go = new GameObject("Panel");
         go.transform.SetParent(canvas.transform, false);
         var rt = go.AddComponent<RectTransform>();

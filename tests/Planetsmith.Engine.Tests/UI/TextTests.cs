@@ -13,6 +13,35 @@ public class TextTests
         Assert.NotNull(face);
         // a Hangul syllable is a full-width glyph: wider than a Latin letter
         Assert.True(face!.Advance('한', 20) > face.Advance('i', 20));
+        Assert.True(face.HasGlyph('한') && face.HasGlyph('A'));
+        Assert.False(face.HasGlyph(0x10FFFD)); // a private-use character no font maps
+    }
+
+    public static TheoryData<string, Func<byte[], byte[]>> NotFonts => new()
+    {
+        { "empty", _ => [] },
+        { "text", _ => "not a font at all"u8.ToArray() },
+        { "cut after the table directory", f => f[..64] },
+        { "cut in half", f => f[..(f.Length / 2)] },
+    };
+
+    // Damaged files must not crash layout: either no face, or one that still measures.
+    [Theory]
+    [MemberData(nameof(NotFonts))]
+    public void ADamagedFontFileGivesNoFaceOrAUsableOne(string what, Func<byte[], byte[]> damage)
+    {
+        var real = File.ReadAllBytes(FontLocator.FindHangulFont()!);
+        var path = Path.Combine(Path.GetTempPath(), $"planetsmith-font-{Guid.NewGuid():N}.ttf");
+        File.WriteAllBytes(path, damage(real));
+        try
+        {
+            var face = FontFace.Open(path);
+            if (face is not null) Assert.True(face.Measure("한글 text", 20) >= 0, what);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 
     [Theory]
