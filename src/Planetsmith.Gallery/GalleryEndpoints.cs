@@ -1,5 +1,7 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using System.Security.Claims;
-using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authentication.Cookies;
 using Planetsmith.Gallery.Storage;
@@ -16,14 +18,7 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
     // Each hash costs a fraction of a CPU second; a burst of logins waits here instead of occupying every pool thread.
     private readonly SemaphoreSlim _hashing = new(Environment.ProcessorCount);
 
-    private readonly PartitionedRateLimiter<string> _failedLogins = PartitionedRateLimiter.Create<string, string>(
-        userId => RateLimitPartition.GetFixedWindowLimiter(userId, _ => new FixedWindowRateLimiterOptions
-        {
-            PermitLimit = options.FailedLoginLimit,
-            Window = options.FailedLoginWindow,
-            QueueLimit = 0,
-            AutoReplenishment = true,
-        }), StringComparer.Ordinal);
+    private static readonly TimeSpan ReadyTimeout = TimeSpan.FromSeconds(3);
 
     public void Map(IEndpointRouteBuilder app)
     {
@@ -35,7 +30,9 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
         app.MapPost("/planetDownload.aspx", Handler(DownloadAsync));
         app.MapPost("/FileUpload.aspx", Handler(ScreenshotUploadAsync));
         app.MapPost("/planetUpload.aspx", Handler(PlanetUploadAsync));
+        // Liveness: the process answers. Readiness: it can also reach its database (what a load balancer should ask).
         app.MapGet("/health", () => Results.Text("ok"));
+        app.MapGet("/health/ready", Handler(ReadyAsync));
     }
 
     // Typed as a route handler so the returned result is written (a bare HttpContext lambda would discard it).
@@ -82,23 +79,98 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
         {
             return GalleryXml.Login(match: false);
         }
-        if (_failedLogins.GetStatistics(userId)?.CurrentAvailablePermits == 0)
+        // The attempt counts as a failure before the password is checked, so a burst cannot pass the limit; a right
+        // password takes it back.
+        FailureCounter[] counters = LoginCounters(userId, ClientAddress(context));
+        DateTimeOffset countedAt = options.Clock.GetUtcNow();
+        if (await store.TryCountFailureAsync(counters, options.FailedLoginWindow, countedAt, context.RequestAborted)
+            is TimeSpan wait)
         {
             context.Response.Headers.RetryAfter =
-                ((int)Math.Ceiling(options.FailedLoginWindow.TotalSeconds)).ToString(
-                    System.Globalization.CultureInfo.InvariantCulture);
-            return Results.Text("too many failed logins for this id; try again later", statusCode: 429);
+                Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+            return Results.Text("too many failed logins; try again later", statusCode: 429);
         }
-        string? hash = await store.FindPasswordHashAsync(userId, context.RequestAborted);
-        if (!await HashingAsync(() => PasswordHasher.Verify(password, hash), context.RequestAborted))
+        bool match;
+        try
         {
-            using RateLimitLease lease = _failedLogins.AttemptAcquire(userId);
+            string? hash = await store.FindPasswordHashAsync(userId, context.RequestAborted);
+            match = await HashingAsync(() => PasswordHasher.Verify(password, hash), context.RequestAborted);
+        }
+        catch
+        {
+            // No verdict: the attempt was not a failure.
+            await UncountAsync(counters, countedAt);
+            throw;
+        }
+        if (!match)
+        {
             return GalleryXml.Login(match: false);
         }
+        await UncountAsync(counters, countedAt);
         var identity = new ClaimsIdentity([new Claim(ClaimTypes.Name, userId)],
             CookieAuthenticationDefaults.AuthenticationScheme);
         await context.SignInAsync(CookieAuthenticationDefaults.AuthenticationScheme, new ClaimsPrincipal(identity));
         return GalleryXml.Login(match: true);
+    }
+
+    /// <summary>
+    /// Per id and address (the usual guesser), per address across ids (one password tried on many ids) and a looser
+    /// per id ceiling (guessing spread over many addresses). Someone else's failures from another address fill
+    /// only the id's ceiling, so they cannot lock the owner out.
+    /// </summary>
+    private FailureCounter[] LoginCounters(string userId, string address) =>
+    [
+        new($"ia {address} {userId}", options.FailedLoginLimit),
+        new($"a {address}", options.FailedLoginLimitPerAddress),
+        new($"i {userId}", options.FailedLoginLimitPerId),
+    ];
+
+    /// <summary>The client's address as a counter key; for IPv6 its /64, which one host usually holds whole.</summary>
+    internal static string ClientAddress(HttpContext context)
+    {
+        IPAddress? address = context.Connection.RemoteIpAddress;
+        if (address is null)
+        {
+            return "unknown";
+        }
+        if (address.IsIPv4MappedToIPv6)
+        {
+            return address.MapToIPv4().ToString();
+        }
+        if (address.AddressFamily != AddressFamily.InterNetworkV6)
+        {
+            return address.ToString();
+        }
+        byte[] bytes = address.GetAddressBytes();
+        Array.Clear(bytes, 8, 8);
+        return new IPAddress(bytes) + "/64";
+    }
+
+    private async Task UncountAsync(FailureCounter[] counters, DateTimeOffset countedAt)
+    {
+        try
+        {
+            await store.UncountFailureAsync(counters, options.FailedLoginWindow, countedAt, CancellationToken.None);
+        }
+        catch (Exception e) when (store.DescribeUnavailable(e) is not null)
+        {
+            // The attempt stays counted until its window ends; the login itself is not failed for that.
+        }
+    }
+
+    private async Task<IResult> ReadyAsync(HttpContext context)
+    {
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
+        timeout.CancelAfter(ReadyTimeout);
+        try
+        {
+            await store.CheckReadyAsync(timeout.Token);
+        }
+        catch (OperationCanceledException) when (!context.RequestAborted.IsCancellationRequested)
+        {
+            return StoreOutage.Unavailable("the database did not answer in time");
+        }
+        return Results.Text("ok");
     }
 
     private async Task<IResult> ListAsync(HttpContext context)
@@ -308,9 +380,5 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
         }
     }
 
-    public void Dispose()
-    {
-        _failedLogins.Dispose();
-        _hashing.Dispose();
-    }
+    public void Dispose() => _hashing.Dispose();
 }

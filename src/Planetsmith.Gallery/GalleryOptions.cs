@@ -17,10 +17,28 @@ public sealed class GalleryOptions
     /// <summary>Notice shown by the app's main menu; null or empty publishes none.</summary>
     public string? Notice { get; set; }
 
-    /// <summary>Failed logins allowed for one id within <see cref="FailedLoginWindow"/> before further attempts are refused.</summary>
+    /// <summary>Failed logins allowed for one id from one client address within <see cref="FailedLoginWindow"/>.</summary>
     public int FailedLoginLimit { get; set; } = 5;
 
+    /// <summary>Failed logins allowed from one client address, whatever the ids, within the window.</summary>
+    public int FailedLoginLimitPerAddress { get; set; } = 30;
+
+    /// <summary>
+    /// Failed logins allowed for one id from all addresses together within the window: a ceiling for guessing spread
+    /// over many addresses, loose enough that one address (or a handful) cannot reach it and lock the owner out.
+    /// </summary>
+    public int FailedLoginLimitPerId { get; set; } = 50;
+
     public TimeSpan FailedLoginWindow { get; set; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>
+    /// Proxies or load balancers (addresses, or networks as "10.0.0.0/8") whose X-Forwarded-For names the real client.
+    /// Empty: the connection's own address is the client's, and the header is ignored.
+    /// </summary>
+    public IList<string> TrustedProxies { get; } = [];
+
+    /// <summary>Another destination for the service's log (an embedding host's own, say).</summary>
+    public ILoggerProvider? LoggerProvider { get; set; }
 
     /// <summary>Source of the saving dates shown in the gallery.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;

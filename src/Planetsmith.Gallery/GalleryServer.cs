@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.DataProtection.Repositories;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Planetsmith.Gallery.Storage;
 
@@ -69,6 +70,10 @@ public static class GalleryServer
             builder.Logging.SetMinimumLevel(LogLevel.Information);
             builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         }
+        if (options.LoggerProvider is not null)
+        {
+            builder.Logging.AddProvider(options.LoggerProvider);
+        }
 
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
@@ -103,6 +108,7 @@ public static class GalleryServer
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton<GalleryEndpoints>();
+        builder.Services.AddSingleton<StoreOutage>();
         builder.Services.AddDataProtection().SetApplicationName("Planetsmith.Gallery");
         builder.Services.Configure<KeyManagementOptions>(k => k.XmlRepository = new StoreKeyRepository(store));
         builder.Services.AddAuthentication(CookieAuthenticationDefaults.AuthenticationScheme).AddCookie(cookie =>
@@ -123,10 +129,15 @@ public static class GalleryServer
         });
 
         WebApplication app = builder.Build();
+        if (options.TrustedProxies.Count > 0)
+        {
+            app.UseForwardedHeaders(ForwardedHeaders(options.TrustedProxies));
+        }
         if (options.LogRequests)
         {
             app.Use(RequestLog.Middleware(app.Services.GetRequiredService<ILoggerFactory>()));
         }
+        app.Use(app.Services.GetRequiredService<StoreOutage>().InvokeAsync);
         app.Use((context, next) =>
         {
             context.Response.Headers.XContentTypeOptions = "nosniff";
@@ -135,6 +146,30 @@ public static class GalleryServer
         app.UseAuthentication();
         app.Services.GetRequiredService<GalleryEndpoints>().Map(app);
         return app;
+    }
+
+    private static ForwardedHeadersOptions ForwardedHeaders(IEnumerable<string> trusted)
+    {
+        var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedFor };
+        // Only the proxies named here; not the loopback ones trusted by default.
+        forwarded.KnownProxies.Clear();
+        forwarded.KnownIPNetworks.Clear();
+        foreach (string entry in trusted)
+        {
+            if (System.Net.IPAddress.TryParse(entry, out System.Net.IPAddress? address))
+            {
+                forwarded.KnownProxies.Add(address);
+            }
+            else if (System.Net.IPNetwork.TryParse(entry, out System.Net.IPNetwork network))
+            {
+                forwarded.KnownIPNetworks.Add(network);
+            }
+            else
+            {
+                throw new ArgumentException($"trusted proxy '{entry}' is neither an address nor a network such as 10.0.0.0/8");
+            }
+        }
+        return forwarded;
     }
 
     /// <summary>

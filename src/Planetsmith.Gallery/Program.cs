@@ -11,8 +11,16 @@ var postgres = new Option<string>("--postgres") { Description = "PostgreSQL conn
 var notice = new Option<string>("--notice") { Description = "Notice text for the app's main menu" };
 var noticeFile = new Option<FileInfo>("--notice-file") { Description = "File holding the notice text (UTF-8)" };
 var quiet = new Option<bool>("--quiet") { Description = "Leave out the log line of every request" };
+var trustedProxy = new Option<string[]>("--trusted-proxy")
+{
+    Description = "Load balancer or proxy (address or network) whose X-Forwarded-For names the client; repeatable",
+    AllowMultipleArgumentsPerToken = false,
+};
 
-var root = new RootCommand("Planetsmith gallery web service") { urls, sqlite, postgres, notice, noticeFile, quiet };
+var root = new RootCommand("Planetsmith gallery web service")
+{
+    urls, sqlite, postgres, notice, noticeFile, quiet, trustedProxy,
+};
 root.Validators.Add(result =>
 {
     if (result.GetResult(sqlite) is not null && result.GetResult(postgres) is not null)
@@ -48,6 +56,10 @@ root.SetAction(async (parsed, cancellationToken) =>
         ConsoleLogging = true,
         LogRequests = !parsed.GetValue(quiet),
     };
+    foreach (string proxy in parsed.GetValue(trustedProxy) ?? [])
+    {
+        options.TrustedProxies.Add(proxy);
+    }
     RunningGallery gallery;
     try
     {

@@ -21,6 +21,77 @@ public abstract class DbGalleryStore : IGalleryStore
     /// <summary>Runs one write; a store whose database takes one writer at a time queues them here.</summary>
     protected virtual Task<T> WriteAsync<T>(Func<Task<T>> write, CancellationToken cancellationToken) => write();
 
+    /// <summary>True when a failure shows a pooled connection that the server has dropped (it restarted, say).</summary>
+    protected virtual bool IsDroppedConnection(Exception exception) => false;
+
+    /// <summary>Closes the pooled connections, so the ones a restarted server dropped are not handed out again.</summary>
+    protected virtual void DropPooledConnections()
+    {
+    }
+
+    public string? DescribeUnavailable(Exception exception)
+    {
+        if (IsDroppedConnection(exception))
+        {
+            DropPooledConnections();
+        }
+        return Describe(exception);
+    }
+
+    protected virtual string? Describe(Exception exception) => null;
+
+    /// <summary>
+    /// Runs a read on a pooled connection. A read changes nothing, so when the connection turns out to be one the
+    /// server dropped, it runs once more on a fresh one.
+    /// </summary>
+    protected async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> read, CancellationToken cancellationToken)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            try
+            {
+                await using DbConnection connection = await OpenAsync(cancellationToken);
+                return await read(connection);
+            }
+            catch (Exception e) when (attempt == 0 && IsDroppedConnection(e))
+            {
+                DropPooledConnections();
+            }
+        }
+    }
+
+    private T Read<T>(Func<DbConnection, T> read)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            try
+            {
+                using DbConnection connection = Open();
+                return read(connection);
+            }
+            catch (Exception e) when (attempt == 0 && IsDroppedConnection(e))
+            {
+                DropPooledConnections();
+            }
+        }
+    }
+
+    public Task CheckReadyAsync(CancellationToken cancellationToken) => ReadAsync(async connection =>
+    {
+        await using DbCommand command = Command(connection, "SELECT 1");
+        return await command.ExecuteScalarAsync(cancellationToken);
+    }, cancellationToken);
+
+    private readonly InProcessFailureCounters _failures = new();
+
+    public virtual Task<TimeSpan?> TryCountFailureAsync(IReadOnlyList<FailureCounter> counters, TimeSpan window,
+        DateTimeOffset now, CancellationToken cancellationToken) =>
+        _failures.TryCountFailureAsync(counters, window, now, cancellationToken);
+
+    public virtual Task UncountFailureAsync(IReadOnlyList<FailureCounter> counters, TimeSpan window,
+        DateTimeOffset countedAt, CancellationToken cancellationToken) =>
+        _failures.UncountFailureAsync(counters, window, countedAt, cancellationToken);
+
     /// <summary>A read-only transaction that sees one consistent state and blocks no writer.</summary>
     protected virtual ValueTask<DbTransaction> BeginSnapshotAsync(DbConnection connection,
         CancellationToken cancellationToken) =>
@@ -47,13 +118,13 @@ public abstract class DbGalleryStore : IGalleryStore
         return await command.ExecuteNonQueryAsync(cancellationToken) == 1;
     }, cancellationToken);
 
-    public async Task<string?> FindPasswordHashAsync(string userId, CancellationToken cancellationToken)
+    public Task<string?> FindPasswordHashAsync(string userId, CancellationToken cancellationToken) =>
+        ReadAsync(async connection =>
     {
-        await using DbConnection connection = await OpenAsync(cancellationToken);
         await using DbCommand command = Command(connection, "SELECT password_hash FROM users WHERE id = @id",
             ("id", userId));
         return await command.ExecuteScalarAsync(cancellationToken) as string;
-    }
+    }, cancellationToken);
 
     public Task<bool> PutScreenshotAsync(string owner, string name, ReadOnlyMemory<byte> jpeg, DateTimeOffset now,
         CancellationToken cancellationToken) => WriteAsync(async () =>
@@ -67,13 +138,13 @@ public abstract class DbGalleryStore : IGalleryStore
         return await command.ExecuteNonQueryAsync(cancellationToken) == 1;
     }, cancellationToken);
 
-    public async Task<byte[]?> FindScreenshotAsync(string name, CancellationToken cancellationToken)
+    public Task<byte[]?> FindScreenshotAsync(string name, CancellationToken cancellationToken) =>
+        ReadAsync(async connection =>
     {
-        await using DbConnection connection = await OpenAsync(cancellationToken);
         await using DbCommand command = Command(connection, "SELECT data FROM screenshots WHERE name = @name",
             ("name", name));
         return await command.ExecuteScalarAsync(cancellationToken) as byte[];
-    }
+    }, cancellationToken);
 
     public Task<int> AddPlanetAsync(NewPlanet planet, DateTimeOffset now, CancellationToken cancellationToken) =>
         WriteAsync(async () =>
@@ -89,12 +160,11 @@ public abstract class DbGalleryStore : IGalleryStore
             System.Globalization.CultureInfo.InvariantCulture);
     }, cancellationToken);
 
-    public async Task<GalleryPage> ListPlanetsAsync(string? writer, long offset, int limit,
-        CancellationToken cancellationToken)
+    public Task<GalleryPage> ListPlanetsAsync(string? writer, long offset, int limit,
+        CancellationToken cancellationToken) => ReadAsync(async connection =>
     {
         string where = writer is null ? "" : " WHERE writer = @writer";
         (string, object)[] filter = writer is null ? [] : [("writer", writer)];
-        await using DbConnection connection = await OpenAsync(cancellationToken);
         // Count and page read in one transaction so they agree with each other.
         await using DbTransaction transaction = await BeginSnapshotAsync(connection, cancellationToken);
         long count;
@@ -121,11 +191,11 @@ public abstract class DbGalleryStore : IGalleryStore
         }
         await transaction.CommitAsync(cancellationToken);
         return new GalleryPage(count, entries);
-    }
+    }, cancellationToken);
 
-    public async Task<StoredPlanet?> FindPlanetAsync(int idx, CancellationToken cancellationToken)
+    public Task<StoredPlanet?> FindPlanetAsync(int idx, CancellationToken cancellationToken) =>
+        ReadAsync<StoredPlanet?>(async connection =>
     {
-        await using DbConnection connection = await OpenAsync(cancellationToken);
         await using DbCommand command = Command(connection,
             "SELECT texture, flag, scount, writer, title, vertices FROM planets WHERE idx = @idx", ("idx", idx));
         await using DbDataReader reader = await command.ExecuteReaderAsync(cancellationToken);
@@ -135,11 +205,10 @@ public abstract class DbGalleryStore : IGalleryStore
         }
         return new StoredPlanet(reader.GetInt32(0), reader.GetInt32(1), reader.GetInt32(2), reader.GetString(3),
             reader.GetString(4), reader.GetFieldValue<byte[]>(5));
-    }
+    }, cancellationToken);
 
-    public IReadOnlyList<string> ReadProtectionKeys()
+    public IReadOnlyList<string> ReadProtectionKeys() => Read(connection =>
     {
-        using DbConnection connection = Open();
         using DbCommand command = Command(connection, "SELECT xml FROM protection_keys ORDER BY id");
         using DbDataReader reader = command.ExecuteReader();
         var keys = new List<string>();
@@ -148,7 +217,7 @@ public abstract class DbGalleryStore : IGalleryStore
             keys.Add(reader.GetString(0));
         }
         return keys;
-    }
+    });
 
     public void StoreProtectionKey(string friendlyName, string xml)
     {

@@ -14,7 +14,7 @@ public sealed record StoredPlanet(int Texture, int Flag, int SatelliteCount, str
 /// <summary>
 /// Everything the gallery keeps. A method that returns has made its change durable; every change is one transaction.
 /// </summary>
-public interface IGalleryStore : IAsyncDisposable
+public interface IGalleryStore : IFailureCounters, IAsyncDisposable
 {
     /// <summary>Creates the schema when it is missing.</summary>
     Task InitializeAsync(CancellationToken cancellationToken);
@@ -43,6 +43,15 @@ public interface IGalleryStore : IAsyncDisposable
     IReadOnlyList<string> ReadProtectionKeys();
 
     void StoreProtectionKey(string friendlyName, string xml);
+
+    /// <summary>Throws when the database cannot answer a query now.</summary>
+    Task CheckReadyAsync(CancellationToken cancellationToken);
+
+    /// <summary>
+    /// A few words on why the database cannot be used now (unreachable, starting up, too many connections...), or
+    /// null when the failure is not of that kind. Pooled connections the failure shows dead are dropped.
+    /// </summary>
+    string? DescribeUnavailable(Exception exception);
 
     /// <summary>Runs an action while no other instance on the same database runs one (start-up tasks).</summary>
     Task RunExclusiveAsync(Func<Task> action, CancellationToken cancellationToken);

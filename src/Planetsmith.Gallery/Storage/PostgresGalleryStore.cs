@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Net.Sockets;
 using Npgsql;
 
 namespace Planetsmith.Gallery.Storage;
@@ -9,10 +10,21 @@ namespace Planetsmith.Gallery.Storage;
 /// </summary>
 public sealed class PostgresGalleryStore(string connectionString) : DbGalleryStore
 {
+    /// <summary>
+    /// Connections each instance may hold unless the connection string says otherwise: a few instances together stay
+    /// well below PostgreSQL's usual max_connections of 100.
+    /// </summary>
+    public const int DefaultMaxPoolSize = 30;
+
+    /// <summary>Seconds a request waits to open a connection or for a pooled one to come free, unless the connection string says otherwise.</summary>
+    public const int DefaultTimeoutSeconds = 5;
+
     // Arbitrary, fixed: the advisory lock every gallery instance takes for start-up work.
     private const long StartupLock = 0x504c_4e54_4741_4c4c;
 
-    private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(connectionString);
+    // Given first, so the same keywords in the caller's string (or their synonyms) override them.
+    private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(
+        $"Maximum Pool Size={DefaultMaxPoolSize};Timeout={DefaultTimeoutSeconds};" + connectionString);
 
     protected override string Schema => $"""
         SELECT pg_advisory_xact_lock({StartupLock});
@@ -28,7 +40,103 @@ public sealed class PostgresGalleryStore(string connectionString) : DbGallerySto
         CREATE INDEX IF NOT EXISTS planets_by_writer ON planets (writer, idx);
         CREATE TABLE IF NOT EXISTS protection_keys (
             id integer GENERATED ALWAYS AS IDENTITY PRIMARY KEY, name text NOT NULL, xml text NOT NULL);
+        CREATE TABLE IF NOT EXISTS failure_counters (
+            key text COLLATE "C" PRIMARY KEY, window_start bigint NOT NULL, failures integer NOT NULL,
+            failure_limit integer NOT NULL);
         """;
+
+    private long _prunedAt = long.MinValue;
+
+    /// <summary>
+    /// One statement counts on every counter that is not full; when one was full, the transaction is rolled back so
+    /// none is counted. Rows are taken in key order, so two attempts on overlapping counters never deadlock.
+    /// </summary>
+    public override async Task<TimeSpan?> TryCountFailureAsync(IReadOnlyList<FailureCounter> counters, TimeSpan window,
+        DateTimeOffset now, CancellationToken cancellationToken)
+    {
+        FailureCounter[] sorted = [.. counters.OrderBy(c => c.Key, StringComparer.Ordinal)];
+        long at = now.ToUnixTimeMilliseconds();
+        long length = (long)window.TotalMilliseconds;
+        await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync(cancellationToken);
+        if (Interlocked.Read(ref _prunedAt) <= at - length)
+        {
+            Interlocked.Exchange(ref _prunedAt, at);
+            await using DbCommand prune = Command(connection,
+                "DELETE FROM failure_counters WHERE window_start <= @expired", ("expired", at - length));
+            await prune.ExecuteNonQueryAsync(cancellationToken);
+        }
+        await using NpgsqlTransaction transaction = await connection.BeginTransactionAsync(cancellationToken);
+        int counted;
+        await using (DbCommand count = Command(connection, """
+            INSERT INTO failure_counters AS f (key, window_start, failures, failure_limit)
+            SELECT k, @now, 1, l FROM unnest(@keys::text[], @limits::integer[]) AS c (k, l) ORDER BY k COLLATE "C"
+            ON CONFLICT (key) DO UPDATE SET
+                window_start = CASE WHEN f.window_start <= @expired THEN @now ELSE f.window_start END,
+                failures = CASE WHEN f.window_start <= @expired THEN 1 ELSE f.failures + 1 END,
+                failure_limit = excluded.failure_limit
+            WHERE f.window_start <= @expired OR f.failures < excluded.failure_limit
+            """, ("now", at), ("expired", at - length), ("keys", sorted.Select(c => c.Key).ToArray()),
+            ("limits", sorted.Select(c => c.Limit).ToArray())))
+        {
+            count.Transaction = transaction;
+            counted = await count.ExecuteNonQueryAsync(cancellationToken);
+        }
+        if (counted == sorted.Length)
+        {
+            await transaction.CommitAsync(cancellationToken);
+            return null;
+        }
+        await using DbCommand full = Command(connection,
+            "SELECT max(window_start) FROM failure_counters WHERE key = ANY(@keys) AND window_start > @expired " +
+            "AND failures >= failure_limit", ("keys", sorted.Select(c => c.Key).ToArray()), ("expired", at - length));
+        full.Transaction = transaction;
+        object? start = await full.ExecuteScalarAsync(cancellationToken);
+        await transaction.RollbackAsync(cancellationToken);
+        return start is long s ? TimeSpan.FromMilliseconds(s + length - at) : window;
+    }
+
+    public override async Task UncountFailureAsync(IReadOnlyList<FailureCounter> counters, TimeSpan window,
+        DateTimeOffset countedAt, CancellationToken cancellationToken)
+    {
+        long at = countedAt.ToUnixTimeMilliseconds();
+        await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync(cancellationToken);
+        // Locked in key order, like the counting statement.
+        await using DbCommand command = Command(connection, """
+            WITH locked AS (SELECT key FROM failure_counters WHERE key = ANY(@keys) ORDER BY key FOR UPDATE)
+            UPDATE failure_counters f SET failures = f.failures - 1 FROM locked
+            WHERE f.key = locked.key AND f.window_start <= @at AND f.window_start > @expired AND f.failures > 0
+            """, ("keys", counters.Select(c => c.Key).ToArray()), ("at", at),
+            ("expired", at - (long)window.TotalMilliseconds));
+        await command.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    protected override string? Describe(Exception exception) => exception switch
+    {
+        PostgresException { SqlState: PostgresErrorCodes.CannotConnectNow } => "the database is starting up",
+        PostgresException { SqlState: PostgresErrorCodes.TooManyConnections } => "the database has too many connections",
+        PostgresException { SqlState: PostgresErrorCodes.AdminShutdown or PostgresErrorCodes.CrashShutdown } =>
+            "the database is shutting down",
+        PostgresException p when p.SqlState.StartsWith("08", StringComparison.Ordinal) =>
+            "the connection to the database failed",
+        PostgresException p when p.IsTransient => "the database is overloaded",
+        PostgresException => null,
+        NpgsqlException { InnerException: TimeoutException } => "the database did not answer in time",
+        NpgsqlException { InnerException: SocketException } => "the database cannot be reached",
+        NpgsqlException { InnerException: IOException or EndOfStreamException } =>
+            "the database dropped the connection",
+        NpgsqlException n when n.IsTransient => "the connection to the database failed",
+        _ => null,
+    };
+
+    protected override bool IsDroppedConnection(Exception exception) => exception switch
+    {
+        PostgresException { SqlState: PostgresErrorCodes.AdminShutdown or PostgresErrorCodes.CrashShutdown } => true,
+        PostgresException => false,
+        NpgsqlException { InnerException: IOException or EndOfStreamException } => true,
+        _ => false,
+    };
+
+    protected override void DropPooledConnections() => _dataSource.Clear();
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken) =>
         await _dataSource.OpenConnectionAsync(cancellationToken);

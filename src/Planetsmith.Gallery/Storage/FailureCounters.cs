@@ -1,0 +1,86 @@
+namespace Planetsmith.Gallery.Storage;
+
+/// <summary>One failure counter (say, failed logins of one id from one address) and how many it may hold per window.</summary>
+public sealed record FailureCounter(string Key, int Limit);
+
+/// <summary>
+/// Fixed windows that start at a counter's first failure. A failure is counted before the check it stands for,
+/// so concurrent attempts cannot pass the limit, and taken back when the check succeeds.
+/// </summary>
+public interface IFailureCounters
+{
+    /// <summary>
+    /// Counts one failure on every counter, or on none when any of them is full; null when counted, otherwise how
+    /// long until the full ones have emptied.
+    /// </summary>
+    Task<TimeSpan?> TryCountFailureAsync(IReadOnlyList<FailureCounter> counters, TimeSpan window, DateTimeOffset now,
+        CancellationToken cancellationToken);
+
+    /// <summary>Takes back a failure counted at <paramref name="countedAt"/>, in whichever counters are still in that window.</summary>
+    Task UncountFailureAsync(IReadOnlyList<FailureCounter> counters, TimeSpan window, DateTimeOffset countedAt,
+        CancellationToken cancellationToken);
+}
+
+/// <summary>Counters of this process only: enough when one process is the whole service.</summary>
+public sealed class InProcessFailureCounters : IFailureCounters
+{
+    // Beyond this many counters, expired ones are dropped so a spray of ids or addresses cannot grow memory for ever.
+    private const int PruneAbove = 10_000;
+
+    private readonly Dictionary<string, (long Start, int Failures)> _counters = new(StringComparer.Ordinal);
+
+    public Task<TimeSpan?> TryCountFailureAsync(IReadOnlyList<FailureCounter> counters, TimeSpan window,
+        DateTimeOffset now, CancellationToken cancellationToken)
+    {
+        long at = now.ToUnixTimeMilliseconds();
+        long length = (long)window.TotalMilliseconds;
+        lock (_counters)
+        {
+            long fullUntil = long.MinValue;
+            foreach (FailureCounter counter in counters)
+            {
+                if (_counters.TryGetValue(counter.Key, out var c) && c.Start > at - length && c.Failures >= counter.Limit)
+                {
+                    fullUntil = Math.Max(fullUntil, c.Start + length);
+                }
+            }
+            if (fullUntil != long.MinValue)
+            {
+                return Task.FromResult<TimeSpan?>(TimeSpan.FromMilliseconds(fullUntil - at));
+            }
+            if (_counters.Count > PruneAbove)
+            {
+                foreach (string key in _counters.Where(p => p.Value.Start <= at - length).Select(p => p.Key).ToList())
+                {
+                    _counters.Remove(key);
+                }
+            }
+            foreach (FailureCounter counter in counters)
+            {
+                _counters[counter.Key] = _counters.TryGetValue(counter.Key, out var c) && c.Start > at - length
+                    ? (c.Start, c.Failures + 1)
+                    : (at, 1);
+            }
+        }
+        return Task.FromResult<TimeSpan?>(null);
+    }
+
+    public Task UncountFailureAsync(IReadOnlyList<FailureCounter> counters, TimeSpan window, DateTimeOffset countedAt,
+        CancellationToken cancellationToken)
+    {
+        long at = countedAt.ToUnixTimeMilliseconds();
+        long length = (long)window.TotalMilliseconds;
+        lock (_counters)
+        {
+            foreach (FailureCounter counter in counters)
+            {
+                if (_counters.TryGetValue(counter.Key, out var c) && c.Start <= at && c.Start > at - length &&
+                    c.Failures > 0)
+                {
+                    _counters[counter.Key] = (c.Start, c.Failures - 1);
+                }
+            }
+        }
+        return Task.CompletedTask;
+    }
+}

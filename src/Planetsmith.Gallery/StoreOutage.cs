@@ -1,0 +1,89 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using Planetsmith.Gallery.Storage;
+
+namespace Planetsmith.Gallery;
+
+/// <summary>
+/// A database that cannot be used now (down, starting up, out of connections) is the service's own trouble, not the
+/// client's: the answer is 503 with Retry-After, and the log gets one line per kind of failure every few seconds
+/// instead of a stack trace per request.
+/// </summary>
+internal sealed class StoreOutage(IGalleryStore store, ILogger<StoreOutage> logger)
+{
+    public const int RetryAfterSeconds = 5;
+    private const long ReportEveryMs = 5_000;
+
+    private sealed class Report
+    {
+        public long LastMs = long.MinValue;
+        public int Unreported;
+    }
+
+    private readonly ConcurrentDictionary<string, Report> _reports = new(StringComparer.Ordinal);
+
+    public async Task InvokeAsync(HttpContext context, RequestDelegate next)
+    {
+        try
+        {
+            await next(context);
+        }
+        catch (Exception e) when (Describe(e) is string kind)
+        {
+            Note(kind, e);
+            if (context.Response.HasStarted)
+            {
+                context.Abort();
+                return;
+            }
+            context.Response.Clear();
+            context.Response.Headers.XContentTypeOptions = "nosniff";
+            await Unavailable(kind).ExecuteAsync(context);
+        }
+    }
+
+    public static IResult Unavailable(string kind) => new UnavailableResult(kind);
+
+    private sealed class UnavailableResult(string kind) : IResult
+    {
+        public Task ExecuteAsync(HttpContext context)
+        {
+            context.Response.Headers.RetryAfter = RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
+            return Results.Text($"the database is not available ({kind}); try again in a few seconds",
+                statusCode: StatusCodes.Status503ServiceUnavailable).ExecuteAsync(context);
+        }
+    }
+
+    /// <summary>The failure or one it wraps, described by the store; null when it is not the database being unavailable.</summary>
+    public string? Describe(Exception exception)
+    {
+        for (Exception? e = exception; e is not null; e = e.InnerException)
+        {
+            if (store.DescribeUnavailable(e) is string kind)
+            {
+                return kind;
+            }
+        }
+        return null;
+    }
+
+    public void Note(string kind, Exception exception)
+    {
+        Report report = _reports.GetOrAdd(kind, _ => new Report());
+        long now = Environment.TickCount64;
+        int count;
+        lock (report)
+        {
+            report.Unreported++;
+            if (report.LastMs != long.MinValue && now - report.LastMs < ReportEveryMs)
+            {
+                return;
+            }
+            count = report.Unreported;
+            report.Unreported = 0;
+            report.LastMs = now;
+        }
+        logger.LogWarning("database not available: {Kind} ({Message}); {Count} request(s) answered 503 since the last such line",
+            kind, exception.Message, count);
+    }
+}
