@@ -12,13 +12,18 @@ public sealed class GalleryClient : IDisposable
 {
     private readonly HttpClient _http;
 
-    public GalleryClient(Uri baseUrl, CookieContainer? cookies = null)
+    /// <param name="forwardedFor">A client address to name in X-Forwarded-For, as a load balancer would.</param>
+    public GalleryClient(Uri baseUrl, CookieContainer? cookies = null, string? forwardedFor = null)
     {
         Cookies = cookies ?? new CookieContainer();
         _http = new HttpClient(new HttpClientHandler { CookieContainer = Cookies, UseCookies = true })
         {
             BaseAddress = baseUrl,
         };
+        if (forwardedFor is not null)
+        {
+            _http.DefaultRequestHeaders.Add("X-Forwarded-For", forwardedFor);
+        }
     }
 
     public CookieContainer Cookies { get; }

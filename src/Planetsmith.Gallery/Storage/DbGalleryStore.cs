@@ -41,10 +41,10 @@ public abstract class DbGalleryStore : IGalleryStore
     protected virtual string? Describe(Exception exception) => null;
 
     /// <summary>
-    /// Runs a read on a pooled connection. A read changes nothing, so when the connection turns out to be one the
-    /// server dropped, it runs once more on a fresh one.
+    /// Runs a read (or a write that may harmlessly happen twice) on a pooled connection; when the connection turns
+    /// out to be one the server dropped, it runs once more on a fresh one.
     /// </summary>
-    protected async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> read, CancellationToken cancellationToken)
+    protected async Task<T> RetryingAsync<T>(Func<DbConnection, Task<T>> read, CancellationToken cancellationToken)
     {
         for (int attempt = 0; ; attempt++)
         {
@@ -76,7 +76,7 @@ public abstract class DbGalleryStore : IGalleryStore
         }
     }
 
-    public Task CheckReadyAsync(CancellationToken cancellationToken) => ReadAsync(async connection =>
+    public Task CheckReadyAsync(CancellationToken cancellationToken) => RetryingAsync(async connection =>
     {
         await using DbCommand command = Command(connection, "SELECT 1");
         return await command.ExecuteScalarAsync(cancellationToken);
@@ -119,7 +119,7 @@ public abstract class DbGalleryStore : IGalleryStore
     }, cancellationToken);
 
     public Task<string?> FindPasswordHashAsync(string userId, CancellationToken cancellationToken) =>
-        ReadAsync(async connection =>
+        RetryingAsync(async connection =>
     {
         await using DbCommand command = Command(connection, "SELECT password_hash FROM users WHERE id = @id",
             ("id", userId));
@@ -139,7 +139,7 @@ public abstract class DbGalleryStore : IGalleryStore
     }, cancellationToken);
 
     public Task<byte[]?> FindScreenshotAsync(string name, CancellationToken cancellationToken) =>
-        ReadAsync(async connection =>
+        RetryingAsync(async connection =>
     {
         await using DbCommand command = Command(connection, "SELECT data FROM screenshots WHERE name = @name",
             ("name", name));
@@ -161,7 +161,7 @@ public abstract class DbGalleryStore : IGalleryStore
     }, cancellationToken);
 
     public Task<GalleryPage> ListPlanetsAsync(string? writer, long offset, int limit,
-        CancellationToken cancellationToken) => ReadAsync(async connection =>
+        CancellationToken cancellationToken) => RetryingAsync(async connection =>
     {
         string where = writer is null ? "" : " WHERE writer = @writer";
         (string, object)[] filter = writer is null ? [] : [("writer", writer)];
@@ -194,7 +194,7 @@ public abstract class DbGalleryStore : IGalleryStore
     }, cancellationToken);
 
     public Task<StoredPlanet?> FindPlanetAsync(int idx, CancellationToken cancellationToken) =>
-        ReadAsync<StoredPlanet?>(async connection =>
+        RetryingAsync<StoredPlanet?>(async connection =>
     {
         await using DbCommand command = Command(connection,
             "SELECT texture, flag, scount, writer, title, vertices FROM planets WHERE idx = @idx", ("idx", idx));

@@ -49,15 +49,15 @@ public sealed class PostgresGalleryStore(string connectionString) : DbGallerySto
 
     /// <summary>
     /// One statement counts on every counter that is not full; when one was full, the transaction is rolled back so
-    /// none is counted. Rows are taken in key order, so two attempts on overlapping counters never deadlock.
+    /// none is counted. Rows are taken in key order, so two attempts on overlapping counters never deadlock. Counting
+    /// twice after a dropped connection errs on the safe side, so it is retried like a read.
     /// </summary>
-    public override async Task<TimeSpan?> TryCountFailureAsync(IReadOnlyList<FailureCounter> counters, TimeSpan window,
-        DateTimeOffset now, CancellationToken cancellationToken)
+    public override Task<TimeSpan?> TryCountFailureAsync(IReadOnlyList<FailureCounter> counters, TimeSpan window,
+        DateTimeOffset now, CancellationToken cancellationToken) => RetryingAsync<TimeSpan?>(async connection =>
     {
         FailureCounter[] sorted = [.. counters.OrderBy(c => c.Key, StringComparer.Ordinal)];
         long at = now.ToUnixTimeMilliseconds();
         long length = (long)window.TotalMilliseconds;
-        await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync(cancellationToken);
         if (Interlocked.Read(ref _prunedAt) <= at - length)
         {
             Interlocked.Exchange(ref _prunedAt, at);
@@ -65,7 +65,7 @@ public sealed class PostgresGalleryStore(string connectionString) : DbGallerySto
                 "DELETE FROM failure_counters WHERE window_start <= @expired", ("expired", at - length));
             await prune.ExecuteNonQueryAsync(cancellationToken);
         }
-        await using NpgsqlTransaction transaction = await connection.BeginTransactionAsync(cancellationToken);
+        await using DbTransaction transaction = await connection.BeginTransactionAsync(cancellationToken);
         int counted;
         await using (DbCommand count = Command(connection, """
             INSERT INTO failure_counters AS f (key, window_start, failures, failure_limit)
@@ -93,8 +93,9 @@ public sealed class PostgresGalleryStore(string connectionString) : DbGallerySto
         object? start = await full.ExecuteScalarAsync(cancellationToken);
         await transaction.RollbackAsync(cancellationToken);
         return start is long s ? TimeSpan.FromMilliseconds(s + length - at) : window;
-    }
+    }, cancellationToken);
 
+    /// <summary>Not retried: taking back twice would give a guesser a free attempt, while a failure left counted expires.</summary>
     public override async Task UncountFailureAsync(IReadOnlyList<FailureCounter> counters, TimeSpan window,
         DateTimeOffset countedAt, CancellationToken cancellationToken)
     {
