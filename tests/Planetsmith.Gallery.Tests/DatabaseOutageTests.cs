@@ -4,13 +4,15 @@ using System.Net;
 using System.Xml.Linq;
 using Microsoft.Extensions.Logging;
 using Npgsql;
+using Xunit.Abstractions;
 using static Planetsmith.Gallery.Tests.GalleryClient;
 
 namespace Planetsmith.Gallery.Tests;
 
 /// <summary>Instances on a PostgreSQL that goes away, restarts, drops connections or runs short of them.</summary>
 [RequiresPostgres]
-public sealed class DatabaseOutageTests(PostgresStoreFixture store) : IClassFixture<PostgresStoreFixture>
+public sealed class DatabaseOutageTests(PostgresStoreFixture store, ITestOutputHelper output)
+    : IClassFixture<PostgresStoreFixture>
 {
     private const string User = "steady";
     private const string Password = "password";
@@ -127,6 +129,49 @@ public sealed class DatabaseOutageTests(PostgresStoreFixture store) : IClassFixt
     }
 
     [StoreFact]
+    public async Task ARequestWaitsBrieflyForAPooledConnectionAndThenGets503()
+    {
+        GalleryOptions options = await store.NewDatabaseAsync();
+        string application = $"gallery-{Guid.NewGuid():N}";
+        // The connection string's own pool settings win over the service's defaults.
+        options.PostgresConnection = new NpgsqlConnectionStringBuilder(options.PostgresConnection)
+        {
+            ApplicationName = application, MaxPoolSize = 2, Timeout = 1,
+        }.ToString();
+        await using RunningGallery gallery = await GalleryServer.StartAsync(options, CancellationToken.None);
+        using var client = new GalleryClient(gallery.BaseUrl);
+
+        await using var admin = new NpgsqlConnection(options.PostgresConnection.Replace(application, "admin", StringComparison.Ordinal));
+        await admin.OpenAsync();
+        await using NpgsqlTransaction locked = await admin.BeginTransactionAsync();
+        await using (var lockPlanets = new NpgsqlCommand("LOCK TABLE planets IN ACCESS EXCLUSIVE MODE", admin, locked))
+        {
+            await lockPlanets.ExecuteNonQueryAsync();
+        }
+        // Two lists hold both pooled connections while they wait for the table.
+        Task<HttpResponseMessage>[] holders = [client.ListAsync("", 0), client.ListAsync("", 0)];
+        await using (var observer = new NpgsqlConnection(RequiresPostgresAttribute.ConnectionString))
+        {
+            await observer.OpenAsync();
+            await WaitUntilAsync(async () =>
+            {
+                await using var waiting = new NpgsqlCommand(
+                    "SELECT count(*) FROM pg_stat_activity WHERE application_name = @app AND wait_event_type = 'Lock'",
+                    observer);
+                waiting.Parameters.AddWithValue("app", application);
+                return (long)(await waiting.ExecuteScalarAsync())! == 2;
+            });
+        }
+        HttpResponseMessage refused = await client.DownloadAsync(1);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, refused.StatusCode);
+        Assert.NotNull(refused.Headers.RetryAfter);
+
+        await locked.RollbackAsync();
+        Assert.All(await Task.WhenAll(holders), h => Assert.Equal(HttpStatusCode.OK, h.StatusCode));
+        Assert.Equal(HttpStatusCode.NotFound, (await client.DownloadAsync(1)).StatusCode);
+    }
+
+    [StoreFact]
     public async Task ThreeInstancesUnderThreeHundredClientsStayWithinTheServersConnections()
     {
         const int MaxConnections = 100;
@@ -211,6 +256,7 @@ public sealed class DatabaseOutageTests(PostgresStoreFixture store) : IClassFixt
             await watch;
 
             string summary = string.Join(", ", statuses.OrderBy(s => s.Key).Select(s => $"{s.Key}: {s.Value}"));
+            output.WriteLine($"answers {summary}; peak client connections {peak} of {MaxConnections}");
             Assert.True(statuses.Keys.All(s => s is 200 or 404 or 503), summary);
             Assert.True(statuses.GetValueOrDefault(200) > 300, summary);
             Assert.InRange(peak, 1, 3 * Storage.PostgresGalleryStore.DefaultMaxPoolSize + 1);

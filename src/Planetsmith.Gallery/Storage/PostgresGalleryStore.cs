@@ -144,22 +144,21 @@ public sealed class PostgresGalleryStore(string connectionString) : DbGallerySto
 
     protected override DbConnection Open() => _dataSource.OpenConnection();
 
+    /// <summary>
+    /// The lock belongs to a transaction held open while the action runs, so it also holds behind a pooler in
+    /// transaction mode (which may move a session's statements between server connections).
+    /// </summary>
     public override async Task RunExclusiveAsync(Func<Task> action, CancellationToken cancellationToken)
     {
         await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync(cancellationToken);
-        await using (DbCommand command = Command(connection, $"SELECT pg_advisory_lock({StartupLock})"))
+        await using NpgsqlTransaction transaction = await connection.BeginTransactionAsync(cancellationToken);
+        await using (DbCommand command = Command(connection, $"SELECT pg_advisory_xact_lock({StartupLock})"))
         {
+            command.Transaction = transaction;
             await command.ExecuteNonQueryAsync(cancellationToken);
         }
-        try
-        {
-            await action();
-        }
-        finally
-        {
-            await using DbCommand command = Command(connection, $"SELECT pg_advisory_unlock({StartupLock})");
-            await command.ExecuteNonQueryAsync(CancellationToken.None);
-        }
+        await action();
+        await transaction.CommitAsync(cancellationToken);
     }
 
     public override ValueTask DisposeAsync() => _dataSource.DisposeAsync();
