@@ -115,8 +115,8 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
 
     /// <summary>
     /// Per id and address (the usual guesser), per address across ids (one password tried on many ids) and a looser
-    /// per id ceiling (guessing spread over many addresses). Someone else's failures from another address fill
-    /// only the id's ceiling, so they cannot lock the owner out.
+    /// per id ceiling (guessing spread over many addresses). Someone else's failures from another address count
+    /// only towards the id's ceiling, which one address or a handful cannot fill, so they do not lock the owner out.
     /// </summary>
     private FailureCounter[] LoginCounters(string userId, string address) =>
     [
@@ -126,7 +126,7 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
     ];
 
     /// <summary>The client's address as a counter key; for IPv6 its /64, which one host usually holds whole.</summary>
-    internal static string ClientAddress(HttpContext context)
+    private static string ClientAddress(HttpContext context)
     {
         IPAddress? address = context.Connection.RemoteIpAddress;
         if (address is null)
