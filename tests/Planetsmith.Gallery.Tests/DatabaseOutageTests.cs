@@ -67,6 +67,10 @@ public sealed class DatabaseOutageTests(PostgresStoreFixture store, ITestOutputH
         Assert.NotNull(ready.Headers.RetryAfter);
 
         LogCapture.Entry[] warnings = [.. log.Entries.Where(e => e.Level >= LogLevel.Warning)];
+        foreach (LogCapture.Entry warning in warnings)
+        {
+            output.WriteLine(warning.Message);
+        }
         Assert.All(warnings, w =>
         {
             Assert.Equal(LogLevel.Warning, w.Level);
