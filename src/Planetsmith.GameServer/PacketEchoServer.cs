@@ -73,7 +73,7 @@ public sealed partial class PacketEchoServer : IDisposable
         using (var stream = new NetworkStream(socket, ownsSocket: false))
         using (var idle = CancellationTokenSource.CreateLinkedTokenSource(stopping))
         {
-            socket.NoDelay = true;
+            socket.NoDelay = settings.NoDelay;
             socket.SendTimeout = (int)limits.SendTimeout.TotalMilliseconds;
             var session = new PacketSession(settings, logger) { NStream = stream, useAsync = false };
             try

@@ -8,7 +8,8 @@ namespace Planetsmith.Benchmarks.Net;
 /// <summary>
 /// A burst of framed packets over loopback until the peer has read every byte: through
 /// <see cref="ClientSession"/> (framing, numbering, cipher, write) against raw socket writes of
-/// the same frames already made.
+/// the same frames already made, with the same socket options, and against one write of them
+/// all (the limit of batching).
 /// </summary>
 [MemoryDiagnoser]
 public class LoopbackThroughputBenchmarks
@@ -27,6 +28,7 @@ public class LoopbackThroughputBenchmarks
     private ClientSession pollingSession = null!;
     private Sink pollingSink = null!;
     private byte[][] frames = [];
+    private byte[] batch = [];
 
     [GlobalSetup]
     public void Setup()
@@ -35,7 +37,7 @@ public class LoopbackThroughputBenchmarks
         listener.Start();
         int port = ((IPEndPoint)listener.LocalEndpoint).Port;
 
-        raw = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        raw = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = NetSettings.Defaults.NoDelay };
         raw.Connect(IPAddress.Loopback, port);
         rawSink = Accept();
 
@@ -63,6 +65,7 @@ public class LoopbackThroughputBenchmarks
             }
         }
         capture.DisConnect();
+        batch = [.. frames.SelectMany(frame => frame)];
     }
 
     [GlobalCleanup]
@@ -86,6 +89,14 @@ public class LoopbackThroughputBenchmarks
         {
             raw.Send(frame);
         }
+        rawSink.WaitFor(target);
+    }
+
+    [Benchmark]
+    public void RawSocketBatchedWrite()
+    {
+        long target = rawSink.Received + batch.Length;
+        raw.Send(batch);
         rawSink.WaitFor(target);
     }
 

@@ -1,6 +1,6 @@
 namespace Planetsmith.Net;
 
-/// <summary>One slot of <see cref="CQue"/>: a body buffer allocated once, its length and protocol.</summary>
+/// <summary>One slot of <see cref="CQue"/>: a body buffer allocated when the slot is first filled, its length and protocol.</summary>
 public struct QUEUE_DATA
 {
     public byte[] data;
@@ -22,31 +22,33 @@ public sealed class CQue
     private readonly QUEUE_DATA[] queue = new QUEUE_DATA[MAX_QUE];
     private uint queueHead;
     private uint queueTail;
-    private readonly byte[] outData = new byte[MAX_QUE_DATA_LENGTH];
+    private byte[]? outData;
     private uint outProtocol;
     private uint outDataLength;
 
     public CQue() => Start();
 
-    /// <summary>Empties the queue and gives every slot a fresh body buffer.</summary>
+    /// <summary>
+    /// Empties the queue and gives every slot a fresh body buffer, made when the slot is first
+    /// filled: a queue that is never filled costs no slot memory.
+    /// </summary>
     public void Start()
     {
         lock (thisLock)
         {
             queueHead = 0;
             queueTail = 0;
-            for (int i = 0; i < queue.Length; i++)
-            {
-                queue[i] = new QUEUE_DATA { data = new byte[MAX_QUE_DATA_LENGTH] };
-            }
+            Array.Clear(queue);
         }
     }
 
     /// <summary>Copies the first <paramref name="dataLength"/> bytes into the next slot; drops the packet when full.</summary>
-    public void Push(uint protocol, byte[] data, uint dataLength)
+    public void Push(uint protocol, byte[] data, uint dataLength) => Push(protocol, data.AsSpan(0, (int)dataLength));
+
+    /// <summary>Copies <paramref name="body"/> into the next slot; drops the packet when full.</summary>
+    public void Push(uint protocol, ReadOnlySpan<byte> body)
     {
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(dataLength, MAX_QUE_DATA_LENGTH);
-        var body = data.AsSpan(0, (int)dataLength);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(body.Length, MAX_QUE_DATA_LENGTH, nameof(body));
         lock (thisLock)
         {
             uint next = (queueTail + 1) % MAX_QUE;
@@ -55,8 +57,9 @@ public sealed class CQue
                 return;
             }
             ref QUEUE_DATA slot = ref queue[next];
+            slot.data ??= new byte[MAX_QUE_DATA_LENGTH];
             slot.protocol = protocol;
-            slot.length = dataLength;
+            slot.length = (uint)body.Length;
             body.CopyTo(slot.data);
             queueTail = next;
         }
@@ -106,7 +109,7 @@ public sealed class CQue
             }
             protocol = queue[slot].protocol;
             dataLength = queue[slot].length;
-            queue[slot].data.AsSpan(0, (int)dataLength).CopyTo(outData);
+            queue[slot].data.AsSpan(0, (int)dataLength).CopyTo(GetPacket());
             return true;
         }
     }
@@ -134,7 +137,8 @@ public sealed class CQue
         }
     }
 
-    public byte[] GetPacket() => outData;
+    /// <summary>Body of the packet taken last by <see cref="PopProtocol()"/>; the owner's thread only.</summary>
+    public byte[] GetPacket() => outData ??= new byte[MAX_QUE_DATA_LENGTH];
 
     public uint GetProtocol()
     {

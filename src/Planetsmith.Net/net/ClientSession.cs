@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
 
 namespace Planetsmith.Net;
@@ -12,6 +13,9 @@ public sealed class ClientSession : ClientSessionBase<PacketSession>
     public const int PolicyPort = 843;
 
     private static ClientSession? _instance;
+
+    // How long a closing connection may take to hand over the frames still queued for it.
+    private static readonly TimeSpan ClosingPatience = TimeSpan.FromSeconds(2);
 
     private uint outProtocol;
     private uint outPacketLength;
@@ -41,7 +45,7 @@ public sealed class ClientSession : ClientSessionBase<PacketSession>
     /// </summary>
     public bool ConnectToServer(string ip, int port, bool async)
     {
-        var stream = Open(ip, port, noDelay: false);
+        var stream = Open(ip, port, Settings.NoDelay);
         if (stream is null)
         {
             return false;
@@ -57,7 +61,7 @@ public sealed class ClientSession : ClientSessionBase<PacketSession>
     /// <summary>Opens a connection to port 843 with a transport that neither reads nor sends; stays not connected.</summary>
     public bool ConnectToPolicy(string ip)
     {
-        var stream = Open(ip, PolicyPort, noDelay: false);
+        var stream = Open(ip, PolicyPort, Settings.NoDelay);
         if (stream is null)
         {
             return false;
@@ -127,6 +131,19 @@ public sealed class ClientSession : ClientSessionBase<PacketSession>
 
     /// <summary>The body taken last by a <see cref="ReadPacketProtocol()"/> form; null before the first connection.</summary>
     public byte[]? GetPacket() => packetSession?.GetReadQue().GetPacket();
+
+    // Frames sent just before a disconnect still go out: the close waits for the writer.
+    private protected override void Close(TcpClient connection)
+    {
+        if (packetSession is { } session)
+        {
+            session.CloseWhenSent(connection.Close, ClosingPatience);
+        }
+        else
+        {
+            connection.Close();
+        }
+    }
 
     public override bool GetError() => error || (packetSession?.GetError() ?? false);
 }

@@ -65,8 +65,14 @@ public abstract class ClientSessionBase<TSession>
             return;
         }
         connected = false;
-        client?.Close();
+        if (client is not null)
+        {
+            Close(client);
+        }
     }
+
+    /// <summary>Closes a connection this session is done with.</summary>
+    private protected virtual void Close(TcpClient connection) => connection.Close();
 
     public abstract bool GetError();
 
@@ -96,7 +102,10 @@ public abstract class ClientSessionBase<TSession>
             next.NoDelay = noDelay;
             var stream = next.GetStream();
             // The connection replaced here would otherwise stay open with nobody to close it.
-            client?.Close();
+            if (client is not null)
+            {
+                Close(client);
+            }
             client = next;
             return stream;
         }

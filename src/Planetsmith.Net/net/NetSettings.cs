@@ -5,16 +5,22 @@ namespace Planetsmith.Net;
 
 /// <summary>
 /// Wire constants both ends of a connection must agree on: the frame cipher's start value and
-/// multiplier and addend, and the marker of every stream-mode client packet.
+/// multiplier and addend, and the marker of every stream-mode client packet; and the packet-mode
+/// socket's <see cref="NoDelay"/>, which changes nothing on the wire.
 /// </summary>
 /// <remarks>
 /// <see cref="Load()"/> starts from <see cref="Defaults"/>, applies the JSON settings file if there
 /// is one (the path in <c>PLANETSMITH_NET_SETTINGS</c>, else <c>planetsmith.net.json</c> in the
 /// current directory), then the environment variables <c>PLANETSMITH_NET_KEY</c>,
-/// <c>PLANETSMITH_NET_C1</c>, <c>PLANETSMITH_NET_C2</c> and <c>PLANETSMITH_NET_STREAM_MARKER</c>.
-/// Values are unsigned 32-bit numbers, decimal or 0x-prefixed hexadecimal.
+/// <c>PLANETSMITH_NET_C1</c>, <c>PLANETSMITH_NET_C2</c>, <c>PLANETSMITH_NET_STREAM_MARKER</c> and
+/// <c>PLANETSMITH_NET_NODELAY</c>. Numbers are unsigned 32-bit, decimal or 0x-prefixed hexadecimal;
+/// <c>NoDelay</c> is true or false (1 or 0 in the environment).
 /// </remarks>
-public sealed record NetSettings(uint Key, uint C1, uint C2, uint StreamMarker)
+/// <param name="NoDelay">
+/// TCP no-delay on packet-mode connections: small frames leave at once instead of waiting for
+/// Nagle and the peer's delayed acknowledgement.
+/// </param>
+public sealed record NetSettings(uint Key, uint C1, uint C2, uint StreamMarker, bool NoDelay = true)
 {
     public const string FileVariable = "PLANETSMITH_NET_SETTINGS";
     public const string DefaultFileName = "planetsmith.net.json";
@@ -29,6 +35,9 @@ public sealed record NetSettings(uint Key, uint C1, uint C2, uint StreamMarker)
         ("StreamMarker", "PLANETSMITH_NET_STREAM_MARKER"),
     ];
 
+    private const string NoDelayName = "NoDelay";
+    private const string NoDelayVariable = "PLANETSMITH_NET_NODELAY";
+
     /// <summary>Settings of this process: defaults, then the settings file, then the environment.</summary>
     /// <exception cref="InvalidDataException">The file or a variable holds something that is not a valid value.</exception>
     public static NetSettings Load() => Load(Environment.GetEnvironmentVariable);
@@ -36,6 +45,7 @@ public sealed record NetSettings(uint Key, uint C1, uint C2, uint StreamMarker)
     internal static NetSettings Load(Func<string, string?> environment)
     {
         uint[] values = [Defaults.Key, Defaults.C1, Defaults.C2, Defaults.StreamMarker];
+        bool noDelay = Defaults.NoDelay;
 
         string? path = environment(FileVariable);
         if (string.IsNullOrEmpty(path))
@@ -44,7 +54,7 @@ public sealed record NetSettings(uint Key, uint C1, uint C2, uint StreamMarker)
         }
         if (path is not null)
         {
-            ApplyFile(path, values);
+            ApplyFile(path, values, ref noDelay);
         }
 
         for (int i = 0; i < Names.Length; i++)
@@ -55,10 +65,15 @@ public sealed record NetSettings(uint Key, uint C1, uint C2, uint StreamMarker)
                 values[i] = ParseValue(text, Names[i].Variable);
             }
         }
-        return new NetSettings(values[0], values[1], values[2], values[3]);
+        string? flag = environment(NoDelayVariable);
+        if (!string.IsNullOrWhiteSpace(flag))
+        {
+            noDelay = ParseFlag(flag, NoDelayVariable);
+        }
+        return new NetSettings(values[0], values[1], values[2], values[3], noDelay);
     }
 
-    private static void ApplyFile(string path, uint[] values)
+    private static void ApplyFile(string path, uint[] values, ref bool noDelay)
     {
         JsonDocument document;
         try
@@ -77,13 +92,24 @@ public sealed record NetSettings(uint Key, uint C1, uint C2, uint StreamMarker)
             }
             foreach (var property in document.RootElement.EnumerateObject())
             {
+                string where = $"'{property.Name}' in '{path}'";
+                if (string.Equals(property.Name, NoDelayName, StringComparison.OrdinalIgnoreCase))
+                {
+                    noDelay = property.Value.ValueKind switch
+                    {
+                        JsonValueKind.True => true,
+                        JsonValueKind.False => false,
+                        JsonValueKind.String => ParseFlag(property.Value.GetString()!, where),
+                        _ => throw new InvalidDataException($"{where} must be true or false."),
+                    };
+                    continue;
+                }
                 int index = Array.FindIndex(Names, n => string.Equals(n.Json, property.Name, StringComparison.OrdinalIgnoreCase));
                 if (index < 0)
                 {
                     throw new InvalidDataException(
-                        $"Unknown setting '{property.Name}' in '{path}'; expected {string.Join(", ", Names.Select(n => n.Json))}.");
+                        $"Unknown setting '{property.Name}' in '{path}'; expected {string.Join(", ", Names.Select(n => n.Json))}, {NoDelayName}.");
                 }
-                string where = $"'{property.Name}' in '{path}'";
                 values[index] = property.Value.ValueKind switch
                 {
                     JsonValueKind.Number when property.Value.TryGetUInt32(out uint number) => number,
@@ -93,6 +119,13 @@ public sealed record NetSettings(uint Key, uint C1, uint C2, uint StreamMarker)
             }
         }
     }
+
+    private static bool ParseFlag(string text, string where) => text.Trim().ToLowerInvariant() switch
+    {
+        "true" or "1" => true,
+        "false" or "0" => false,
+        _ => throw new InvalidDataException($"{where} must be true or false (or 1 or 0); got '{text.Trim()}'."),
+    };
 
     private static uint ParseValue(string text, string where)
     {

@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Buffers.Binary;
 using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -21,38 +20,34 @@ public sealed class PacketSession
 {
     public const int MAX_BUFFER_LENGTH = 4096;
 
-    // Frame, all numbers uint32 little-endian; bytes from offset 4 to the end are enciphered:
-    //   [0..4)   total length, header included
-    //   [4..8)   packet number
-    //   [8..12)  protocol number
-    //   [12..)   body
-    public const int HeaderLength = 12;
-    private const int NumberOffset = 4;
-    private const int ProtocolOffset = 8;
+    public const int HeaderLength = PacketFrame.HeaderLength;
 
     /// <summary>The largest body a send accepts (the frame stays below 4096 bytes).</summary>
     public const int MaxSendBodyLength = MAX_BUFFER_LENGTH - 1 - HeaderLength;
 
     private uint mCurrentPacketNumber;
+
+    // Held bytes are mPacketBuffer[mFrameStart .. mFrameStart + mRemainLength): frames are taken
+    // from the front where they lie, and the rest moves to the start only before the next read.
     private int mRemainLength;
+    private int mFrameStart;
     private uint mLastReadPacketNumber;
 
-    /// <summary>True: an asynchronous read chain fills the queue; false: the owner calls <see cref="OnRead"/>.</summary>
+    /// <summary>True: an asynchronous read chain fills the queue and sends go through a writer on the pool; false: the owner calls <see cref="OnRead"/> and sends block.</summary>
     public bool useAsync = true;
 
-    private readonly CQue readQue = new();
-    private readonly byte[] mPacketBuffer = new byte[MAX_BUFFER_LENGTH];
-    private readonly byte[] mReadPacket = new byte[MAX_BUFFER_LENGTH];
-    private readonly byte[] mReadBuffer = new byte[MAX_BUFFER_LENGTH];
+    // Buffers are taken when first needed: a connection that only waits holds none of them, and
+    // one that never queues (the echo server) never makes the queue's slots.
+    private CQue? readQue;
+    private byte[]? mPacketBuffer;
+    private byte[]? mReadPacket;
+    private int mReadPacketLength;
+    private SendQueue? sendQueue;
     private volatile bool writeError;
-
-    // Plain frame being sent. Only the send side uses it: the receive side deciphers in place,
-    // so the reading thread and the owner never share a scratch buffer.
-    private readonly byte[] TempBuffer = new byte[MAX_BUFFER_LENGTH];
     private readonly CCrypt rcrypt;
     private readonly CCrypt wcrypt;
     private readonly ILogger logger;
-    private int mReadPacketLength;
+    private long discardedBytes;
 
     public PacketSession(NetSettings settings, ILogger? logger = null)
     {
@@ -66,10 +61,23 @@ public sealed class PacketSession
 
     public bool GetError() => writeError;
 
-    /// <summary>Body of the frame extracted last, from offset 0, zero behind it.</summary>
-    public byte[] GetReadPacket() => mReadPacket;
+    /// <summary>Body of the frame extracted last by <see cref="GetPacket"/> or <see cref="NextPacket"/>, from offset 0, zero behind it.</summary>
+    public byte[] GetReadPacket() => mReadPacket ??= new byte[MAX_BUFFER_LENGTH];
 
-    public CQue GetReadQue() => readQue;
+    // The reading thread and the owner may both be first to ask.
+    public CQue GetReadQue() => LazyInitializer.EnsureInitialized(ref readQue);
+
+    /// <summary>
+    /// Received bytes thrown away because their length field could start no frame (outside 1
+    /// to 4096): a sign that the two ends do not speak the same transport.
+    /// </summary>
+    public long DiscardedBytes => Interlocked.Read(ref discardedBytes);
+
+    /// <summary>What ended the receive side, if anything did: a failed read or a frame that cannot be taken in.</summary>
+    public Exception? ReadFailure { get; private set; }
+
+    /// <summary>Bytes sent in asynchronous mode that the connection has not yet taken.</summary>
+    public int QueuedSendBytes => sendQueue?.Queued ?? 0;
 
     /// <summary>
     /// Frames, enciphers and sends the first <paramref name="packetLength"/> bytes of
@@ -83,77 +91,74 @@ public sealed class PacketSession
         {
             return false;
         }
-        int size = (int)packetLength + HeaderLength;
-        mCurrentPacketNumber++;
+        return WritePacket(protocol, packet.AsSpan(0, (int)packetLength));
+    }
 
-        var plain = TempBuffer.AsSpan(0, size);
-        BinaryPrimitives.WriteUInt32LittleEndian(plain, (uint)size);
-        BinaryPrimitives.WriteUInt32LittleEndian(plain[NumberOffset..], mCurrentPacketNumber);
-        BinaryPrimitives.WriteUInt32LittleEndian(plain[ProtocolOffset..], protocol);
-        packet.AsSpan(0, (int)packetLength).CopyTo(plain[HeaderLength..]);
-
-        // A frame of its own per write: writes may still be under way when the next one starts.
-        byte[] frame = ArrayPool<byte>.Shared.Rent(size);
-        plain[..NumberOffset].CopyTo(frame);
-        wcrypt.Source = TempBuffer;
-        wcrypt.Dest = frame;
-        wcrypt.Encrypt(NumberOffset, (uint)(size - NumberOffset));
-
+    /// <summary>Sends <paramref name="body"/> as <see cref="WritePacket(uint, byte[], uint)"/> does; false for a body longer than <see cref="MaxSendBodyLength"/>.</summary>
+    public bool WritePacket(uint protocol, ReadOnlySpan<byte> body)
+    {
+        if (body.Length > MaxSendBodyLength)
+        {
+            return false;
+        }
+        int size = body.Length + HeaderLength;
+        uint number = ++mCurrentPacketNumber;
         var stream = NStream;
         if (stream is null || !stream.CanWrite)
         {
-            ArrayPool<byte>.Shared.Return(frame);
             return true;
         }
+        if (useAsync)
+        {
+            // The writer may still be sending earlier frames; this one queues behind them.
+            var queue = sendQueue ??= new SendQueue(stream, SendFailed);
+            PacketFrame.Write(queue.BeginAppend(size), number, protocol, body, wcrypt);
+            queue.EndAppend(size);
+            return true;
+        }
+        byte[] frame = ArrayPool<byte>.Shared.Rent(size);
         try
         {
-            if (useAsync)
-            {
-                var write = stream.WriteAsync(frame.AsMemory(0, size));
-                if (write.IsCompletedSuccessfully)
-                {
-                    write.GetAwaiter().GetResult();
-                    ArrayPool<byte>.Shared.Return(frame);
-                }
-                else
-                {
-                    _ = OnAsyncWrite(write, frame);
-                }
-            }
-            else
-            {
-                try
-                {
-                    stream.Write(frame, 0, size);
-                }
-                finally
-                {
-                    ArrayPool<byte>.Shared.Return(frame);
-                }
-            }
+            PacketFrame.Write(frame, number, protocol, body, wcrypt);
+            stream.Write(frame, 0, size);
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidOperationException)
         {
-            writeError = true;
-            NetLog.WritePacketError(logger, e);
-        }
-        return true;
-    }
-
-    private async Task OnAsyncWrite(ValueTask write, byte[] frame)
-    {
-        try
-        {
-            await write.ConfigureAwait(false);
-        }
-        catch (Exception e)
-        {
-            writeError = true;
-            NetLog.WritePacketError(logger, e);
+            SendFailed(e);
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(frame);
+        }
+        return true;
+    }
+
+    private void SendFailed(Exception failure)
+    {
+        writeError = true;
+        NetLog.WritePacketError(logger, failure);
+    }
+
+    /// <summary>
+    /// True once every byte sent in asynchronous mode is taken by the connection, or at most
+    /// <paramref name="limit"/> of them wait; false when more stay waiting for <paramref name="patience"/>.
+    /// </summary>
+    public Task<bool> WaitForSendRoomAsync(int limit, TimeSpan patience, CancellationToken cancellation) =>
+        sendQueue?.WaitForRoomAsync(limit, patience, cancellation) ?? Task.FromResult(true);
+
+    /// <summary>
+    /// Runs <paramref name="close"/> once the frames sent in asynchronous mode are written, or
+    /// after <paramref name="patience"/> if the peer does not take them; at once when none wait.
+    /// </summary>
+    public void CloseWhenSent(Action close, TimeSpan patience)
+    {
+        if (sendQueue is { } queue)
+        {
+            queue.CloseWhenWritten(close, patience);
+        }
+        else
+        {
+            close();
         }
     }
 
@@ -174,7 +179,7 @@ public sealed class PacketSession
             int dataLength;
             try
             {
-                dataLength = await stream.ReadAsync(mReadBuffer.AsMemory(0, FreeSpace)).ConfigureAwait(false);
+                dataLength = await stream.ReadAsync(FreeSpace()).ConfigureAwait(false);
             }
             catch (Exception e)
             {
@@ -197,9 +202,9 @@ public sealed class PacketSession
             ReadFailed(null);
             return false;
         }
+        mRemainLength += dataLength;
         try
         {
-            Append(dataLength);
             QueueWholeFrames();
         }
         catch (InvalidDataException e)
@@ -234,8 +239,8 @@ public sealed class PacketSession
     }
 
     /// <summary>
-    /// One blocking read appended to the reassembly buffer. A failed or empty read appends
-    /// nothing (<paramref name="dataLength"/> 0), sets the error flag and is logged.
+    /// One blocking read into the reassembly buffer behind the held bytes. A failed or empty
+    /// read appends nothing (<paramref name="dataLength"/> 0), sets the error flag and is logged.
     /// </summary>
     public void ReadForEventSelect(out int dataLength)
     {
@@ -247,13 +252,13 @@ public sealed class PacketSession
         }
         try
         {
-            int read = stream.Read(mReadBuffer, 0, FreeSpace);
+            int read = stream.Read(FreeSpace().Span);
             if (read == 0)
             {
                 ReadFailed(null);
                 return;
             }
-            Append(read);
+            mRemainLength += read;
             dataLength = read;
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
@@ -262,42 +267,71 @@ public sealed class PacketSession
         }
     }
 
-    // Reads never ask for more than fits behind the held bytes, so nothing read is ever discarded.
-    // After extraction a partial frame is shorter than the buffer, so there is always room.
-    private int FreeSpace => MAX_BUFFER_LENGTH - mRemainLength;
-
-    private void Append(int dataLength)
+    // Reads go straight into the reassembly buffer, behind the held bytes, and never ask for more
+    // than fits there, so nothing read is ever discarded. A partial frame is always shorter than
+    // the buffer (longer ones are refused by their length field), so there is always room.
+    private Memory<byte> FreeSpace()
     {
-        mReadBuffer.AsSpan(0, dataLength).CopyTo(mPacketBuffer.AsSpan(mRemainLength));
-        mRemainLength += dataLength;
+        mPacketBuffer ??= ArrayPool<byte>.Shared.Rent(MAX_BUFFER_LENGTH);
+        if (mFrameStart > 0)
+        {
+            mPacketBuffer.AsSpan(mFrameStart, mRemainLength).CopyTo(mPacketBuffer);
+            mFrameStart = 0;
+        }
+        return mPacketBuffer.AsMemory(mRemainLength, MAX_BUFFER_LENGTH - mRemainLength);
+    }
+
+    private void ReleaseIfEmpty()
+    {
+        if (mRemainLength == 0 && mPacketBuffer is { } buffer)
+        {
+            mPacketBuffer = null;
+            mFrameStart = 0;
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     private void ReadFailed(Exception? failure)
     {
         writeError = true;
+        ReadFailure ??= failure ?? new EndOfStreamException("The peer closed the connection.");
         NetLog.ReadPacketError(logger, failure);
     }
 
     private void QueueWholeFrames()
     {
-        while (NextPacket(out uint protocol, out uint packetLength))
+        var queue = GetReadQue();
+        while (TryReadPacket(out uint protocol, out var body))
         {
-            readQue.Push(protocol, mReadPacket, packetLength);
+            queue.Push(protocol, body);
         }
     }
 
     /// <summary>
+    /// Takes the next whole frame, going on past frames dropped as not newer, and hands its body
+    /// back as a slice of the reassembly buffer, valid until the next call on the receive side.
+    /// False when no whole frame is left. For owners that handle packets without the queue.
+    /// </summary>
+    /// <exception cref="InvalidDataException">A frame length too short for the header, or a body larger than a queue slot.</exception>
+    public bool TryReadPacket(out uint protocol, out ReadOnlySpan<byte> body)
+    {
+        Extracted result;
+        while ((result = Extract(out protocol, out body)) == Extracted.Dropped)
+        {
+        }
+        return result == Extracted.Packet;
+    }
+
+    /// <summary>
     /// Extracts the next whole frame into <see cref="GetReadPacket"/>, going on past frames dropped as
-    /// not newer: false means no whole frame is left. For owners that handle packets without the queue.
+    /// not newer: false means no whole frame is left.
     /// </summary>
     /// <exception cref="InvalidDataException">A frame length too short for the header, or a body larger than a queue slot.</exception>
     public bool NextPacket(out uint protocol, out uint packetLength)
     {
-        Extracted result;
-        while ((result = Extract(out protocol, out packetLength)) == Extracted.Dropped)
-        {
-        }
-        return result == Extracted.Packet;
+        bool taken = TryReadPacket(out protocol, out var body);
+        packetLength = taken ? CopyToReadPacket(body) : 0;
+        return taken;
     }
 
     /// <summary>
@@ -305,8 +339,24 @@ public sealed class PacketSession
     /// incomplete, and for a frame whose number is not newer than the last accepted (it is consumed).
     /// </summary>
     /// <exception cref="InvalidDataException">A frame length too short for the header, or a body larger than a queue slot.</exception>
-    public bool GetPacket(out uint protocol, out uint packetLength) =>
-        Extract(out protocol, out packetLength) == Extracted.Packet;
+    public bool GetPacket(out uint protocol, out uint packetLength)
+    {
+        bool taken = Extract(out protocol, out var body) == Extracted.Packet;
+        packetLength = taken ? CopyToReadPacket(body) : 0;
+        return taken;
+    }
+
+    private uint CopyToReadPacket(ReadOnlySpan<byte> body)
+    {
+        var target = GetReadPacket();
+        body.CopyTo(target);
+        if (body.Length < mReadPacketLength)
+        {
+            target.AsSpan(body.Length, mReadPacketLength - body.Length).Clear();
+        }
+        mReadPacketLength = body.Length;
+        return (uint)body.Length;
+    }
 
     private enum Extracted
     {
@@ -315,60 +365,39 @@ public sealed class PacketSession
         Dropped,
     }
 
-    private Extracted Extract(out uint protocol, out uint packetLength)
+    private Extracted Extract(out uint protocol, out ReadOnlySpan<byte> body)
     {
         protocol = 0;
-        packetLength = 0;
-        if (mRemainLength < 4)
+        body = default;
+        if (mPacketBuffer is null)
         {
             return Extracted.None;
         }
-        int length = BinaryPrimitives.ReadInt32LittleEndian(mPacketBuffer);
-        if (length < 1 || length > MAX_BUFFER_LENGTH)
+        var held = mPacketBuffer.AsSpan(mFrameStart, mRemainLength);
+        if (!PacketFrame.TryReadFrame(held, rcrypt, out int consumed, out uint number, out uint frameProtocol, out var frameBody))
         {
-            // No frame can start here; take the next bytes received as the start of a new one.
-            mRemainLength = 0;
+            if (consumed > 0)
+            {
+                // No frame can start here; take the next bytes received as the start of a new one.
+                Interlocked.Add(ref discardedBytes, consumed);
+                mRemainLength = 0;
+            }
+            ReleaseIfEmpty();
             return Extracted.None;
         }
-        if (length < HeaderLength)
+        mFrameStart += consumed;
+        mRemainLength -= consumed;
+        if (mRemainLength == 0)
         {
-            throw new InvalidDataException($"Frame length {length} is shorter than the {HeaderLength}-byte header.");
+            mFrameStart = 0;
         }
-        if (length - HeaderLength > CQue.MAX_QUE_DATA_LENGTH)
-        {
-            throw new InvalidDataException(
-                $"Frame body of {length - HeaderLength} bytes is larger than the {CQue.MAX_QUE_DATA_LENGTH}-byte queue slot.");
-        }
-        if (mRemainLength < length)
-        {
-            return Extracted.None;
-        }
-
-        rcrypt.Source = mPacketBuffer;
-        rcrypt.Dest = mPacketBuffer;
-        rcrypt.Decrypt(NumberOffset, (uint)(length - NumberOffset));
-        var frame = mPacketBuffer.AsSpan(0, length);
-        uint number = BinaryPrimitives.ReadUInt32LittleEndian(frame[NumberOffset..]);
-        uint frameProtocol = BinaryPrimitives.ReadUInt32LittleEndian(frame[ProtocolOffset..]);
-        int bodyLength = length - HeaderLength;
-
-        frame[HeaderLength..].CopyTo(mReadPacket);
-        if (bodyLength < mReadPacketLength)
-        {
-            mReadPacket.AsSpan(bodyLength, mReadPacketLength - bodyLength).Clear();
-        }
-        mReadPacketLength = bodyLength;
-
-        mRemainLength -= length;
-        mPacketBuffer.AsSpan(length, mRemainLength).CopyTo(mPacketBuffer);
-
         if (number <= mLastReadPacketNumber)
         {
             return Extracted.Dropped;
         }
         mLastReadPacketNumber = number;
         protocol = frameProtocol;
-        packetLength = (uint)bodyLength;
+        body = frameBody;
         return Extracted.Packet;
     }
 }

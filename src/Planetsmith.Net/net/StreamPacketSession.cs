@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Net.Sockets;
 
 namespace Planetsmith.Net;
@@ -15,19 +14,15 @@ public sealed class StreamPacketSession(NetSettings settings)
 {
     public const int MAX_BUFFER_LENGTH = 20000;
 
-    // Client packet, numbers uint32 little-endian:
-    //   [0..4)  protocol number
-    //   [4..8)  marker the streaming service expects
-    //   [8..)   body
-    // Server frame, read by the framed reader, numbers int32 little-endian:
-    //   [0..4)  protocol number
-    //   [4..8)  body length L
-    //   [8..8+L) body
-    public const int HeaderLength = 8;
+    /// <summary>Both headers' length (see <see cref="StreamFrame"/>).</summary>
+    public const int HeaderLength = StreamFrame.HeaderLength;
     public const int SendBufferLength = 1024;
     public const int MaxSendBodyLength = SendBufferLength - HeaderLength;
 
+    // Held bytes are mPacketBuffer[mFrameStart .. mFrameStart + mRemainLength); they move to the
+    // start only before the next read.
     private int mRemainLength;
+    private int mFrameStart;
     private FRead? fRead;
 
     /// <summary>The mode given at connect; only polling (false) sends and reads.</summary>
@@ -59,11 +54,8 @@ public sealed class StreamPacketSession(NetSettings settings)
             return false;
         }
         ArgumentOutOfRangeException.ThrowIfGreaterThan(packetLength, (uint)MaxSendBodyLength);
-        int size = (int)packetLength + HeaderLength;
+        int size = StreamFrame.Write(TempBuffer, protocol, marker, packet.AsSpan(0, (int)packetLength));
         var frame = TempBuffer.AsSpan(0, size);
-        BinaryPrimitives.WriteUInt32LittleEndian(frame, protocol);
-        BinaryPrimitives.WriteUInt32LittleEndian(frame[4..], marker);
-        packet.AsSpan(0, (int)packetLength).CopyTo(frame[HeaderLength..]);
 
         var stream = NStream;
         if (useAsync || stream is null || !stream.CanWrite)
@@ -136,7 +128,7 @@ public sealed class StreamPacketSession(NetSettings settings)
         }
     }
 
-    /// <summary>One blocking read appended behind the held bytes; a failed or empty read counts 0 and sets the error flag.</summary>
+    /// <summary>One blocking read into the reassembly buffer behind the held bytes; a failed or empty read counts 0 and sets the error flag.</summary>
     public void ReadForEventSelect(out int dataLength)
     {
         dataLength = 0;
@@ -147,14 +139,18 @@ public sealed class StreamPacketSession(NetSettings settings)
         }
         try
         {
+            if (mFrameStart > 0)
+            {
+                mPacketBuffer.AsSpan(mFrameStart, mRemainLength).CopyTo(mPacketBuffer);
+                mFrameStart = 0;
+            }
             // Never more than fits behind the held bytes, so nothing read is discarded.
-            int read = stream.Read(mReadBuffer, 0, MAX_BUFFER_LENGTH - mRemainLength);
+            int read = stream.Read(mPacketBuffer, mRemainLength, MAX_BUFFER_LENGTH - mRemainLength);
             if (read == 0)
             {
                 writeError = true;
                 return;
             }
-            mReadBuffer.AsSpan(0, read).CopyTo(mPacketBuffer.AsSpan(mRemainLength));
             mRemainLength += read;
             dataLength = read;
         }
@@ -167,36 +163,34 @@ public sealed class StreamPacketSession(NetSettings settings)
     /// <summary>Extracts the next whole frame into the callback buffer; false while it is incomplete.</summary>
     public bool GetPacket(out int protocol, out int packetLength)
     {
-        protocol = 0;
         packetLength = 0;
-        if (mRemainLength < HeaderLength)
+        var held = mPacketBuffer.AsSpan(mFrameStart, mRemainLength);
+        if (!StreamFrame.TryReadFrame(held, MAX_BUFFER_LENGTH - HeaderLength, out int consumed, out protocol, out var body))
         {
+            if (consumed > 0)
+            {
+                // Such a frame can never be held: the stream is out of step, so drop what is held.
+                writeError = true;
+                mRemainLength = 0;
+                mFrameStart = 0;
+            }
             return false;
         }
-        int length = BinaryPrimitives.ReadInt32LittleEndian(mPacketBuffer.AsSpan(4));
-        if (length < 0 || length > MAX_BUFFER_LENGTH - HeaderLength)
+        // The callback's contract is a body from offset 0 of the session's own buffer.
+        body.CopyTo(mReadPacket);
+        if (body.Length < mReadPacketLength)
         {
-            // Such a frame can never be held: the stream is out of step, so drop what is held.
-            writeError = true;
-            mRemainLength = 0;
-            return false;
+            mReadPacket.AsSpan(body.Length, mReadPacketLength - body.Length).Clear();
         }
-        if (mRemainLength < length + HeaderLength)
-        {
-            return false;
-        }
-        protocol = BinaryPrimitives.ReadInt32LittleEndian(mPacketBuffer);
-        mPacketBuffer.AsSpan(HeaderLength, length).CopyTo(mReadPacket);
-        if (length < mReadPacketLength)
-        {
-            mReadPacket.AsSpan(length, mReadPacketLength - length).Clear();
-        }
-        mReadPacketLength = length;
-        packetLength = length;
+        mReadPacketLength = body.Length;
+        packetLength = body.Length;
 
-        int frameLength = length + HeaderLength;
-        mRemainLength -= frameLength;
-        mPacketBuffer.AsSpan(frameLength, mRemainLength).CopyTo(mPacketBuffer);
+        mFrameStart += consumed;
+        mRemainLength -= consumed;
+        if (mRemainLength == 0)
+        {
+            mFrameStart = 0;
+        }
         return true;
     }
 }

@@ -70,6 +70,37 @@ public class ClientSessionTests
         Assert.Equal((22u, 2u), (session.OutProtocol, session.OutPacketLength));
     }
 
+    public static TheoryData<bool> NoDelayValues => new() { true, false };
+
+    [Theory]
+    [MemberData(nameof(NoDelayValues))]
+    public void The_connection_takes_its_no_delay_option_from_the_settings(bool noDelay)
+    {
+        using var loopback = new Loopback();
+        var session = new ClientSession(NetSettings.Defaults with { NoDelay = noDelay }, log);
+        Assert.True(session.ConnectToServer("127.0.0.1", loopback.Port, async: true));
+        using var peer = loopback.Accept();
+        Assert.Equal(noDelay, session.Session!.NStream!.Socket.NoDelay);
+        session.DisConnect();
+    }
+
+    [Fact]
+    public void Frames_sent_right_before_DisConnect_still_reach_the_peer_before_the_close()
+    {
+        using var loopback = new Loopback();
+        var session = NewSession();
+        Assert.True(session.ConnectToServer("127.0.0.1", loopback.Port, async: true));
+        using var peer = loopback.Accept();
+        var body = new byte[1000];
+        for (int i = 0; i < 200; i++)
+        {
+            Assert.True(session.WritePacket((uint)i, body, (uint)body.Length));
+        }
+        session.DisConnect();
+        Assert.Equal(200 * 1012, Loopback.ReceiveExactly(peer, 200 * 1012).Length);
+        Assert.Equal(0, peer.Receive(new byte[16]));
+    }
+
     [Fact]
     public void Polling_mode_queues_only_when_asked_and_asynchronous_mode_without_asking()
     {

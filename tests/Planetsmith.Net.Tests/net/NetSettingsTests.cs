@@ -6,6 +6,7 @@ public class NetSettingsTests
     public void Defaults_are_the_constants_both_ends_use()
     {
         Assert.Equal(new NetSettings(0x3A91C7E5, 52845, 22719, 0x5354524D), NetSettings.Defaults);
+        Assert.True(NetSettings.Defaults.NoDelay);
         Assert.Equal(NetSettings.Defaults, NetSettings.Load(_ => null));
     }
 
@@ -15,15 +16,18 @@ public class NetSettingsTests
         string path = Path.GetTempFileName();
         try
         {
-            File.WriteAllText(path, """{ "Key": "0x01020304", "c1": 7, "StreamMarker": 99 }""");
+            File.WriteAllText(path, """{ "Key": "0x01020304", "c1": 7, "StreamMarker": 99, "NoDelay": true }""");
             var environment = new Dictionary<string, string>
             {
                 [NetSettings.FileVariable] = path,
                 ["PLANETSMITH_NET_C1"] = "0x10",
                 ["PLANETSMITH_NET_C2"] = "12",
+                ["PLANETSMITH_NET_NODELAY"] = "0",
             };
             var settings = NetSettings.Load(name => environment.GetValueOrDefault(name));
-            Assert.Equal(new NetSettings(0x01020304, 16, 12, 99), settings);
+            Assert.Equal(new NetSettings(0x01020304, 16, 12, 99, NoDelay: false), settings);
+            File.WriteAllText(path, """{ "NoDelay": false }""");
+            Assert.False(NetSettings.Load(name => name == NetSettings.FileVariable ? path : null).NoDelay);
         }
         finally
         {
@@ -39,6 +43,8 @@ public class NetSettingsTests
         { "not json", null },
         { null, "0xZZ" },
         { null, "4294967296" },
+        { """{ "NoDelay": 1 }""", null },
+        { """{ "NoDelay": "maybe" }""", null },
     };
 
     [Theory]

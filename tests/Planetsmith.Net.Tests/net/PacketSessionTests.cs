@@ -172,10 +172,22 @@ public class PacketSessionTests
     [Fact]
     public void The_extracted_body_has_zeros_behind_it()
     {
+        // Queued packets go from the reassembly buffer straight into the queue; owners that
+        // extract frames themselves get them in the read-packet buffer.
         using var receiver = new PolledReceiver();
-        receiver.Feed(Frames.Frame(1, 1, [9, 9, 9, 9, 9, 9]));
-        receiver.Feed(Frames.Frame(2, 1, [7, 7]));
-        Assert.Equal([7, 7, 0, 0, 0, 0, 0], receiver.Session.GetReadPacket()[..7]);
+        var session = receiver.Session;
+        var client = (NetworkStream)session.NStream!;
+        byte[] wire = [.. Frames.Frame(1, 1, [9, 9, 9, 9, 9, 9]), .. Frames.Frame(2, 3, [7, 7])];
+        receiver.Peer.Send(wire);
+        Loopback.WaitAvailable(client, wire.Length);
+        session.ReadForEventSelect(out int read);
+        Assert.Equal(wire.Length, read);
+        Assert.True(session.NextPacket(out _, out uint first));
+        Assert.Equal(6u, first);
+        Assert.True(session.NextPacket(out uint protocol, out uint second));
+        Assert.Equal((3u, 2u), (protocol, second));
+        Assert.Equal([7, 7, 0, 0, 0, 0, 0], session.GetReadPacket()[..7]);
+        Assert.False(session.NextPacket(out _, out _));
     }
 
     [Fact]
