@@ -5,10 +5,10 @@ set -uo pipefail
 cd "$(dirname "$0")/.."
 ROOT=$PWD
 
-# Debian packages: Xvfb, Mesa and the X libraries raylib loads for the window tests, a Hangul font, PostgreSQL for the
+# Debian packages: Xvfb, Mesa and the X libraries raylib loads for the window tests, xdotool to click in them, a Hangul font, PostgreSQL for the
 # gallery's storage contract, libavcodec and CMake for the native video decoder.
 PACKAGES=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libx11-xcb1 libxcursor1 libxi6
-  libxinerama1 libxrandr2 libxext6 libxrender1 fontconfig fonts-nanum
+  libxinerama1 libxrandr2 libxext6 libxrender1 xdotool fontconfig fonts-nanum
   postgresql cmake pkg-config libavcodec-dev libavutil-dev libswscale-dev)
 missing=()
 for p in "${PACKAGES[@]}"; do

@@ -47,14 +47,14 @@ public class InputTests
             script.MoveMouse(10, 20).PressMouse(0).PressKey(KeyCode.F1).NextFrame()
                 .NextFrame()
                 .ReleaseMouse(0).ReleaseKey(KeyCode.F1).Type("a").NextFrame()
-                .PressMouse(0).ReleaseMouse(0).NextFrame(); // a click within one frame
+                .PressMouse(0).ReleaseMouse(0).PressKey(KeyCode.F1).ReleaseKey(KeyCode.F1).NextFrame(); // a click and a key tap within one frame
             host.RunFrames(5);
             Assert.Equal(
             [
                 "down; held; F1 down; F1 held",
                 "held; F1 held",
                 "up; F1 up; typed a",
-                "down; up",
+                "down; up; F1 down; F1 up",
                 "",
             ], probe.frames);
             Assert.Equal(new Vector3(10, 20, 0), Input.mousePosition);

@@ -44,6 +44,8 @@ public sealed class WindowPlatform : Platform
     private static bool windowExists;
     private readonly Stopwatch clock = new();
     private readonly RaylibRenderer renderer;
+    private readonly WindowInput input;
+    private bool closeSeen;
     private int appliedFrameRate = -1;
     private bool firstFrame = true;
 
@@ -85,6 +87,7 @@ public sealed class WindowPlatform : Platform
         try
         {
             renderer = new RaylibRenderer();
+            input = new WindowInput();
         }
         catch
         {
@@ -109,7 +112,8 @@ public sealed class WindowPlatform : Platform
 
     internal override bool HasGpu => true;
 
-    internal override bool CloseRequested => Raylib.WindowShouldClose();
+    // raylib forgets a close request at its next poll, and input reading may poll in mid-frame
+    internal override bool CloseRequested => closeSeen |= Raylib.WindowShouldClose();
 
     /// <summary>The requested size, scaled down (never up) to fit the current monitor, aspect kept.</summary>
     private static (int, int) Fit(int width, int height)
@@ -142,7 +146,11 @@ public sealed class WindowPlatform : Platform
         return dt;
     }
 
-    internal override void ReadInput(InputState input) => WindowInput.Read(input, Height);
+    internal override void ReadInput(InputState state)
+    {
+        input.Read(state, Height);
+        closeSeen |= Raylib.WindowShouldClose();
+    }
 
     /// <summary>Full screen is a borderless window over the whole monitor; the requested size then only gives the aspect.</summary>
     internal override (int width, int height) Resize(int width, int height, bool fullscreen)
@@ -179,55 +187,8 @@ public sealed class WindowPlatform : Platform
     protected override void Dispose(bool disposing)
     {
         if (!open) return;
+        input.Dispose();
         renderer.Dispose();
         open = false;
-    }
-}
-
-/// <summary>Turns raylib's pointer and key state into the engine's input events.</summary>
-internal static class WindowInput
-{
-    private static readonly (KeyCode code, KeyboardKey key)[] Keys = BuildKeyTable();
-
-    private static (KeyCode, KeyboardKey)[] BuildKeyTable()
-    {
-        var list = new List<(KeyCode, KeyboardKey)>
-        {
-            (KeyCode.Backspace, KeyboardKey.Backspace), (KeyCode.Tab, KeyboardKey.Tab), (KeyCode.Return, KeyboardKey.Enter),
-            (KeyCode.Escape, KeyboardKey.Escape), (KeyCode.Space, KeyboardKey.Space), (KeyCode.Delete, KeyboardKey.Delete),
-            (KeyCode.UpArrow, KeyboardKey.Up), (KeyCode.DownArrow, KeyboardKey.Down), (KeyCode.LeftArrow, KeyboardKey.Left),
-            (KeyCode.RightArrow, KeyboardKey.Right), (KeyCode.Insert, KeyboardKey.Insert), (KeyCode.Home, KeyboardKey.Home),
-            (KeyCode.End, KeyboardKey.End), (KeyCode.PageUp, KeyboardKey.PageUp), (KeyCode.PageDown, KeyboardKey.PageDown),
-            (KeyCode.LeftShift, KeyboardKey.LeftShift), (KeyCode.RightShift, KeyboardKey.RightShift),
-            (KeyCode.LeftControl, KeyboardKey.LeftControl), (KeyCode.RightControl, KeyboardKey.RightControl),
-            (KeyCode.LeftAlt, KeyboardKey.LeftAlt), (KeyCode.RightAlt, KeyboardKey.RightAlt),
-            (KeyCode.KeypadEnter, KeyboardKey.KpEnter),
-        };
-        for (var i = 0; i < 26; i++) list.Add((KeyCode.A + i, KeyboardKey.A + i));
-        for (var i = 0; i < 10; i++) list.Add((KeyCode.Alpha0 + i, KeyboardKey.Zero + i));
-        for (var i = 0; i < 12; i++) list.Add((KeyCode.F1 + i, KeyboardKey.F1 + i));
-        for (var i = 0; i < 10; i++) list.Add((KeyCode.Keypad0 + i, KeyboardKey.Kp0 + i));
-        return list.ToArray();
-    }
-
-    internal static void Read(InputState input, int height)
-    {
-        var m = Raylib.GetMousePosition();
-        input.MoveMouse(new Vector2(m.X, height - m.Y));
-        for (var b = 0; b < 3; b++)
-        {
-            var button = (MouseButton)b;
-            if (Raylib.IsMouseButtonPressed(button)) input.PressButton(b);
-            if (Raylib.IsMouseButtonReleased(button)) input.ReleaseButton(b);
-        }
-        foreach (var (code, key) in Keys)
-        {
-            if (Raylib.IsKeyPressed(key)) input.PressKey(code);
-            if (Raylib.IsKeyReleased(key)) input.ReleaseKey(code);
-        }
-        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            input.Type(char.ConvertFromUtf32(c));
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.Type("\b");
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) input.Type("\n");
     }
 }
