@@ -45,14 +45,22 @@ public static class AppLauncher
         host.LoadScene(options.Scene);
         if (options.LayoutDumpPath is { } dump) LayoutDump.Start(dump);
 
-        if (options.ExitAfterSeconds is not { } seconds)
+        try
         {
-            host.Run();
-            return 0;
-        }
+            if (options.ExitAfterSeconds is not { } seconds)
+            {
+                host.Run();
+                return 0;
+            }
 
-        host.Run(seconds);
-        return options.ScreenshotPath is { } path ? Capture(host, path) : 0;
+            host.Run(seconds);
+            return options.ScreenshotPath is { } path ? Capture(host, path) : 0;
+        }
+        finally
+        {
+            // the frames since the last line, so a short run has its figures too
+            host.Stats?.Flush();
+        }
     }
 
     /// <summary>Draws one more frame and writes it to <paramref name="path"/> as PNG.</summary>

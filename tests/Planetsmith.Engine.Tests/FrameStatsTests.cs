@@ -26,6 +26,15 @@ public class FrameStatsTests
         // the next window starts empty: a single long frame is a line of its own
         wall += 2.5;
         Assert.Equal("stats: 0.4 fps, frame p50 2500.0 ms, p99 2500.0 ms, max 2500.0 ms, cpu 0.00 cores", stats.AddFrame(2.5));
+
+        // the tail of a run: whatever was counted since the last line, and nothing when that was nothing
+        Assert.Null(stats.Flush());
+        wall += 0.5;
+        cpu += TimeSpan.FromSeconds(0.25);
+        stats.AddFrame(0.25);
+        stats.AddFrame(0.25);
+        Assert.Equal("stats: 4.0 fps, frame p50 250.0 ms, p99 250.0 ms, max 250.0 ms, cpu 0.50 cores", stats.Flush());
+        Assert.Null(stats.Flush());
     }
 
     [Fact]

@@ -50,8 +50,14 @@ public sealed class FrameStats
         frames.Add(seconds);
         windowSeconds += seconds;
         // a hair of slack: frame times summed in floating point fall just short of a round interval
-        if (windowSeconds < Interval.TotalSeconds - 1e-9) return null;
+        return windowSeconds < Interval.TotalSeconds - 1e-9 ? null : Write();
+    }
 
+    /// <summary>Writes the line for the frames counted since the last one (the run's tail); null when there were none.</summary>
+    public string? Flush() => frames.Count == 0 ? null : Write();
+
+    private string Write()
+    {
         var cpu = cpuTime();
         var wall = wallSeconds();
         var cores = wall > wallAtStart ? (cpu - cpuAtStart).TotalSeconds / (wall - wallAtStart) : 0;

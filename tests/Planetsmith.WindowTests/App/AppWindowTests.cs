@@ -67,7 +67,7 @@ public class AppWindowTests
     }
 
     [WindowFact]
-    public void StatsOptionLogsFrameFiguresEveryTwoSeconds()
+    public void StatsOptionLogsFrameFigures()
     {
         var run = AppProcess.Run(["--stats", "--exit-after", "4.5"]);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
