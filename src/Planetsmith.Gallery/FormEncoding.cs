@@ -11,7 +11,7 @@ namespace Planetsmith.Gallery;
 /// </summary>
 internal static class FormEncoding
 {
-    public enum Verdict { Valid, OtherCharset, InvalidUtf8 }
+    public enum Verdict { Valid, OtherCharset, InvalidUtf8, LeadingByteOrderMark }
 
     /// <summary>No charset parameter, or one that names UTF-8.</summary>
     public static bool IsUtf8Charset(string? contentType) =>
@@ -117,9 +117,15 @@ internal static class FormEncoding
                 {
                     value.Write(buffer, 0, read);
                 }
-                if (!Utf8.IsValid(value.GetBuffer().AsSpan(0, (int)value.Length)))
+                ReadOnlySpan<byte> text = value.GetBuffer().AsSpan(0, (int)value.Length);
+                if (!Utf8.IsValid(text))
                 {
                     return Verdict.InvalidUtf8;
+                }
+                // The form reader drops a leading byte-order mark from a part's value; refused, never stored changed.
+                if (text.StartsWith("\uFEFF"u8))
+                {
+                    return Verdict.LeadingByteOrderMark;
                 }
             }
             return Verdict.Valid;

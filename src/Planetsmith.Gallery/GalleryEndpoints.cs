@@ -47,7 +47,8 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
         }
         if (!FormText.TryGetText(form, "user_id", 2, 32, out string userId, out string reason) ||
             !FormText.TryGet(form, "user_pass", out string password, out reason) ||
-            !FormText.TryGetText(form, "user_email", 0, 254, out string email, out reason))
+            !FormText.TryGetText(form, "user_email", 0, 254, out string email, out reason) ||
+            !NewUserId.TryCheck(userId, out reason))
         {
             return Reject(reason);
         }
@@ -317,6 +318,7 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
             {
                 FormEncoding.Verdict.Valid => (form, null),
                 FormEncoding.Verdict.OtherCharset => (null, OnlyUtf8()),
+                FormEncoding.Verdict.LeadingByteOrderMark => (null, Reject("a form value starts with a byte-order mark")),
                 _ => (null, Reject("form text is not valid UTF-8")),
             };
         }

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Globalization;
 using System.Net;
 using System.Xml.Linq;
@@ -248,6 +249,62 @@ public abstract class GalleryContract<TStore>(TStore store) : IClassFixture<TSto
             Assert.Equal(HttpStatusCode.Forbidden, (await second.UploadScreenshotAsync(shot, Jpeg(2))).StatusCode);
             Assert.Equal(Jpeg(1), await (await first.GetAsync("/UploadImg/" + shot)).Content.ReadAsByteArrayAsync());
             Assert.Equal((2, 1, 0), await store.CountRowsAsync(options));
+        }
+    }
+
+    [StoreFact]
+    public async Task IdsOfOneScriptOrOfScriptsThatDoNotLookAlikeRegister()
+    {
+        (_, RunningGallery gallery) = await StartAsync();
+        await using (gallery)
+        {
+            using var client = new GalleryClient(gallery.BaseUrl);
+            foreach (string id in new[] { "café", "Ελένη", "Иван-42", "별star", "ΑΒΓ 별", "行星_x", "ﬁne", "ǅemal" })
+            {
+                Assert.Equal(Declaration + "<registeruser><result><flag>0</flag></result></registeruser>",
+                    await TextAsync(await client.RegisterAsync(id, "password")));
+            }
+        }
+    }
+
+    [StoreFact]
+    public async Task AccountsMadeBeforeTheLookAlikeRuleStillLogInAndSave()
+    {
+        (GalleryOptions options, RunningGallery gallery) = await StartAsync();
+        await using (gallery)
+        {
+            string hash = PasswordHasher.Hash("password");
+            await using (DbConnection connection = store.Connect(options))
+            {
+                await connection.OpenAsync();
+                foreach ((_, string id) in HostileCases.LookAlikeIds)
+                {
+                    await using DbCommand insert = connection.CreateCommand();
+                    insert.CommandText = "INSERT INTO users (id, password_hash, email, created) VALUES (@id, @hash, '', 0)";
+                    foreach ((string name, object value) in new (string, object)[] { ("id", id), ("hash", hash) })
+                    {
+                        DbParameter parameter = insert.CreateParameter();
+                        parameter.ParameterName = name;
+                        parameter.Value = value;
+                        insert.Parameters.Add(parameter);
+                    }
+                    await insert.ExecuteNonQueryAsync();
+                }
+            }
+            // Several of these ids share a screenshot prefix (the app hashes non-ASCII as '?'), so each saves at its own time.
+            int millisecond = 0;
+            foreach ((string what, string id) in HostileCases.LookAlikeIds)
+            {
+                using var client = new GalleryClient(gallery.BaseUrl);
+                Assert.Equal(Declaration + "<login><result><flag>1</flag></result></login>",
+                    await TextAsync(await client.LoginAsync(id, "password")));
+                // A multipart value cannot start with a byte-order mark (the form reader would drop it), so that
+                // account logs in but cannot name itself in an upload.
+                if (!id.StartsWith('\uFEFF'))
+                {
+                    Assert.True(await client.SavePlanetAsync(id, what, Blob((1, 1, 1, 1)), millisecond++) > 0, what);
+                }
+            }
         }
     }
 

@@ -164,6 +164,8 @@ public static class HostileCases
                 [.. PlanetParts().Select(p => p.Name == "title" ? p with { ContentType = $"text/plain; charset={charset}" } : p)]), 415));
         }
 
+        yield return ("planet title starting with a byte-order mark", new(Caller.Alice, () => Planet(
+            [.. PlanetParts().Select(p => p.Name == "title" ? p with { Body = [.. "\uFEFFa planet"u8] } : p)]), 400));
         foreach ((string what, byte[] bad) in s_invalidUtf8)
         {
             string escaped = string.Concat(bad.Select(b => $"%{b:X2}"));
@@ -186,8 +188,24 @@ public static class HostileCases
         }
     }
 
+    /// <summary>Ids that would look like another id (or like nothing) on screen.</summary>
+    public static readonly (string What, string Id)[] LookAlikeIds =
+    [
+        ("café in NFD", "cafe\u0301"), ("zero-width space", "ali\u200Bce"), ("right-to-left override", "\u202Eecila"),
+        ("byte-order mark", "\uFEFFalice"), ("soft hyphen", "al\u00ADice"), ("zero-width joiner", "bob\u200D"),
+        ("word joiner", "b\u2060ob"), ("variation selector", "bob\uFE0F"), ("Hangul filler", "\u3164별"),
+        ("tag character", "bob\U000E0041"), ("Cyrillic a among Latin", "\u0430lice"),
+        ("Latin among Cyrillic", "\u0438\u0432a\u043D"), ("Greek omicron among Latin", "b\u03BFb"),
+        ("Greek and Latin with Cyrillic", "\u0391\u0412C"),
+    ];
+
     private static IEnumerable<(string Name, Case Case)> Generate()
     {
+        foreach ((string what, string id) in LookAlikeIds)
+        {
+            yield return ($"register look-alike id: {what}", new(Caller.Anonymous, () => Form("/RegisterUser.aspx",
+                ("user_id", id), ("user_pass", "secret"), ("user_email", "")), 400));
+        }
         foreach ((string, Case) encoding in EncodingCases())
         {
             yield return encoding;
