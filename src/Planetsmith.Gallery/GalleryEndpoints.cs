@@ -238,9 +238,9 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
             return Results.Text("screenshot name belongs to another user", statusCode: 403);
         }
         byte[] jpeg = await ReadAllAsync(file, context.RequestAborted);
-        if (jpeg.Length < 4 || jpeg[0] != 0xFF || jpeg[1] != 0xD8 || jpeg[2] != 0xFF)
+        if (!ScreenshotImage.TryCheck(jpeg, out reason))
         {
-            return Reject("screenshot is not a JPEG image");
+            return Reject(reason);
         }
         if (!await store.PutScreenshotAsync(user, file.FileName, jpeg, options.Clock.GetUtcNow(), context.RequestAborted))
         {

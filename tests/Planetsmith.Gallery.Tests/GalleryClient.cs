@@ -102,18 +102,26 @@ public sealed class GalleryClient : IDisposable
 
     public static string Md5(string userId) => Convert.ToHexStringLower(MD5.HashData(Encoding.ASCII.GetBytes(userId)));
 
-    /// <summary>Bytes that start like a JPEG file; the service checks the signature, not the picture.</summary>
-    public static byte[] Jpeg(int seed)
+    /// <summary>A small real JPEG whose pixels (and so bytes) differ with the seed.</summary>
+    public static byte[] Jpeg(int seed) => JpegOfSize(8, 8, seed);
+
+    /// <summary>A real JPEG of the given size: random pixels from the seed, or one flat colour for big pictures.</summary>
+    public static byte[] JpegOfSize(int width, int height, int seed = 0)
     {
-        byte[] bytes = new byte[64];
-        new Random(seed).NextBytes(bytes);
-        bytes[0] = 0xFF;
-        bytes[1] = 0xD8;
-        bytes[2] = 0xFF;
-        bytes[3] = 0xE0;
-        bytes[^2] = 0xFF;
-        bytes[^1] = 0xD9;
-        return bytes;
+        byte[] pixels = new byte[width * height * 3];
+        var random = new Random(seed);
+        if (width * height <= 4096)
+        {
+            random.NextBytes(pixels);
+        }
+        else
+        {
+            pixels.AsSpan().Fill((byte)random.Next(256));
+        }
+        using var jpeg = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WriteJpg(pixels, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlue,
+            jpeg, 90);
+        return jpeg.ToArray();
     }
 
     public static byte[] Blob(params (int Index, float X, float Y, float Z)[] vertices)

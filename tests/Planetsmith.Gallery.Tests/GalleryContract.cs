@@ -374,6 +374,9 @@ public abstract class GalleryContract<TStore>(TStore store) : IClassFixture<TSto
             using var alice = new GalleryClient(gallery.BaseUrl);
             await alice.RegisterAndLoginAsync(SharedGallery.Alice, SharedGallery.Password);
             await EnsureAsync(await alice.UploadScreenshotAsync(HostileCases.ValidShot, Jpeg(1)));
+            // The largest picture allowed, and the screen of the app's window.
+            await EnsureAsync(await alice.UploadScreenshotAsync(ShotName(SharedGallery.Alice, 11), JpegOfSize(2048, 2048)));
+            await EnsureAsync(await alice.UploadScreenshotAsync(ShotName(SharedGallery.Alice, 12), JpegOfSize(768, 1280)));
             await EnsureAsync(await alice.UploadPlanetAsync(SharedGallery.Alice, "a planet", HostileCases.ValidShot,
                 HostileCases.ValidBlob));
         }

@@ -91,6 +91,24 @@ public static class HostileCases
         }
     }
 
+    /// <summary>The JPEG with every marker segment of one kind left out.</summary>
+    private static byte[] WithoutSegment(byte[] jpeg, byte marker)
+    {
+        var kept = new List<byte>(jpeg[..2]);
+        int p = 2;
+        while (jpeg[p + 1] != 0xDA)
+        {
+            int end = p + 2 + (jpeg[p + 2] << 8 | jpeg[p + 3]);
+            if (jpeg[p + 1] != marker)
+            {
+                kept.AddRange(jpeg[p..end]);
+            }
+            p = end;
+        }
+        kept.AddRange(jpeg[p..]);
+        return [.. kept];
+    }
+
     // Test names end up in result files, which cannot carry control characters.
     private static string Printable(string text) =>
         string.Concat(text.Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString()));
@@ -229,6 +247,25 @@ public static class HostileCases
         yield return ("screenshot that is empty", new(Caller.Alice, () => Screenshot(ValidShot, [])));
         yield return ("screenshot of 3 signature bytes", new(Caller.Alice, () => Screenshot(ValidShot, [0xFF, 0xD8, 0xFF])));
         yield return ("screenshot that is text", new(Caller.Alice, () => Screenshot(ValidShot, "<html>hi</html>"u8.ToArray())));
+        byte[] jpeg = Jpeg(1);
+        byte[] html = "<html><script>alert(1)</script></html>"u8.ToArray();
+        foreach ((string what, Func<byte[]> bytes) in new (string, Func<byte[]>)[]
+        {
+            ("the first 10 bytes of a JPEG", () => jpeg[..10]),
+            ("the JPEG signature followed by HTML", () => [0xFF, 0xD8, 0xFF, .. html]),
+            ("a JPEG cut in half", () => jpeg[..(jpeg.Length / 2)]),
+            ("a JPEG without its end marker", () => jpeg[..^2]),
+            ("a JPEG with HTML after its end", () => [.. jpeg, .. html]),
+            ("two JPEGs back to back", () => [.. jpeg, .. Jpeg(2)]),
+            ("a JPEG without its frame header", () => WithoutSegment(jpeg, 0xC0)),
+            ("a JPEG without its Huffman tables", () => WithoutSegment(jpeg, 0xC4)),
+            ("a JPEG of 2049 × 1", () => JpegOfSize(2049, 1)),
+            ("a JPEG of 1 × 2049", () => JpegOfSize(1, 2049)),
+            ("a JPEG of 2049 × 2049", () => JpegOfSize(2049, 2049)),
+        })
+        {
+            yield return ($"screenshot that is {what}", new(Caller.Alice, () => Screenshot(ValidShot, bytes()), 400));
+        }
         yield return ("screenshot under another field", new(Caller.Alice, () => Screenshot(ValidShot, Jpeg(1), "file")));
         yield return ("screenshot without a file", new(Caller.Alice,
             () => Post("/FileUpload.aspx", Multipart.Build([new("action", "form1"u8.ToArray())]))));
