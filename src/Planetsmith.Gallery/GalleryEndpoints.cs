@@ -286,9 +286,11 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
         {
             return Reject(reason);
         }
-        int idx = await store.AddPlanetAsync(new NewPlanet(user, title, shot, texture, flag, satellites, records),
+        int? idx = await store.AddPlanetAsync(new NewPlanet(user, title, shot, texture, flag, satellites, records),
             options.Clock.GetUtcNow(), context.RequestAborted);
-        return GalleryXml.PlanetUpload(idx);
+        return idx is int stored
+            ? GalleryXml.PlanetUpload(stored)
+            : Results.Text("shot names a screenshot of another user", statusCode: 403);
     }
 
     private static string? SessionUser(HttpContext context) =>

@@ -253,6 +253,47 @@ public abstract class GalleryContract<TStore>(TStore store) : IClassFixture<TSto
     }
 
     [StoreFact]
+    public async Task APlanetNamingAScreenshotNotYetUploadedClaimsItForItsWriter()
+    {
+        (GalleryOptions options, RunningGallery gallery) = await StartAsync();
+        await using (gallery)
+        {
+            using var first = new GalleryClient(gallery.BaseUrl);
+            using var second = new GalleryClient(gallery.BaseUrl);
+            await first.RegisterAndLoginAsync("별a", "password");
+            await second.RegisterAndLoginAsync("?a", "password");
+            string shot = ShotName("별a");
+
+            // The planet arrives before its picture: the name is held, with nothing to show yet.
+            await EnsureAsync(await first.UploadPlanetAsync("별a", "early", shot, Blob((1, 1, 1, 1))));
+            Assert.Equal(HttpStatusCode.NotFound, (await first.GetAsync("/UploadImg/" + shot)).StatusCode);
+            Assert.Equal(HttpStatusCode.Forbidden, (await second.UploadScreenshotAsync(shot, Jpeg(2))).StatusCode);
+            Assert.Equal(HttpStatusCode.Forbidden,
+                (await second.UploadPlanetAsync("?a", "mine?", shot, Blob((1, 1, 1, 1)))).StatusCode);
+            await EnsureAsync(await first.UploadScreenshotAsync(shot, Jpeg(1)));
+            Assert.Equal(Jpeg(1), await (await second.GetAsync("/UploadImg/" + shot)).Content.ReadAsByteArrayAsync());
+
+            // Both uploads at once, many times over: every planet ends up with its own writer's picture.
+            int[] milliseconds = [.. Enumerable.Range(100, 24)];
+            await Task.WhenAll(milliseconds.Select(async ms =>
+            {
+                GalleryClient client = ms % 2 == 0 ? first : second;
+                string id = ms % 2 == 0 ? "별a" : "?a";
+                string name = ShotName(id, ms);
+                HttpResponseMessage[] both = await Task.WhenAll(client.UploadScreenshotAsync(name, Jpeg(ms)),
+                    client.UploadPlanetAsync(id, $"pair {ms}", name, Blob((1, 1, 1, 1))));
+                await EnsureAsync(both[0]);
+                await EnsureAsync(both[1]);
+            }));
+            Assert.Equal((2, 25, 25), await store.CountRowsAsync(options));
+            foreach (int ms in milliseconds)
+            {
+                Assert.Equal(Jpeg(ms), await (await first.GetAsync("/UploadImg/" + ShotName("별a", ms))).Content.ReadAsByteArrayAsync());
+            }
+        }
+    }
+
+    [StoreFact]
     public async Task IdsOfOneScriptOrOfScriptsThatDoNotLookAlikeRegister()
     {
         (_, RunningGallery gallery) = await StartAsync();
@@ -398,7 +439,7 @@ public abstract class GalleryContract<TStore>(TStore store) : IClassFixture<TSto
         {
             Assert.Equal(status, (int)response.StatusCode);
         }
-        Assert.Equal((2, 0, 0), await store.CountRowsAsync(shared.Options));
+        Assert.Equal(shared.Rows, await store.CountRowsAsync(shared.Options));
         Assert.Equal(spooledBefore, SpooledUploads());
         if (shared.Options.SqlitePath is string database)
         {

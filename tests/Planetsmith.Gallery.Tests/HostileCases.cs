@@ -312,6 +312,10 @@ public static class HostileCases
         }
         yield return ("bob uploads his planet with alice's shot", new(Caller.Bob,
             () => Planet(PlanetParts(user: SharedGallery.Bob))));
+        yield return ("a planet naming the uploaded screenshot of an id with the same prefix", new(Caller.Twin,
+            () => Planet(PlanetParts(user: SharedGallery.Twin, shot: SharedGallery.VictimShot)), 403));
+        yield return ("a screenshot over one of an id with the same prefix", new(Caller.Twin,
+            () => Screenshot(SharedGallery.VictimShot, Jpeg(4)), 403));
 
         yield return ("register id of 1 character", new(Caller.Anonymous, () => Form("/RegisterUser.aspx",
             ("user_id", "m"), ("user_pass", "secret"), ("user_email", ""))));

@@ -124,12 +124,17 @@ public sealed class SharedGallery : IAsyncDisposable
     public const string Bob = "bob";
     public const string Password = "correct horse";
 
+    /// <summary>Two ids the app gives the same screenshot names (it hashes non-ASCII characters as '?').</summary>
+    public const string Victim = "??";
+    public const string Twin = "행성";
+
     private SharedGallery(GalleryOptions options, RunningGallery gallery)
     {
         Options = options;
         Gallery = gallery;
         AliceClient = new GalleryClient(gallery.BaseUrl);
         BobClient = new GalleryClient(gallery.BaseUrl);
+        TwinClient = new GalleryClient(gallery.BaseUrl);
         Anonymous = new GalleryClient(gallery.BaseUrl);
     }
 
@@ -138,6 +143,14 @@ public sealed class SharedGallery : IAsyncDisposable
     public GalleryClient AliceClient { get; }
     public GalleryClient BobClient { get; }
     public GalleryClient Anonymous { get; }
+
+    /// <summary>Logged in as <see cref="Twin"/>; <see cref="Victim"/> has uploaded the screenshot <see cref="VictimShot"/>.</summary>
+    public GalleryClient TwinClient { get; }
+
+    public static string VictimShot => GalleryClient.ShotName(Victim);
+
+    /// <summary>Rows of users, screenshots and planets once the gallery is set up; hostile requests leave them so.</summary>
+    public (long Users, long Screenshots, long Planets) Rows { get; private set; }
 
     /// <summary>A client holding a cookie of the right name with a value the service never issued.</summary>
     public GalleryClient Forged { get; private set; } = null!;
@@ -151,6 +164,13 @@ public sealed class SharedGallery : IAsyncDisposable
         var shared = new SharedGallery(options, await GalleryServer.StartAsync(options, CancellationToken.None));
         await shared.AliceClient.RegisterAndLoginAsync(Alice, Password);
         await shared.BobClient.RegisterAndLoginAsync(Bob, Password);
+        using (var victim = new GalleryClient(shared.Gallery.BaseUrl))
+        {
+            await victim.RegisterAndLoginAsync(Victim, Password);
+            await GalleryClient.EnsureAsync(await victim.UploadScreenshotAsync(VictimShot, GalleryClient.Jpeg(3)));
+        }
+        await shared.TwinClient.RegisterAndLoginAsync(Twin, Password);
+        shared.Rows = await store.CountRowsAsync(options);
         Uri url = shared.Gallery.BaseUrl;
         string session = shared.AliceClient.Cookies.GetCookies(url)[GalleryServer.SessionCookieName]!.Value;
         var forged = new CookieContainer();
@@ -169,13 +189,14 @@ public sealed class SharedGallery : IAsyncDisposable
         Caller.Alice => AliceClient,
         Caller.Bob => BobClient,
         Caller.Anonymous => Anonymous,
+        Caller.Twin => TwinClient,
         Caller.Forged => Forged,
         _ => Tampered,
     };
 
     public async ValueTask DisposeAsync()
     {
-        foreach (GalleryClient client in new[] { AliceClient, BobClient, Anonymous, Forged, Tampered })
+        foreach (GalleryClient client in new[] { AliceClient, BobClient, TwinClient, Anonymous, Forged, Tampered })
         {
             client?.Dispose();
         }
@@ -183,4 +204,4 @@ public sealed class SharedGallery : IAsyncDisposable
     }
 }
 
-public enum Caller { Alice, Bob, Anonymous, Forged, Tampered }
+public enum Caller { Alice, Bob, Twin, Anonymous, Forged, Tampered }

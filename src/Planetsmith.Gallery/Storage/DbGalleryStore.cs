@@ -141,15 +141,34 @@ public abstract class DbGalleryStore : IGalleryStore
     public Task<byte[]?> FindScreenshotAsync(string name, CancellationToken cancellationToken) =>
         RetryingAsync(async connection =>
     {
-        await using DbCommand command = Command(connection, "SELECT data FROM screenshots WHERE name = @name",
-            ("name", name));
+        // A name claimed by a planet whose picture has not arrived yet has no data.
+        await using DbCommand command = Command(connection,
+            "SELECT data FROM screenshots WHERE name = @name AND length(data) > 0", ("name", name));
         return await command.ExecuteScalarAsync(cancellationToken) as byte[];
     }, cancellationToken);
 
-    public Task<int> AddPlanetAsync(NewPlanet planet, DateTimeOffset now, CancellationToken cancellationToken) =>
-        WriteAsync(async () =>
+    public Task<int?> AddPlanetAsync(NewPlanet planet, DateTimeOffset now, CancellationToken cancellationToken) =>
+        WriteAsync<int?>(async () =>
     {
         await using DbConnection connection = await OpenAsync(cancellationToken);
+        // The screenshot may still be on its way (the app sends both at once): naming it claims it for this writer,
+        // with no picture yet. A name another user holds is refused and nothing is stored.
+        await using (DbCommand claim = Command(connection,
+            "INSERT INTO screenshots (name, owner, data, created) VALUES (@name, @owner, @data, @created) " +
+            "ON CONFLICT (name) DO NOTHING",
+            ("name", planet.Shot), ("owner", planet.Writer), ("data", Array.Empty<byte>()),
+            ("created", now.ToUnixTimeMilliseconds())))
+        {
+            await claim.ExecuteNonQueryAsync(cancellationToken);
+        }
+        await using (DbCommand owner = Command(connection, "SELECT owner FROM screenshots WHERE name = @name",
+            ("name", planet.Shot)))
+        {
+            if (await owner.ExecuteScalarAsync(cancellationToken) as string != planet.Writer)
+            {
+                return null;
+            }
+        }
         await using DbCommand command = Command(connection,
             "INSERT INTO planets (writer, title, shot, texture, flag, scount, vertices, created) " +
             "VALUES (@writer, @title, @shot, @texture, @flag, @scount, @vertices, @created) RETURNING idx",

@@ -31,8 +31,11 @@ public interface IGalleryStore : IFailureCounters, IAsyncDisposable
 
     Task<byte[]?> FindScreenshotAsync(string name, CancellationToken cancellationToken);
 
-    /// <summary>Stores the planet with its vertices and screenshot link; returns its idx.</summary>
-    Task<int> AddPlanetAsync(NewPlanet planet, DateTimeOffset now, CancellationToken cancellationToken);
+    /// <summary>
+    /// Stores the planet with its vertices and screenshot link; returns its idx. The shot must be a screenshot of the
+    /// planet's writer or a name nobody holds yet, which the writer then holds; otherwise null and nothing stored.
+    /// </summary>
+    Task<int?> AddPlanetAsync(NewPlanet planet, DateTimeOffset now, CancellationToken cancellationToken);
 
     /// <summary>Newest first; a null writer lists everyone's planets.</summary>
     Task<GalleryPage> ListPlanetsAsync(string? writer, long offset, int limit, CancellationToken cancellationToken);
