@@ -12,7 +12,8 @@ public class NormalsBenchmarks
     private Vector3[] vertices = null!;
     private int[] triangles = null!;
     private Vector3[] vertexCopy = null!;
-    private int[] triangleCopy = null!;
+    private ushort[] indices = null!;
+    private ushort[] indexCopy = null!;
     private Vector3[] normalCopy = null!;
 
     [GlobalSetup]
@@ -21,16 +22,17 @@ public class NormalsBenchmarks
         (vertices, triangles) = SphereMesh.Arrays(200, 200, 1f);
         mesh = new Mesh { vertices = vertices, triangles = triangles };
         vertexCopy = new Vector3[vertices.Length];
-        triangleCopy = new int[triangles.Length];
+        indices = Array.ConvertAll(triangles, t => (ushort)t);
+        indexCopy = new ushort[indices.Length];
         normalCopy = new Vector3[vertices.Length];
     }
 
-    /// <summary>Copying the arrays the computation reads and writes.</summary>
+    /// <summary>Copying the arrays the computation reads and writes: positions, the mesh's 16-bit indices, normals.</summary>
     [Benchmark(Baseline = true)]
     public void CopyOfTheArrays()
     {
         vertices.CopyTo(vertexCopy, 0);
-        triangles.CopyTo(triangleCopy, 0);
+        indices.CopyTo(indexCopy, 0);
         vertices.CopyTo(normalCopy, 0);
     }
 
