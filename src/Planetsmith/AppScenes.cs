@@ -14,6 +14,8 @@ public static class AppScenes
         (ShellScenes.SecondName, ShellScenes.BuildSecond),
         (ShowcaseScene.Name, () => ShowcaseScene.Build(PlanetArt.Shared)),
         (BoxSculptScene.Name, BoxSculptScene.Build),
+        (CreateOptionScene.Name, () => CreateOptionScene.Build(PlanetArt.Shared)),
+        (ModiScene.Name, () => ModiScene.Build(PlanetArt.Shared)),
     ];
 
     public const string StartScene = ShellScenes.StartName;

@@ -22,6 +22,9 @@ public static class Input
     /// <summary>The button went up this frame.</summary>
     public static bool GetMouseButtonUp(int button) => State.ButtonUp(button, raw: false);
 
+    /// <summary>How far the mouse wheel turned this frame (y: positive away from the user), in notches.</summary>
+    public static Vector2 mouseScrollDelta => State.scrollDelta;
+
     public static bool GetKeyDown(KeyCode key) => State.keysDown.Contains(key);
 
     public static bool GetKey(KeyCode key) => State.keysHeld.Contains(key);
@@ -79,6 +82,7 @@ internal sealed class InputState
     private int claimedButtons;
 
     internal Vector2 mousePosition;
+    internal Vector2 scrollDelta;
     internal int buttonsHeld;
     internal int buttonsDown;
     internal int buttonsUp;
@@ -99,6 +103,7 @@ internal sealed class InputState
         claimedButtons &= ~buttonsUp;
         buttonsDown = 0;
         buttonsUp = 0;
+        scrollDelta = Vector2.Zero;
         keysDown.Clear();
         keysUp.Clear();
         typedBuilder.Clear();
@@ -127,6 +132,8 @@ internal sealed class InputState
         mousePosition = position;
         if (mouseAsTouch && (buttonsHeld & 1) != 0) TouchMove(MouseTouchId, position);
     }
+
+    internal void Scroll(Vector2 notches) => scrollDelta += notches;
 
     internal void PressButton(int button)
     {

@@ -25,6 +25,9 @@ public sealed class ScriptedInput
 
     public ScriptedInput ReleaseMouse(int button = 0) => Add(s => s.ReleaseButton(button));
 
+    /// <summary>Turns the mouse wheel by <paramref name="notches"/> (positive away from the user).</summary>
+    public ScriptedInput Scroll(float notches) => Add(s => s.Scroll(new Vector2(0, notches)));
+
     public ScriptedInput PressKey(KeyCode key) => Add(s => s.PressKey(key));
 
     public ScriptedInput ReleaseKey(KeyCode key) => Add(s => s.ReleaseKey(key));

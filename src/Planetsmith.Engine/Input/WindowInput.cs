@@ -28,6 +28,7 @@ internal sealed class WindowInput : IDisposable
     private readonly HashSet<KeyCode> pressedKeys = new();
     private readonly StringBuilder typed = new();
     private int backspaces;
+    private Vector2 wheel;
     private int returns;
 
     internal WindowInput() => server = XButtonEvents.TryOpen();
@@ -50,6 +51,7 @@ internal sealed class WindowInput : IDisposable
 
         var m = Raylib.GetMousePosition();
         input.MoveMouse(new Vector2(m.X, height - m.Y));
+        if (wheel != Vector2.Zero) input.Scroll(wheel);
         ApplyButtons(input);
         ApplyKeys(input);
         input.Type(typed.ToString());
@@ -61,11 +63,14 @@ internal sealed class WindowInput : IDisposable
         pressedKeys.Clear();
         typed.Clear();
         backspaces = returns = 0;
+        wheel = Vector2.Zero;
     }
 
     // raylib's queues and edges are reset by its next poll: gather them after each poll.
     private void Collect()
     {
+        var turned = Raylib.GetMouseWheelMoveV();
+        wheel += new Vector2(turned.X, turned.Y);
         for (var b = 0; b < 3; b++)
         {
             var button = (MouseButton)b;

@@ -15,7 +15,10 @@ public sealed class Mesh
     private Vector2[] texcoords = [];
     private Vector3[] normalArray = [];
     private ushort[] indices = [];
-    private Vector4[] normalScratch = [];
+    private Vector3[] faceScratch = [];
+    private VertexTriangleTable? table;
+    private int tableLayout = -1;
+    private MeshNormals.Scratch? partialScratch;
     private Bounds localBounds;
 
     public Mesh()
@@ -228,9 +231,32 @@ public sealed class Mesh
     /// </summary>
     public void RecalculateNormals()
     {
-        if (normalScratch.Length < positions.Length) normalScratch = new Vector4[positions.Length];
-        MeshNormals.Compute(positions, indices, normalScratch, normalArray);
+        var t = Table();
+        if (faceScratch.Length != indices.Length / 3) faceScratch = new Vector3[indices.Length / 3];
+        MeshNormals.Compute(positions, indices, t, faceScratch, normalArray);
         MarkNormals(0, normalArray.Length);
+    }
+
+    /// <summary>
+    /// Recomputes only the normals that moving <paramref name="moved"/> can change (the vertices of
+    /// their triangles), with the same floats as <see cref="RecalculateNormals()"/>; the renderer
+    /// uploads just that range. The positions must not have changed anywhere else since the last pass.
+    /// </summary>
+    public void RecalculateNormals(ReadOnlySpan<int> moved)
+    {
+        if (moved.IsEmpty) return;
+        var (start, count) = MeshNormals.ComputeAround(positions, indices, Table(), moved, partialScratch ??= new(), normalArray);
+        MarkNormals(start, count);
+    }
+
+    private VertexTriangleTable Table()
+    {
+        if (table is null || tableLayout != layoutVersion)
+        {
+            table = VertexTriangleTable.For(indices, positions.Length);
+            tableLayout = layoutVersion;
+        }
+        return table;
     }
 
     private void MarkPositions(int start, int count) => dirtyPositions = Union(dirtyPositions, start, count);
@@ -264,39 +290,133 @@ public sealed class Mesh
     }
 }
 
+/// <summary>
+/// Area-weighted vertex normals through a vertex-to-triangle table: every face normal is the cross
+/// product of two edges (twice the triangle's area along its normal), and every vertex sums its
+/// triangles' face normals in ascending triangle order, then normalises. The full pass and the pass
+/// around moved vertices run the same arithmetic, so their floats agree bit for bit.
+/// </summary>
 internal static class MeshNormals
 {
-    /// <summary>
-    /// Area-weighted vertex normals: the cross product of two edges is twice the triangle's area
-    /// along its normal. Sums go into 16-byte slots (<paramref name="scratch"/>, one per vertex),
-    /// which keeps the read-after-write of shared corners on the fast path.
-    /// </summary>
-    internal static void Compute(ReadOnlySpan<Vector3> positions, ReadOnlySpan<ushort> indices, Span<Vector4> scratch, Span<Vector3> normals)
+    /// <summary>All normals; <paramref name="faces"/> holds one face normal per triangle afterwards.</summary>
+    internal static void Compute(ReadOnlySpan<Vector3> positions, ReadOnlySpan<ushort> indices, VertexTriangleTable table,
+        Span<Vector3> faces, Span<Vector3> normals)
     {
-        if (normals.Length != positions.Length || scratch.Length < positions.Length)
-            throw new ArgumentException("one normal and one scratch slot per position");
-        var sums = scratch[..positions.Length];
-        sums.Clear();
+        if (normals.Length != positions.Length || table.VertexCount != positions.Length || faces.Length < indices.Length / 3)
+            throw new ArgumentException("one normal per position, one face slot per triangle");
         ref var p0 = ref MemoryMarshal.GetReference(positions);
-        ref var s0 = ref MemoryMarshal.GetReference(sums);
-        var count = indices.Length - indices.Length % 3;
-        var limit = (uint)positions.Length;
-        for (var i = 0; i < count; i += 3)
+        ref var i0 = ref MemoryMarshal.GetReference(indices);
+        ref var f0 = ref MemoryMarshal.GetReference(faces);
+        var triangles = indices.Length / 3;
+        for (var t = 0; t < triangles; t++)
         {
-            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
-            if ((uint)a >= limit || (uint)b >= limit || (uint)c >= limit)
-                throw new InvalidOperationException("triangle index outside the vertices");
-            var pa = Unsafe.Add(ref p0, a);
-            var n = new Vector4(Vector3.Cross(Unsafe.Add(ref p0, b) - pa, Unsafe.Add(ref p0, c) - pa), 0f);
-            Unsafe.Add(ref s0, a) += n;
-            Unsafe.Add(ref s0, b) += n;
-            Unsafe.Add(ref s0, c) += n;
+            ref var corner = ref Unsafe.Add(ref i0, 3 * t);
+            Unsafe.Add(ref f0, t) = FaceNormal(Unsafe.Add(ref p0, corner), Unsafe.Add(ref p0, Unsafe.Add(ref corner, 1)),
+                Unsafe.Add(ref p0, Unsafe.Add(ref corner, 2)));
         }
-        for (var i = 0; i < normals.Length; i++)
+        ref var start = ref MemoryMarshal.GetArrayDataReference(table.Start);
+        ref var list = ref MemoryMarshal.GetArrayDataReference(table.Triangles);
+        ref var n0 = ref MemoryMarshal.GetReference(normals);
+        for (var v = 0; v < normals.Length; v++)
         {
-            var n = sums[i];
-            var len2 = n.LengthSquared();
-            normals[i] = len2 > 1e-30f && float.IsFinite(len2) ? new Vector3(n.X, n.Y, n.Z) / MathF.Sqrt(len2) : Vector3.Zero;
+            var sum = Vector3.Zero;
+            int k = Unsafe.Add(ref start, v), end = Unsafe.Add(ref start, v + 1);
+            for (; k < end; k++) sum += Unsafe.Add(ref f0, Unsafe.Add(ref list, k));
+            Unsafe.Add(ref n0, v) = Normalised(sum);
+        }
+    }
+
+    /// <summary>
+    /// The normals of every vertex that shares a triangle with one of <paramref name="moved"/>; the
+    /// others cannot have changed. Returns the range of vertices written, or (0, 0).
+    /// </summary>
+    internal static (int start, int count) ComputeAround(ReadOnlySpan<Vector3> positions, ReadOnlySpan<ushort> indices,
+        VertexTriangleTable table, ReadOnlySpan<int> moved, Scratch scratch, Span<Vector3> normals)
+    {
+        scratch.Prepare(positions.Length, indices.Length / 3);
+        var vertexMark = scratch.VertexMark;
+        var faceMark = scratch.FaceMark;
+        var faces = scratch.Faces;
+        var stamp = scratch.Stamp;
+        var affected = scratch.Affected;
+        affected.Clear();
+        int lo = int.MaxValue, hi = -1;
+        foreach (var m in moved)
+        {
+            if ((uint)m >= (uint)positions.Length) throw new ArgumentOutOfRangeException(nameof(moved), "a moved vertex outside the mesh");
+            for (int k = table.Start[m], end = table.Start[m + 1]; k < end; k++)
+            {
+                var t = table.Triangles[k];
+                for (var c = 0; c < 3; c++)
+                {
+                    int v = indices[3 * t + c];
+                    if (vertexMark[v] == stamp) continue;
+                    vertexMark[v] = stamp;
+                    affected.Add(v);
+                    lo = Math.Min(lo, v);
+                    hi = Math.Max(hi, v);
+                }
+            }
+        }
+        foreach (var v in affected)
+        {
+            var sum = Vector3.Zero;
+            for (int k = table.Start[v], end = table.Start[v + 1]; k < end; k++)
+            {
+                var t = table.Triangles[k];
+                if (faceMark[t] != stamp)
+                {
+                    faceMark[t] = stamp;
+                    faces[t] = FaceNormal(positions[indices[3 * t]], positions[indices[3 * t + 1]], positions[indices[3 * t + 2]]);
+                }
+                sum += faces[t];
+            }
+            normals[v] = Normalised(sum);
+        }
+        return hi < 0 ? (0, 0) : (lo, hi - lo + 1);
+    }
+
+    // Written out component by component so that every pass computes exactly the same floats.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector3 FaceNormal(Vector3 a, Vector3 b, Vector3 c)
+    {
+        var e1 = b - a;
+        var e2 = c - a;
+        return new Vector3(e1.Y * e2.Z - e1.Z * e2.Y, e1.Z * e2.X - e1.X * e2.Z, e1.X * e2.Y - e1.Y * e2.X);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector3 Normalised(Vector3 n)
+    {
+        var len2 = n.X * n.X + n.Y * n.Y + n.Z * n.Z;
+        if (!(len2 > 1e-30f) || !float.IsFinite(len2)) return Vector3.Zero;
+        var len = MathF.Sqrt(len2);
+        return new Vector3(n.X / len, n.Y / len, n.Z / len);
+    }
+
+    /// <summary>Marks and face slots reused between partial passes, so a sculpting step allocates nothing.</summary>
+    internal sealed class Scratch
+    {
+        internal int[] VertexMark = [];
+        internal int[] FaceMark = [];
+        internal Vector3[] Faces = [];
+        internal readonly List<int> Affected = new();
+        internal int Stamp;
+
+        internal void Prepare(int vertices, int triangles)
+        {
+            if (VertexMark.Length != vertices) VertexMark = new int[vertices];
+            if (FaceMark.Length != triangles)
+            {
+                FaceMark = new int[triangles];
+                Faces = new Vector3[triangles];
+            }
+            if (++Stamp == int.MaxValue)
+            {
+                Array.Clear(VertexMark);
+                Array.Clear(FaceMark);
+                Stamp = 1;
+            }
         }
     }
 }

@@ -53,6 +53,9 @@ public sealed class InputField : Selectable
 
     public bool isFocused { get; private set; }
 
+    /// <summary>Shows text that only code writes: a click does not take the keyboard.</summary>
+    public bool readOnly { get; set; }
+
     /// <summary>Caret position in characters from the start.</summary>
     public int caretPosition { get; private set; }
 
@@ -101,7 +104,7 @@ public sealed class InputField : Selectable
 
     internal override void PointerClick()
     {
-        ActivateInputField();
+        if (!readOnly) ActivateInputField();
     }
 
     /// <summary>Applies this frame's typing to the focused field.</summary>

@@ -34,6 +34,7 @@ public static class ShellScenes
         tag.depth = 0;
         var message = ShellWidgets.CreateButton(panel.transform, "MessageButton", new Vector2(0, -420), "메시지 상자");
         var travel = ShellWidgets.CreateButton(panel.transform, "TravelButton", new Vector2(0, -530), "다른 장면으로");
+        var create = ShellWidgets.CreateButton(panel.transform, "CreateButton", new Vector2(0, -310), "새 행성 만들기 Create");
         var box = ShellWidgets.CreateMessageBox(canvas.transform, 1, 1);
 
         var ctrl = new GameObject("MenuCtrl");
@@ -43,6 +44,7 @@ public static class ShellScenes
         menu.nextStage = switcher;
         message.onClick.AddListener(menu.PressMessageBox);
         travel.onClick.AddListener(menu.PressSecondScene);
+        create.onClick.AddListener(menu.PressCreate);
     }
 
     public static void BuildSecond()
@@ -100,6 +102,12 @@ public sealed class MenuPlaceholderCtrl : Component
     }
 
     public void PressSecondScene() => nextStage?.GoNextStage(ShellScenes.SecondName);
+
+    public void PressCreate()
+    {
+        Global.Instance.menuName = "create";
+        nextStage?.GoNextStage(CreateOptionScene.Name);
+    }
 }
 
 /// <summary>The second scene's controller: one button back to the main menu.</summary>

@@ -1,0 +1,191 @@
+using System.Numerics;
+using Planetsmith.Engine;
+
+namespace Planetsmith.Assets;
+
+/// <summary>
+/// The editor's button pictures, drawn in code from distance fields with coverage anti-aliasing:
+/// a rounded tile (dark when off, bright blue when on) with a white glyph that stays readable at
+/// phone size. Deterministic; made once and shared.
+/// </summary>
+public static class ToolIcons
+{
+    public const int Size = 128;
+
+    private static Texture2D[]? rotate, hill, lake, dots;
+    private static Texture2D? view, undo, redo, home, save, help, close, prev, next;
+
+    /// <summary>Off (0) and on (1) pictures of the rotate tool: a turning arrow.</summary>
+    public static Texture2D[] Rotate => rotate ??= [Make("rotate_off", false, RotateGlyph), Make("rotate_on", true, RotateGlyph)];
+
+    /// <summary>Unselected (0) and selected (1) pictures of the hill tool: an arrow rising out of a mound.</summary>
+    public static Texture2D[] Hill => hill ??= [Make("hill_off", false, HillGlyph), Make("hill_on", true, HillGlyph)];
+
+    /// <summary>Unselected (0) and selected (1) pictures of the lake tool: an arrow sinking into water.</summary>
+    public static Texture2D[] Lake => lake ??= [Make("lake_off", false, LakeGlyph), Make("lake_on", true, LakeGlyph)];
+
+    /// <summary>Six brush sizes: a disc whose radius grows with the brush.</summary>
+    public static Texture2D[] Dots => dots ??= Enumerable.Range(0, 6)
+        .Select(i => Make("dot_" + i, false, p => Circle(p, new(0.5f, 0.5f), 0.07f + 0.055f * i))).ToArray();
+
+    public static Texture2D View => view ??= Make("view", false, EyeGlyph);
+    public static Texture2D Undo => undo ??= Make("undo", false, p => TurnArrow(p, mirrored: false));
+    public static Texture2D Redo => redo ??= Make("redo", false, p => TurnArrow(p, mirrored: true));
+    public static Texture2D Home => home ??= Make("home", false, HomeGlyph);
+    public static Texture2D Save => save ??= Make("save", false, SaveGlyph);
+    public static Texture2D Help => help ??= Make("help", false, HelpGlyph);
+    public static Texture2D Close => close ??= Make("close", false, p =>
+        MathF.Min(Segment(p, new(0.3f, 0.3f), new(0.7f, 0.7f), 0.05f), Segment(p, new(0.3f, 0.7f), new(0.7f, 0.3f), 0.05f)));
+    public static Texture2D Prev => prev ??= Make("prev", false, p => Chevron(p, -1));
+    public static Texture2D Next => next ??= Make("next", false, p => Chevron(p, 1));
+
+    // Glyphs are distance fields in picture units (0 … 1, y down): negative inside.
+    private static float RotateGlyph(Vector2 p)
+    {
+        var arc = Arc(p, new(0.5f, 0.5f), 0.25f, 0.05f, -2.4f, 2.0f);
+        var tip = Polar(new(0.5f, 0.5f), 0.25f, 2.0f);
+        var head = Triangle(p, tip + new Vector2(-0.13f, 0.02f), tip + new Vector2(0.1f, 0.06f), tip + new Vector2(0.0f, -0.14f));
+        return MathF.Min(arc, head);
+    }
+
+    private static float HillGlyph(Vector2 p)
+    {
+        var mound = MathF.Max(Circle(p, new(0.5f, 0.95f), 0.33f), p.Y - 0.8f);
+        var shaft = Segment(p, new(0.5f, 0.52f), new(0.5f, 0.3f), 0.045f);
+        var head = Triangle(p, new(0.36f, 0.34f), new(0.64f, 0.34f), new(0.5f, 0.16f));
+        return MathF.Min(MathF.Max(mound, -Circle(p, new(0.5f, 0.6f), 0.06f)), MathF.Min(shaft, head));
+    }
+
+    private static float LakeGlyph(Vector2 p)
+    {
+        var shaft = Segment(p, new(0.5f, 0.18f), new(0.5f, 0.42f), 0.045f);
+        var head = Triangle(p, new(0.36f, 0.4f), new(0.64f, 0.4f), new(0.5f, 0.58f));
+        var waves = MathF.Min(Wave(p, 0.7f), Wave(p, 0.82f));
+        return MathF.Min(MathF.Min(shaft, head), waves);
+    }
+
+    private static float Wave(Vector2 p, float y)
+    {
+        if (p.X < 0.2f || p.X > 0.8f) return MathF.Min(Vector2.Distance(p, new(0.2f, y)), Vector2.Distance(p, new(0.8f, y))) - 0.03f;
+        return MathF.Abs(p.Y - (y + 0.035f * MathF.Sin((p.X - 0.2f) * 21f))) - 0.03f;
+    }
+
+    private static float EyeGlyph(Vector2 p)
+    {
+        var q = new Vector2((p.X - 0.5f) / 0.34f, (p.Y - 0.5f) / 0.2f);
+        var outline = MathF.Abs((q.Length() - 1f) * 0.2f) - 0.035f;
+        return MathF.Min(outline, Circle(p, new(0.5f, 0.5f), 0.1f));
+    }
+
+    private static float TurnArrow(Vector2 p, bool mirrored)
+    {
+        if (mirrored) p = new Vector2(1f - p.X, p.Y);
+        var arc = Arc(p, new(0.52f, 0.56f), 0.22f, 0.05f, -MathF.PI, 0.2f);
+        var tip = new Vector2(0.3f, 0.56f);
+        var head = Triangle(p, tip + new Vector2(-0.13f, -0.02f), tip + new Vector2(0.13f, -0.02f), tip + new Vector2(0, -0.2f));
+        return MathF.Min(arc, head);
+    }
+
+    private static float HomeGlyph(Vector2 p)
+    {
+        var roof = Triangle(p, new(0.2f, 0.5f), new(0.8f, 0.5f), new(0.5f, 0.2f));
+        var body = Box(p, new(0.5f, 0.64f), new(0.2f, 0.15f));
+        var door = Box(p, new(0.5f, 0.71f), new(0.06f, 0.09f));
+        return MathF.Max(MathF.Min(roof, body), -door);
+    }
+
+    private static float SaveGlyph(Vector2 p)
+    {
+        var shaft = Segment(p, new(0.5f, 0.18f), new(0.5f, 0.48f), 0.05f);
+        var head = Triangle(p, new(0.33f, 0.44f), new(0.67f, 0.44f), new(0.5f, 0.62f));
+        var tray = MathF.Min(Segment(p, new(0.22f, 0.62f), new(0.22f, 0.78f), 0.045f),
+            MathF.Min(Segment(p, new(0.22f, 0.78f), new(0.78f, 0.78f), 0.045f), Segment(p, new(0.78f, 0.78f), new(0.78f, 0.62f), 0.045f)));
+        return MathF.Min(MathF.Min(shaft, head), tray);
+    }
+
+    private static float HelpGlyph(Vector2 p)
+    {
+        var hook = Arc(p, new(0.5f, 0.36f), 0.14f, 0.05f, -MathF.PI, 0.9f);
+        var stem = Segment(p, new(0.56f, 0.48f), new(0.5f, 0.6f), 0.05f);
+        return MathF.Min(MathF.Min(hook, stem), Circle(p, new(0.5f, 0.76f), 0.06f));
+    }
+
+    private static float Chevron(Vector2 p, int direction)
+    {
+        float tipX = 0.5f + 0.13f * direction, backX = 0.5f - 0.1f * direction;
+        return MathF.Min(Segment(p, new(backX, 0.26f), new(tipX, 0.5f), 0.06f), Segment(p, new(tipX, 0.5f), new(backX, 0.74f), 0.06f));
+    }
+
+    private static Vector2 Polar(Vector2 c, float r, float angle) => c + r * new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+
+    private static float Circle(Vector2 p, Vector2 c, float r) => Vector2.Distance(p, c) - r;
+
+    private static float Box(Vector2 p, Vector2 c, Vector2 half)
+    {
+        var d = Vector2.Abs(p - c) - half;
+        return Vector2.Max(d, Vector2.Zero).Length() + MathF.Min(MathF.Max(d.X, d.Y), 0f);
+    }
+
+    private static float Segment(Vector2 p, Vector2 a, Vector2 b, float halfWidth)
+    {
+        var ab = b - a;
+        var t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(p, a + t * ab) - halfWidth;
+    }
+
+    // A band of the circle between two angles (radians, y down), with round ends.
+    private static float Arc(Vector2 p, Vector2 c, float r, float halfWidth, float from, float to)
+    {
+        var d = p - c;
+        var a = MathF.Atan2(d.Y, d.X);
+        while (a < from) a += MathF.Tau;
+        if (a <= to) return MathF.Abs(d.Length() - r) - halfWidth;
+        return MathF.Min(Vector2.Distance(p, Polar(c, r, from)), Vector2.Distance(p, Polar(c, r, to))) - halfWidth;
+    }
+
+    private static float Triangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
+    {
+        float Edge(Vector2 u, Vector2 v)
+        {
+            var e = v - u;
+            var n = Vector2.Normalize(new Vector2(e.Y, -e.X));
+            return Vector2.Dot(p - u, n);
+        }
+        var sign = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X) > 0 ? -1f : 1f;
+        return MathF.Max(MathF.Max(sign * Edge(a, b), sign * Edge(b, c)), sign * Edge(c, a));
+    }
+
+    private static Texture2D Make(string name, bool on, Func<Vector2, float> glyph)
+    {
+        var tileFill = on ? new Color(0.27f, 0.52f, 0.98f, 1f) : new Color(0.11f, 0.15f, 0.27f, 0.92f);
+        var tileRim = on ? new Color(1f, 1f, 1f, 1f) : new Color(0.5f, 0.62f, 0.9f, 1f);
+        var ink = on ? Color.white : new Color(0.86f, 0.9f, 1f, 1f);
+        var px = new Color32[Size * Size];
+        float pixel = 1f / Size;
+        for (var y = 0; y < Size; y++)
+        {
+            for (var x = 0; x < Size; x++)
+            {
+                var p = new Vector2((x + 0.5f) * pixel, (y + 0.5f) * pixel);
+                var tile = Box(p, new(0.5f, 0.5f), new(0.4f, 0.4f)) - 0.08f;
+                var tileCover = Cover(tile, pixel);
+                if (tileCover <= 0) continue;
+                var rim = Cover(MathF.Abs(tile + 0.012f) - 0.012f, pixel);
+                var c = Mix(tileFill, tileRim, rim);
+                c = Mix(c, ink, Cover(glyph(p), pixel));
+                c.a *= tileCover;
+                // row 0 of a texture is its bottom row
+                px[(Size - 1 - y) * Size + x] = c;
+            }
+        }
+        var t = new Texture2D(Size, Size) { name = "icon_" + name, wrapMode = TextureWrapMode.Clamp };
+        t.SetPixels32(px);
+        t.Apply();
+        return t;
+    }
+
+    private static float Cover(float distance, float pixel) => Math.Clamp(0.5f - distance / pixel, 0f, 1f);
+
+    private static Color Mix(Color a, Color b, float t) =>
+        new(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, a.a + (b.a - a.a) * t);
+}

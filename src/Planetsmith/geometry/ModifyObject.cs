@@ -1,0 +1,212 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Planetsmith.Engine;
+using Planetsmith.Shell;
+
+namespace Planetsmith.Geometry;
+
+/// <summary>
+/// The editor's controller: builds the planet from the session's options when the scene starts,
+/// then once per frame turns pointer input into turning the planet or sculpting it, as the tool
+/// panel says. Sculpting visits only the vertices near the brush (through <see cref="SculptIndex"/>),
+/// uploads the changed range and recomputes the normals around it, with the same floats as pushing
+/// the whole list and recomputing every normal. Main thread only.
+/// </summary>
+public sealed class ModifyObject : Component
+{
+    public CameraWalk? cameraWalk;
+    public ToolUI? toolUI;
+    public PlanetCreate? planetCreate;
+    /// <summary>1 while the left button is held since a press this component saw, else 0.</summary>
+    public int mouseFind;
+    /// <summary>Mouse position at the previous rotate step or press, in pixels.</summary>
+    public Vector3 mousePos;
+    /// <summary>Touch 0's position at its previous rotate step or when it began, in pixels.</summary>
+    public Vector2 touchPos;
+    public bool networkError;
+
+    /// <summary>Receives <c>origin</c> and <c>vertex</c> when F1 goes down (the planet code export).</summary>
+    public Action<List<Vector3>, List<Vector3>>? codeExport;
+
+    /// <summary>The strokes that can be undone and redone.</summary>
+    public StrokeHistory History { get; } = new();
+
+    private SculptIndex? index;
+    private Mesh? indexedMesh;
+    private readonly List<int> candidates = new();
+    private readonly List<int> moved = new();
+
+    protected override void Start()
+    {
+        networkError = false;
+        planetCreate = GetComponent<PlanetCreate>();
+        if (planetCreate is null) return;
+        var g = Global.Instance;
+        planetCreate.Create(g.seaExist, g.satteleteCount, g.textureIndex, g.atmosphereExist, simple: false);
+        cameraWalk?.SetStartCamera();
+    }
+
+    protected override void Update()
+    {
+        if (UUIRootWindow.Instance.windowOpen || planetCreate is null || toolUI is null) return;
+        if (cameraWalk is { eventStopEnable: true })
+        {
+            if (Input.touchSupported ? Input.touchCount > 0 : Input.GetMouseButtonDown(0)) cameraWalk.StopRotateAround();
+            return;
+        }
+        if (cameraWalk is { eventCamera: true }) return;
+
+        if (Input.touchSupported) TouchStep();
+        else MouseStep();
+
+        if (Input.GetKeyDown(KeyCode.F1)) codeExport?.Invoke(planetCreate.origin, planetCreate.vertex);
+        var ctrl = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
+        var shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
+        if (ctrl && Input.GetKeyDown(KeyCode.Z))
+        {
+            if (shift) Redo();
+            else Undo();
+        }
+        else if (ctrl && Input.GetKeyDown(KeyCode.Y)) Redo();
+    }
+
+    private void TouchStep()
+    {
+        var count = Input.touchCount;
+        if (count == 0)
+        {
+            History.End(planetCreate!.vertex);
+            return;
+        }
+        if (toolUI!.GetRotateState() != 0)
+        {
+            var t = Input.GetTouch(0);
+            if (t.phase == TouchPhase.Began)
+            {
+                touchPos = t.position;
+                return;
+            }
+            var d = (t.position - touchPos) * 4f;
+            planetCreate!.RoateObj(d.Y * 0.5f, -d.X);
+            touchPos = t.position;
+            return;
+        }
+        for (var i = 0; i < count; i++) SculptAt(Input.GetTouch(i).position);
+    }
+
+    private void MouseStep()
+    {
+        if (Input.GetMouseButtonDown(0))
+        {
+            mouseFind = 1;
+            mousePos = Input.mousePosition;
+        }
+        if (Input.GetMouseButtonUp(0))
+        {
+            mouseFind = 0;
+            History.End(planetCreate!.vertex);
+            return;
+        }
+        if (mouseFind < 1) return;
+        if (toolUI!.GetRotateState() != 0)
+        {
+            var d = (Input.mousePosition - mousePos) * 4f;
+            planetCreate!.RoateObj(d.Y, -d.X);
+            mousePos = Input.mousePosition;
+            return;
+        }
+        SculptAt(new Vector2(Input.mousePosition.X, Input.mousePosition.Y));
+    }
+
+    private void SculptAt(Vector2 screen)
+    {
+        if (Camera.main is not { } camera || planetCreate!.collider is not { } collider) return;
+        var ray = camera.ScreenPointToRay(new Vector3(screen, 0));
+        if (!collider.Raycast(ray, out var hit)) return;
+        float s = toolUI!.GetModiState() == 1 ? 1f : -1f;
+        if (!History.Recording) History.Begin();
+        FindShortestVertex(hit.point, hit.normal * s, toolUI.GetDotSize());
+    }
+
+    /// <summary>
+    /// One sculpting step at a world point: every vertex whose generated position lies strictly within
+    /// <paramref name="radius"/> of the point moves along −<paramref name="norm"/> by (radius − d) · 5 · Δt.
+    /// </summary>
+    public void FindShortestVertex(Vector3 wpos, Vector3 norm, float radius)
+    {
+        var pc = planetCreate;
+        if (pc?.PlanetObj is not { } body || pc.meshPtr is not { } mesh) return;
+        var toLocal = Quaternion.Inverse(body.transform.rotation);
+        var p = Vector3.Transform(wpos, toLocal);
+        var n = Vector3.Transform(norm, toLocal);
+
+        if (index is null || indexedMesh != mesh || index.Count != pc.origin.Count)
+        {
+            index = SculptIndex.Over(pc.origin);
+            indexedMesh = mesh;
+        }
+        var vertex = CollectionsMarshal.AsSpan(pc.vertex);
+        var origin = CollectionsMarshal.AsSpan(pc.origin);
+        candidates.Clear();
+        moved.Clear();
+        index.Candidates(p, radius, candidates);
+        float step = 5f * Time.deltaTime;
+        int lo = int.MaxValue, hi = -1;
+        foreach (var i in candidates)
+        {
+            float d = Vector3.Distance(p, origin[i]);
+            if (!(d < radius)) continue;
+            History.Touch(i, vertex[i]);
+            vertex[i] = vertex[i] + (-n) * GetTerrainHeight(d, radius) * step;
+            moved.Add(i);
+            lo = Math.Min(lo, i);
+            hi = Math.Max(hi, i);
+        }
+        if (moved.Count > 0) Apply(mesh, vertex, lo, hi, CollectionsMarshal.AsSpan(moved));
+    }
+
+    /// <summary>The brush profile: a cone of height <paramref name="radius"/> at the centre.</summary>
+    public float GetTerrainHeight(float r, float radius) => radius - r;
+
+    /// <summary>Takes back the last stroke (ending one in progress first); false when there is none.</summary>
+    public bool Undo()
+    {
+        if (planetCreate is null) return false;
+        History.End(planetCreate.vertex);
+        return Restore(History.Undo(planetCreate.vertex));
+    }
+
+    /// <summary>Applies the last undone stroke again; false when there is none.</summary>
+    public bool Redo()
+    {
+        if (planetCreate is null) return false;
+        History.End(planetCreate.vertex);
+        return Restore(History.Redo(planetCreate.vertex));
+    }
+
+    private bool Restore(ReadOnlySpan<int> written)
+    {
+        if (written.IsEmpty || planetCreate?.meshPtr is not { } mesh) return false;
+        int lo = int.MaxValue, hi = -1;
+        foreach (var i in written)
+        {
+            lo = Math.Min(lo, i);
+            hi = Math.Max(hi, i);
+        }
+        Apply(mesh, CollectionsMarshal.AsSpan(planetCreate.vertex), lo, hi, written);
+        return true;
+    }
+
+    // Only entries lo … hi differ from what the mesh holds, so that range is all it needs.
+    private static void Apply(Mesh mesh, Span<Vector3> vertex, int lo, int hi, ReadOnlySpan<int> changed)
+    {
+        if (mesh.vertexCount != vertex.Length)
+        {
+            mesh.SetVertices(vertex);
+            mesh.RecalculateNormals();
+            return;
+        }
+        mesh.SetVertices(vertex[lo..(hi + 1)], lo);
+        mesh.RecalculateNormals(changed);
+    }
+}

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Planetsmith.Assets;
+using Planetsmith.Engine;
+using Planetsmith.Engine.Typography;
+using Planetsmith.Engine.UI;
+using Planetsmith.Shell;
+
+namespace Planetsmith.Scenes;
+
+/// <summary>
+/// "CreateOption": the planet options over the drifting sky — surface preview with previous and
+/// next, ocean and atmosphere toggles, the satellite slider with its read-only count, and the
+/// start-editing and main-menu buttons.
+/// </summary>
+public static class CreateOptionScene
+{
+    public const string Name = "CreateOption";
+    public const int MaxSatellites = 4;
+
+    public static void Build(PlanetArt art)
+    {
+        var pack = PlanetScene.Build(art).matPack!;
+        var canvas = UIFactory.CreateCanvas(ShellWidgets.ReferenceResolution);
+        var panel = UIFactory.CreateStretched(canvas.transform, "OptionPanel");
+        var tag = panel.gameObject.AddComponent<UUIWindowDepth>();
+        tag.windowID = 0;
+        tag.depth = 0;
+
+        var title = UIFactory.CreateRect(panel.transform, "Title", new Vector2(0, 540), new Vector2(700, 110));
+        UIFactory.AddText(title, "새 행성\nNew planet", 40, ShellWidgets.TextColor, TextAnchor.MiddleCenter);
+
+        var previewRect = UIFactory.CreateRect(panel.transform, "PlanetTexImage", new Vector2(0, 240), new Vector2(400, 400));
+        var preview = UIFactory.AddImage(previewRect, null, Color.white);
+        preview.preserveAspect = true;
+        var prev = IconButton(panel.transform, "PlanetPrev", new Vector2(-300, 240), ToolIcons.Prev);
+        var next = IconButton(panel.transform, "PlanetNext", new Vector2(300, 240), ToolIcons.Next);
+
+        var box = UIFactory.CreateRect(panel.transform, "ChoicePanel", new Vector2(0, -130), new Vector2(680, 300));
+        UIFactory.AddImage(box, ShellWidgets.PanelSprite, Color.white).type = ImageType.Sliced;
+        var sea = Toggle(box.transform, "ToggleSea", new Vector2(0, 90), "바다 Ocean");
+        var air = Toggle(box.transform, "ToggleAtmosphere", new Vector2(0, 10), "대기 Atmosphere");
+        var caption = UIFactory.CreateRect(box.transform, "SatelliteLabel", new Vector2(-215, -85), new Vector2(210, 60));
+        UIFactory.AddText(caption, "위성 Moons", 26, ShellWidgets.TextColor, TextAnchor.MiddleLeft);
+        var slider = UIFactory.CreateSlider(box.transform, "SatteleteSlider", new Vector2(60, -85), new Vector2(300, 40), 0, MaxSatellites,
+            wholeNumbers: true, new Color(0.2f, 0.25f, 0.4f, 1f), ShellWidgets.ButtonColor, Color.white);
+        var count = UIFactory.CreateInputField(box.transform, "SatteleteInput", new Vector2(270, -85), new Vector2(90, 60), "", 28,
+            new Color(0.08f, 0.1f, 0.18f, 1f), Color.white, ShellWidgets.TextColor);
+        count.readOnly = true;
+
+        var start = ShellWidgets.CreateButton(panel.transform, "GoGameButton", new Vector2(0, -380), "편집 시작 Start editing");
+        var menu = ShellWidgets.CreateButton(panel.transform, "MainMenuButton", new Vector2(0, -490), "메인 메뉴 Main menu");
+
+        var ctrlObj = new GameObject("CreateOptionCtrl");
+        var ctrl = ctrlObj.AddComponent<CreateOptionCtrl>();
+        ctrl.nextStage = ctrlObj.AddComponent<NextStageMgr>();
+        ctrl.materialPack = pack;
+        ctrl.planetSprite = [.. PlanetPreview.For(art).Select(t => new Sprite(t))];
+        ctrl.toggleSea = sea;
+        ctrl.toggleAtmosphere = air;
+        ctrl.satteleteSlider = slider;
+        ctrl.satteleteInput = count;
+        ctrl.planetTexImage = preview;
+        ctrl.planetPrev = prev;
+        ctrl.PlanetNext = next;
+        prev.onClick.AddListener(ctrl.PressPrev);
+        next.onClick.AddListener(ctrl.PressNext);
+        slider.onValueChanged.AddListener(_ => ctrl.PressSCountSlider());
+        start.onClick.AddListener(ctrl.PressGoGame);
+        menu.onClick.AddListener(ctrl.PressMainMenu);
+    }
+
+    private static Toggle Toggle(Transform parent, string name, Vector2 centre, string label) =>
+        UIFactory.CreateToggle(parent, name, centre, new Vector2(420, 56), label, 28, new Color(0.2f, 0.25f, 0.4f, 1f),
+            ShellWidgets.ButtonColor, ShellWidgets.TextColor);
+
+    /// <summary>A square button showing a generated picture.</summary>
+    internal static Button IconButton(Transform parent, string name, Vector2 centre, Texture2D picture, float size = 104) =>
+        UIFactory.CreateButton(parent, name, centre, new Vector2(size, size), new Sprite(picture), Color.white, "", 20, Color.white);
+}

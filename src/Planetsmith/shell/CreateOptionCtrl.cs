@@ -1,0 +1,79 @@
+using System.Globalization;
+using Planetsmith.Engine;
+using Planetsmith.Engine.UI;
+using Planetsmith.Geometry;
+
+namespace Planetsmith.Shell;
+
+/// <summary>
+/// The planet options screen: ocean and atmosphere, satellites, and the surface texture with its
+/// preview. Starting the editor copies the choices into the session; the backdrop drifts while the
+/// screen is shown.
+/// </summary>
+public sealed class CreateOptionCtrl : Component
+{
+    public MaterialPack? materialPack;
+    public List<Sprite> planetSprite = [];
+    public Toggle? toggleSea;
+    public Toggle? toggleAtmosphere;
+    public Slider? satteleteSlider;
+    public InputField? satteleteInput;
+    public Image? planetTexImage;
+    public Button? planetPrev;
+    public Button? PlanetNext;
+    public int texState;
+    public NextStageMgr? nextStage;
+
+    protected override void Start()
+    {
+        UUIRootWindow.Instance.rootUICanvas = GameObject.Find("Canvas");
+        SetSpriteImage();
+        PressSCountSlider();
+    }
+
+    protected override void Update()
+    {
+        if (Camera.main is { } camera) camera.transform.Rotate(0, 10f * Time.deltaTime, 0);
+    }
+
+    public void PressSCountSlider()
+    {
+        if (satteleteInput is not null && satteleteSlider is not null)
+            satteleteInput.text = satteleteSlider.value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void PressPrev()
+    {
+        if (texState <= 0) return;
+        texState--;
+        SetSpriteImage();
+    }
+
+    public void PressNext()
+    {
+        if (materialPack is null || texState >= materialPack.planetTex.Count - 1) return;
+        texState++;
+        SetSpriteImage();
+    }
+
+    public void PressGoGame()
+    {
+        var g = Global.Instance;
+        g.seaExist = toggleSea?.isOn ?? g.seaExist;
+        if (satteleteSlider is not null) g.satteleteCount = (int)satteleteSlider.value;
+        g.textureIndex = texState;
+        g.atmosphereExist = toggleAtmosphere?.isOn ?? g.atmosphereExist;
+        nextStage?.GoNextStage("ModiScene");
+    }
+
+    public void PressMainMenu()
+    {
+        Global.Instance.menuName = "main_menu";
+        nextStage?.GoNextStage("MainMenu");
+    }
+
+    private void SetSpriteImage()
+    {
+        if (planetTexImage is not null && texState < planetSprite.Count) planetTexImage.sprite = planetSprite[texState];
+    }
+}

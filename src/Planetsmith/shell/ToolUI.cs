@@ -1,0 +1,161 @@
+using Planetsmith.Engine;
+using Planetsmith.Engine.UI;
+using Planetsmith.Geometry;
+
+namespace Planetsmith.Shell;
+
+/// <summary>
+/// The editor's tool panel: sculpt or rotate, hill or lake, brush size and zoom, the view-mode
+/// orbit (the panel gives way to the event panel while it runs), help, undo and redo, and the two
+/// ways out: saving to the gallery and the main menu.
+/// </summary>
+public sealed class ToolUI : Component
+{
+    /// <summary>Brush radii in world units, by the brush slider's whole value.</summary>
+    private static readonly float[] DotSizes = [0.02f, 0.04f, 0.06f, 0.08f, 0.12f, 0.15f];
+
+    /// <summary>How far one notch of the mouse wheel moves the zoom slider.</summary>
+    public const float WheelStep = 0.05f;
+
+    public const string NothingToSave = "There is nothing to save.";
+
+    public GameObject? rootUI;
+    public GameObject? eventUI;
+    public GameObject? helpUI;
+    public Button? rotateButton;
+    public List<Sprite> rotateSpr = [];
+    public Button? hillButton;
+    public List<Sprite> hillSpr = [];
+    public Button? lakeButton;
+    public List<Sprite> lakeSpr = [];
+    public Slider? zoomSlider;
+    public Slider? dotSlider;
+    public List<Sprite> dotSpr = [];
+    public Image? dotImg;
+    public CameraWalk? cameraWalk;
+    /// <summary>Opened by save when nobody is logged in; none until the login dialog exists in this scene.</summary>
+    public BaseWinDialog? loginDialog;
+    /// <summary>Opened by save for a logged-in user; none until the save dialog exists in this scene.</summary>
+    public BaseWinDialog? toGallaryDialog;
+    public MessageBoxDialog? msgBoxDialog;
+    public PlanetCreate? planetCreate;
+    public int rotateState;
+    public int modiState;
+    public bool checkZoomSlider;
+    public bool autoUIView;
+
+    /// <summary>The sculpting controller whose strokes the undo and redo buttons take back and replay.</summary>
+    public ModifyObject? modifyObject;
+    public NextStageMgr? nextStage;
+
+    protected override void Start()
+    {
+        if (zoomSlider is not null) zoomSlider.value = 0.7f;
+        PressHillButton();
+        SetDotSlider();
+        UUIRootWindow.Instance.rootUICanvas = GameObject.Find("Canvas");
+    }
+
+    protected override void Update()
+    {
+        if (autoUIView) return;
+        var orbiting = cameraWalk is { eventCamera: true };
+        rootUI?.SetActive(!orbiting);
+        eventUI?.SetActive(orbiting);
+        var wheel = Input.mouseScrollDelta.Y;
+        if (wheel != 0 && !orbiting && zoomSlider is not null && !UUIRootWindow.Instance.windowOpen)
+            zoomSlider.value += wheel * WheelStep;
+    }
+
+    public int GetRotateState() => rotateState;
+
+    public int GetModiState() => modiState;
+
+    public float GetDotSize() => DotSizes[DotIndex()];
+
+    private int DotIndex() => Math.Clamp((int)(dotSlider?.value ?? 0), 0, DotSizes.Length - 1);
+
+    public bool GetCheckZoomSlider() => checkZoomSlider;
+
+    public void ClearCheckZoomSlider() => checkZoomSlider = false;
+
+    /// <summary>Shows or hides both panels for good (the save's screenshot hides them).</summary>
+    public void SetUIActive(bool a)
+    {
+        rootUI?.SetActive(a);
+        eventUI?.SetActive(a);
+        autoUIView = true;
+    }
+
+    public void GoGallary()
+    {
+        Global.Instance.menuName = "my_gallary";
+        nextStage?.GoNextStage("Gallary");
+    }
+
+    public void PressMainMenu()
+    {
+        Global.Instance.menuName = "main_menu";
+        nextStage?.GoNextStage("MainMenu");
+    }
+
+    public void PressRotateButton()
+    {
+        rotateState ^= 1;
+        SetImage(rotateButton, rotateSpr, rotateState);
+    }
+
+    public void PressHillButton()
+    {
+        modiState = 0;
+        SetImage(hillButton, hillSpr, 1);
+        SetImage(lakeButton, lakeSpr, 0);
+    }
+
+    public void PressLakeButton()
+    {
+        modiState = 1;
+        SetImage(hillButton, hillSpr, 0);
+        SetImage(lakeButton, lakeSpr, 1);
+    }
+
+    public void SetSlider()
+    {
+        if (zoomSlider is not null) cameraWalk?.SetZoom(zoomSlider.value - 0.5f);
+        checkZoomSlider = true;
+    }
+
+    public void SetDotSlider()
+    {
+        if (dotImg is not null && dotSpr.Count > DotIndex()) dotImg.sprite = dotSpr[DotIndex()];
+    }
+
+    public void PressViewMode() => cameraWalk?.StartRotateAround();
+
+    public void PressGoToGallary()
+    {
+        if (planetCreate is null || !planetCreate.EnableSave())
+        {
+            if (msgBoxDialog is null) return;
+            msgBoxDialog.SetText(NothingToSave);
+            msgBoxDialog.WindowOpen();
+            return;
+        }
+        if (Global.Instance.userID.Length == 0) loginDialog?.WindowOpen();
+        else toGallaryDialog?.WindowOpen();
+    }
+
+    public void CloseHelp() => helpUI?.SetActive(false);
+
+    /// <summary>Shows the help panel again (the help button).</summary>
+    public void PressHelp() => helpUI?.SetActive(true);
+
+    public void PressUndo() => modifyObject?.Undo();
+
+    public void PressRedo() => modifyObject?.Redo();
+
+    private static void SetImage(Button? button, List<Sprite> sprites, int index)
+    {
+        if (button?.image is { } img && index < sprites.Count) img.sprite = sprites[index];
+    }
+}
