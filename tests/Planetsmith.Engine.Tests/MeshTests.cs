@@ -155,3 +155,51 @@ public class MeshTests
         Assert.Equal(list.Reverse(), mesh.triangles);
     }
 }
+
+public sealed class PartialNormalsTests
+{
+    // A bumpy 12 × 9 grid with a collapsed row, so some triangles have no area.
+    private static Mesh Grid(out Vector3[] positions)
+    {
+        const int w = 12, h = 9;
+        var random = new System.Random(3);
+        positions = new Vector3[w * h];
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+                positions[y * w + x] = y == 0 ? Vector3.Zero : new Vector3(x, y, random.NextSingle());
+        var tris = new List<int>();
+        for (var y = 0; y + 1 < h; y++)
+            for (var x = 0; x + 1 < w; x++)
+            {
+                int a = y * w + x, b = a + w;
+                tris.AddRange([a, b, a + 1, b, b + 1, a + 1]);
+            }
+        return new Mesh { vertices = positions, triangles = [.. tris] };
+    }
+
+    public static TheoryData<int[]> MovedSets => new() { new[] { 0 }, new[] { 50, 51, 63 }, new[] { 107 }, Enumerable.Range(0, 108).ToArray() };
+
+    [Theory]
+    [MemberData(nameof(MovedSets))]
+    public void NormalsAroundMovedVerticesEqualAFullRecomputeBitForBit(int[] moved)
+    {
+        var mesh = Grid(out var positions);
+        mesh.RecalculateNormals();
+        foreach (var i in moved) positions[i] += new Vector3(0.1f, -0.3f, 0.7f) * (i % 5);
+        mesh.SetVertices(positions);
+        mesh.RecalculateNormals(moved);
+        var full = Grid(out _);
+        full.vertices = positions;
+        full.RecalculateNormals();
+        var bits = (Vector3[] n) => n.SelectMany(v => new[] { BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z) });
+        Assert.Equal(bits(full.normals), bits(mesh.normals));
+        Assert.All(mesh.normals, n => Assert.False(float.IsNaN(n.X + n.Y + n.Z)));
+    }
+
+    [Fact]
+    public void AMovedVertexOutsideTheMeshIsRefused()
+    {
+        var mesh = Grid(out _);
+        Assert.Throws<ArgumentOutOfRangeException>(() => mesh.RecalculateNormals([108]));
+    }
+}

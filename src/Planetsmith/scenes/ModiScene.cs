@@ -5,6 +5,7 @@ using Planetsmith.Engine.Typography;
 using Planetsmith.Engine.UI;
 using Planetsmith.Geometry;
 using Planetsmith.Shell;
+using Planetsmith.Web;
 
 namespace Planetsmith.Scenes;
 
@@ -34,6 +35,8 @@ public static class ModiScene
         var planet = PlanetScene.Build(art);
         var modify = planet.gameObject.AddComponent<ModifyObject>();
         var ring = planet.gameObject.AddComponent<BrushRing>();
+        var code = planet.gameObject.AddComponent<SavePlanetCode>();
+        modify.codeExport = (origin, vertex) => code.WritePlanetCode(origin, vertex);
 
         var canvas = UIFactory.CreateCanvas(ShellWidgets.ReferenceResolution);
         var root = UIFactory.CreateStretched(canvas.transform, "ToolPanel");
@@ -58,7 +61,7 @@ public static class ModiScene
         var zoom = UIFactory.CreateSlider(root.transform, "ZoomSlider", new Vector2(60, -440), new Vector2(560, 40), 0, 1, false,
             new Color(0.2f, 0.25f, 0.4f, 1f), ShellWidgets.ButtonColor, Color.white);
         Caption(root.transform, "BrushLabel", new Vector2(-300, -380), "붓 Brush");
-        var dot = UIFactory.CreateSlider(root.transform, "DotSlider", new Vector2(10, -380), new Vector2(460, 40), 0, 5, true,
+        var dot = UIFactory.CreateSlider(root.transform, "DotSlider", new Vector2(10, -380), new Vector2(460, 40), 0, 5, false,
             new Color(0.2f, 0.25f, 0.4f, 1f), ShellWidgets.ButtonColor, Color.white);
         dot.SetValueWithoutNotify(3);
         var dotRect = UIFactory.CreateRect(root.transform, "DotImage", new Vector2(320, -380), new Vector2(60, 60));
