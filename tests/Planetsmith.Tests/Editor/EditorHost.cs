@@ -4,23 +4,18 @@ using Planetsmith.Engine.UI;
 using Planetsmith.Geometry;
 using Planetsmith.Scenes;
 using Planetsmith.Shell;
+using Planetsmith.Testing;
 
 namespace Planetsmith.Tests.Editor;
 
 /// <summary>
-/// A headless host with the editor and options scenes registered, the session options saved and
-/// restored around a test, and pointer helpers that find widgets by name.
+/// A headless host with the editor, options and menu scenes registered, and pointer helpers that
+/// find widgets by name.
 /// </summary>
 internal sealed class EditorHost : IDisposable
 {
-    private readonly (bool, bool, int, int, string, string, string) saved;
-
     public EditorHost(float step = 1f / 60f)
     {
-        var g = Global.Instance;
-        saved = (g.seaExist, g.atmosphereExist, g.satteleteCount, g.textureIndex, g.menuName, g.levelName, g.userID);
-        CameraFade.ResetForTests();
-        UUIRootWindow.ResetForTests();
         Platform = new HeadlessPlatform(768, 1280, step);
         Host = new EngineHost(Platform);
         Host.RegisterScene(ModiScene.Name, () => ModiScene.Build(AppTestHost.Art));
@@ -43,27 +38,10 @@ internal sealed class EditorHost : IDisposable
             GameObject.Find("ToolUI")!.GetComponent<ToolUI>()!, root.GetComponent<BrushRing>()!);
     }
 
-    public void Until(string description, Func<bool> condition, int maxFrames = 600)
-    {
-        if (!Host.RunUntil(condition, maxFrames)) Assert.Fail($"gave up waiting: {description}");
-    }
-
-    /// <summary>The centre of a widget in pointer pixels (y up).</summary>
-    public static Vector2 CentreOf(string name)
-    {
-        var rt = GameObject.Find(name)?.GetComponent<RectTransform>() ?? throw new InvalidOperationException($"no widget {name}");
-        var canvas = GameObject.Find("Canvas")!.GetComponent<Canvas>()!;
-        var screen = canvas.ToScreen(rt.canvasRect);
-        return new Vector2(screen.x + screen.width / 2, Screen.height - (screen.y + screen.height / 2));
-    }
+    public void Until(string description, Func<bool> condition, int maxFrames = 600) => Host.RunUntil(description, condition, maxFrames);
 
     /// <summary>Presses and releases over a widget, one frame each.</summary>
-    public void Click(string name)
-    {
-        var p = CentreOf(name);
-        Script.MoveMouse(p.X, p.Y).PressMouse().NextFrame().ReleaseMouse().NextFrame();
-        Host.RunFrames(2);
-    }
+    public void Click(string name) => Host.Press(name);
 
     /// <summary>Holds the left button at a point for <paramref name="frames"/> frames (the press frame included), then releases.</summary>
     public void Hold(Vector2 at, int frames)
@@ -74,14 +52,7 @@ internal sealed class EditorHost : IDisposable
         Host.RunFrames(frames + 1);
     }
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        CameraFade.ResetForTests();
-        UUIRootWindow.ResetForTests();
-        var g = Global.Instance;
-        (g.seaExist, g.atmosphereExist, g.satteleteCount, g.textureIndex, g.menuName, g.levelName, g.userID) = saved;
-    }
+    public void Dispose() => Host.Dispose();
 }
 
 internal sealed record Editor(PlanetCreate Planet, ModifyObject Modify, ToolUI Tool, BrushRing Ring)

@@ -4,6 +4,7 @@ using Planetsmith.Engine.UI;
 using Planetsmith.Geometry;
 using Planetsmith.Scenes;
 using Planetsmith.Shell;
+using Planetsmith.Testing;
 
 namespace Planetsmith.Tests.Editor;
 

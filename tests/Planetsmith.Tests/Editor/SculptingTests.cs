@@ -1,6 +1,7 @@
 using System.Numerics;
 using Planetsmith.Engine;
 using Planetsmith.Shell;
+using Planetsmith.Testing;
 
 namespace Planetsmith.Tests.Editor;
 
@@ -137,13 +138,13 @@ public sealed class SculptingTests : IDisposable
         e.Tool.PressLakeButton();
         // close enough that the planet fills the screen behind the buttons
         Camera.main!.transform.position = new Vector3(0, 0, 1.3f);
-        var hill = EditorHost.CentreOf("HillButton");
+        var hill = HostSteps.CentreOf("HillButton");
         e.LocalHit(hill);
         editor.Hold(hill, 20);
         Assert.Equal(0, e.Tool.modiState);
         Assert.Equal(e.Planet.origin, e.Planet.vertex);
 
-        editor.Hold(EditorHost.CentreOf("ZoomSlider"), 5);
+        editor.Hold(HostSteps.CentreOf("ZoomSlider"), 5);
         Assert.Equal(e.Planet.origin, e.Planet.vertex);
 
         editor.Hold(Editor.ScreenCentre, 2);

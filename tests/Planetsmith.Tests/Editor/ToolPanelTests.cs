@@ -1,6 +1,7 @@
 using Planetsmith.Assets;
 using Planetsmith.Engine;
 using Planetsmith.Engine.UI;
+using Planetsmith.Testing;
 
 namespace Planetsmith.Tests.Editor;
 
@@ -129,7 +130,7 @@ public sealed class ToolPanelTests : IDisposable
         foreach (var q in mesh.vertices)
             Assert.InRange(System.Numerics.Vector3.Distance(System.Numerics.Vector3.Normalize(q), System.Numerics.Vector3.Normalize(p)), 0.14f, 0.16f);
 
-        editor.Script.MoveMouse(EditorHost.CentreOf("HillButton").X, EditorHost.CentreOf("HillButton").Y).NextFrame();
+        editor.Script.MoveMouse(HostSteps.CentreOf("HillButton").X, HostSteps.CentreOf("HillButton").Y).NextFrame();
         editor.Host.RunFrame();
         Assert.False(e.Ring.Visible);
 
