@@ -93,6 +93,76 @@ public sealed class DatabaseOutageTests(PostgresStoreFixture store, ITestOutputH
         Assert.Equal(["during", "before"], list.Elements("data").Select(d => d.Element("title")!.Value));
     }
 
+    public static TheoryData<string> Refusals => new() { "starting up", "too many connections" };
+
+    [StoreTheory]
+    [MemberData(nameof(Refusals))]
+    public async Task AServerThatRefusesNewConnectionsGets503UntilItTakesThemAgain(string refusal)
+    {
+        await using ThrowawayPostgres postgres = await ThrowawayPostgres.StartAsync(maxConnections: 10);
+        await using RunningGallery gallery = await GalleryServer.StartAsync(new GalleryOptions
+        {
+            Urls = "http://127.0.0.1:0", PostgresConnection = postgres.ConnectionString,
+        }, CancellationToken.None);
+        using var client = new GalleryClient(gallery.BaseUrl);
+        await client.RegisterAndLoginAsync(User, Password);
+        int idx = await client.SavePlanetAsync(User, "before", Blob((3, 1, 2, 3)), 1);
+
+        // A restart leaves the gallery's pooled connections dead, so every request needs a new one.
+        await postgres.StopImmediatelyAsync();
+        var hogs = new List<NpgsqlConnection>();
+        try
+        {
+            if (refusal == "starting up")
+            {
+                await postgres.StartRefusingConnectionsAsync();
+            }
+            else
+            {
+                await postgres.StartAgainAsync();
+                string unpooled = new NpgsqlConnectionStringBuilder(postgres.ConnectionString) { Pooling = false }.ToString();
+                while (true)
+                {
+                    var hog = new NpgsqlConnection(unpooled);
+                    try
+                    {
+                        await hog.OpenAsync();
+                        hogs.Add(hog);
+                    }
+                    catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.TooManyConnections)
+                    {
+                        await hog.DisposeAsync();
+                        break;
+                    }
+                }
+            }
+            foreach ((string name, Func<GalleryClient, Task<HttpResponseMessage>> send) in Exchanges(idx, ShotName(User, 1)))
+            {
+                HttpResponseMessage response = await send(client);
+                string text = await response.Content.ReadAsStringAsync();
+                Assert.True(response.StatusCode == HttpStatusCode.ServiceUnavailable, $"{name}: {(int)response.StatusCode} {text}");
+                Assert.NotNull(response.Headers.RetryAfter);
+                Assert.Contains(refusal, text, StringComparison.Ordinal);
+            }
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, (await client.GetAsync("/health/ready")).StatusCode);
+        }
+        finally
+        {
+            foreach (NpgsqlConnection hog in hogs)
+            {
+                await hog.DisposeAsync();
+            }
+        }
+        if (refusal == "starting up")
+        {
+            await postgres.StopImmediatelyAsync();
+            await postgres.StartAgainAsync();
+        }
+        await WaitUntilAsync(async () => (await client.GetAsync("/health/ready")).StatusCode == HttpStatusCode.OK);
+        Assert.Equal("before", XDocument.Parse(await TextAsync(await client.DownloadAsync(idx))).Root!
+            .Element("planetinfo")!.Element("title")!.Value);
+    }
+
     [StoreFact]
     public async Task ReadsOnPooledConnectionsTheServerDroppedAreRetriedOnce()
     {

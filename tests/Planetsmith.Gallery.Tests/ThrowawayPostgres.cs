@@ -47,10 +47,29 @@ public sealed class ThrowawayPostgres : IAsyncDisposable
         return cluster;
     }
 
-    public Task StartAgainAsync() => RunAsPostgresAsync("pg_ctl", "-D", Data, "-l", Path.Combine(_directory, "server.log"),
-        "-w", "-t", "120", "-o",
-        $"-k {Data} -c listen_addresses=127.0.0.1 -p {_port} -c max_connections={_maxConnections} -c fsync=off",
-        "start");
+    public Task StartAgainAsync() => StartAsync(standby: false);
+
+    /// <summary>
+    /// Starts as a standby that takes no queries, so every connection is refused as while the server starts up
+    /// (SQLSTATE 57P03); it stays so until it is stopped and started again.
+    /// </summary>
+    public Task StartRefusingConnectionsAsync() => StartAsync(standby: true);
+
+    private async Task StartAsync(bool standby)
+    {
+        string signal = Path.Combine(Data, "standby.signal");
+        if (standby)
+        {
+            await File.WriteAllTextAsync(signal, "");
+        }
+        else
+        {
+            File.Delete(signal);
+        }
+        await RunAsPostgresAsync("pg_ctl", "-D", Data, "-l", Path.Combine(_directory, "server.log"), "-w", "-t", "120",
+            "-o", $"-k {Data} -c listen_addresses=127.0.0.1 -p {_port} -c max_connections={_maxConnections} " +
+            $"-c fsync=off -c hot_standby={(standby ? "off" : "on")}", "start");
+    }
 
     /// <summary>Stops the server the way a crash would: every connection is cut at once.</summary>
     public Task StopImmediatelyAsync() => RunAsPostgresAsync("pg_ctl", "-D", Data, "-m", "immediate", "-w", "stop");
