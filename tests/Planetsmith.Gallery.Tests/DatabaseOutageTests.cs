@@ -48,6 +48,8 @@ public sealed class DatabaseOutageTests(PostgresStoreFixture store, ITestOutputH
         await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => client.ListAsync("", 0)));
 
         await postgres.StopImmediatelyAsync();
+        var outage = System.Diagnostics.Stopwatch.StartNew();
+        int logged = log.Entries.Count;
         int answered = 0;
         for (int round = 0; round < 5; round++)
         {
@@ -66,10 +68,10 @@ public sealed class DatabaseOutageTests(PostgresStoreFixture store, ITestOutputH
         Assert.Equal(HttpStatusCode.ServiceUnavailable, ready.StatusCode);
         Assert.NotNull(ready.Headers.RetryAfter);
 
-        LogCapture.Entry[] warnings = [.. log.Entries.Where(e => e.Level >= LogLevel.Warning)];
+        LogCapture.Entry[] warnings = [.. log.Entries.Skip(logged).Where(e => e.Level >= LogLevel.Warning)];
         foreach (LogCapture.Entry warning in warnings)
         {
-            output.WriteLine(warning.Message);
+            output.WriteLine($"{warning.Category}: {warning.Message}");
         }
         Assert.All(warnings, w =>
         {
@@ -77,8 +79,11 @@ public sealed class DatabaseOutageTests(PostgresStoreFixture store, ITestOutputH
             Assert.Null(w.Exception);
             Assert.DoesNotContain("\n", w.Message, StringComparison.Ordinal);
         });
-        // One line per kind of failure: a handful, not one per request.
-        Assert.InRange(warnings.Length, 1, 4);
+        // At most one line per kind of failure every 5 s (however slow this machine is), not one per request.
+        IGrouping<string, LogCapture.Entry>[] kinds =
+            [.. warnings.GroupBy(w => w.Message.Split(" (")[0])];
+        Assert.InRange(kinds.Length, 1, 3);
+        Assert.All(kinds, k => Assert.InRange(k.Count(), 1, (int)(outage.Elapsed.TotalSeconds / 5) + 1));
         Assert.True(answered > 3 * warnings.Length);
 
         await postgres.StartAgainAsync();
