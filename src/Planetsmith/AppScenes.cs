@@ -9,16 +9,16 @@ public static class AppScenes
 {
     private static readonly (string Name, Action Build)[] Table =
     [
-        (ShellScenes.StartName, ShellScenes.BuildStart),
-        (ShellScenes.MainMenuName, () => ShellScenes.BuildMainMenu(PlanetArt.Shared)),
-        (ShellScenes.SecondName, ShellScenes.BuildSecond),
+        (Scenes.StartScene.Name, Scenes.StartScene.Build),
+        (MainMenuScene.Name, () => MainMenuScene.Build(PlanetArt.Shared)),
+        (SecondScene.Name, SecondScene.Build),
         (ShowcaseScene.Name, () => ShowcaseScene.Build(PlanetArt.Shared)),
         (BoxSculptScene.Name, BoxSculptScene.Build),
         (CreateOptionScene.Name, () => CreateOptionScene.Build(PlanetArt.Shared)),
         (ModiScene.Name, () => ModiScene.Build(PlanetArt.Shared)),
     ];
 
-    public const string StartScene = ShellScenes.StartName;
+    public const string StartScene = Scenes.StartScene.Name;
 
     public static IReadOnlyList<string> Names { get; } = Array.ConvertAll(Table, s => s.Name);
 

@@ -10,7 +10,7 @@ namespace Planetsmith.Geometry;
 /// </summary>
 public sealed class CameraWalk : Component
 {
-    private const string PlanetName = "planet";
+    private const string PlanetName = ObjectNames.Planet;
 
     public Vector3 startCameraPos;
     public Vector3 savePos;

@@ -61,7 +61,7 @@ public sealed class PlanetCreate : Component
         }
 
         sphere.uvSize = 1;
-        var body = sphere.CreateSphere("planet", slices, stacks, 1, pack.planetMat);
+        var body = sphere.CreateSphere(ObjectNames.Planet, slices, stacks, 1, pack.planetMat);
         PlanetObj = body;
         vertex.AddRange(sphere.vertex);
         origin.AddRange(sphere.vertex);

@@ -44,9 +44,9 @@ public static class ShellWidgets
     public static Texture2D[] LoadingFrames => markFrames ??= UiTextures.LoadingMarkFrames();
 
     /// <summary>The template the main menu makes the lasting loading mark from.</summary>
-    public static Template LoadingMarkTemplate { get; } = new("LoadingMark", () =>
+    public static Template LoadingMarkTemplate { get; } = new(ObjectNames.LoadingMark, () =>
     {
-        var go = new GameObject("LoadingMark");
+        var go = new GameObject(ObjectNames.LoadingMark);
         var mark = go.AddComponent<LoadingMark>();
         mark.textures = LoadingFrames;
         mark.pos = MarkPos.CENTER;
@@ -59,7 +59,7 @@ public static class ShellWidgets
     /// </summary>
     public static MessageBoxDialog CreateMessageBox(Transform canvas, int windowId, int depth)
     {
-        var root = UIFactory.CreateStretched(canvas, "MessageBox");
+        var root = UIFactory.CreateStretched(canvas, ObjectNames.MessageBox);
         var tag = root.gameObject.AddComponent<UUIWindowDepth>();
         tag.windowID = windowId;
         tag.depth = depth;

@@ -14,11 +14,6 @@ public delegate void FadeEndCallBack(string fadename);
 /// </summary>
 public sealed class CameraFade
 {
-    public const int Idle = 0;
-    public const int FadingOut = 1;
-    public const int Dark = 2;
-    public const int FadingIn = 3;
-
     /// <summary>Shown while the screen is dark; not owned. The main menu sets it.</summary>
     public LoadingMark? loadingMark;
     public readonly GUIStyle m_BackgroundStyle = new();
@@ -27,7 +22,7 @@ public sealed class CameraFade
     public Color m_TargetScreenOverlayColor = new(0, 0, 0, 0);
     public Color m_DeltaColor = new(0, 0, 0, 0);
     public int m_FadeGUIDepth = -1000;
-    public int fadeState;
+    public FadeState fadeState;
     public FadeEndCallBack? callBack;
     public bool useInit;
 
@@ -57,9 +52,9 @@ public sealed class CameraFade
     /// <summary>Fades to opaque black; ignored while a fade-out runs (that fade keeps its callback).</summary>
     public void StartFade(float fadeDuration, FadeEndCallBack? funcptr)
     {
-        if (fadeState == FadingOut) return;
+        if (fadeState == FadeState.FadingOut) return;
         callBack = funcptr;
-        fadeState = FadingOut;
+        fadeState = FadeState.FadingOut;
         var black = new Color(0, 0, 0, 1);
         if (fadeDuration <= 0)
         {
@@ -73,7 +68,7 @@ public sealed class CameraFade
     /// <summary>Fades to transparent and switches the loading mark off; ignored while a fade-in runs.</summary>
     public void ContinueFade(float fadeDuration, FadeEndCallBack? funcptr)
     {
-        if (fadeState == FadingIn) return;
+        if (fadeState == FadeState.FadingIn) return;
         callBack = funcptr;
         var clear = new Color(0, 0, 0, 0);
         if (fadeDuration <= 0)
@@ -86,14 +81,14 @@ public sealed class CameraFade
             m_DeltaColor = PerSecond(m_CurrentScreenOverlayColor, m_TargetScreenOverlayColor, fadeDuration);
         }
         if (loadingMark is not null) loadingMark.action = false;
-        fadeState = FadingIn;
+        fadeState = FadeState.FadingIn;
     }
 
     /// <summary>Steps the fade by the frame's delta time and draws the overlay; run on every GUI pass.</summary>
     public void DrawOverlay()
     {
-        if (fadeState == Idle) return;
-        if (fadeState == Dark)
+        if (fadeState == FadeState.Idle) return;
+        if (fadeState == FadeState.Dark)
         {
             Draw();
             // The dark state expects a mark; without one there is simply nothing to animate.
@@ -117,14 +112,14 @@ public sealed class CameraFade
 
         if (m_CurrentScreenOverlayColor.a > 0) Draw();
 
-        if (fadeState == FadingIn && m_CurrentScreenOverlayColor.a < 0.02f)
+        if (fadeState == FadeState.FadingIn && m_CurrentScreenOverlayColor.a < 0.02f)
         {
-            fadeState = Idle;
+            fadeState = FadeState.Idle;
             callBack?.Invoke("GameStartFadeIn");
         }
-        if (fadeState == FadingOut && m_CurrentScreenOverlayColor.a > 0.98f)
+        if (fadeState == FadeState.FadingOut && m_CurrentScreenOverlayColor.a > 0.98f)
         {
-            fadeState = Dark;
+            fadeState = FadeState.Dark;
             callBack?.Invoke("GameStartFadeOut");
         }
     }

@@ -48,7 +48,7 @@ public sealed class LayoutDump : Component
     public static string Describe()
     {
         List<Widget> widgets = [];
-        var canvasObj = GameObject.Find("Canvas");
+        var canvasObj = GameObject.Find(ObjectNames.Canvas);
         if (canvasObj?.GetComponent<Canvas>() is { } canvas)
             Collect(canvas, canvasObj.transform, widgets);
         var layout = new Layout(SceneManager.GetActiveScene().name, [Screen.width, Screen.height], [.. widgets]);

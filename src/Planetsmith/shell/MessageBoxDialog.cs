@@ -17,11 +17,11 @@ public sealed class MessageBoxDialog : Component
         if (msgText is not null) msgText.text = str;
     }
 
-    public void WindowOpen() => UUIRootWindow.ShowTagged(gameObject);
+    public void WindowOpen() => WindowDialog.Open(gameObject);
 
     public void WindowClose()
     {
-        UUIRootWindow.HideTagged(gameObject);
+        WindowDialog.Close(gameObject);
         closeToContinueOpen?.WindowOpen();
         closeToContinueOpen = null;
     }

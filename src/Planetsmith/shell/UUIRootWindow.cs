@@ -75,20 +75,6 @@ public sealed class UUIRootWindow
         }
     }
 
-    /// <summary>Shows a window's object and pushes it by its tag (a dialog's open).</summary>
-    internal static void ShowTagged(GameObject window)
-    {
-        window.SetActive(true);
-        if (window.GetComponent<UUIWindowDepth>() is { } tag) Instance.WindowOpen(tag.windowID, tag.depth);
-    }
-
-    /// <summary>Hides a window's object and pops the stack with its id (a dialog's close).</summary>
-    internal static void HideTagged(GameObject window)
-    {
-        window.SetActive(false);
-        if (window.GetComponent<UUIWindowDepth>() is { } tag) Instance.WindowClose(tag.windowID);
-    }
-
     private List<(GameObject Child, UUIWindowDepth Tag)> TaggedChildren()
     {
         var list = new List<(GameObject, UUIWindowDepth)>();

@@ -23,7 +23,7 @@ public class PlanetCreateTests
         Assert.Equal(180, planet.angleX);
         var body = planet.GetPlanetObj()!;
         Assert.Equal("planet", body.name);
-        Assert.Same(body, GameObject.Find("planet"));
+        Assert.Same(body, GameObject.Find(ObjectNames.Planet));
         Assert.Same(planet.GetMesh(), body.GetComponent<MeshFilter>()!.mesh);
         Assert.Same(planet.GetCollider(), body.GetComponent<MeshCollider>());
         var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
@@ -94,7 +94,7 @@ public class PlanetCreateTests
         Assert.Null(planet.GetPlanetObj());
         Assert.Null(planet.GetMesh());
         Assert.Null(planet.GetCollider());
-        Assert.Null(GameObject.Find("planet"));
+        Assert.Null(GameObject.Find(ObjectNames.Planet));
         Assert.Null(GameObject.Find("water"));
         Assert.Null(GameObject.Find("rect"));
         Assert.Null(GameObject.Find("setillte0"));
@@ -103,7 +103,7 @@ public class PlanetCreateTests
         planet.Create(false, 1, 0, false, true);
         Assert.True(old.Item1 == null && old.Item2 == null && old.Item3 == null);
         Assert.All(old.Item4, s => Assert.True(s == null));
-        Assert.Same(planet.PlanetObj, GameObject.Find("planet"));
+        Assert.Same(planet.PlanetObj, GameObject.Find(ObjectNames.Planet));
         Assert.Null(GameObject.Find("water"));
         Assert.Null(GameObject.Find("rect"));
         Assert.Equal(1, planet.GetSatelliteCount());

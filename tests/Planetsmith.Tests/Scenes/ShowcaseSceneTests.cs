@@ -15,7 +15,7 @@ public class ShowcaseSceneTests
         host.RunFrames(3);
 
         var planet = GameObject.Find(PlanetScene.PlanetRootName)!.GetComponent<PlanetCreate>()!;
-        Assert.NotNull(GameObject.Find("planet"));
+        Assert.NotNull(GameObject.Find(ObjectNames.Planet));
         Assert.NotNull(GameObject.Find("water"));
         Assert.NotNull(GameObject.Find("rect"));
         Assert.Equal(["setillte0", "setillte1"], planet.satelliteObj.Select(s => s.name));

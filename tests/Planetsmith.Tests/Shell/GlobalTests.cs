@@ -36,14 +36,14 @@ public class GlobalTests
         using var second = AppTestHost.Create();
         Assert.NotSame(firstRecord, Global.Instance);
         Assert.Equal(("", Global.DefaultRootURL), (Global.Instance.userID, Global.Instance.rootURL));
-        Assert.Equal(CameraFade.Idle, CameraFade.Instance.fadeState);
+        Assert.Equal(FadeState.Idle, CameraFade.Instance.fadeState);
         Assert.False(UUIRootWindow.Instance.windowOpen);
 
         // running a frame makes a host current again, with its own record
         first.RunFrame();
         Assert.Same(firstRecord, Global.Instance);
         Assert.Equal(("first", "http://127.0.0.1:7000"), (Global.Instance.userID, Global.Instance.rootURL));
-        Assert.Equal(CameraFade.FadingOut, CameraFade.Instance.fadeState);
+        Assert.Equal(FadeState.FadingOut, CameraFade.Instance.fadeState);
         Assert.True(UUIRootWindow.Instance.FindOpen(3, 1));
     }
 

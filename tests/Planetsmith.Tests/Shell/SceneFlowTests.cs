@@ -61,7 +61,7 @@ public sealed class SceneFlowTests : IDisposable
         // loaded: the switcher asks for the fade-in, and the same frame's GUI pass ends it
         host.RunFrames(1);
         Assert.Null(Fade.loadingMark);
-        Assert.Equal(CameraFade.Idle, Fade.fadeState);
+        Assert.Equal(FadeState.Idle, Fade.fadeState);
         Assert.Null(Fade.callBack);
         Assert.DoesNotContain(UiFrame.LastGui, c => c.Depth == -1000);
     }
@@ -76,7 +76,7 @@ public sealed class SceneFlowTests : IDisposable
         Fade.callBack += f => fades.Add(f);
 
         var alphas = new List<float>();
-        host.RunUntil("the screen is dark", () => { alphas.Add(Fade.m_CurrentScreenOverlayColor.a); return Fade.fadeState == CameraFade.Dark; }, 20);
+        host.RunUntil("the screen is dark", () => { alphas.Add(Fade.m_CurrentScreenOverlayColor.a); return Fade.fadeState == FadeState.Dark; }, 20);
         // 0.5 s at 0.1 s per pass: 0.2 per pass
         Assert.Equal([0f, 0.2f, 0.4f, 0.6f, 0.8f, 1f], alphas.Select(a => MathF.Round(a, 3)));
         Assert.Equal(["GameStartFadeOut"], fades);
@@ -87,9 +87,9 @@ public sealed class SceneFlowTests : IDisposable
 
         host.RunUntil("scene A is built", () => builds["A"] == 1, 5);
         host.RunFrames(1);
-        Assert.Equal(CameraFade.FadingIn, Fade.fadeState);
+        Assert.Equal(FadeState.FadingIn, Fade.fadeState);
         Assert.False(mark.action);
-        host.RunUntil("the fade-in has ended", () => Fade.fadeState == CameraFade.Idle, 10);
+        host.RunUntil("the fade-in has ended", () => Fade.fadeState == FadeState.Idle, 10);
         Assert.True(Fade.m_CurrentScreenOverlayColor.a < 0.02f);
     }
 
@@ -123,9 +123,9 @@ public sealed class SceneFlowTests : IDisposable
         Assert.Equal(0.6f, alpha, 3);
 
         Fade.StartFade(0.5f, f => fades.Add("out:" + f));
-        Assert.Equal(CameraFade.FadingOut, Fade.fadeState);
+        Assert.Equal(FadeState.FadingOut, Fade.fadeState);
         Assert.Equal((1f - alpha) / 0.5f, Fade.m_DeltaColor.a, 3);
-        host.RunUntil("the screen is dark", () => Fade.fadeState == CameraFade.Dark, 10);
+        host.RunUntil("the screen is dark", () => Fade.fadeState == FadeState.Dark, 10);
         Assert.Equal(["out:GameStartFadeOut"], fades);
     }
 
@@ -135,13 +135,13 @@ public sealed class SceneFlowTests : IDisposable
         Start();
         Fade.StartFade(0f, fades.Add);
         Assert.Equal(1f, Fade.m_CurrentScreenOverlayColor.a);
-        Assert.Equal(CameraFade.FadingOut, Fade.fadeState);
+        Assert.Equal(FadeState.FadingOut, Fade.fadeState);
         host.RunFrames(1);
-        Assert.Equal(CameraFade.Dark, Fade.fadeState);
+        Assert.Equal(FadeState.Dark, Fade.fadeState);
         Fade.ContinueFade(-1f, fades.Add);
         Assert.Equal(0f, Fade.m_CurrentScreenOverlayColor.a);
         host.RunFrames(1);
-        Assert.Equal(CameraFade.Idle, Fade.fadeState);
+        Assert.Equal(FadeState.Idle, Fade.fadeState);
         Assert.Equal(["GameStartFadeOut", "GameStartFadeIn"], fades);
     }
 
@@ -166,7 +166,7 @@ public sealed class SceneFlowTests : IDisposable
         Fade.Init();
         Switcher.GoNextStage("A");
         host.RunUntil("scene A is built", () => builds["A"] == 1, 20);
-        host.RunUntil("the fade-in has ended", () => Fade.fadeState == CameraFade.Idle, 20);
+        host.RunUntil("the fade-in has ended", () => Fade.fadeState == FadeState.Idle, 20);
         Assert.DoesNotContain(UiFrame.LastGui, c => c.Depth == LoadingMark.MarkDepth);
     }
 
@@ -178,7 +178,7 @@ public sealed class SceneFlowTests : IDisposable
         host.RunFrames(2); // 0.1 s a pass: halfway to nowhere near dark
         Fade.ContinueFade(0f, fades.Add);
         host.RunFrames(1);
-        Assert.Equal(CameraFade.Idle, Fade.fadeState);
+        Assert.Equal(FadeState.Idle, Fade.fadeState);
         Assert.Equal(0f, Fade.m_CurrentScreenOverlayColor.a);
         host.RunFrames(3);
         Assert.Equal(0f, Fade.m_CurrentScreenOverlayColor.a);
@@ -188,7 +188,7 @@ public sealed class SceneFlowTests : IDisposable
         Fade.ContinueFade(0.1f, null); // a fast fade-in, cut short at once by a jump to black
         Fade.StartFade(0f, fades.Add);
         host.RunFrames(1);
-        Assert.Equal(CameraFade.Dark, Fade.fadeState);
+        Assert.Equal(FadeState.Dark, Fade.fadeState);
         Assert.Equal(["GameStartFadeIn", "GameStartFadeOut"], fades);
     }
 }

@@ -55,7 +55,7 @@ public class UiWindowTests
         var fade = CameraFade.Instance;
         fade.Init();
         fade.loadingMark = mark;
-        grab.want = () => fade.fadeState == CameraFade.FadingOut && fade.m_CurrentScreenOverlayColor.a is > 0.3f and < 0.8f;
+        grab.want = () => fade.fadeState == FadeState.FadingOut && fade.m_CurrentScreenOverlayColor.a is > 0.3f and < 0.8f;
         host.RunFrames(2);
         fade.StartFade(2f, null); // slow enough to catch halfway at any frame rate
         mark.action = true;
@@ -80,7 +80,7 @@ public class UiWindowTests
         camera.backgroundColor = new Color(0.1f, 0.1f, 0.1f, 1f);
         var canvas = UIFactory.CreateCanvas(ShellWidgets.ReferenceResolution);
         var box = ShellWidgets.CreateMessageBox(canvas.transform, 1, 1);
-        box.SetText(ShellScenes.Greeting);
+        box.SetText(MenuPlaceholderCtrl.Greeting);
         box.WindowOpen();
 
         var hangul = TextArea(host, grab);
@@ -89,7 +89,7 @@ public class UiWindowTests
         box.SetText("새 글자: 펭귄");
         host.RunFrames(2);
         Assert.Equal(builds + 1, Fonts.Main.AtlasBuilds); // new characters, one rebuild
-        box.SetText(ShellScenes.Greeting);
+        box.SetText(MenuPlaceholderCtrl.Greeting);
         host.RunFrames(2);
         Assert.Equal(builds + 1, Fonts.Main.AtlasBuilds); // nothing new, no rebuild
 

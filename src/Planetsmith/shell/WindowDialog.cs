@@ -1,0 +1,23 @@
+using Planetsmith.Engine;
+
+namespace Planetsmith.Shell;
+
+/// <summary>
+/// The open and close that the dialogs share (<see cref="BaseWinDialog"/>, <see cref="MessageBoxDialog"/>):
+/// show or hide the window's object and push or pop it on the window stack by its tag.
+/// </summary>
+internal static class WindowDialog
+{
+    internal static void Open(GameObject window)
+    {
+        window.SetActive(true);
+        if (window.GetComponent<UUIWindowDepth>() is { } tag) UUIRootWindow.Instance.WindowOpen(tag.windowID, tag.depth);
+    }
+
+    /// <summary>Pops the stack with the window's id.</summary>
+    internal static void Close(GameObject window)
+    {
+        window.SetActive(false);
+        if (window.GetComponent<UUIWindowDepth>() is { } tag) UUIRootWindow.Instance.WindowClose(tag.windowID);
+    }
+}
