@@ -1,11 +1,5 @@
 namespace Planetsmith.Engine;
 
-public static class SleepTimeout
-{
-    public const int NeverSleep = -1;
-    public const int SystemSetting = -2;
-}
-
 /// <summary>The drawing surface: its size in pixels and the few display settings the app touches.</summary>
 public static class Screen
 {
@@ -32,33 +26,4 @@ public static class Screen
         world.ScreenWidth = w;
         world.ScreenHeight = h;
     }
-}
-
-/// <summary>Application control.</summary>
-public static class Application
-{
-    /// <summary>Ends the host's loop after the current frame.</summary>
-    public static void Quit() => World.Current.Host.RequestQuit();
-
-    public static int targetFrameRate
-    {
-        get => World.Current.Host.TargetFrameRate;
-        set => World.Current.Host.TargetFrameRate = value;
-    }
-
-    public static bool isPlaying => World.CurrentOrNull is not null;
-
-    /// <summary>The name of the scene loaded last.</summary>
-    public static string loadedLevelName => World.Current.Scenes.ActiveSceneName;
-}
-
-/// <summary>Quality levels are accepted and kept; the renderer draws one way.</summary>
-public static class QualitySettings
-{
-    public static string[] names { get; } = ["Fastest", "Fast", "Simple", "Good", "Beautiful", "Fantastic"];
-
-    public static int GetQualityLevel() => World.Current.QualityLevel;
-
-    public static void SetQualityLevel(int index, bool applyExpensiveChanges = true) =>
-        World.Current.QualityLevel = Math.Clamp(index, 0, names.Length - 1);
 }

@@ -2,12 +2,6 @@ using System.Numerics;
 
 namespace Planetsmith.Engine;
 
-public enum Space
-{
-    World,
-    Self,
-}
-
 /// <summary>
 /// Position, rotation and scale relative to the parent; world values are composed through the
 /// parents. Left-handed, +Y up, +Z forward.

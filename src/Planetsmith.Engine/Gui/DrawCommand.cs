@@ -2,15 +2,6 @@ using Planetsmith.Engine.Typography;
 
 namespace Planetsmith.Engine.Gui;
 
-/// <summary>What a draw command paints.</summary>
-public enum DrawKind
-{
-    /// <summary>A texture (or, without one, a solid colour) stretched into the rectangle.</summary>
-    Texture,
-    /// <summary>Text laid out inside the rectangle.</summary>
-    Text,
-}
-
 /// <summary>
 /// One thing the user interface paints, in screen pixels from the top-left. Both the
 /// immediate-mode GUI and the retained widgets produce these; the platform draws them.
@@ -32,10 +23,4 @@ public sealed record DrawCommand
     public bool Wrap { get; init; }
     /// <summary>GUI depth the command was issued at (lower is drawn on top); 0 for retained widgets.</summary>
     public int Depth { get; init; }
-}
-
-/// <summary>Draws user-interface commands on a platform; the headless platform keeps them for inspection.</summary>
-public interface IUiRenderer
-{
-    void Draw(IReadOnlyList<DrawCommand> commands);
 }

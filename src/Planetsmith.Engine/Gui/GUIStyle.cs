@@ -2,15 +2,6 @@ using Planetsmith.Engine.Typography;
 
 namespace Planetsmith.Engine.Gui;
 
-/// <summary>Look of a control in one state: background texture (stretched) and text colour.</summary>
-public sealed class GUIStyleState
-{
-    public Texture2D? background { get; set; }
-    public Color textColor { get; set; } = Color.white;
-
-    internal GUIStyleState Copy() => new() { background = background, textColor = textColor };
-}
-
 /// <summary>How immediate-mode controls look: per-state backgrounds, font size, alignment.</summary>
 public sealed class GUIStyle
 {

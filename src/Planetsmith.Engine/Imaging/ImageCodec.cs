@@ -3,9 +3,6 @@ using StbImageWriteSharp;
 
 namespace Planetsmith.Engine;
 
-/// <summary>A decoded picture: RGBA pixels with row 0 at the bottom, as textures keep them.</summary>
-public sealed record DecodedImage(int Width, int Height, Color32[] Pixels);
-
 /// <summary>PNG and JPEG in managed code, no GPU needed. Pixel rows count from the bottom, as in textures.</summary>
 public static class ImageCodec
 {
@@ -70,64 +67,5 @@ public static class ImageCodec
         using var stream = new MemoryStream();
         write(new ImageWriter(), data, stream);
         return stream.ToArray();
-    }
-}
-
-/// <summary>Image operations on textures.</summary>
-public static class TextureImaging
-{
-    public static byte[] EncodeToPNG(this Texture2D tex) => ImageCodec.EncodePng(tex.width, tex.height, tex.Pixels);
-
-    public static byte[] EncodeToJPG(this Texture2D tex, int quality = 75) => ImageCodec.EncodeJpg(tex.width, tex.height, tex.Pixels, quality);
-
-    /// <summary>Replaces size and pixels with a decoded PNG or JPEG and applies; false (texture unchanged) when the bytes are not an image.</summary>
-    public static bool LoadImage(this Texture2D tex, byte[] data)
-    {
-        DecodedImage img;
-        try
-        {
-            img = ImageCodec.Decode(data);
-        }
-        catch (InvalidDataException)
-        {
-            return false;
-        }
-        tex.Replace(img.Width, img.Height, img.Pixels);
-        tex.Apply();
-        return true;
-    }
-
-    /// <summary>
-    /// Point-samples the texture to a new size in place: target (x, y) takes source column
-    /// trunc(x · (w ÷ newWidth)) and row trunc(y · (h ÷ newHeight)), the ratios in single precision.
-    /// </summary>
-    public static void ResizePoint(this Texture2D tex, int newWidth, int newHeight)
-    {
-        var result = PointResampler.Resample(tex.Pixels, tex.width, tex.height, newWidth, newHeight);
-        tex.Replace(newWidth, newHeight, result);
-        tex.Apply();
-    }
-}
-
-/// <summary>Nearest-neighbour resampling.</summary>
-public static class PointResampler
-{
-    public static Color32[] Resample(ReadOnlySpan<Color32> source, int width, int height, int newWidth, int newHeight)
-    {
-        if (newWidth <= 0 || newHeight <= 0) throw new ArgumentOutOfRangeException(nameof(newWidth), "target size must be positive");
-        if (source.Length != width * height) throw new ArgumentException("pixel count does not match the size", nameof(source));
-        var rx = width / (float)newWidth;
-        var ry = height / (float)newHeight;
-        var result = new Color32[newWidth * newHeight];
-        var columns = new int[newWidth];
-        for (var x = 0; x < newWidth; x++) columns[x] = Math.Min((int)(x * rx), width - 1);
-        for (var y = 0; y < newHeight; y++)
-        {
-            var sy = Math.Min((int)(y * ry), height - 1);
-            var srcRow = source.Slice(sy * width, width);
-            var dst = result.AsSpan(y * newWidth, newWidth);
-            for (var x = 0; x < newWidth; x++) dst[x] = srcRow[columns[x]];
-        }
-        return result;
     }
 }

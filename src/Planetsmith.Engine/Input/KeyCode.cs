@@ -42,15 +42,3 @@ public enum KeyCode
     RightAlt = 307,
     LeftAlt = 308,
 }
-
-public enum TouchPhase
-{
-    Began,
-    Moved,
-    Stationary,
-    Ended,
-    Canceled,
-}
-
-/// <summary>One finger on the screen this frame. Positions are pixels with y growing upwards.</summary>
-public readonly record struct Touch(int fingerId, System.Numerics.Vector2 position, System.Numerics.Vector2 deltaPosition, TouchPhase phase, int tapCount = 1);

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Microsoft.Extensions.Logging;
 
 namespace Planetsmith.Engine;
@@ -56,70 +55,4 @@ public static class Log
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
             Inner.Log(logLevel, eventId, state, exception, formatter);
     }
-}
-
-/// <summary>One line the log wrote.</summary>
-public sealed record LogLine(DateTimeOffset Time, LogLevel Level, string Category, string Message, Exception? Exception)
-{
-    /// <summary>The host current on the thread that wrote the line; null off the main threads.</summary>
-    public EngineHost? Host { get; init; }
-}
-
-/// <summary>Keeps the last lines written (at most <see cref="Capacity"/>) in memory.</summary>
-public sealed class MemoryLogProvider : ILoggerProvider
-{
-    private readonly ConcurrentQueue<LogLine> lines = new();
-
-    public int Capacity { get; set; } = 2000;
-
-    public IReadOnlyList<LogLine> Lines => lines.ToArray();
-
-    /// <summary>The message texts, oldest first.</summary>
-    public IReadOnlyList<string> Messages => lines.Select(l => l.Message).ToArray();
-
-    public void Clear() => lines.Clear();
-
-    public ILogger CreateLogger(string categoryName) => new MemoryLogger(this, categoryName);
-
-    public void Dispose()
-    {
-    }
-
-    private void Add(LogLine line)
-    {
-        lines.Enqueue(line);
-        while (lines.Count > Capacity && lines.TryDequeue(out _))
-        {
-        }
-    }
-
-    private sealed class MemoryLogger(MemoryLogProvider owner, string category) : ILogger
-    {
-        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-
-        public bool IsEnabled(LogLevel logLevel) => logLevel != LogLevel.None;
-
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-        {
-            if (!IsEnabled(logLevel)) return;
-            owner.Add(new LogLine(DateTimeOffset.Now, logLevel, category, formatter(state, exception), exception)
-            {
-                Host = World.CurrentOrNull?.Host,
-            });
-        }
-    }
-}
-
-/// <summary>The app's log calls: a line of text at a level, in the category "App".</summary>
-public static class Debug
-{
-    private static readonly ILogger AppLog = Planetsmith.Engine.Log.For("App");
-
-    public static void Log(object? message) => AppLog.LogInformation("{Message}", message?.ToString() ?? "Null");
-
-    public static void LogWarning(object? message) => AppLog.LogWarning("{Message}", message?.ToString() ?? "Null");
-
-    public static void LogError(object? message) => AppLog.LogError("{Message}", message?.ToString() ?? "Null");
-
-    public static void LogException(Exception exception) => AppLog.LogError(exception, "{Message}", exception.Message);
 }

@@ -2,27 +2,6 @@ using System.Numerics;
 
 namespace Planetsmith.Engine;
 
-/// <summary>A ray's hit on a collider, in world space.</summary>
-public struct RaycastHit
-{
-    public Vector3 point;
-
-    /// <summary>The hit triangle's face normal (unit length, towards the side the ray came from).</summary>
-    public Vector3 normal;
-
-    public float distance;
-
-    /// <summary>Index of the hit triangle in the collider's triangle list.</summary>
-    public int triangleIndex;
-
-    /// <summary>Weights of the triangle's three corners at the hit point.</summary>
-    public Vector3 barycentricCoordinate;
-
-    public MeshCollider collider;
-
-    public readonly Transform transform => collider.transform;
-}
-
 /// <summary>
 /// Triangles for ray casts. It copies the mesh's triangles when it is given the mesh (or, when none
 /// was given, takes the mesh of the object's <see cref="MeshFilter"/> as it wakes) and never follows
@@ -77,40 +56,5 @@ public sealed class MeshCollider : Component
             collider = this,
         };
         return true;
-    }
-}
-
-/// <summary>Ray casts against every active, enabled mesh collider.</summary>
-public static class Physics
-{
-    public static bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity)
-    {
-        hitInfo = default;
-        var found = false;
-        foreach (var c in World.Current.ActiveComponents<MeshCollider>())
-        {
-            if (c.Raycast(ray, out var h, maxDistance) && (!found || h.distance < hitInfo.distance))
-            {
-                hitInfo = h;
-                found = true;
-            }
-        }
-        return found;
-    }
-
-    public static bool Raycast(Ray ray, float maxDistance = float.PositiveInfinity) => Raycast(ray, out _, maxDistance);
-
-    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity) =>
-        Raycast(new Ray(origin, direction), out hitInfo, maxDistance);
-
-    /// <summary>All front-facing hits, nearest first.</summary>
-    public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity)
-    {
-        var hits = new List<RaycastHit>();
-        foreach (var c in World.Current.ActiveComponents<MeshCollider>())
-        {
-            if (c.Raycast(ray, out var h, maxDistance)) hits.Add(h);
-        }
-        return hits.OrderBy(h => h.distance).ToArray();
     }
 }

@@ -2,13 +2,6 @@ using System.Numerics;
 
 namespace Planetsmith.Engine;
 
-public enum CameraClearFlags
-{
-    SolidColor,
-    Depth,
-    Nothing,
-}
-
 /// <summary>
 /// A perspective camera looking along its transform's +Z. Its matrices are in the app's left-handed
 /// convention; the renderer converts them at its boundary.

@@ -2,9 +2,6 @@ using System.Numerics;
 
 namespace Planetsmith.Engine;
 
-/// <summary>One mesh to draw with its material and world matrix.</summary>
-public readonly record struct DrawItem(MeshRenderer Renderer, Mesh Mesh, Material Material, Matrix4x4 LocalToWorld, float Distance);
-
 /// <summary>
 /// What step 7 draws and in which order: opaque items first, then transparent ones from back to
 /// front (by distance of their bounds' centre from the camera).

@@ -1,17 +1,5 @@
 namespace Planetsmith.Engine;
 
-public enum BlendMode
-{
-    /// <summary>Drawn first, writes depth.</summary>
-    Opaque,
-
-    /// <summary>Alpha blended, drawn after the opaque objects from back to front, no depth writes.</summary>
-    Transparent,
-
-    /// <summary>Added onto what is behind, drawn with the transparent objects.</summary>
-    Additive,
-}
-
 /// <summary>How a surface is drawn: a colour, a main texture and a blend mode, lit by the scene's light.</summary>
 public sealed class Material
 {

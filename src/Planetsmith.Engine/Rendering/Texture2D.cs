@@ -1,25 +1,5 @@
 namespace Planetsmith.Engine;
 
-public enum FilterMode
-{
-    Point,
-    Bilinear,
-    Trilinear,
-}
-
-public enum TextureWrapMode
-{
-    Repeat,
-    Clamp,
-}
-
-public enum TextureFormat
-{
-    RGBA32,
-    RGB24,
-    ARGB32,
-}
-
 /// <summary>
 /// A picture in CPU memory (RGBA bytes, row 0 at the bottom) with a copy on the GPU that
 /// <see cref="Apply"/> refreshes. Without a GPU (headless) the CPU pixels are all there is.

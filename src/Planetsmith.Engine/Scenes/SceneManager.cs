@@ -2,12 +2,6 @@ using Microsoft.Extensions.Logging;
 
 namespace Planetsmith.Engine;
 
-/// <summary>A loaded scene, by name.</summary>
-public readonly record struct Scene(string name, int buildIndex)
-{
-    public bool IsValid() => !string.IsNullOrEmpty(name);
-}
-
 /// <summary>
 /// Scenes registered by name, each with a builder that creates its objects and wires them (what a
 /// scene file holds). Loads finish at the start of a later frame.

@@ -2,14 +2,6 @@ using System.Globalization;
 
 namespace Planetsmith.Engine.UI;
 
-/// <summary>What an input field accepts and how it shows it.</summary>
-public enum InputContentType
-{
-    Standard,
-    /// <summary>Shows one mask character per character typed.</summary>
-    Password,
-}
-
 /// <summary>
 /// Editing keys the input field reacts to, pressed this frame. Backspace and Enter are not among
 /// them: they arrive in the typed text as '\b' and '\n', with the keyboard's repeat.

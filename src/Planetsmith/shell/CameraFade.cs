@@ -3,9 +3,6 @@ using Planetsmith.Engine.Gui;
 
 namespace Planetsmith.Shell;
 
-/// <summary>Called when a fade ends, with "GameStartFadeOut" or "GameStartFadeIn".</summary>
-public delegate void FadeEndCallBack(string fadename);
-
 /// <summary>
 /// The screen overlay that darkens and lightens around a change of scene. One per host (a host
 /// service); its colour and state carry over from scene to scene, so the new scene's switcher finishes the

@@ -4,14 +4,6 @@ using Planetsmith.Engine.Gui;
 
 namespace Planetsmith.Shell;
 
-/// <summary>Where the loading mark sits on the 800 × 1200 virtual canvas.</summary>
-public enum MarkPos
-{
-    CENTER = 0,
-    BOTTOMRIGHT = 1,
-    BOTTOMLEFT = 2,
-}
-
 /// <summary>
 /// The turning mark shown while a scene loads: cycles its frames every 0.2 s of frame time while
 /// <see cref="action"/> is set, drawn in front of the fade overlay.

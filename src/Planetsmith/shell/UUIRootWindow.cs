@@ -89,10 +89,3 @@ public sealed class UUIRootWindow
 
     private static string Plain(float seconds) => seconds.ToString("0.#########", CultureInfo.InvariantCulture);
 }
-
-/// <summary>Tags a window's or panel's root object with its id and stacking depth (higher lies above).</summary>
-public sealed class UUIWindowDepth : Component
-{
-    public int windowID;
-    public int depth;
-}

@@ -1,19 +1,5 @@
 namespace Planetsmith.Engine;
 
-public enum ShadowCastingMode
-{
-    Off,
-    On,
-}
-
-/// <summary>Holds the mesh a renderer on the same object draws.</summary>
-public sealed class MeshFilter : Component
-{
-    public Mesh? mesh { get; set; }
-
-    public Mesh? sharedMesh { get => mesh; set => mesh = value; }
-}
-
 /// <summary>Draws the mesh of the <see cref="MeshFilter"/> on the same object.</summary>
 public sealed class MeshRenderer : Component
 {
@@ -75,24 +61,5 @@ public sealed class MeshRenderer : Component
             var mesh = Filter?.mesh;
             return mesh is null ? new Bounds(transform.position, System.Numerics.Vector3.Zero) : mesh.bounds.Transformed(transform.localToWorldMatrix);
         }
-    }
-}
-
-/// <summary>The scene's one directional light: it shines along its transform's forward axis.</summary>
-public sealed class Light : Component
-{
-    public Color color { get; set; } = Color.white;
-
-    public float intensity { get; set; } = 1f;
-}
-
-/// <summary>Lighting shared by the whole scene of the current host.</summary>
-public static class RenderSettings
-{
-    /// <summary>Light that reaches every surface from all sides.</summary>
-    public static Color ambientLight
-    {
-        get => World.Current.AmbientLight;
-        set => World.Current.AmbientLight = value;
     }
 }

@@ -1,16 +1,5 @@
 namespace Planetsmith.Engine.Typography;
 
-/// <summary>Where text sits inside its rectangle.</summary>
-public enum TextAnchor
-{
-    UpperLeft, UpperCenter, UpperRight,
-    MiddleLeft, MiddleCenter, MiddleRight,
-    LowerLeft, LowerCenter, LowerRight,
-}
-
-/// <summary>One laid-out line: its text and its top-left corner relative to the rectangle.</summary>
-public readonly record struct TextLine(string Text, float X, float Y, float Width);
-
 /// <summary>
 /// Breaks text into lines (at '\n' always, and at spaces or between Hangul/CJK characters when
 /// wrapping) and places the lines by alignment. Coordinates are pixels, y down.

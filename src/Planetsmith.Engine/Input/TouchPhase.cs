@@ -1,0 +1,10 @@
+namespace Planetsmith.Engine;
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+    Canceled,
+}

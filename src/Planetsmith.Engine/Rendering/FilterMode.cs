@@ -1,0 +1,8 @@
+namespace Planetsmith.Engine;
+
+public enum FilterMode
+{
+    Point,
+    Bilinear,
+    Trilinear,
+}

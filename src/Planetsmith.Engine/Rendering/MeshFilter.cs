@@ -1,0 +1,9 @@
+namespace Planetsmith.Engine;
+
+/// <summary>Holds the mesh a renderer on the same object draws.</summary>
+public sealed class MeshFilter : Component
+{
+    public Mesh? mesh { get; set; }
+
+    public Mesh? sharedMesh { get => mesh; set => mesh = value; }
+}

@@ -1,0 +1,7 @@
+namespace Planetsmith.Engine;
+
+public enum TextureWrapMode
+{
+    Repeat,
+    Clamp,
+}

@@ -1,0 +1,12 @@
+namespace Planetsmith;
+
+/// <summary>What the command line asked for.</summary>
+/// <param name="RootUrl">Root of the gallery web service.</param>
+/// <param name="Touch">The left mouse button acts as touch 0.</param>
+/// <param name="Scene">The first scene.</param>
+/// <param name="ScreenshotPath">Where to write a PNG of the window when the time is up, or null.</param>
+/// <param name="ExitAfterSeconds">Real seconds to run before exiting, or null to run until the window closes.</param>
+/// <param name="Stats">Log frame rate, frame times and CPU use every <see cref="AppLauncher.StatsInterval"/>.</param>
+/// <param name="LayoutDumpPath">Where to keep the current screen's widget layout, or null.</param>
+public sealed record AppOptions(string RootUrl, bool Touch, string Scene, string? ScreenshotPath, double? ExitAfterSeconds, bool Stats = false,
+    string? LayoutDumpPath = null);
