@@ -20,7 +20,7 @@ internal sealed class EditorHost : IDisposable
         Host = new EngineHost(Platform);
         Host.RegisterScene(ModiScene.Name, () => ModiScene.Build(AppTestHost.Art));
         Host.RegisterScene(CreateOptionScene.Name, () => CreateOptionScene.Build(AppTestHost.Art));
-        Host.RegisterScene(ShellScenes.MainMenuName, () => ShellScenes.BuildMainMenu(AppTestHost.Art));
+        Host.RegisterScene(MainMenuScene.Name, () => MainMenuScene.Build(AppTestHost.Art));
     }
 
     public HeadlessPlatform Platform { get; }

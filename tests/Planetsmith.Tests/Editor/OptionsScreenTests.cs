@@ -93,7 +93,7 @@ public sealed class OptionsScreenTests : IDisposable
     [Fact]
     public void TheRoadFromTheMenuThroughTheOptionsBuildsTheChosenPlanet()
     {
-        editor.Host.LoadScene(ShellScenes.MainMenuName);
+        editor.Host.LoadScene(MainMenuScene.Name);
         editor.Until("the main menu has started", () => GameObject.Find("MenuCtrl") is not null);
         editor.Host.RunFrame();
         editor.Click("CreateButton");
