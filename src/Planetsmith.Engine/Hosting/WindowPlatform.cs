@@ -7,22 +7,6 @@ using Raylib_cs;
 
 namespace Planetsmith.Engine;
 
-/// <summary>There is no display to open a window on.</summary>
-public sealed class DisplayUnavailableException : Exception
-{
-    public DisplayUnavailableException(string message) : base(message)
-    {
-    }
-
-    public DisplayUnavailableException()
-    {
-    }
-
-    public DisplayUnavailableException(string message, Exception inner) : base(message, inner)
-    {
-    }
-}
-
 /// <summary>
 /// A raylib window with GPU drawing and real input. The requested size is fitted into the monitor
 /// keeping its aspect ratio. Create, use and dispose it on one thread (the main thread).

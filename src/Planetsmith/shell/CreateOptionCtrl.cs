@@ -26,7 +26,7 @@ public sealed class CreateOptionCtrl : Component
 
     protected override void Start()
     {
-        UUIRootWindow.Instance.rootUICanvas = GameObject.Find("Canvas");
+        UUIRootWindow.Instance.rootUICanvas = GameObject.Find(ObjectNames.Canvas);
         SetSpriteImage();
         PressSCountSlider();
     }

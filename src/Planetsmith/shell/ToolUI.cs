@@ -53,7 +53,7 @@ public sealed class ToolUI : Component
         if (zoomSlider is not null) zoomSlider.value = 0.7f;
         PressHillButton();
         SetDotSlider();
-        UUIRootWindow.Instance.rootUICanvas = GameObject.Find("Canvas");
+        UUIRootWindow.Instance.rootUICanvas = GameObject.Find(ObjectNames.Canvas);
     }
 
     protected override void Update()
