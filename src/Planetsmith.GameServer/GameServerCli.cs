@@ -35,13 +35,27 @@ public static class GameServerCli
             Description = "Seconds a client may stay silent before it is disconnected.",
             DefaultValueFactory = _ => ServerLimits.Defaults.IdleTimeout.TotalSeconds,
         };
+        var maxConnections = new Option<int>("--max-connections")
+        {
+            Description = "Connections served at once; more are closed as soon as they arrive.",
+            DefaultValueFactory = _ => ServerLimits.Defaults.MaxConnections,
+        };
         var command = new Command("serve", "Packet-mode game server: echoes every received body back to its sender under the same protocol number.")
         {
             port,
             bind,
             idle,
+            maxConnections,
         };
         CheckPort(port, 0);
+        maxConnections.Validators.Add(result =>
+        {
+            int value = result.GetValueOrDefault<int>();
+            if (value is < 1 or > 1_000_000)
+            {
+                result.AddError($"--max-connections must be between 1 and 1000000; got {value.ToString(CultureInfo.InvariantCulture)}.");
+            }
+        });
         CheckRange(idle, "more than 0 and at most 86400", seconds => seconds is > 0 and <= 86400);
         command.SetAction(async (parse, cancellation) =>
         {
@@ -55,7 +69,11 @@ public static class GameServerCli
             PacketEchoServer server;
             try
             {
-                var limits = ServerLimits.Defaults with { IdleTimeout = TimeSpan.FromSeconds(parse.GetValue(idle)) };
+                var limits = ServerLimits.Defaults with
+                {
+                    IdleTimeout = TimeSpan.FromSeconds(parse.GetValue(idle)),
+                    MaxConnections = parse.GetValue(maxConnections),
+                };
                 server = new PacketEchoServer(endPoint, settings, limits, loggers.CreateLogger("GameServer"));
             }
             catch (SocketException e)

@@ -5,12 +5,14 @@ using Planetsmith.Net;
 
 namespace Planetsmith.GameServer;
 
-/// <summary>Limits that keep one misbehaving client from holding the server's resources.</summary>
+/// <summary>Limits that keep clients from holding more of the server than their share.</summary>
 /// <param name="IdleTimeout">A client that sends nothing for this long is disconnected.</param>
-/// <param name="SendTimeout">A client that stops reading is disconnected once a send blocks this long.</param>
-public sealed record ServerLimits(TimeSpan IdleTimeout, TimeSpan SendTimeout)
+/// <param name="SendTimeout">A client whose echoes stay unread (its send buffer full) this long is disconnected.</param>
+/// <param name="MaxConnections">Connections beyond this many are closed as soon as they are accepted.</param>
+/// <param name="SendBufferLimit">Echoes a connection may have waiting before the server stops reading from it.</param>
+public sealed record ServerLimits(TimeSpan IdleTimeout, TimeSpan SendTimeout, int MaxConnections, int SendBufferLimit)
 {
-    public static ServerLimits Defaults { get; } = new(TimeSpan.FromSeconds(120), TimeSpan.FromSeconds(10));
+    public static ServerLimits Defaults { get; } = new(TimeSpan.FromSeconds(30), TimeSpan.FromSeconds(5), 1024, 64 * 1024);
 }
 
 /// <summary>
@@ -19,6 +21,13 @@ public sealed record ServerLimits(TimeSpan IdleTimeout, TimeSpan SendTimeout)
 /// number. Each connection runs on its own; a client that sends garbage, vanishes, stops sending
 /// or stops reading only loses its own connection.
 /// </summary>
+/// <remarks>
+/// A waiting connection holds no buffer: it waits for bytes with an empty receive, takes a pooled
+/// reassembly buffer only while a frame is incomplete, and queues its echoes in pooled buffers
+/// that a writer on the pool sends. While a client leaves more than
+/// <see cref="ServerLimits.SendBufferLimit"/> of echoes unread the server reads nothing more
+/// from it, and drops it when that lasts <see cref="ServerLimits.SendTimeout"/>.
+/// </remarks>
 public sealed partial class PacketEchoServer : IDisposable
 {
     private readonly TcpListener listener;
@@ -26,6 +35,7 @@ public sealed partial class PacketEchoServer : IDisposable
     private readonly ServerLimits limits;
     private readonly ILogger logger;
     private int lastConnectionId;
+    private int openConnections;
 
     /// <exception cref="SocketException">The address cannot be bound (in use, not local, not permitted).</exception>
     public PacketEchoServer(IPEndPoint endPoint, NetSettings settings, ServerLimits limits, ILogger logger)
@@ -39,18 +49,41 @@ public sealed partial class PacketEchoServer : IDisposable
 
     public IPEndPoint LocalEndPoint => (IPEndPoint)listener.LocalEndpoint;
 
+    /// <summary>Connections being served now.</summary>
+    public int OpenConnections => Volatile.Read(ref openConnections);
+
     /// <summary>Accepts and serves connections until <paramref name="stopping"/> is cancelled, then closes them all.</summary>
     public async Task RunAsync(CancellationToken stopping)
     {
         LogListening(LocalEndPoint);
-        var connections = new List<Task>();
+        var connections = new HashSet<Task>();
         try
         {
             while (true)
             {
                 var socket = await listener.AcceptSocketAsync(stopping).ConfigureAwait(false);
-                connections.RemoveAll(task => task.IsCompleted);
-                connections.Add(Task.Run(() => ServeAsync(socket, Interlocked.Increment(ref lastConnectionId), stopping), CancellationToken.None));
+                if (Interlocked.Increment(ref openConnections) > limits.MaxConnections)
+                {
+                    Interlocked.Decrement(ref openConnections);
+                    Refuse(socket);
+                    continue;
+                }
+                lock (connections)
+                {
+                    var served = Task.Run(() => ServeAsync(socket, Interlocked.Increment(ref lastConnectionId), stopping), CancellationToken.None);
+                    connections.Add(served);
+                    _ = served.ContinueWith(
+                        done =>
+                        {
+                            lock (connections)
+                            {
+                                connections.Remove(done);
+                            }
+                        },
+                        CancellationToken.None,
+                        TaskContinuationOptions.ExecuteSynchronously,
+                        TaskScheduler.Default);
+                }
             }
         }
         catch (OperationCanceledException) when (stopping.IsCancellationRequested)
@@ -59,8 +92,22 @@ public sealed partial class PacketEchoServer : IDisposable
         finally
         {
             listener.Stop();
-            await Task.WhenAll(connections).ConfigureAwait(false);
+            Task[] remaining;
+            lock (connections)
+            {
+                remaining = [.. connections];
+            }
+            await Task.WhenAll(remaining).ConfigureAwait(false);
             LogStopped();
+        }
+    }
+
+    // Closed at once, so the client learns of it instead of waiting in the backlog.
+    private void Refuse(Socket socket)
+    {
+        using (socket)
+        {
+            LogRefused(socket.RemoteEndPoint, limits.MaxConnections);
         }
     }
 
@@ -69,13 +116,25 @@ public sealed partial class PacketEchoServer : IDisposable
         var remote = socket.RemoteEndPoint;
         LogConnected(id, remote);
         string reason;
+        try
+        {
+            reason = await EchoAsync(socket, id, stopping).ConfigureAwait(false);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref openConnections);
+        }
+        LogDisconnected(id, remote, reason);
+    }
+
+    private async Task<string> EchoAsync(Socket socket, int id, CancellationToken stopping)
+    {
         using (socket)
         using (var stream = new NetworkStream(socket, ownsSocket: false))
         using (var idle = CancellationTokenSource.CreateLinkedTokenSource(stopping))
         {
             socket.NoDelay = settings.NoDelay;
-            socket.SendTimeout = (int)limits.SendTimeout.TotalMilliseconds;
-            var session = new PacketSession(settings, logger) { NStream = stream, useAsync = false };
+            var session = new PacketSession(settings, logger) { NStream = stream, useAsync = true };
             try
             {
                 while (true)
@@ -95,50 +154,64 @@ public sealed partial class PacketEchoServer : IDisposable
                         }
                         if (socket.Available == 0)
                         {
-                            reason = "closed by the client";
-                            break;
+                            return "closed by the client";
                         }
                     }
                     // One read at a time, echoing each frame straight from the reassembly buffer: a burst
-                    // larger than the receive queue loses nothing, and a client that keeps writing
-                    // still gets its echoes (or is dropped when it stops reading them).
-                    session.ReadForEventSelect(out _);
-                    while (!session.GetError() && session.NextPacket(out uint protocol, out uint length))
-                    {
-                        LogPacket(id, protocol, length);
-                        session.WritePacket(protocol, session.GetReadPacket(), length);
-                    }
+                    // larger than the receive queue loses nothing.
+                    EchoOneRead(session, id);
                     if (session.GetError())
                     {
-                        reason = "the connection failed";
-                        break;
+                        return "the connection failed";
+                    }
+                    if (session.QueuedSendBytes > limits.SendBufferLimit)
+                    {
+                        if (!await session.WaitForSendRoomAsync(limits.SendBufferLimit, limits.SendTimeout, stopping).ConfigureAwait(false))
+                        {
+                            return $"its echoes stayed unread for {limits.SendTimeout.TotalSeconds:0.#} s ({session.QueuedSendBytes} bytes waiting)";
+                        }
+                    }
+                    else if (socket.Available > 0)
+                    {
+                        // Waits that find bytes waiting complete at once; without a turn here a
+                        // client that keeps sending would hold this thread while others wait.
+                        await Task.Yield();
                     }
                 }
             }
             catch (OperationCanceledException) when (stopping.IsCancellationRequested)
             {
-                reason = "the server is stopping";
+                return "the server is stopping";
             }
             catch (OperationCanceledException)
             {
-                reason = $"nothing received for {limits.IdleTimeout.TotalSeconds:0.#} s";
+                return $"nothing received for {limits.IdleTimeout.TotalSeconds:0.#} s";
             }
             catch (InvalidDataException e)
             {
-                reason = $"unreadable data: {e.Message}";
+                return $"unreadable data: {e.Message}";
             }
             catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException)
             {
-                reason = e.Message;
+                return e.Message;
             }
             catch (Exception e)
             {
                 // A fault here must cost this connection only, never the server.
                 LogFault(id, e);
-                reason = "internal error";
+                return "internal error";
             }
         }
-        LogDisconnected(id, remote, reason);
+    }
+
+    private void EchoOneRead(PacketSession session, int id)
+    {
+        session.ReadForEventSelect(out _);
+        while (!session.GetError() && session.TryReadPacket(out uint protocol, out var body))
+        {
+            LogPacket(id, protocol, body.Length);
+            session.WritePacket(protocol, body);
+        }
     }
 
     public void Dispose() => listener.Dispose();
@@ -155,9 +228,13 @@ public sealed partial class PacketEchoServer : IDisposable
     [LoggerMessage(EventId = 103, Level = LogLevel.Information, Message = "#{Id} connected from {Remote}")]
     private partial void LogConnected(int id, EndPoint? remote);
 
-    [LoggerMessage(EventId = 104, Level = LogLevel.Information, Message = "#{Id} protocol={Protocol} length={Length}, echoed")]
-    private partial void LogPacket(int id, uint protocol, uint length);
+    // Debug: one line per packet would slow every client down under load.
+    [LoggerMessage(EventId = 104, Level = LogLevel.Debug, Message = "#{Id} protocol={Protocol} length={Length}, echoed")]
+    private partial void LogPacket(int id, uint protocol, int length);
 
     [LoggerMessage(EventId = 105, Level = LogLevel.Information, Message = "#{Id} {Remote} disconnected: {Reason}")]
     private partial void LogDisconnected(int id, EndPoint? remote, string reason);
+
+    [LoggerMessage(EventId = 106, Level = LogLevel.Warning, Message = "{Remote} refused: {Limit} connections are open, the most allowed")]
+    private partial void LogRefused(EndPoint? remote, int limit);
 }

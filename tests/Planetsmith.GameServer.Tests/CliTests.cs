@@ -51,6 +51,7 @@ public class CliTests
         { ["probe", "--host", "127.0.0.1", "--listen", "-1"], "--listen must be" },
         { ["serve", "--bind", "here"], "not an IP address" },
         { ["serve", "--port", "70000"], "--port must be between 0" },
+        { ["serve", "--max-connections", "0"], "--max-connections must be between 1" },
     };
 
     [Theory]

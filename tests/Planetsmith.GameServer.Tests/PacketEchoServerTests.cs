@@ -138,7 +138,23 @@ public class PacketEchoServerTests
         { "a reset in the middle of a frame", s => { s.Send([40, 0, 0, 0, 9]); s.LingerState = new LingerOption(true, 0); s.Close(); } },
         { "a close without a word", s => s.Close() },
         { "half a frame and then silence", s => s.Send([40, 0, 0, 0, 9, 9]) },
+        { "6 MB of frames and never a read of the echoes", s => _ = s.SendAsync(Flood) },
     };
+
+    /// <summary>6 MB of valid 3,084-byte frames numbered from 1, as a client that never reads sends them.</summary>
+    internal static readonly byte[] Flood = FramedFlood(6 * 1024 * 1024 / 3084);
+
+    private static byte[] FramedFlood(int count)
+    {
+        var wire = new byte[count * 3084];
+        var cipher = new CCrypt(NetSettings.Defaults);
+        var body = new byte[3072];
+        for (int i = 0; i < count; i++)
+        {
+            PacketFrame.Write(wire.AsSpan(i * 3084), (uint)i + 1, 1, body, cipher);
+        }
+        return wire;
+    }
 
     [Theory]
     [MemberData(nameof(Misbehaving))]
@@ -198,7 +214,9 @@ public class PacketEchoServerTests
         Assert.Equal(Expected, RunningServer.Echo(other, Sample));
         other.DisConnect();
         Assert.True(await flood.WaitAsync(TimeSpan.FromSeconds(20)).ContinueWith(t => t.IsCompletedSuccessfully));
-        RunningServer.WaitUntil(() => server.Log.Lines.Any(l => l.Contains("disconnected: the connection failed", StringComparison.Ordinal)), "the drop");
+        RunningServer.WaitUntil(() => server.Log.Lines.Any(l => l.Contains("disconnected: its echoes stayed unread for 0.3 s", StringComparison.Ordinal)), "the drop");
+        // The write under way fails once the connection is closed, after the drop is logged.
+        RunningServer.WaitUntil(() => server.Log.Lines.Any(l => l.Contains("] WritePacket Error", StringComparison.Ordinal)), "the failed write");
         Assert.Single(server.Log.Lines, l => l.Contains("] WritePacket Error", StringComparison.Ordinal));
     }
 

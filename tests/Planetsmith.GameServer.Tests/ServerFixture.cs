@@ -45,6 +45,8 @@ public sealed class RunningServer : IAsyncDisposable
 
     public Task Run => run;
 
+    public PacketEchoServer Server => server;
+
     public ClientSession Connect(bool async = true)
     {
         var client = new ClientSession(NetSettings.Defaults, ClientLog);
@@ -90,6 +92,19 @@ public sealed class RunningServer : IAsyncDisposable
             Assert.True(clock.Elapsed < Patience, $"timed out waiting for {what}");
             Thread.Sleep(2);
         }
+    }
+
+    public static byte[] ReceiveExactly(Socket socket, int count)
+    {
+        var buffer = new byte[count];
+        int done = 0;
+        while (done < count)
+        {
+            int read = socket.Receive(buffer, done, count - done, SocketFlags.None);
+            Assert.True(read > 0, $"closed after {done} of {count} bytes");
+            done += read;
+        }
+        return buffer;
     }
 
     /// <summary>True once the server has closed the connection (end of stream or reset).</summary>
