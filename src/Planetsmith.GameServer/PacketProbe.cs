@@ -6,10 +6,17 @@ namespace Planetsmith.GameServer;
 
 /// <summary>
 /// Connects to a game server with the client session in asynchronous mode, sends bodies and
-/// prints every packet that comes back as <c>protocol=N length=L hex=…</c>.
+/// prints every packet that comes back as <c>protocol=N length=L hex=…</c>. Exits 0 when all went
+/// well, 1 when the connection could not be made or was lost, and 2 when what came back cannot be
+/// the catalogue's packets: the two ends do not use the same transport settings.
 /// </summary>
 public static class PacketProbe
 {
+    public const int Mismatch = 2;
+
+    private const string SettingsHint =
+        "the server may use another cipher KEY, C1 or C2 (PLANETSMITH_NET_KEY, PLANETSMITH_NET_C1, PLANETSMITH_NET_C2) or not speak packet mode";
+
     public static async Task<int> RunAsync(
         string host,
         int port,
@@ -48,7 +55,12 @@ public static class PacketProbe
             var until = DateTime.UtcNow + listen;
             while (true)
             {
-                await PrintReceivedAsync(session, output).ConfigureAwait(false);
+                string? mismatch = await PrintReceivedAsync(session, output).ConfigureAwait(false) ?? Unreadable(session.Session!);
+                if (mismatch is not null)
+                {
+                    await error.WriteLineAsync($"probe: {mismatch}; {SettingsHint}.").ConfigureAwait(false);
+                    return Mismatch;
+                }
                 if (session.GetError())
                 {
                     await error.WriteLineAsync($"probe: the connection to {host}:{port} was lost.").ConfigureAwait(false);
@@ -68,13 +80,33 @@ public static class PacketProbe
         }
     }
 
-    private static async Task PrintReceivedAsync(ClientSession session, TextWriter output)
+    /// <summary>Prints what has arrived; the first packet that is not one of the catalogue's ends it with the reason.</summary>
+    private static async Task<string?> PrintReceivedAsync(ClientSession session, TextWriter output)
     {
         while (session.ReadPacketProtocol(out uint protocol, out uint length))
         {
             string hex = Convert.ToHexStringLower(session.GetPacket()!, 0, (int)length);
             await output.WriteLineAsync($"protocol={protocol} length={length} hex={hex}").ConfigureAwait(false);
+            if (!PacketCatalogue.TryGet(protocol, out var layout))
+            {
+                return $"a frame came back with protocol {protocol}, which is not in the packet catalogue";
+            }
+            if (layout.BodySize != length)
+            {
+                return $"a frame came back with protocol {protocol} ({layout.Protocol}) and a {length}-byte body, but that packet's body is {layout.BodySize} bytes";
+            }
         }
+        return null;
+    }
+
+    /// <summary>Bytes that could not be framed at all: a length field out of range, or one the frame cannot carry.</summary>
+    private static string? Unreadable(PacketSession transport)
+    {
+        if (transport.DiscardedBytes > 0)
+        {
+            return $"{transport.DiscardedBytes} received bytes had a frame length outside 1 to {PacketFrame.MaxLength} and were dropped";
+        }
+        return transport.ReadFailure is InvalidDataException bad ? $"a frame could not be read: {bad.Message}" : null;
     }
 }
 

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Net;
 using System.Net.Sockets;
+using Planetsmith.Net;
 
 namespace Planetsmith.GameServer.Tests;
 
@@ -18,12 +19,57 @@ public class CliTests
     public async Task Probe_prints_every_echoed_packet_and_exits_0()
     {
         await using var server = new RunningServer();
+        string blackList = "616263" + new string('0', 34) + "0100";
         var (code, output, error) = await Run(
             "probe", "--host", "127.0.0.1", "--port", server.Port.ToString(),
-            "--protocol", "10", "--hex", "01006162", "--protocol", "30", "--hex", "", "--listen", "3");
+            "--protocol", "20", "--hex", "0100", "--protocol", "1002", "--hex", blackList, "--listen", "3");
         Assert.Equal("", error);
         Assert.Equal(0, code);
-        Assert.Equal(["protocol=10 length=4 hex=01006162", "protocol=30 length=0 hex="], output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(["protocol=20 length=2 hex=0100", $"protocol=1002 length=22 hex={blackList}"], output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public async Task Probe_against_a_server_with_another_key_exits_2_and_says_so()
+    {
+        await using var server = new RunningServer(settings: NetSettings.Defaults with { Key = 0x01020304 });
+        var (code, _, error) = await Run("probe", "--host", "127.0.0.1", "--port", server.Port.ToString(), "--protocol", "20", "--hex", "0100", "--listen", "5");
+        Assert.Equal(2, code);
+        Assert.StartsWith("probe: a frame came back with protocol ", error);
+        Assert.Contains("another cipher KEY, C1 or C2", error);
+    }
+
+    public static TheoryData<string, byte[], string> MismatchedFrames => new()
+    {
+        { "unknown protocol", PacketFrame(30, []), "a frame came back with protocol 30, which is not in the packet catalogue" },
+        { "body of another length than the packet's", PacketFrame(10, [1, 0, 0x61, 0x62]), "a frame came back with protocol 10 (PT_START_PACKET) and a 4-byte body, but that packet's body is 18 bytes" },
+        { "length field beyond any frame", [.. BitConverter.GetBytes(5000), .. new byte[20]], "24 received bytes had a frame length outside 1 to 4096" },
+        { "length field shorter than the header", [5, 0, 0, 0, 1, 2, 3, 4, 5], "a frame could not be read: Frame length 5 is shorter than the 12-byte header" },
+    };
+
+    private static byte[] PacketFrame(uint protocol, byte[] body)
+    {
+        var frame = new byte[12 + body.Length];
+        Net.PacketFrame.Write(frame, 1, protocol, body, new CCrypt(NetSettings.Defaults));
+        return frame;
+    }
+
+    [Theory]
+    [MemberData(nameof(MismatchedFrames))]
+    public async Task Probe_exits_2_when_what_comes_back_cannot_be_a_catalogue_packet(string name, byte[] reply, string reason)
+    {
+        using var peer = new TcpListener(IPAddress.Loopback, 0);
+        peer.Start();
+        var answer = Task.Run(async () =>
+        {
+            using var socket = await peer.AcceptSocketAsync();
+            await socket.SendAsync(reply);
+            // Open until the probe has gone.
+            await socket.ReceiveAsync(new byte[1024]);
+        });
+        var (code, _, error) = await Run("probe", "--host", "127.0.0.1", "--port", ((IPEndPoint)peer.LocalEndpoint).Port.ToString(), "--listen", "10");
+        Assert.True(code == 2, $"{name}: exit {code}, {error}");
+        Assert.StartsWith($"probe: {reason}", error);
+        await answer.WaitAsync(TimeSpan.FromSeconds(10));
     }
 
     [Fact]

@@ -30,9 +30,9 @@ public sealed class RunningServer : IAsyncDisposable
     private readonly PacketEchoServer server;
     private readonly Task run;
 
-    public RunningServer(ServerLimits? limits = null)
+    public RunningServer(ServerLimits? limits = null, NetSettings? settings = null)
     {
-        server = new PacketEchoServer(new IPEndPoint(IPAddress.Loopback, 0), NetSettings.Defaults, limits ?? ServerLimits.Defaults, Log);
+        server = new PacketEchoServer(new IPEndPoint(IPAddress.Loopback, 0), settings ?? NetSettings.Defaults, limits ?? ServerLimits.Defaults, Log);
         run = server.RunAsync(stop.Token);
     }
 
