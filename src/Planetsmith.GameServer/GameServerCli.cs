@@ -9,7 +9,7 @@ using Planetsmith.Net;
 namespace Planetsmith.GameServer;
 
 /// <summary>The command line: one verb per service, so the framework can be run against a real peer.</summary>
-public static class GameServerCli
+public static partial class GameServerCli
 {
     public const int DefaultPort = 7000;
 
@@ -18,6 +18,7 @@ public static class GameServerCli
         var root = new RootCommand("Reference game server and packet probe for the Planetsmith table-game transport.");
         root.Subcommands.Add(ServeCommand());
         root.Subcommands.Add(ProbeCommand());
+        root.Subcommands.Add(StreamCommand());
         return root;
     }
 

@@ -1,0 +1,74 @@
+namespace Planetsmith.Video;
+
+/// <summary>An H.263 elementary stream read from a file, cut into pictures at their start codes and played in a loop.</summary>
+public sealed class VideoFile
+{
+    /// <summary>Files larger than this are refused rather than held in memory.</summary>
+    public const long MaxLength = 512L * 1024 * 1024;
+
+    private readonly byte[] bytes;
+    private readonly int[] starts;
+
+    private VideoFile(byte[] bytes, int[] starts)
+    {
+        this.bytes = bytes;
+        this.starts = starts;
+    }
+
+    public int PictureCount => starts.Length;
+
+    /// <exception cref="InvalidDataException">The file is too large or holds no H.263 picture.</exception>
+    /// <exception cref="IOException">The file cannot be read.</exception>
+    /// <exception cref="UnauthorizedAccessException">The file may not be read.</exception>
+    public static VideoFile Load(string path)
+    {
+        long length = new FileInfo(path).Length;
+        if (length > MaxLength)
+        {
+            throw new InvalidDataException($"{path} is {length} bytes; at most {MaxLength} are streamed.");
+        }
+        var bytes = File.ReadAllBytes(path);
+        var starts = PictureStarts(bytes);
+        return starts.Length > 0
+            ? new VideoFile(bytes, starts)
+            : throw new InvalidDataException($"{path} is not an H.263 elementary stream: it has no picture start code.");
+    }
+
+    /// <summary>
+    /// Offsets of the picture start codes: 22 bits 0000 0000 0000 0000 1000 00, always byte aligned,
+    /// so two zero bytes and a third whose top six bits are 100000.
+    /// </summary>
+    public static int[] PictureStarts(ReadOnlySpan<byte> stream)
+    {
+        var starts = new List<int>();
+        for (int i = 0; i + 2 < stream.Length; i++)
+        {
+            if (stream[i] == 0 && stream[i + 1] == 0 && (stream[i + 2] & 0xFC) == 0x80)
+            {
+                starts.Add(i);
+                i += 2;
+            }
+        }
+        return [.. starts];
+    }
+
+    /// <summary>A fresh reader from the first picture; readers share the file's bytes.</summary>
+    public IPictureSource Open() => new Reader(this);
+
+    private sealed class Reader(VideoFile file) : IPictureSource
+    {
+        private int next;
+
+        public ReadOnlyMemory<byte> Next()
+        {
+            int start = file.starts[next];
+            int end = next + 1 < file.starts.Length ? file.starts[next + 1] : file.bytes.Length;
+            next = (next + 1) % file.starts.Length;
+            return file.bytes.AsMemory(start, end - start);
+        }
+
+        public void Dispose()
+        {
+        }
+    }
+}
