@@ -6,10 +6,11 @@ cd "$(dirname "$0")/.."
 ROOT=$PWD
 
 # Debian packages: Xvfb, Mesa and the X libraries raylib loads for the window tests, xdotool to click in them, a Hangul font, PostgreSQL for the
-# gallery's storage contract, libavcodec and CMake for the native video decoder.
+# gallery's storage contract, libavcodec and CMake for the native video decoder, and ffmpeg whose own
+# decode the decoder tests compare with.
 PACKAGES=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libx11-xcb1 libxcursor1 libxi6
   libxinerama1 libxrandr2 libxext6 libxrender1 xdotool fontconfig fonts-nanum
-  postgresql cmake pkg-config libavcodec-dev libavutil-dev libswscale-dev)
+  postgresql cmake pkg-config libavcodec-dev libavutil-dev libswscale-dev ffmpeg)
 missing=()
 for p in "${PACKAGES[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")

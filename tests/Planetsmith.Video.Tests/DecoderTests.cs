@@ -1,0 +1,172 @@
+namespace Planetsmith.Video.Tests;
+
+public class DecoderTests
+{
+    [Fact]
+    public void Decoded_pictures_match_ffmpegs_own_decode_whatever_the_chunk_sizes()
+    {
+        var clip = TestVideo.Encode(Pictures.Library, Pictures.Width, Pictures.Height, 15, 60);
+        var reference = Pictures.DecodeWithFfmpeg(clip, Pictures.Width, Pictures.Height)
+            .Select(p => Pictures.Flip(p, Pictures.Width, Pictures.Height))
+            .ToList();
+        Assert.Equal(60, reference.Count);
+
+        var library = Pictures.Library;
+        library.H263Init(Pictures.Width, Pictures.Height);
+        var random = new Random(15);
+        var outdata = new byte[Pictures.Length];
+        var chunk = new byte[20000];
+        int matched = -1, pictures = 0;
+        for (int offset = 0; offset < clip.Length;)
+        {
+            int size = Math.Min(clip.Length - offset, random.Next(1, 20001));
+            clip.AsSpan(offset, size).CopyTo(chunk);
+            offset += size;
+            if (library.H263Decompress(chunk, size, outdata, outdata.Length) != H263Library.Picture)
+            {
+                continue;
+            }
+            // A chunk may complete several pictures; the decoder keeps the last, which must be a later one.
+            var (index, psnr) = Enumerable.Range(matched + 1, reference.Count - matched - 1)
+                .Select(i => (i, Pictures.Psnr(outdata, reference[i])))
+                .MaxBy(m => m.Item2);
+            Assert.True(psnr >= 60, $"picture after reference {matched} matches none (best {index} at {psnr:0.0} dB)");
+            matched = index;
+            pictures++;
+        }
+        library.H263Release();
+        // The last picture is complete only once the next one begins.
+        Assert.Equal(reference.Count - 2, matched);
+        Assert.True(pictures >= 5, $"only {pictures} pictures came out");
+    }
+
+    [Fact]
+    public void Pictures_come_out_blue_green_red_with_the_bottom_row_first()
+    {
+        const int width = 176, height = 144, corner = 32;
+        var picture = new byte[width * height * 3];
+        picture.AsSpan().Fill(128);
+        for (int y = 0; y < corner; y++)
+        {
+            for (int x = 0; x < corner; x++)
+            {
+                // Top-left corner in red: bytes blue 0, green 0, red 255.
+                picture[(y * width + x) * 3 + 0] = 0;
+                picture[(y * width + x) * 3 + 1] = 0;
+                picture[(y * width + x) * 3 + 2] = 255;
+            }
+        }
+        using var encoder = new H263Encoder(Pictures.Library, width, height, 15, gop: 10, quantizer: 2);
+        var coded = new byte[encoder.MaxPictureLength * 2];
+        int length = encoder.Encode(picture, coded);
+        length += encoder.Encode(picture, coded.AsSpan(length));
+
+        using var decoder = new H263Decoder(Pictures.Library, width, height);
+        var output = new byte[picture.Length];
+        Assert.Equal(H263Library.Picture, decoder.Decode(coded.AsSpan(0, length), output));
+
+        byte[] Pixel(int column, int rowFromBottom) => output.AsSpan((rowFromBottom * width + column) * 3, 3).ToArray();
+        AssertNear([0, 0, 255], Pixel(corner / 2, height - 1 - corner / 2));
+        AssertNear([128, 128, 128], Pixel(corner / 2, corner / 2));
+        AssertNear([128, 128, 128], Pixel(width - 1 - corner / 2, height - 1 - corner / 2));
+    }
+
+    private static void AssertNear(byte[] expected, byte[] actual)
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.True(Math.Abs(expected[i] - actual[i]) <= 12, $"expected about {string.Join(",", expected)}, got {string.Join(",", actual)}");
+        }
+    }
+
+    [Fact]
+    public void A_picture_of_another_size_is_refused_and_the_previous_one_kept()
+    {
+        var qcif = TestVideo.Encode(Pictures.Library, 176, 144, 15, 4);
+        var cif = TestVideo.Encode(Pictures.Library, Pictures.Width, Pictures.Height, 15, 4);
+        using var decoder = new H263Decoder(Pictures.Library, 176, 144);
+        var output = new byte[176 * 144 * 3];
+
+        // A picture is complete once the next begins: the first CIF bytes finish the last QCIF picture.
+        int cifSecond = VideoFile.PictureStarts(cif)[1];
+        Assert.Equal(H263Library.Picture, decoder.Decode(qcif, output));
+        Assert.Equal(H263Library.Picture, decoder.Decode(cif.AsSpan(0, cifSecond), output));
+        var kept = output.ToArray();
+        Assert.Equal(H263Library.NoPicture, decoder.Decode(cif.AsSpan(cifSecond), output));
+        Assert.Equal(kept, output);
+        // Back at the initialised size, pictures come out again.
+        Assert.Equal(H263Library.Picture, decoder.Decode(qcif, output));
+        Assert.NotEqual(kept, output);
+    }
+
+    public static TheoryData<int, int, int, int> RefusedBuffers => new()
+    {
+        // input count, input array, output count, output array
+        { 10, 20, Pictures.Length - 1, Pictures.Length },
+        { 10, 20, 0, Pictures.Length },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedBuffers))]
+    public void An_output_too_small_for_a_picture_is_refused_untouched(int count, int inputLength, int ocount, int outputLength)
+    {
+        var clip = TestVideo.Encode(Pictures.Library, Pictures.Width, Pictures.Height, 15, 2);
+        var input = clip.AsSpan(0, Math.Max(count, inputLength)).ToArray();
+        var output = new byte[outputLength];
+        output.AsSpan().Fill(0xA5);
+        var library = Pictures.Library;
+        library.H263Init(Pictures.Width, Pictures.Height);
+        Assert.Equal(H263Library.BadArgument, library.H263Decompress(input, count, output, ocount));
+        Assert.All(output, b => Assert.Equal(0xA5, b));
+        library.H263Release();
+    }
+
+    [Fact]
+    public void Counts_past_the_arrays_are_refused_before_the_native_call()
+    {
+        var library = Pictures.Library;
+        Assert.Throws<ArgumentOutOfRangeException>(() => library.H263Decompress(new byte[4], 5, new byte[Pictures.Length], Pictures.Length));
+        Assert.Throws<ArgumentOutOfRangeException>(() => library.H263Decompress(new byte[4], 4, new byte[10], 11));
+    }
+
+    [Fact]
+    public void Without_H263Init_or_with_a_size_it_cannot_take_nothing_is_decoded()
+    {
+        var library = Pictures.Library;
+        var clip = TestVideo.Encode(library, Pictures.Width, Pictures.Height, 15, 3);
+        var output = new byte[Pictures.Length];
+        library.H263Release();
+        Assert.Equal(H263Library.BadArgument, library.H263Decompress(clip, clip.Length, output, output.Length));
+        library.H263Init(0, 288);
+        Assert.Equal(H263Library.BadArgument, library.H263Decompress(clip, clip.Length, output, output.Length));
+        Assert.Throws<ArgumentException>(() => new H263Decoder(library, 5000, 288));
+    }
+
+    [Fact]
+    public void Each_thread_has_its_own_decoder()
+    {
+        var library = Pictures.Library;
+        var clip = TestVideo.Encode(library, 176, 144, 15, 3);
+        library.H263Init(176, 144);
+        var other = new Thread(() => library.H263Init(Pictures.Width, Pictures.Height));
+        other.Start();
+        other.Join();
+        var output = new byte[176 * 144 * 3];
+        Assert.Equal(H263Library.Picture, library.H263Decompress(clip, clip.Length, output, output.Length));
+        library.H263Release();
+    }
+
+    public static TheoryData<string, string> MissingLibraries => new()
+    {
+        { "/nonexistent/libH263Lib.so", "cannot be loaded" },
+        { "libc.so.6", "no entry point H263Init" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MissingLibraries))]
+    public void A_library_that_cannot_be_loaded_is_not_supported(string name, string message)
+    {
+        var e = Assert.Throws<NotSupportedException>(() => H263Library.Load(name));
+        Assert.Contains(message, e.Message);
+    }
+}

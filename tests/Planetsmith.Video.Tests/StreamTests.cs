@@ -1,0 +1,88 @@
+namespace Planetsmith.Video.Tests;
+
+public class StreamTests
+{
+    [Fact]
+    public void The_test_video_starts_every_picture_with_a_start_code_and_moves()
+    {
+        using var video = new TestVideo(Pictures.Library, 176, 144, 15);
+        var first = video.Next().ToArray();
+        var second = video.Next().ToArray();
+        Assert.Equal([0], VideoFile.PictureStarts(first));
+        Assert.Equal([0], VideoFile.PictureStarts(second));
+        // The first picture stands alone (intra); the next only codes what changed.
+        Assert.True(second.Length < first.Length);
+
+        var pattern = new TestPattern(176, 144);
+        var a = new byte[pattern.Length];
+        var b = new byte[pattern.Length];
+        pattern.Render(0, a);
+        pattern.Render(1, b);
+        Assert.NotEqual(a, b);
+    }
+
+    [Fact]
+    public void A_video_file_plays_its_pictures_in_a_loop()
+    {
+        var clip = TestVideo.Encode(Pictures.Library, 176, 144, 15, 5);
+        var starts = VideoFile.PictureStarts(clip);
+        Assert.Equal(5, starts.Length);
+        string path = Path.GetTempFileName();
+        try
+        {
+            // Bytes before the first picture are not part of any.
+            File.WriteAllBytes(path, [0x12, 0x34, .. clip]);
+            var file = VideoFile.Load(path);
+            Assert.Equal(5, file.PictureCount);
+            using var reader = file.Open();
+            var played = Enumerable.Range(0, 6).Select(_ => reader.Next().ToArray()).ToList();
+            Assert.Equal(clip, played.Take(5).SelectMany(p => p).ToArray());
+            Assert.Equal(played[0], played[5]);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void A_file_without_pictures_is_refused()
+    {
+        string path = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllBytes(path, [.. Enumerable.Range(0, 4096).Select(i => (byte)(i | 1))]);
+            var e = Assert.Throws<InvalidDataException>(() => VideoFile.Load(path));
+            Assert.Contains("not an H.263 elementary stream", e.Message);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    public static TheoryData<int, int, int, int> RefusedEncoders => new()
+    {
+        { 350, 288, 15, 30 },
+        { 4000, 288, 15, 30 },
+        { 352, 288, 0, 30 },
+        { 352, 288, 31, 30 },
+        { 352, 288, 15, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedEncoders))]
+    public void The_encoder_refuses_sizes_and_rates_H263_cannot_carry(int width, int height, int fps, int gop)
+    {
+        Assert.Throws<ArgumentException>(() => new H263Encoder(Pictures.Library, width, height, fps, gop));
+    }
+
+    [Fact]
+    public void A_size_outside_baseline_H263_is_coded_as_H263_plus_and_decodes()
+    {
+        var clip = TestVideo.Encode(Pictures.Library, 320, 240, 15, 3);
+        using var decoder = new H263Decoder(Pictures.Library, 320, 240);
+        var output = new byte[320 * 240 * 3];
+        Assert.Equal(H263Library.Picture, decoder.Decode(clip, output));
+    }
+}
