@@ -1,0 +1,163 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Planetsmith.Net;
+using Planetsmith.Video;
+
+namespace Planetsmith.GameServer.Tests;
+
+/// <summary>A running streaming service of the QCIF test picture on 127.0.0.1 with an ephemeral port.</summary>
+public sealed class RunningStream : IAsyncDisposable
+{
+    public const int Width = 176, Height = 144;
+    private readonly CancellationTokenSource stop = new();
+    private readonly StreamServer server;
+    private readonly Task run;
+
+    public RunningStream(StreamOptions? options = null)
+    {
+        server = new StreamServer(new IPEndPoint(IPAddress.Loopback, 0), NetSettings.Defaults, options ?? StreamOptions.Defaults,
+            () => new TestVideo(H263Library.Shared, Width, Height, 15), Log);
+        run = server.RunAsync(stop.Token);
+    }
+
+    public ListLogger Log { get; } = new();
+
+    public int Port => server.LocalEndPoint.Port;
+
+    public Socket Connect()
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveTimeout = 20_000, SendTimeout = 20_000 };
+        socket.Connect(IPAddress.Loopback, Port);
+        return socket;
+    }
+
+    public static byte[] Packet(uint protocol, uint marker, params byte[] body)
+    {
+        var packet = new byte[8 + body.Length];
+        BinaryPrimitives.WriteUInt32LittleEndian(packet, protocol);
+        BinaryPrimitives.WriteUInt32LittleEndian(packet.AsSpan(4), marker);
+        body.CopyTo(packet, 8);
+        return packet;
+    }
+
+    public static byte[] Start => Packet(StreamServer.StartProtocol, NetSettings.Defaults.StreamMarker, 0, 0);
+
+    public static byte[] Heartbeat => Packet(StreamServer.HeartbeatProtocol, NetSettings.Defaults.StreamMarker, 0, 0);
+
+    public void WaitForLog(string text) =>
+        RunningServer.WaitUntil(() => Log.Lines.Any(line => line.Contains(text, StringComparison.Ordinal)), $"the log line '{text}'");
+
+    public async ValueTask DisposeAsync()
+    {
+        await stop.CancelAsync();
+        await run.WaitAsync(TimeSpan.FromSeconds(20));
+        server.Dispose();
+        stop.Dispose();
+    }
+}
+
+public class StreamServerTests
+{
+    [Fact]
+    public async Task After_the_start_packet_a_client_receives_a_moving_H263_stream()
+    {
+        await using var stream = new RunningStream();
+        using var socket = stream.Connect();
+        // Nothing is sent before the start packet.
+        Assert.False(socket.Poll(300_000, SelectMode.SelectRead));
+        socket.Send(RunningStream.Start);
+
+        using var decoder = new H263Decoder(H263Library.Shared, RunningStream.Width, RunningStream.Height);
+        var picture = new byte[RunningStream.Width * RunningStream.Height * 3];
+        var pictures = new List<byte[]>();
+        var buffer = new byte[20000];
+        while (pictures.Count < 3)
+        {
+            int read = socket.Receive(buffer);
+            Assert.True(read > 0, "the service closed the stream");
+            if (decoder.Decode(buffer.AsSpan(0, read), picture) == H263Library.Picture)
+            {
+                pictures.Add(picture.ToArray());
+            }
+        }
+        Assert.NotEqual(pictures[0], pictures[2]);
+        stream.WaitForLog("#1 started");
+    }
+
+    [Fact]
+    public async Task Heartbeats_keep_a_client_that_would_otherwise_be_dropped_as_silent()
+    {
+        var idle = TimeSpan.FromSeconds(1.5);
+        await using var stream = new RunningStream(StreamOptions.Defaults with { IdleTimeout = idle });
+        using var socket = stream.Connect();
+        socket.Send(RunningStream.Start);
+        var buffer = new byte[65536];
+        var clock = Stopwatch.StartNew();
+        var beat = Stopwatch.StartNew();
+        while (clock.Elapsed < 3 * idle)
+        {
+            if (beat.Elapsed > idle / 5)
+            {
+                socket.Send(RunningStream.Heartbeat);
+                beat.Restart();
+            }
+            if (socket.Poll(50_000, SelectMode.SelectRead))
+            {
+                Assert.True(socket.Receive(buffer) > 0, "the service dropped a client that sent heartbeats");
+            }
+        }
+        Assert.DoesNotContain(stream.Log.Lines, line => line.Contains("dropped", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, byte[][], string> DroppedClients => new()
+    {
+        { "silent after starting", [RunningStream.Start], "silent for more than 1 s" },
+        { "silent before starting", [], "silent for more than 1 s" },
+        { "a wrong marker first", [RunningStream.Packet(12, 0x01020304, 0, 0)], "wrong marker 0x01020304 (protocol 12)" },
+        { "a wrong marker later", [RunningStream.Start, RunningStream.Heartbeat, RunningStream.Packet(30, 0, 0, 0)], "wrong marker 0x00000000 (protocol 30)" },
+        { "an unknown protocol", [RunningStream.Packet(99, NetSettings.Defaults.StreamMarker, 0, 0)], "unknown protocol 99" },
+        { "half a packet", [RunningStream.Start, [0x1E, 0, 0]], "silent for more than 1 s" },
+        { "garbage", [[.. Enumerable.Range(0, 5000).Select(i => (byte)(i * 37))]], "wrong marker" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DroppedClients))]
+    public async Task A_client_is_dropped_with_the_reason_logged_and_others_go_on(string what, byte[][] sent, string reason)
+    {
+        _ = what;
+        await using var stream = new RunningStream(StreamOptions.Defaults with { IdleTimeout = TimeSpan.FromSeconds(1) });
+        using var other = stream.Connect();
+        other.Send(RunningStream.Start);
+        using (var socket = stream.Connect())
+        {
+            foreach (var bytes in sent)
+            {
+                socket.Send(bytes);
+            }
+            Assert.True(RunningServer.WaitClosed(socket));
+        }
+        stream.WaitForLog("#2 127.0.0.1:");
+        Assert.Contains(stream.Log.Lines, line => line.Contains("#2 ", StringComparison.Ordinal) && line.Contains(reason, StringComparison.Ordinal));
+        // The first client still streams.
+        other.Send(RunningStream.Heartbeat);
+        var buffer = new byte[65536];
+        Assert.True(other.Receive(buffer) > 0);
+    }
+
+    [Fact]
+    public async Task A_client_that_closes_is_logged_as_closed()
+    {
+        await using var stream = new RunningStream();
+        using (var socket = stream.Connect())
+        {
+            socket.Send(RunningStream.Start);
+            stream.WaitForLog("#1 started");
+            socket.Shutdown(SocketShutdown.Send);
+            Assert.True(RunningServer.WaitClosed(socket));
+        }
+        stream.WaitForLog("#1 127.0.0.1:");
+        Assert.Contains(stream.Log.Lines, line => line.Contains("dropped: closed by the client", StringComparison.Ordinal));
+    }
+}
