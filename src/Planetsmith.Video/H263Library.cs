@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 
 namespace Planetsmith.Video;
@@ -14,7 +15,7 @@ public sealed unsafe class H263Library
     /// <summary>Results of decoding and encoding calls.</summary>
     public const int NoPicture = 0, Picture = 1, BadArgument = -1, Failed = -2;
 
-    private static readonly Lazy<H263Library> shared = new(() => Load(Name));
+    private static readonly ConcurrentDictionary<string, Lazy<H263Library>> loaded = new();
 
     private readonly delegate* unmanaged[Cdecl]<int, int, void> init;
     private readonly delegate* unmanaged[Cdecl]<byte*, int, byte*, int, int> decompress;
@@ -39,9 +40,14 @@ public sealed unsafe class H263Library
         encoderClose = (delegate* unmanaged[Cdecl]<nint, void>)Export(handle, name, "H263EncoderClose");
     }
 
-    /// <summary>The library beside the program, loaded on first use; every use after a failed load fails the same way.</summary>
+    /// <summary>The library beside the program, loaded on first use.</summary>
     /// <exception cref="NotSupportedException">The library or one of its entry points cannot be loaded.</exception>
-    public static H263Library Shared => shared.Value;
+    public static H263Library Shared => Get(Name);
+
+    /// <summary>The library of this name or path, loaded on first use; every use after a failed load fails the same way.</summary>
+    /// <exception cref="NotSupportedException">The library or one of its entry points cannot be loaded.</exception>
+    public static H263Library Get(string nameOrPath) =>
+        loaded.GetOrAdd(nameOrPath, static name => new Lazy<H263Library>(() => Load(name))).Value;
 
     /// <summary>
     /// Loads a library by name (searched beside the program first, then where the system looks) or by path.

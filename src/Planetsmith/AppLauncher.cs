@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Planetsmith.Engine;
+using Planetsmith.Scenes;
 using Planetsmith.Shell;
 
 namespace Planetsmith;
@@ -29,6 +30,7 @@ public static class AppLauncher
         using var host = new EngineHost(platform);
         if (options.Stats) host.Stats = new FrameStats(StatsInterval);
         Global.ConfigureRootURL(options.RootUrl);
+        host.Services.TryAdd(new ViewerOptions(options.GameHost));
         Input.mouseAsTouch = options.Touch;
         AppScenes.Register(host);
         host.LoadScene(options.Scene);

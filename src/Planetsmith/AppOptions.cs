@@ -8,5 +8,6 @@ namespace Planetsmith;
 /// <param name="ExitAfterSeconds">Real seconds to run before exiting, or null to run until the window closes.</param>
 /// <param name="Stats">Log frame rate, frame times and CPU use every <see cref="AppLauncher.StatsInterval"/>.</param>
 /// <param name="LayoutDumpPath">Where to keep the current screen's widget layout, or null.</param>
+/// <param name="GameHost">The game server's address for the viewer scenes.</param>
 public sealed record AppOptions(string RootUrl, bool Touch, string Scene, string? ScreenshotPath, double? ExitAfterSeconds, bool Stats = false,
-    string? LayoutDumpPath = null);
+    string? LayoutDumpPath = null, string GameHost = "127.0.0.1");

@@ -16,6 +16,8 @@ public static class AppScenes
         (BoxSculptScene.Name, BoxSculptScene.Build),
         (CreateOptionScene.Name, () => CreateOptionScene.Build(PlanetArt.Shared)),
         (ModiScene.Name, () => ModiScene.Build(PlanetArt.Shared)),
+        (VideoScenes.StreamViewerName, VideoScenes.BuildStreamViewer),
+        (VideoScenes.TcpViewerName, VideoScenes.BuildTcpViewer),
     ];
 
     public const string StartScene = Scenes.StartScene.Name;

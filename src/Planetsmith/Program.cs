@@ -16,6 +16,18 @@ rootUrl.Validators.Add(result =>
         result.AddError($"--root-url must be an absolute http:// or https:// URL, not \"{value}\"");
 });
 var touch = new Option<bool>("--touch") { Description = "Let the left mouse button act as touch 0" };
+var gameHost = new Option<string>("--game-host")
+{
+    Description = "IP address of the game server for the TcpViewer scene (stream port 3000, packets port 7000)",
+    HelpName = "ADDRESS",
+    DefaultValueFactory = _ => "127.0.0.1",
+};
+gameHost.Validators.Add(result =>
+{
+    string value = result.GetValueOrDefault<string>();
+    if (!System.Net.IPAddress.TryParse(value, out _))
+        result.AddError($"--game-host must be an IP address such as 127.0.0.1, not \"{value}\"");
+});
 var stats = new Option<bool>("--stats") { Description = "Log frames per second, p50/p99 frame time and CPU use every 2 s" };
 var scene = new Option<string>("--scene")
 {
@@ -53,7 +65,7 @@ var exitAfter = new Option<double?>("--exit-after")
 
 var root = new RootCommand("Planetsmith: make a small planet, sculpt it and share it in the gallery")
 {
-    rootUrl, touch, scene, screenshot, exitAfter, stats, layoutDump,
+    rootUrl, touch, scene, screenshot, exitAfter, stats, layoutDump, gameHost,
 };
 root.Validators.Add(result =>
 {
@@ -67,7 +79,8 @@ root.SetAction(parse => AppLauncher.Run(new AppOptions(
     parse.GetValue(screenshot),
     parse.GetValue(exitAfter),
     parse.GetValue(stats),
-    parse.GetValue(layoutDump))));
+    parse.GetValue(layoutDump),
+    parse.GetValue(gameHost)!)));
 var parsed = root.Parse(args);
 if (parsed.Errors.Count > 0)
 {

@@ -1,0 +1,85 @@
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using Planetsmith.Engine;
+using Planetsmith.Video;
+
+namespace Planetsmith.FrontEnds;
+
+/// <summary>
+/// Shows an H.263 stream in a texture: every received chunk goes to the native decoder, and each
+/// completed picture replaces the texture's pixels. The texture's size is the video's size.
+/// </summary>
+public sealed class WebcamTex : Component
+{
+    /// <summary>The texture that shows the video, set in the scene.</summary>
+    public Texture2D? tex;
+
+    /// <summary>The native decoder library, by name (beside the program) or path.</summary>
+    public string library = H263Library.Name;
+
+    private int ocount;
+    private byte[] outdata = [];
+    // One picture's colours, reused for every picture.
+    private Color32[] colors = [];
+
+    /// <summary>Bytes of one decoded picture: width × height × 3.</summary>
+    public int OutCount => ocount;
+
+    /// <exception cref="NotSupportedException">The decoder library cannot be loaded (the engine logs it).</exception>
+    protected override void Awake()
+    {
+        var texture = tex ?? throw new InvalidOperationException("WebcamTex needs the texture to show the video in");
+        var decoder = H263Library.Get(library);
+        decoder.H263Init(texture.width, texture.height);
+        ocount = texture.width * texture.height * 3;
+        outdata = new byte[ocount];
+        colors = new Color32[texture.width * texture.height];
+    }
+
+    /// <summary>The read callback: decodes the first <paramref name="size"/> bytes of <paramref name="buffer"/>.</summary>
+    /// <exception cref="NotSupportedException">The decoder library cannot be loaded.</exception>
+    public void OnRead(byte[] buffer, int size)
+    {
+        if (H263Library.Get(library).H263Decompress(buffer, size, outdata, ocount) != H263Library.Picture || tex is null)
+        {
+            return;
+        }
+        ToColors(outdata, colors);
+        tex.SetPixels32(colors);
+        tex.Apply(updateMipmaps: false);
+    }
+
+    protected override void OnDestroy()
+    {
+        // Set only once the library was loaded and the decoder made.
+        if (ocount > 0)
+        {
+            H263Library.Get(library).H263Release();
+        }
+    }
+
+    /// <summary>Blue-green-red bytes to opaque colours, pixel for pixel: bytes 10 20 30 become red 30, green 20, blue 10.</summary>
+    public static void ToColors(ReadOnlySpan<byte> bgr, Span<Color32> colors)
+    {
+        var rgba = MemoryMarshal.AsBytes(colors);
+        int pixels = Math.Min(bgr.Length / 3, colors.Length);
+        int j = 0;
+        if (Vector128.IsHardwareAccelerated)
+        {
+            // Four pixels a step: 12 bytes in (16 read), 16 out, alpha set by the OR.
+            var shuffle = Vector128.Create((byte)2, 1, 0, 0xFF, 5, 4, 3, 0xFF, 8, 7, 6, 0xFF, 11, 10, 9, 0xFF);
+            var alpha = Vector128.Create(0xFF000000u).AsByte();
+            ref byte source = ref MemoryMarshal.GetReference(bgr);
+            ref byte target = ref MemoryMarshal.GetReference(rgba);
+            for (; j + 6 <= pixels; j += 4)
+            {
+                var v = Vector128.LoadUnsafe(ref source, (nuint)(j * 3));
+                (Vector128.Shuffle(v, shuffle) | alpha).StoreUnsafe(ref target, (nuint)(j * 4));
+            }
+        }
+        for (; j < pixels; j++)
+        {
+            colors[j] = new Color32(bgr[j * 3 + 2], bgr[j * 3 + 1], bgr[j * 3], 255);
+        }
+    }
+}
