@@ -1,0 +1,77 @@
+using Planetsmith.Engine;
+using Planetsmith.FrontEnds;
+using Planetsmith.Scenes;
+
+namespace Planetsmith.Tests.FrontEnds;
+
+public class DisConnectUITests
+{
+    private static EngineHost Host(out DisConnectUI ui)
+    {
+        var host = AppTestHost.Create();
+        DisConnectUI? made = null;
+        host.RegisterScene("Watch", () => made = new GameObject("Watch").AddComponent<DisConnectUI>());
+        host.LoadScene("Watch");
+        host.RunFrame();
+        ui = made!;
+        return host;
+    }
+
+    [Fact]
+    public void Before_any_connection_nothing_is_drawn()
+    {
+        using var host = Host(out var ui);
+        host.RunFrames(3);
+        Assert.False(ui.windowOpen2);
+        Assert.Empty(UiFrame.LastGui);
+    }
+
+    [Fact]
+    public void After_SetError_the_window_opens_on_the_next_GUI_pass_and_stays_open()
+    {
+        using var host = Host(out var ui);
+        NetSessions.Client.SetError(5);
+        host.RunFrame();
+        Assert.True(ui.windowOpen2);
+        Assert.Contains(DisConnectUI.Message, FrontEndSteps.GuiTexts());
+        Assert.Contains(DisConnectUI.ButtonText, FrontEndSteps.GuiTexts());
+        Assert.Equal(new Rect(768 / 2 - 150, 1280 / 2 - 100, 300, 200), ui.windowRect2);
+        // The contents are drawn on top of everything else.
+        Assert.All(UiFrame.LastGui.Where(c => c.Text is DisConnectUI.Message or DisConnectUI.ButtonText), c => Assert.Equal(-100, c.Depth));
+
+        host.RunFrames(5);
+        Assert.Contains(DisConnectUI.Message, FrontEndSteps.GuiTexts());
+        Assert.False(host.QuitRequested);
+        host.ClickGuiButton(DisConnectUI.ButtonText);
+        Assert.True(host.QuitRequested);
+    }
+
+    [Fact]
+    public void In_the_TcpViewer_stopping_the_game_server_brings_up_the_window()
+    {
+        using var game = new GameService();
+        using var host = AppTestHost.Create();
+        host.Services.TryAdd(new ViewerOptions(StreamPort: FrontEndSteps.ClosedPort(), GamePort: game.Port));
+        AppScenes.Register(host);
+        host.LoadScene(VideoScenes.TcpViewerName);
+        host.RunFrames(3);
+        Assert.True(NetSessions.Client.IsConnected);
+        Assert.DoesNotContain(DisConnectUI.Message, FrontEndSteps.GuiTexts());
+        // No stream service: the stream front-end says so, the packet connection is fine.
+        Assert.Contains(ConnectErrorBox.Message, FrontEndSteps.GuiTexts());
+
+        game.Stop();
+        host.RunUntilSeen("the disconnection window", () => FrontEndSteps.GuiTexts().Contains(DisConnectUI.Message));
+    }
+
+    [Fact]
+    public void In_the_TcpViewer_a_game_server_that_cannot_be_reached_counts_as_lost()
+    {
+        using var host = AppTestHost.Create();
+        host.Services.TryAdd(new ViewerOptions(StreamPort: FrontEndSteps.ClosedPort(), GamePort: FrontEndSteps.ClosedPort()));
+        AppScenes.Register(host);
+        host.LoadScene(VideoScenes.TcpViewerName);
+        host.RunFrames(2);
+        Assert.Contains(DisConnectUI.Message, FrontEndSteps.GuiTexts());
+    }
+}

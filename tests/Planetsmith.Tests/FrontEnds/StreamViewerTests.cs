@@ -1,0 +1,159 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+using Planetsmith.Engine;
+using Planetsmith.FrontEnds;
+using Planetsmith.GameServer;
+using Planetsmith.Net;
+using Planetsmith.Scenes;
+
+namespace Planetsmith.Tests.FrontEnds;
+
+public class StreamViewerTests
+{
+    /// <summary>A headless host with one fixed step per frame, showing the "StreamViewer" scene on <paramref name="port"/>.</summary>
+    private static EngineHost Viewer(int port, Action? alsoBuild = null)
+    {
+        var host = AppTestHost.Create(step: 0.02f);
+        host.Services.TryAdd(new ViewerOptions(StreamPort: port));
+        host.RegisterScene("Viewer", () =>
+        {
+            VideoScenes.BuildStreamViewer();
+            alsoBuild?.Invoke();
+        });
+        host.LoadScene("Viewer");
+        return host;
+    }
+
+    private static Color32[] Picture() => GameObject.Find(VideoScenes.ScreenName)!.GetComponent<WebcamTex>()!.tex!.GetPixels32();
+
+    private sealed class StepCounter : Component
+    {
+        public int steps;
+
+        protected override void FixedUpdate() => steps++;
+    }
+
+    [Fact]
+    public void The_first_packet_is_the_start_packet_and_the_heartbeat_goes_on_the_151st_step()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        StepCounter? counter = null;
+        using var host = Viewer(((IPEndPoint)listener.LocalEndpoint).Port, () => counter = new GameObject("Counter").AddComponent<StepCounter>());
+        host.RunFrame();
+        using var service = listener.AcceptSocket();
+        service.ReceiveTimeout = 20_000;
+
+        var marker = new byte[4];
+        BinaryPrimitives.WriteUInt32LittleEndian(marker, NetSettings.Defaults.StreamMarker);
+        Assert.Equal([0x0C, 0, 0, 0, .. marker, 0, 0], Receive(service, 10));
+
+        host.RunUntil("150 fixed steps", () => counter!.steps >= 150, 1000);
+        Assert.Equal(150, counter!.steps);
+        Assert.False(service.Poll(200_000, SelectMode.SelectRead), "something was sent before the 151st step");
+        var main = GameObject.Find(VideoScenes.ScreenName)!.GetComponent<StreamMain>()!;
+        Assert.True(main.HeartTimer > 2.99f && main.HeartTimer <= 3f, $"timer {main.HeartTimer} after 150 steps");
+
+        host.RunFrame();
+        Assert.Equal(151, counter.steps);
+        Assert.Equal([0x1E, 0, 0, 0, .. marker, 0, 0], Receive(service, 10));
+        Assert.Equal(0f, main.HeartTimer);
+    }
+
+    private static byte[] Receive(Socket socket, int count)
+    {
+        var bytes = new byte[count];
+        for (int got = 0; got < count;)
+        {
+            int read = socket.Receive(bytes, got, count - got, SocketFlags.None);
+            Assert.True(read > 0, "the viewer closed the connection");
+            got += read;
+        }
+        return bytes;
+    }
+
+    [Fact]
+    public void Pictures_from_the_service_reach_the_texture_and_keep_changing()
+    {
+        using var service = new StreamService();
+        using var host = Viewer(service.Port);
+        host.RunFrame();
+        var black = Picture();
+        host.RunUntilSeen("a first picture in the texture", () => !Picture().SequenceEqual(black));
+        var first = Picture();
+        host.RunUntilSeen("a later picture", () => !Picture().SequenceEqual(first));
+        Assert.False(NetSessions.Stream.GetError());
+        Assert.DoesNotContain(ConnectErrorBox.Message, FrontEndSteps.GuiTexts());
+    }
+
+    [Fact]
+    public void The_TcpViewer_connects_to_the_game_hosts_stream_and_shows_its_pictures()
+    {
+        using var service = new StreamService();
+        using var game = new GameService();
+        using var host = AppTestHost.Create(step: 0.02f);
+        host.Services.TryAdd(new ViewerOptions("127.0.0.1", StreamPort: service.Port, GamePort: game.Port));
+        AppScenes.Register(host);
+        host.LoadScene(VideoScenes.TcpViewerName);
+        host.RunFrame();
+        var main = GameObject.Find(VideoScenes.ScreenName)!.GetComponent<TCPMain>()!;
+        Assert.True(main.connected);
+        Assert.Contains(Log.Memory.Lines, line => line.Host == host && line.Message == "Connect Success");
+        var black = Picture();
+        host.RunUntilSeen("a picture in the texture", () => !Picture().SequenceEqual(black));
+        Assert.DoesNotContain(DisConnectUI.Message, FrontEndSteps.GuiTexts());
+    }
+
+    [Fact]
+    public void With_nothing_listening_the_error_box_shows_and_its_button_quits()
+    {
+        using var host = Viewer(FrontEndSteps.ClosedPort());
+        host.RunFrames(2);
+        var main = GameObject.Find(VideoScenes.ScreenName)!.GetComponent<StreamMain>()!;
+        Assert.True(main.connectError);
+        Assert.Contains(ConnectErrorBox.Message, FrontEndSteps.GuiTexts());
+        Assert.Contains("OK", FrontEndSteps.GuiTexts());
+        Assert.False(host.QuitRequested);
+        host.ClickGuiButton("OK");
+        Assert.True(host.QuitRequested);
+    }
+
+    public static TheoryData<string, NetSettings> DroppedClients => new()
+    {
+        { "a silent client", NetSettings.Defaults },
+        { "a client with another marker", NetSettings.Defaults with { StreamMarker = 0x0BADF00D } },
+    };
+
+    /// <summary>
+    /// The service drops the client. Polling only reads when bytes wait, so the session learns of the
+    /// closed connection when a heartbeat can no longer be sent; none is sent until the client has been
+    /// silent for longer than the service allows.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(DroppedClients))]
+    public void The_service_drops_a_client_that_falls_silent_or_has_the_wrong_marker(string what, NetSettings settings)
+    {
+        _ = what;
+        using var service = new StreamService(StreamOptions.Defaults with { IdleTimeout = TimeSpan.FromSeconds(1) });
+        var session = new StreamClientSession(settings);
+        Assert.True(session.ConnectToServer("127.0.0.1", service.Port, async: false));
+        int received = 0;
+        session.SetReadCallBack((_, size) => received += size);
+        session.WritePacket(StreamMain.StartProtocol, new byte[2], 2);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!session.GetError())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "the service kept the client");
+            session.OnReadSimple();
+            if (clock.Elapsed > TimeSpan.FromSeconds(2))
+            {
+                session.WritePacket(StreamMain.HeartbeatProtocol, new byte[2], 2);
+            }
+            Thread.Sleep(5);
+        }
+        // Only a client with the right marker was streamed to before it fell silent.
+        Assert.Equal(settings == NetSettings.Defaults, received > 0);
+        session.DisConnect();
+    }
+}

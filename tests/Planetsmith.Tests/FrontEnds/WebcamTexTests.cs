@@ -1,0 +1,93 @@
+using Planetsmith.Engine;
+using Planetsmith.FrontEnds;
+using Planetsmith.Net;
+using Planetsmith.Video;
+
+namespace Planetsmith.Tests.FrontEnds;
+
+public class WebcamTexTests
+{
+    public static TheoryData<int> PixelCounts => new() { 1, 5, 6, 7, 101 };
+
+    [Theory]
+    [MemberData(nameof(PixelCounts))]
+    public void Blue_green_red_bytes_become_opaque_colours_pixel_for_pixel(int pixels)
+    {
+        var bgr = new byte[pixels * 3];
+        for (int i = 0; i < pixels; i++)
+        {
+            bgr[i * 3] = (byte)(10 + i);
+            bgr[i * 3 + 1] = (byte)(20 + i);
+            bgr[i * 3 + 2] = (byte)(30 + i);
+        }
+        var colors = new Color32[pixels];
+        WebcamTex.ToColors(bgr, colors);
+        for (int i = 0; i < pixels; i++)
+        {
+            Assert.Equal(new Color32((byte)(30 + i), (byte)(20 + i), (byte)(10 + i), 255), colors[i]);
+        }
+    }
+
+    private static (EngineHost Host, WebcamTex Video) Host(string library = H263Library.Name)
+    {
+        var host = AppTestHost.Create();
+        WebcamTex? video = null;
+        host.RegisterScene("Video", () =>
+        {
+            video = new GameObject("Video").AddComponent<WebcamTex>();
+            video.tex = new Texture2D(176, 144);
+            video.library = library;
+        });
+        host.LoadScene("Video");
+        host.RunFrame();
+        return (host, video!);
+    }
+
+    [Fact]
+    public void Only_a_chunk_that_completes_a_picture_changes_the_texture()
+    {
+        var (host, video) = Host();
+        using var _ = host;
+        Assert.Equal(176 * 144 * 3, video.OutCount);
+        var clip = TestVideo.Encode(H263Library.Shared, 176, 144, 15, 3);
+        var starts = VideoFile.PictureStarts(clip);
+        var before = video.tex!.GetPixels32();
+
+        // The first picture is complete only once the second begins.
+        var first = clip[..starts[1]];
+        video.OnRead(first, first.Length);
+        Assert.Equal(before, video.tex.GetPixels32());
+
+        var rest = clip[starts[1]..];
+        video.OnRead(rest, rest.Length);
+        var shown = video.tex.GetPixels32();
+        Assert.NotEqual(before, shown);
+        Assert.All(shown, c => Assert.Equal(255, c.a));
+    }
+
+    [Fact]
+    public void Without_the_library_creation_fails_as_not_supported_and_reading_sets_the_error_flag()
+    {
+        string missing = "NoSuchH263Lib" + Guid.NewGuid().ToString("N");
+        var (host, video) = Host(missing);
+        using var _ = host;
+        Assert.Contains(Log.Memory.Lines, line => line.Host == host && line.Exception is NotSupportedException e && e.Message.Contains(missing, StringComparison.Ordinal));
+        Assert.Throws<NotSupportedException>(() => video.OnRead(new byte[10], 10));
+
+        // In the polling loop the failure only sets the session's flag, and polling goes on.
+        using var service = new StreamService();
+        var session = new StreamClientSession();
+        Assert.True(session.ConnectToServer("127.0.0.1", service.Port, async: false));
+        session.SetReadCallBack(video.OnRead);
+        session.WritePacket(StreamMain.StartProtocol, new byte[2], 2);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!session.GetError())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "no chunk reached the callback");
+            session.OnReadSimple();
+            Thread.Sleep(5);
+        }
+        session.DisConnect();
+    }
+
+}
