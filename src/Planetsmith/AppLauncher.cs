@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Planetsmith.Engine;
-using Planetsmith.Scenes;
+using Planetsmith.FrontEnds;
 using Planetsmith.Shell;
 
 namespace Planetsmith;

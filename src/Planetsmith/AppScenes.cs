@@ -16,8 +16,8 @@ public static class AppScenes
         (BoxSculptScene.Name, BoxSculptScene.Build),
         (CreateOptionScene.Name, () => CreateOptionScene.Build(PlanetArt.Shared)),
         (ModiScene.Name, () => ModiScene.Build(PlanetArt.Shared)),
-        (VideoScenes.StreamViewerName, VideoScenes.BuildStreamViewer),
-        (VideoScenes.TcpViewerName, VideoScenes.BuildTcpViewer),
+        (StreamViewerScene.Name, StreamViewerScene.Build),
+        (TcpViewerScene.Name, TcpViewerScene.Build),
     ];
 
     public const string StartScene = Scenes.StartScene.Name;

@@ -53,7 +53,7 @@ public class DisConnectUITests
         using var host = AppTestHost.Create();
         host.Services.TryAdd(new ViewerOptions(StreamPort: FrontEndSteps.ClosedPort(), GamePort: game.Port));
         AppScenes.Register(host);
-        host.LoadScene(VideoScenes.TcpViewerName);
+        host.LoadScene(TcpViewerScene.Name);
         host.RunFrames(3);
         Assert.True(NetSessions.Client.IsConnected);
         Assert.DoesNotContain(DisConnectUI.Message, FrontEndSteps.GuiTexts());
@@ -70,7 +70,7 @@ public class DisConnectUITests
         using var host = AppTestHost.Create();
         host.Services.TryAdd(new ViewerOptions(StreamPort: FrontEndSteps.ClosedPort(), GamePort: FrontEndSteps.ClosedPort()));
         AppScenes.Register(host);
-        host.LoadScene(VideoScenes.TcpViewerName);
+        host.LoadScene(TcpViewerScene.Name);
         host.RunFrames(2);
         Assert.Contains(DisConnectUI.Message, FrontEndSteps.GuiTexts());
     }

@@ -18,14 +18,14 @@ public class StreamViewerTests
         host.Services.TryAdd(new ViewerOptions(StreamPort: port));
         host.RegisterScene("Viewer", () =>
         {
-            VideoScenes.BuildStreamViewer();
+            StreamViewerScene.Build();
             alsoBuild?.Invoke();
         });
         host.LoadScene("Viewer");
         return host;
     }
 
-    private static Color32[] Picture() => GameObject.Find(VideoScenes.ScreenName)!.GetComponent<WebcamTex>()!.tex!.GetPixels32();
+    private static Color32[] Picture() => GameObject.Find(VideoScreen.ScreenName)!.GetComponent<WebcamTex>()!.tex!.GetPixels32();
 
     private sealed class StepCounter : Component
     {
@@ -52,7 +52,7 @@ public class StreamViewerTests
         host.RunUntil("150 fixed steps", () => counter!.steps >= 150, 1000);
         Assert.Equal(150, counter!.steps);
         Assert.False(service.Poll(200_000, SelectMode.SelectRead), "something was sent before the 151st step");
-        var main = GameObject.Find(VideoScenes.ScreenName)!.GetComponent<StreamMain>()!;
+        var main = GameObject.Find(VideoScreen.ScreenName)!.GetComponent<StreamMain>()!;
         Assert.True(main.HeartTimer > 2.99f && main.HeartTimer <= 3f, $"timer {main.HeartTimer} after 150 steps");
 
         host.RunFrame();
@@ -95,9 +95,9 @@ public class StreamViewerTests
         using var host = AppTestHost.Create(step: 0.02f);
         host.Services.TryAdd(new ViewerOptions("127.0.0.1", StreamPort: service.Port, GamePort: game.Port));
         AppScenes.Register(host);
-        host.LoadScene(VideoScenes.TcpViewerName);
+        host.LoadScene(TcpViewerScene.Name);
         host.RunFrame();
-        var main = GameObject.Find(VideoScenes.ScreenName)!.GetComponent<TCPMain>()!;
+        var main = GameObject.Find(VideoScreen.ScreenName)!.GetComponent<TCPMain>()!;
         Assert.True(main.connected);
         Assert.Contains(Log.Memory.Lines, line => line.Host == host && line.Message == "Connect Success");
         var black = Picture();
@@ -110,7 +110,7 @@ public class StreamViewerTests
     {
         using var host = Viewer(FrontEndSteps.ClosedPort());
         host.RunFrames(2);
-        var main = GameObject.Find(VideoScenes.ScreenName)!.GetComponent<StreamMain>()!;
+        var main = GameObject.Find(VideoScreen.ScreenName)!.GetComponent<StreamMain>()!;
         Assert.True(main.connectError);
         Assert.Contains(ConnectErrorBox.Message, FrontEndSteps.GuiTexts());
         Assert.Contains("OK", FrontEndSteps.GuiTexts());

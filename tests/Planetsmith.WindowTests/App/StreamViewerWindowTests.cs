@@ -46,7 +46,7 @@ public class StreamViewerWindowTests
     /// <summary>The pixels of the middle of the video quad: the quad fills the portrait screen's width at the video's shape.</summary>
     private static List<Color32> InsideQuad(Texture2D shot)
     {
-        int quadHeight = shot.width * VideoScenes.VideoHeight / VideoScenes.VideoWidth;
+        int quadHeight = shot.width * VideoScreen.VideoHeight / VideoScreen.VideoWidth;
         var pixels = new List<Color32>();
         for (int y = shot.height / 2 - quadHeight * 2 / 5; y < shot.height / 2 + quadHeight * 2 / 5; y += 2)
         {
@@ -66,7 +66,7 @@ public class StreamViewerWindowTests
     {
         using var stop = new CancellationTokenSource();
         using var server = new StreamServer(new IPEndPoint(IPAddress.Loopback, 0), NetSettings.Defaults, StreamOptions.Defaults,
-            () => new TestVideo(H263Library.Shared, VideoScenes.VideoWidth, VideoScenes.VideoHeight, 15), NullLogger.Instance);
+            () => new TestVideo(H263Library.Shared, VideoScreen.VideoWidth, VideoScreen.VideoHeight, 15), NullLogger.Instance);
         var run = server.RunAsync(stop.Token);
         try
         {
@@ -75,12 +75,12 @@ public class StreamViewerWindowTests
             Grabber? grabber = null;
             host.RegisterScene("Viewer", () =>
             {
-                VideoScenes.BuildStreamViewer();
+                StreamViewerScene.Build();
                 grabber = new GameObject("Grabber").AddComponent<Grabber>();
             });
             host.LoadScene("Viewer");
             host.RunFrame();
-            var video = GameObject.Find(VideoScenes.ScreenName)!.GetComponent<WebcamTex>()!.tex!;
+            var video = GameObject.Find(VideoScreen.ScreenName)!.GetComponent<WebcamTex>()!.tex!;
 
             // Wait for the colour bars to be on the screen, as a person would.
             var clock = Stopwatch.StartNew();

@@ -1,0 +1,28 @@
+using Planetsmith.FrontEnds;
+
+namespace Planetsmith.Scenes;
+
+/// <summary>
+/// The video viewer on the game server's address: <see cref="TCPMain"/> feeding the video quad, and a
+/// packet-mode connection to the game server watched by <see cref="DisConnectUI"/>.
+/// </summary>
+public static class TcpViewerScene
+{
+    public const string Name = "TcpViewer";
+
+    public static void Build()
+    {
+        var options = ViewerOptions.Current;
+        var video = VideoScreen.Build();
+        var go = video.gameObject;
+        var main = go.AddComponent<TCPMain>();
+        main.dllMain = video;
+        main.address = options.GameHost;
+        main.port = options.StreamPort;
+        go.AddComponent<TCPPacket>();
+        var link = go.AddComponent<GameLink>();
+        link.address = options.GameHost;
+        link.port = options.GamePort;
+        go.AddComponent<DisConnectUI>();
+    }
+}
