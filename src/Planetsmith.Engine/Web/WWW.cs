@@ -5,7 +5,7 @@ namespace Planetsmith.Engine;
 
 /// <summary>
 /// One web request: a GET, or a POST of a <see cref="WWWForm"/>. It runs on the thread pool through
-/// the process's one HTTP client and cookie jar; a routine yields it and resumes on the first frame
+/// the process's one HTTP client with the current host's cookie jar; a routine yields it and resumes on the first frame
 /// after it completed. It has failed when the transfer failed (no connection, no answer, cut off,
 /// timed out) or the status is 400 or higher; <see cref="error"/> then says how.
 /// </summary>
@@ -49,8 +49,11 @@ public sealed class WWW : CustomYieldInstruction, IDisposable
         }
         var request = new HttpRequestMessage(form is null ? HttpMethod.Get : HttpMethod.Post, uri);
         if (form is not null) request.Content = form.ToContent();
+        var cookies = WebSession.Cookies;
+        var cookieHeader = cookies.GetCookieHeader(uri);
+        if (cookieHeader.Length > 0) request.Headers.Add("Cookie", cookieHeader);
         cancel.CancelAfter(timeout);
-        _ = Task.Run(() => SendAsync(request, timeout));
+        _ = Task.Run(() => SendAsync(request, cookies, timeout));
     }
 
     public string url { get; }
@@ -106,12 +109,13 @@ public sealed class WWW : CustomYieldInstruction, IDisposable
         cancel.Cancel();
     }
 
-    private async Task SendAsync(HttpRequestMessage request, TimeSpan timeout)
+    private async Task SendAsync(HttpRequestMessage request, CookieContainer cookies, TimeSpan timeout)
     {
         try
         {
             using var response = await WebSession.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token)
                 .ConfigureAwait(false);
+            StoreCookies(response, cookies);
             statusCode = (int)response.StatusCode;
             body = await ReadBodyAsync(response.Content, cancel.Token).ConfigureAwait(false);
             charset = CharsetOf(response.Content);
@@ -139,6 +143,24 @@ public sealed class WWW : CustomYieldInstruction, IDisposable
         finally
         {
             request.Dispose();
+        }
+    }
+
+    // A cookie the jar refuses (bad domain or syntax) is left out, as a browser would.
+    private static void StoreCookies(HttpResponseMessage response, CookieContainer cookies)
+    {
+        if (!response.Headers.TryGetValues("Set-Cookie", out var values)) return;
+        var from = response.RequestMessage?.RequestUri;
+        if (from is null) return;
+        foreach (var value in values)
+        {
+            try
+            {
+                cookies.SetCookies(from, value);
+            }
+            catch (CookieException)
+            {
+            }
         }
     }
 

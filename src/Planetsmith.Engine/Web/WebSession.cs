@@ -3,15 +3,16 @@ using System.Net;
 namespace Planetsmith.Engine;
 
 /// <summary>
-/// The process's one HTTP client and its in-memory cookie jar: a session cookie that a login sets
-/// goes with every later request to that server. Nothing is written to disk.
+/// The process's one HTTP client, and each host's in-memory cookie jar: a session cookie that a login
+/// sets goes with every later request of that host to that server, and with no other host's. Nothing
+/// is written to disk.
 /// </summary>
 public static class WebSession
 {
     private static readonly Lazy<HttpClient> client = new(Create, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    /// <summary>The cookies every request sends and every answer may set.</summary>
-    public static CookieContainer Cookies { get; } = new();
+    /// <summary>The current host's cookies, which its requests send and their answers may set.</summary>
+    public static CookieContainer Cookies => EngineHost.Current.Services.GetOrAdd(static () => new CookieJar()).Cookies;
 
     internal static HttpClient Client => client.Value;
 
@@ -19,8 +20,8 @@ public static class WebSession
     {
         var handler = new SocketsHttpHandler
         {
-            CookieContainer = Cookies,
-            UseCookies = true,
+            // the jar is the host's, not the shared handler's: WWW sends and stores the cookies
+            UseCookies = false,
             AllowAutoRedirect = true,
             MaxAutomaticRedirections = 5,
             AutomaticDecompression = DecompressionMethods.All,
@@ -29,5 +30,10 @@ public static class WebSession
         };
         // Each request has its own time-out (see WWW); the client's would cut them all alike.
         return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    private sealed class CookieJar
+    {
+        public CookieContainer Cookies { get; } = new();
     }
 }

@@ -125,6 +125,17 @@ public sealed class WebRequestTests(TestServer server) : IClassFixture<TestServe
         Assert.Null(Fetch(() => new WWW(server.Root + "/setcookie")).error);
         Assert.Equal("s3cret", Fetch(() => new WWW(server.Root + "/getcookie")).text);
         Assert.Contains(WebSession.Cookies.GetCookies(new Uri(server.Root)), c => c.Name == "session");
+
+        // another host is another program: it sends none of this host's cookies
+        using (var other = TestHost.Create())
+        {
+            Assert.Empty(WebSession.Cookies.GetCookies(new Uri(server.Root)));
+            var www = new WWW(server.Root + "/getcookie");
+            other.RunUntil("the other host's request is done", () => www.isDone);
+            Assert.Equal("none", www.text);
+        }
+        host.RunFrame();
+        Assert.Equal("s3cret", Fetch(() => new WWW(server.Root + "/getcookie")).text);
     }
 
     [Fact]
