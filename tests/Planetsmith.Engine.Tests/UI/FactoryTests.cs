@@ -31,7 +31,7 @@ public class FactoryTests
 
         t.Host.RunFrames(1);
         Assert.Contains(UiFrame.LastRetained, c => c.Text == "아이디");
-        t.Click(384, 540);
+        t.Host.Press("Field");
         t.Platform.Script.Type("한글 id");
         t.Host.RunFrames(1);
         Assert.Equal("한글 id", field.text);

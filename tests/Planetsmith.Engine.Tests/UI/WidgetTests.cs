@@ -57,14 +57,14 @@ public class WidgetTests
         var clicks = 0;
         b.onClick.AddListener(() => clicks++);
         b.enabled = false;
-        t.Click(150, 140);
+        t.Host.Press("Ok");
         Assert.Equal(0, clicks);
         var label = t.Widget("Label", b.transform, 0, 0, 200, 80).AddComponent<Text>();
         label.text = "확인";
         t.Host.RunFrames(1);
         Assert.All(UiFrame.LastRetained, c => Assert.Equal(b.disabledColor, c.Color));
         b.enabled = true;
-        t.Click(150, 140);
+        t.Host.Press("Ok");
         Assert.Equal(1, clicks);
     }
 
@@ -77,12 +77,12 @@ public class WidgetTests
         void First() => log.Add("first");
         b.onClick.AddListener(First);
         b.onClick.AddListener(() => log.Add("second"));
-        t.Click(150, 140);
+        t.Host.Press("Ok");
         b.onClick.RemoveListener(First);
-        t.Click(150, 140);
+        t.Host.Press("Ok");
         b.onClick.RemoveAllListeners();
         b.onClick.AddListener(() => log.Add("third"));
-        t.Click(150, 140);
+        t.Host.Press("Ok");
         Assert.Equal(["first", "second", "second", "third"], log);
     }
 
@@ -200,7 +200,7 @@ public class WidgetTests
         toggle.onValueChanged.AddListener(seen.Add);
         t.Host.RunFrames(1);
         Assert.Single(UiFrame.LastRetained);
-        t.Click(120, 120);
+        t.Host.Press("Toggle");
         Assert.True(toggle.isOn);
         Assert.Equal(2, UiFrame.LastRetained.Count);
         toggle.isOn = false;
@@ -216,7 +216,7 @@ public class WidgetTests
         var changes = new List<string>();
         field.onValueChanged.AddListener(changes.Add);
 
-        t.Click(150, 140);
+        t.Host.Press("Input");
         Assert.True(field.isFocused);
         t.Platform.Script.Type("안녕ab");
         t.Host.RunFrames(1);
@@ -242,7 +242,7 @@ public class WidgetTests
         using var t = new UiTestHost();
         var (field, text) = MakeField(t);
         field.contentType = InputContentType.Password;
-        t.Click(150, 140);
+        t.Host.Press("Input");
         t.Platform.Script.Type("pw비밀");
         t.Host.RunFrames(1);
         Assert.Equal("pw비밀", field.text);
@@ -257,7 +257,7 @@ public class WidgetTests
         var (field, _) = MakeField(t);
         string? ended = null;
         field.onEndEdit.AddListener(s => ended = s);
-        t.Click(150, 140);
+        t.Host.Press("Input");
         t.Platform.Script.Type("id").NextFrame().Type("\n").NextFrame();
         t.Host.RunFrames(2);
         Assert.Equal("id", ended);
@@ -271,7 +271,7 @@ public class WidgetTests
         var (first, _) = MakeField(t);
         var second = UIFactory.CreateInputField(t.CanvasObject.transform, "Second", new System.Numerics.Vector2(0, 300),
             new System.Numerics.Vector2(400, 80), "", 28, Color.white, Color.black, Color.white);
-        t.Click(150, 140);
+        t.Host.Press("Input");
         Assert.True(first.isFocused);
         second.ActivateInputField();
         Assert.False(first.isFocused);
