@@ -16,7 +16,7 @@ public class CliTests
     }
 
     [Fact]
-    public async Task Probe_prints_every_echoed_packet_and_exits_0()
+    public async Task ProbePrintsEveryEchoedPacketAndExits0()
     {
         await using var server = new RunningServer();
         string blackList = "616263" + new string('0', 34) + "0100";
@@ -29,7 +29,7 @@ public class CliTests
     }
 
     [Fact]
-    public async Task Probe_against_a_server_with_another_key_exits_2_and_says_so()
+    public async Task ProbeAgainstAServerWithAnotherKeyExits2AndSaysSo()
     {
         await using var server = new RunningServer(settings: NetSettings.Defaults with { Key = 0x01020304 });
         var (code, _, error) = await Run("probe", "--host", "127.0.0.1", "--port", server.Port.ToString(), "--protocol", "20", "--hex", "0100", "--listen", "5");
@@ -55,7 +55,7 @@ public class CliTests
 
     [Theory]
     [MemberData(nameof(MismatchedFrames))]
-    public async Task Probe_exits_2_when_what_comes_back_cannot_be_a_catalogue_packet(string name, byte[] reply, string reason)
+    public async Task ProbeExits2WhenWhatComesBackCannotBeACataloguePacket(string name, byte[] reply, string reason)
     {
         using var peer = new TcpListener(IPAddress.Loopback, 0);
         peer.Start();
@@ -73,7 +73,7 @@ public class CliTests
     }
 
     [Fact]
-    public async Task Probe_that_cannot_connect_exits_1_with_a_clear_message()
+    public async Task ProbeThatCannotConnectExits1WithAClearMessage()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
@@ -102,7 +102,7 @@ public class CliTests
 
     [Theory]
     [MemberData(nameof(BadArguments))]
-    public async Task Bad_arguments_are_refused_with_a_message(string[] args, string message)
+    public async Task BadArgumentsAreRefusedWithAMessage(string[] args, string message)
     {
         var (code, _, error) = await Run(args);
         Assert.NotEqual(0, code);
@@ -110,7 +110,7 @@ public class CliTests
     }
 
     [Fact]
-    public async Task Serve_on_a_port_in_use_exits_1_with_a_clear_message()
+    public async Task ServeOnAPortInUseExits1WithAClearMessage()
     {
         var taken = new TcpListener(IPAddress.Loopback, 0);
         taken.Start();

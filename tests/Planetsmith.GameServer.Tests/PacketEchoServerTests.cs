@@ -20,7 +20,7 @@ public class PacketEchoServerTests
 
     [Theory]
     [MemberData(nameof(Modes))]
-    public async Task Every_body_comes_back_under_its_protocol_in_order(bool async)
+    public async Task EveryBodyComesBackUnderItsProtocolInOrder(bool async)
     {
         await using var server = new RunningServer();
         var client = server.Connect(async);
@@ -53,7 +53,7 @@ public class PacketEchoServerTests
     }
 
     [Fact]
-    public async Task A_burst_larger_than_the_receive_queue_comes_back_whole()
+    public async Task ABurstLargerThanTheReceiveQueueComesBackWhole()
     {
         const int count = 300; // three times the queue's 99 slots, all within one read
         await using var server = new RunningServer();
@@ -107,7 +107,7 @@ public class PacketEchoServerTests
     }
 
     [Fact]
-    public async Task The_server_numbers_its_own_frames_from_1()
+    public async Task TheServerNumbersItsOwnFramesFrom1()
     {
         await using var server = new RunningServer();
         using var socket = server.ConnectRaw();
@@ -158,7 +158,7 @@ public class PacketEchoServerTests
 
     [Theory]
     [MemberData(nameof(Misbehaving))]
-    public async Task A_misbehaving_client_does_not_disturb_the_others(string name, Action<Socket> misbehave)
+    public async Task AMisbehavingClientDoesNotDisturbTheOthers(string name, Action<Socket> misbehave)
     {
         await using var server = new RunningServer();
         var before = server.Connect();
@@ -173,7 +173,7 @@ public class PacketEchoServerTests
     }
 
     [Fact]
-    public async Task Frames_with_a_bad_header_close_only_that_connection()
+    public async Task FramesWithABadHeaderCloseOnlyThatConnection()
     {
         await using var server = new RunningServer();
         using var bad = server.ConnectRaw();
@@ -183,7 +183,7 @@ public class PacketEchoServerTests
     }
 
     [Fact]
-    public async Task A_silent_client_is_disconnected_after_the_idle_timeout()
+    public async Task ASilentClientIsDisconnectedAfterTheIdleTimeout()
     {
         await using var server = new RunningServer(ServerLimits.Defaults with { IdleTimeout = TimeSpan.FromMilliseconds(300) });
         using var stalled = server.ConnectRaw();
@@ -193,7 +193,7 @@ public class PacketEchoServerTests
     }
 
     [Fact]
-    public async Task A_client_that_stops_reading_is_dropped_and_others_are_served_meanwhile()
+    public async Task AClientThatStopsReadingIsDroppedAndOthersAreServedMeanwhile()
     {
         await using var server = new RunningServer(ServerLimits.Defaults with { SendTimeout = TimeSpan.FromMilliseconds(300) });
         using var deaf = server.ConnectRaw();
@@ -221,7 +221,7 @@ public class PacketEchoServerTests
     }
 
     [Fact]
-    public async Task Stopping_the_server_closes_its_connections()
+    public async Task StoppingTheServerClosesItsConnections()
     {
         var server = new RunningServer();
         using var idle = server.ConnectRaw();

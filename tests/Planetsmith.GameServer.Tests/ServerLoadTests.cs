@@ -21,7 +21,7 @@ public class ServerMemoryTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public async Task An_idle_connection_costs_at_most_16_KB_and_the_memory_comes_back_when_it_closes()
+    public async Task AnIdleConnectionCostsAtMost16KBAndTheMemoryComesBackWhenItCloses()
     {
         await using var server = new RunningServer();
         var warm = server.Connect();
@@ -67,7 +67,7 @@ public class ServerMemoryTests(ITestOutputHelper output)
 public class ServerLoadTests(ITestOutputHelper output)
 {
     [Fact]
-    public async Task Connections_beyond_the_limit_are_closed_at_once_and_one_is_taken_again_when_another_ends()
+    public async Task ConnectionsBeyondTheLimitAreClosedAtOnceAndOneIsTakenAgainWhenAnotherEnds()
     {
         Assert.Equal((TimeSpan.FromSeconds(30), 1024), (ServerLimits.Defaults.IdleTimeout, ServerLimits.Defaults.MaxConnections));
         await using var server = new RunningServer(ServerLimits.Defaults with { MaxConnections = 3 });
@@ -93,7 +93,7 @@ public class ServerLoadTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public async Task Clients_that_never_read_are_dropped_while_a_normal_client_is_answered_throughout()
+    public async Task ClientsThatNeverReadAreDroppedWhileANormalClientIsAnsweredThroughout()
     {
         const int flooders = 100;
         await using var server = new RunningServer(ServerLimits.Defaults with { SendTimeout = TimeSpan.FromSeconds(1) });

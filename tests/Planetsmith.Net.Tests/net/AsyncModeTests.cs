@@ -33,7 +33,7 @@ public partial class AsyncModeTests
     }
 
     [Fact]
-    public void Thousands_of_packets_arrive_once_and_in_order_while_the_queue_has_room()
+    public void ThousandsOfPacketsArriveOnceAndInOrderWhileTheQueueHasRoom()
     {
         using var loopback = new Loopback();
         var (client, peer, log) = Connect(loopback);
@@ -78,7 +78,7 @@ public partial class AsyncModeTests
     }
 
     [Fact]
-    public void A_flooding_peer_loses_packets_only_to_a_full_queue_never_order()
+    public void AFloodingPeerLosesPacketsOnlyToAFullQueueNeverOrder()
     {
         using var loopback = new Loopback();
         var (client, peer, _) = Connect(loopback);
@@ -128,7 +128,7 @@ public partial class AsyncModeTests
     }
 
     [Fact]
-    public void Asynchronous_sends_reach_the_peer_whole_numbered_and_in_order()
+    public void AsynchronousSendsReachThePeerWholeNumberedAndInOrder()
     {
         using var loopback = new Loopback();
         var (client, peer, log) = Connect(loopback);
@@ -165,7 +165,7 @@ public partial class AsyncModeTests
 
     [Theory]
     [MemberData(nameof(Modes))]
-    public void A_peer_reset_sets_the_error_flag_and_is_logged(bool async)
+    public void APeerResetSetsTheErrorFlagAndIsLogged(bool async)
     {
         using var loopback = new Loopback();
         var (client, peer, log) = Connect(loopback, async);
@@ -189,7 +189,7 @@ public partial class AsyncModeTests
     }
 
     [Fact]
-    public void A_frame_too_short_for_its_header_ends_the_read_chain()
+    public void AFrameTooShortForItsHeaderEndsTheReadChain()
     {
         using var loopback = new Loopback();
         var (client, peer, log) = Connect(loopback);
@@ -211,7 +211,7 @@ public partial class AsyncModeTests
     }
 
     [Fact]
-    public void A_half_closed_peer_ends_the_read_chain_once_while_sends_still_reach_it()
+    public void AHalfClosedPeerEndsTheReadChainOnceWhileSendsStillReachIt()
     {
         using var loopback = new Loopback();
         var (client, peer, log) = Connect(loopback);
@@ -233,7 +233,7 @@ public partial class AsyncModeTests
     }
 
     [Fact]
-    public void A_silent_peer_is_no_error_and_closing_ends_the_pending_read()
+    public void ASilentPeerIsNoErrorAndClosingEndsThePendingRead()
     {
         using var loopback = new Loopback();
         var (client, peer, log) = Connect(loopback);

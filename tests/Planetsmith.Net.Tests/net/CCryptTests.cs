@@ -20,7 +20,7 @@ public class CCryptTests
 
     [Theory]
     [MemberData(nameof(KnownAnswers))]
-    public void Known_answers_worked_out_by_hand(NetSettings settings, string plainHex, string cipherHex)
+    public void KnownAnswersWorkedOutByHand(NetSettings settings, string plainHex, string cipherHex)
     {
         var plain = Convert.FromHexString(plainHex);
         var enciphered = new byte[plain.Length];
@@ -32,7 +32,7 @@ public class CCryptTests
     }
 
     [Fact]
-    public void Deciphering_gives_the_bytes_of_the_serial_formula_for_any_constants_and_lengths()
+    public void DecipheringGivesTheBytesOfTheSerialFormulaForAnyConstantsAndLengths()
     {
         var cases = Gen.Select(Gen.UInt, Gen.UInt, Gen.UInt, Gen.Byte.Array[0, 4100], Gen.Int[0, 40], Gen.Bool);
         cases.Sample((key, c1, c2, input, start, inPlace) =>
@@ -64,7 +64,7 @@ public class CCryptTests
 
     [Theory]
     [MemberData(nameof(Ranges))]
-    public void Decrypt_restores_what_Encrypt_changed_and_nothing_outside_the_range(int start, int length, int size)
+    public void DecryptRestoresWhatEncryptChangedAndNothingOutsideTheRange(int start, int length, int size)
     {
         size = Math.Max(size, start + length + 3);
         var plain = new byte[size];
@@ -87,7 +87,7 @@ public class CCryptTests
     }
 
     [Fact]
-    public void Zero_length_changes_nothing()
+    public void ZeroLengthChangesNothing()
     {
         byte[] data = [1, 2, 3];
         var cipher = new CCrypt(NetSettings.Defaults) { Source = data, Dest = data };
@@ -97,7 +97,7 @@ public class CCryptTests
     }
 
     [Fact]
-    public void Other_constants_give_other_bytes()
+    public void OtherConstantsGiveOtherBytes()
     {
         var plain = new byte[32];
         byte[] Encipher(NetSettings settings)

@@ -10,7 +10,7 @@ public class CQueTests
     }
 
     [Fact]
-    public void Holds_99_packets_drops_the_100th_and_takes_one_more_after_a_take()
+    public void Holds99PacketsDropsThe100thAndTakesOneMoreAfterATake()
     {
         var queue = new CQue();
         for (uint i = 1; i <= 100; i++)
@@ -35,7 +35,7 @@ public class CQueTests
     }
 
     [Fact]
-    public void Indices_wrap_around_many_times_in_order()
+    public void IndicesWrapAroundManyTimesInOrder()
     {
         var queue = new CQue();
         for (uint i = 0; i < 1000; i++)
@@ -53,7 +53,7 @@ public class CQueTests
     }
 
     [Fact]
-    public void Taking_from_an_empty_queue_gives_zero_outputs()
+    public void TakingFromAnEmptyQueueGivesZeroOutputs()
     {
         var queue = new CQue();
         Assert.False(queue.Pop(out uint protocol, out byte[] data, out uint length));
@@ -69,7 +69,7 @@ public class CQueTests
     }
 
     [Fact]
-    public void Pop_hands_out_a_copy_of_the_whole_slot()
+    public void PopHandsOutACopyOfTheWholeSlot()
     {
         var queue = new CQue();
         queue.Push(5, Body(1, 10), 10);
@@ -83,7 +83,7 @@ public class CQueTests
     }
 
     [Fact]
-    public void PopProtocol_reuses_outData_and_keeps_bytes_behind_a_shorter_body()
+    public void PopProtocolReusesOutDataAndKeepsBytesBehindAShorterBody()
     {
         var queue = new CQue();
         queue.Push(1, Body(0xAA, 8), 8);
@@ -98,7 +98,7 @@ public class CQueTests
     }
 
     [Fact]
-    public void A_body_larger_than_a_slot_is_refused()
+    public void ABodyLargerThanASlotIsRefused()
     {
         var queue = new CQue();
         Assert.Throws<ArgumentOutOfRangeException>(() => queue.Push(1, new byte[4000], 3073));

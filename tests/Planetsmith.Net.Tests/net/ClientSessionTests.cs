@@ -10,7 +10,7 @@ public class ClientSessionTests
     private ClientSession NewSession() => new(NetSettings.Defaults, log);
 
     [Fact]
-    public void A_refused_connect_is_logged_and_reported_as_false()
+    public void ARefusedConnectIsLoggedAndReportedAsFalse()
     {
         var session = NewSession();
         Assert.False(session.ConnectToServer("127.0.0.1", Loopback.ClosedPort(), async: true));
@@ -21,13 +21,13 @@ public class ClientSessionTests
     }
 
     [Fact]
-    public void An_address_text_that_is_not_an_address_reaches_the_caller()
+    public void AnAddressTextThatIsNotAnAddressReachesTheCaller()
     {
         Assert.Throws<FormatException>(() => NewSession().ConnectToServer("game.example", 7000, async: true));
     }
 
     [Fact]
-    public void Before_the_first_connect_nothing_is_sent_or_taken()
+    public void BeforeTheFirstConnectNothingIsSentOrTaken()
     {
         var session = NewSession();
         Assert.False(session.WritePacket(1, [1], 1));
@@ -42,7 +42,7 @@ public class ClientSessionTests
     }
 
     [Fact]
-    public void After_DisConnect_sends_are_refused_but_queued_packets_can_still_be_taken()
+    public void AfterDisConnectSendsAreRefusedButQueuedPacketsCanStillBeTaken()
     {
         using var loopback = new Loopback();
         var session = NewSession();
@@ -74,7 +74,7 @@ public class ClientSessionTests
 
     [Theory]
     [MemberData(nameof(NoDelayValues))]
-    public void The_connection_takes_its_no_delay_option_from_the_settings(bool noDelay)
+    public void TheConnectionTakesItsNoDelayOptionFromTheSettings(bool noDelay)
     {
         using var loopback = new Loopback();
         var session = new ClientSession(NetSettings.Defaults with { NoDelay = noDelay }, log);
@@ -85,7 +85,7 @@ public class ClientSessionTests
     }
 
     [Fact]
-    public void Frames_sent_right_before_DisConnect_still_reach_the_peer_before_the_close()
+    public void FramesSentRightBeforeDisConnectStillReachThePeerBeforeTheClose()
     {
         using var loopback = new Loopback();
         var session = NewSession();
@@ -102,7 +102,7 @@ public class ClientSessionTests
     }
 
     [Fact]
-    public void Polling_mode_queues_only_when_asked_and_asynchronous_mode_without_asking()
+    public void PollingModeQueuesOnlyWhenAskedAndAsynchronousModeWithoutAsking()
     {
         using var loopback = new Loopback();
         var polling = NewSession();
@@ -128,7 +128,7 @@ public class ClientSessionTests
     }
 
     [Fact]
-    public void ReadDNS_address_replaces_the_address_text_and_a_name_without_addresses_changes_nothing()
+    public void ReadDNSAddressReplacesTheAddressTextAndANameWithoutAddressesChangesNothing()
     {
         using var loopback = new Loopback();
         var session = NewSession();
@@ -148,7 +148,7 @@ public class ClientSessionTests
     }
 
     [Fact]
-    public void A_new_connection_restarts_numbering_and_closes_the_one_it_replaces()
+    public void ANewConnectionRestartsNumberingAndClosesTheOneItReplaces()
     {
         using var loopback = new Loopback();
         var session = NewSession();
@@ -167,7 +167,7 @@ public class ClientSessionTests
     }
 
     [Fact]
-    public void SetError_is_reported_from_then_on()
+    public void SetErrorIsReportedFromThenOn()
     {
         using var loopback = new Loopback();
         var session = NewSession();
@@ -181,7 +181,7 @@ public class ClientSessionTests
     }
 
     [Fact]
-    public void ConnectToPolicy_opens_port_843_and_stays_not_connected()
+    public void ConnectToPolicyOpensPort843AndStaysNotConnected()
     {
         // Binding the policy port needs privileges; without them the connect is refused instead.
         TcpListener? policy = new(IPAddress.Loopback, ClientSession.PolicyPort);

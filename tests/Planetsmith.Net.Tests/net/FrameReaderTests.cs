@@ -9,7 +9,7 @@ public class FrameReaderTests
     private static byte[] Hex(string hex) => Convert.FromHexString(hex.Replace(" ", "", StringComparison.Ordinal));
 
     [Fact]
-    public void A_packet_frame_is_length_number_protocol_and_body_little_endian()
+    public void APacketFrameIsLengthNumberProtocolAndBodyLittleEndian()
     {
         var frame = new byte[16];
         Assert.Equal(16, PacketFrame.Write(frame, 1, 10, [0x01, 0x00, 0x61, 0x62], Clear));
@@ -33,7 +33,7 @@ public class FrameReaderTests
 
     [Theory]
     [MemberData(nameof(IncompletePacketFrames))]
-    public void A_packet_frame_is_not_read_until_it_is_whole(string name, string hex, int consumed)
+    public void APacketFrameIsNotReadUntilItIsWhole(string name, string hex, int consumed)
     {
         Assert.False(PacketFrame.TryReadFrame(Hex(hex), Clear, out int taken, out _, out _, out _), name);
         Assert.Equal(consumed, taken);
@@ -43,14 +43,14 @@ public class FrameReaderTests
 
     [Theory]
     [MemberData(nameof(RefusedPacketLengths))]
-    public void A_length_too_short_for_the_header_or_too_long_for_a_slot_is_refused_before_the_body_arrives(string hex)
+    public void ALengthTooShortForTheHeaderOrTooLongForASlotIsRefusedBeforeTheBodyArrives(string hex)
     {
         // 11 and 1 bytes cannot hold the header; 0x0C0D = 3085 carries a 3073-byte body.
         Assert.Throws<InvalidDataException>(() => PacketFrame.TryReadFrame(Hex(hex), Clear, out _, out _, out _, out _));
     }
 
     [Fact]
-    public void The_reader_deciphers_in_place_what_the_peer_enciphered()
+    public void TheReaderDeciphersInPlaceWhatThePeerEnciphered()
     {
         // The first frame a client sends with the default constants (see the cipher's known answers).
         var wire = Hex("10000000 C663D4BE 53A25ADB 6D8E68C6");
@@ -60,7 +60,7 @@ public class FrameReaderTests
     }
 
     [Fact]
-    public void A_stream_client_packet_is_protocol_marker_and_body()
+    public void AStreamClientPacketIsProtocolMarkerAndBody()
     {
         var packet = new byte[10];
         Assert.Equal(10, StreamFrame.Write(packet, 12, 0x5354524D, [0, 0]));
@@ -79,7 +79,7 @@ public class FrameReaderTests
 
     [Theory]
     [MemberData(nameof(StreamFrames))]
-    public void A_stream_server_frame_is_protocol_length_and_body(string name, string hex, bool whole, int consumed, string body)
+    public void AStreamServerFrameIsProtocolLengthAndBody(string name, string hex, bool whole, int consumed, string body)
     {
         Assert.True(whole == StreamFrame.TryReadFrame(Hex(hex), 4, out int taken, out int protocol, out var read), name);
         Assert.Equal(consumed, taken);

@@ -23,7 +23,7 @@ public class NStreamTests
 
     [Theory]
     [MemberData(nameof(WriterVectors))]
-    public void Writers_store_exact_little_endian_bytes(string name, Action<NStream> write, string hex)
+    public void WritersStoreExactLittleEndianBytes(string name, Action<NStream> write, string hex)
     {
         var stream = new NStream();
         write(stream);
@@ -42,7 +42,7 @@ public class NStreamTests
 
     [Theory]
     [MemberData(nameof(TextFieldReads))]
-    public void ReadString_decodes_up_to_first_zero_and_advances_by_the_field(string name, string hex, int size, string expected)
+    public void ReadStringDecodesUpToFirstZeroAndAdvancesByTheField(string name, string hex, int size, string expected)
     {
         var stream = new NStream { Packets = Convert.FromHexString(hex + "7F") };
         Assert.True(expected == stream.ReadString(size), name);
@@ -51,7 +51,7 @@ public class NStreamTests
     }
 
     [Fact]
-    public void Hangul_text_does_not_round_trip()
+    public void HangulTextDoesNotRoundTrip()
     {
         var stream = new NStream();
         stream.WriteString("가나", 8);
@@ -60,7 +60,7 @@ public class NStreamTests
     }
 
     [Fact]
-    public void Every_value_reads_back_what_was_written()
+    public void EveryValueReadsBackWhatWasWritten()
     {
         var writer = new NStream();
         writer.WriteByte(200);
@@ -89,7 +89,7 @@ public class NStreamTests
     }
 
     [Fact]
-    public void WriteUInt16_and_WriteInt16_agree_for_every_value()
+    public void WriteUInt16AndWriteInt16AgreeForEveryValue()
     {
         var a = new NStream();
         var b = new NStream();
@@ -104,7 +104,7 @@ public class NStreamTests
     }
 
     [Fact]
-    public void Reset_rewinds_without_clearing_and_setting_Packets_reads_from_offset_zero()
+    public void ResetRewindsWithoutClearingAndSettingPacketsReadsFromOffsetZero()
     {
         var stream = new NStream();
         Assert.Equal(NStream.MAX_BUFFER_LENGTH, stream.Packets.Length);
@@ -124,7 +124,7 @@ public class NStreamTests
     }
 
     [Fact]
-    public void Readers_hand_out_fresh_arrays()
+    public void ReadersHandOutFreshArrays()
     {
         var stream = new NStream { Packets = [1, 0, 2, 0, 3, 4] };
         var shorts = stream.ReadInt16Array(2);
@@ -145,13 +145,13 @@ public class NStreamTests
 
     [Theory]
     [MemberData(nameof(OutOfRange))]
-    public void Access_outside_the_buffer_fails_with_index_out_of_range(string name, Action<NStream> act)
+    public void AccessOutsideTheBufferFailsWithIndexOutOfRange(string name, Action<NStream> act)
     {
         Assert.True(Assert.Throws<IndexOutOfRangeException>(() => act(new NStream())) is not null, name);
     }
 
     [Fact]
-    public void Null_text_is_an_argument_error()
+    public void NullTextIsAnArgumentError()
     {
         Assert.Throws<ArgumentNullException>(() => new NStream().WriteString(null!, 4));
     }

@@ -3,7 +3,7 @@ namespace Planetsmith.Net.Tests;
 public class NetSettingsTests
 {
     [Fact]
-    public void Defaults_are_the_constants_both_ends_use()
+    public void DefaultsAreTheConstantsBothEndsUse()
     {
         Assert.Equal(new NetSettings(0x3A91C7E5, 52845, 22719, 0x5354524D), NetSettings.Defaults);
         Assert.True(NetSettings.Defaults.NoDelay);
@@ -11,7 +11,7 @@ public class NetSettingsTests
     }
 
     [Fact]
-    public void The_file_overrides_defaults_and_the_environment_overrides_the_file()
+    public void TheFileOverridesDefaultsAndTheEnvironmentOverridesTheFile()
     {
         string path = Path.GetTempFileName();
         try
@@ -49,7 +49,7 @@ public class NetSettingsTests
 
     [Theory]
     [MemberData(nameof(BadSettings))]
-    public void Bad_values_are_refused_with_a_clear_message(string? file, string? variable)
+    public void BadValuesAreRefusedWithAClearMessage(string? file, string? variable)
     {
         string path = Path.GetTempFileName();
         try

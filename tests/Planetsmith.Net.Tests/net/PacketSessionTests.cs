@@ -25,7 +25,7 @@ public class PacketSessionTests
 
     [Theory]
     [MemberData(nameof(SentFrames))]
-    public void Sent_frames_are_byte_exact(string name, Action<PacketSession> send, string hex)
+    public void SentFramesAreByteExact(string name, Action<PacketSession> send, string hex)
     {
         using var loopback = new Loopback();
         var (peer, client) = loopback.Pair();
@@ -40,7 +40,7 @@ public class PacketSessionTests
     }
 
     [Fact]
-    public void The_test_framer_agrees_with_the_wire_vector()
+    public void TheTestFramerAgreesWithTheWireVector()
     {
         Assert.Equal("10000000C663D4BE53A25ADB6D8E68C6", Convert.ToHexString(Frames.Frame(1, 10, Body)));
     }
@@ -57,7 +57,7 @@ public class PacketSessionTests
 
     [Theory]
     [MemberData(nameof(SendSizes))]
-    public void Send_size_limits(string name, byte[]? body, uint length, int frameLength)
+    public void SendSizeLimits(string name, byte[]? body, uint length, int frameLength)
     {
         using var loopback = new Loopback();
         var (peer, client) = loopback.Pair();
@@ -79,7 +79,7 @@ public class PacketSessionTests
     }
 
     [Fact]
-    public void Combined_and_split_frames_are_queued_whole_and_in_order()
+    public void CombinedAndSplitFramesAreQueuedWholeAndInOrder()
     {
         using var receiver = new PolledReceiver();
         receiver.Feed([.. Frames.Frame(1, 7, [1, 2, 3]), .. Frames.Frame(2, 8, [4])]);
@@ -110,7 +110,7 @@ public class PacketSessionTests
 
     [Theory]
     [MemberData(nameof(Numbers))]
-    public void Frames_not_newer_than_the_last_accepted_are_dropped(string name, uint[][] reads, uint[] accepted)
+    public void FramesNotNewerThanTheLastAcceptedAreDropped(string name, uint[][] reads, uint[] accepted)
     {
         using var receiver = new PolledReceiver();
         foreach (var read in reads)
@@ -134,7 +134,7 @@ public class PacketSessionTests
 
     [Theory]
     [MemberData(nameof(DiscardedLengths))]
-    public void Length_fields_outside_the_frame_limits(string name, byte[] bytes, bool fatal)
+    public void LengthFieldsOutsideTheFrameLimits(string name, byte[] bytes, bool fatal)
     {
         using var receiver = new PolledReceiver();
         if (fatal)
@@ -159,7 +159,7 @@ public class PacketSessionTests
 
     [Theory]
     [MemberData(nameof(AcceptedBodyLengths))]
-    public void Frames_from_12_to_3084_bytes_are_accepted(int bodyLength)
+    public void FramesFrom12To3084BytesAreAccepted(int bodyLength)
     {
         using var receiver = new PolledReceiver();
         var body = new byte[bodyLength];
@@ -170,7 +170,7 @@ public class PacketSessionTests
     }
 
     [Fact]
-    public void The_extracted_body_has_zeros_behind_it()
+    public void TheExtractedBodyHasZerosBehindIt()
     {
         // Queued packets go from the reassembly buffer straight into the queue; owners that
         // extract frames themselves get them in the read-packet buffer.
@@ -191,7 +191,7 @@ public class PacketSessionTests
     }
 
     [Fact]
-    public void Any_chunking_of_a_valid_byte_stream_yields_the_same_packets()
+    public void AnyChunkingOfAValidByteStreamYieldsTheSamePackets()
     {
         var packets = Gen.Select(Gen.UInt[0, 12000], Gen.Byte.Array[0, 400]).List[1, 30];
         var cuts = Gen.Int[1, 700].List[1, 40];
@@ -215,7 +215,7 @@ public class PacketSessionTests
     }
 
     [Fact]
-    public void Many_combined_frames_larger_than_the_buffer_lose_nothing()
+    public void ManyCombinedFramesLargerThanTheBufferLoseNothing()
     {
         // 40 frames of 1 KB in one send: far more than one read's buffer holds at once.
         using var receiver = new PolledReceiver();

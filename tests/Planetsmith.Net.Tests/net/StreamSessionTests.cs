@@ -42,7 +42,7 @@ public sealed class StreamSessionTests : IDisposable
     }
 
     [Fact]
-    public void The_first_packet_is_protocol_marker_and_body_with_no_delay_on()
+    public void TheFirstPacketIsProtocolMarkerAndBodyWithNoDelayOn()
     {
         var buffer = new byte[10];
         var stream = new NStream { Packets = buffer };
@@ -53,7 +53,7 @@ public sealed class StreamSessionTests : IDisposable
     }
 
     [Fact]
-    public void The_marker_comes_from_the_settings()
+    public void TheMarkerComesFromTheSettings()
     {
         var other = new StreamClientSession(NetSettings.Defaults with { StreamMarker = 0x01020304 }, log);
         Assert.True(other.ConnectToServer("127.0.0.1", loopback.Port, async: false));
@@ -64,7 +64,7 @@ public sealed class StreamSessionTests : IDisposable
     }
 
     [Fact]
-    public void A_body_of_1016_bytes_is_sent_and_one_of_1017_fails_before_sending()
+    public void ABodyOf1016BytesIsSentAndOneOf1017FailsBeforeSending()
     {
         var body = new byte[1017];
         Array.Fill(body, (byte)0x33);
@@ -77,7 +77,7 @@ public sealed class StreamSessionTests : IDisposable
     }
 
     [Fact]
-    public void Raw_reading_delivers_every_byte_in_the_chunks_read()
+    public void RawReadingDeliversEveryByteInTheChunksRead()
     {
         var bytes = Enumerable.Range(0, 50000).Select(i => (byte)(i * 7)).ToArray();
         peer.Send(bytes);
@@ -92,7 +92,7 @@ public sealed class StreamSessionTests : IDisposable
     }
 
     [Fact]
-    public void Framed_reading_delivers_whole_bodies_and_waits_for_the_rest()
+    public void FramedReadingDeliversWholeBodiesAndWaitsForTheRest()
     {
         var third = ServerFrame(3, [3, 3, 3, 3]);
         Arrive([.. ServerFrame(1, [1]), .. ServerFrame(2, [2, 2]), .. third[..6]]);
@@ -113,7 +113,7 @@ public sealed class StreamSessionTests : IDisposable
 
     [Theory]
     [MemberData(nameof(ImpossibleLengths))]
-    public void Framed_reading_drops_a_length_that_can_never_fit_and_flags_it(int length)
+    public void FramedReadingDropsALengthThatCanNeverFitAndFlagsIt(int length)
     {
         var header = new byte[8];
         BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(4), length);
@@ -126,7 +126,7 @@ public sealed class StreamSessionTests : IDisposable
     }
 
     [Fact]
-    public void A_failing_callback_sets_the_flag_and_polling_goes_on()
+    public void AFailingCallbackSetsTheFlagAndPollingGoesOn()
     {
         int calls = 0;
         session.SetReadCallBack((_, _) =>
@@ -144,7 +144,7 @@ public sealed class StreamSessionTests : IDisposable
     }
 
     [Fact]
-    public void Asynchronous_mode_neither_sends_nor_reads()
+    public void AsynchronousModeNeitherSendsNorReads()
     {
         var async = new StreamClientSession(NetSettings.Defaults, log);
         Assert.True(async.ConnectToServer("127.0.0.1", loopback.Port, async: true));
@@ -164,7 +164,7 @@ public sealed class StreamSessionTests : IDisposable
     }
 
     [Fact]
-    public void Not_connected_sends_nothing_and_a_failed_connect_is_logged()
+    public void NotConnectedSendsNothingAndAFailedConnectIsLogged()
     {
         var other = new StreamClientSession(NetSettings.Defaults, log);
         Assert.False(other.WritePacket(30, [0, 0], 2));
@@ -177,7 +177,7 @@ public sealed class StreamSessionTests : IDisposable
     }
 
     [Fact]
-    public void A_write_into_a_reset_connection_sets_the_flag_without_a_log_line()
+    public void AWriteIntoAResetConnectionSetsTheFlagWithoutALogLine()
     {
         peer.LingerState = new LingerOption(true, 0);
         peer.Close();

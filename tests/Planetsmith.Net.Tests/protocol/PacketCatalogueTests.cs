@@ -22,7 +22,7 @@ public class PacketCatalogueTests
     }
 
     [Fact]
-    public void Catalogue_has_every_packet_type_and_the_stated_field_totals()
+    public void CatalogueHasEveryPacketTypeAndTheStatedFieldTotals()
     {
         Assert.Equal(224, PacketCatalogue.All.Count);
         // Declaration order, which is not the order of the numbers.
@@ -48,7 +48,7 @@ public class PacketCatalogueTests
 
     [Theory]
     [MemberData(nameof(AllPackets))]
-    public void Record_declares_the_layout_fields_with_their_initial_values(Protocol protocol)
+    public void RecordDeclaresTheLayoutFieldsWithTheirInitialValues(Protocol protocol)
     {
         var layout = Layout(protocol);
         Assert.Equal("S_" + protocol, layout.RecordType.Name);
@@ -78,7 +78,7 @@ public class PacketCatalogueTests
 
     [Theory]
     [MemberData(nameof(AllPackets))]
-    public void Encoding_then_decoding_gives_the_values_back(Protocol protocol)
+    public void EncodingThenDecodingGivesTheValuesBack(Protocol protocol)
     {
         var layout = Layout(protocol);
         var random = new Random((int)protocol);
@@ -121,7 +121,7 @@ public class PacketCatalogueTests
     [InlineData(11004u)] // PT_END closes the list and has no packet
     [InlineData(16u)]
     [InlineData(uint.MaxValue)]
-    public void A_number_without_a_packet_type_is_reported(uint protocol)
+    public void ANumberWithoutAPacketTypeIsReported(uint protocol)
     {
         Assert.False(PacketCatalogue.TryGet(protocol, out _));
         Assert.False(new ReadPackets().TryRead(protocol, new byte[3072], out var record));

@@ -10,7 +10,7 @@ namespace Planetsmith.Net.Tests;
 public class PacketEchoTests
 {
     [Fact]
-    public async Task Encoded_packets_come_back_from_the_echo_server_and_decode_by_number()
+    public async Task EncodedPacketsComeBackFromTheEchoServerAndDecodeByNumber()
     {
         using var stop = new CancellationTokenSource();
         using var server = new PacketEchoServer(new IPEndPoint(IPAddress.Loopback, 0), NetSettings.Defaults, ServerLimits.Defaults, NullLogger.Instance);

@@ -44,7 +44,7 @@ public class PacketGeneratorTests
     };
 
     [Fact]
-    public void A_valid_definition_generates_the_catalogue_without_diagnostics()
+    public void AValidDefinitionGeneratesTheCatalogueWithoutDiagnostics()
     {
         var result = Run(Valid);
         Assert.Empty(result.Diagnostics);
@@ -58,7 +58,7 @@ public class PacketGeneratorTests
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void A_definition_fault_is_an_error_at_its_line(string fault, string original, string replacement, string id, int line)
+    public void ADefinitionFaultIsAnErrorAtItsLine(string fault, string original, string replacement, string id, int line)
     {
         Assert.Contains(original, Valid);
         var result = Run(Valid.Replace(original, replacement));

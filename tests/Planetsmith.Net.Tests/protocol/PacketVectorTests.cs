@@ -22,7 +22,7 @@ public class PacketVectorTests
 
     [Theory]
     [MemberData(nameof(EncoderVectors))]
-    public void Encoders_write_the_exact_body(string name, Func<NStream> encode, string hex)
+    public void EncodersWriteTheExactBody(string name, Func<NStream> encode, string hex)
     {
         var stream = encode();
         Assert.True(hex == Body(stream), $"{name}: {Body(stream)}");
@@ -30,7 +30,7 @@ public class PacketVectorTests
     }
 
     [Fact]
-    public void User_black_list_decodes_with_the_text_padding()
+    public void UserBlackListDecodesWithTheTextPadding()
     {
         var body = Convert.FromHexString("616263" + Zeros(17) + "0100");
         var record = new ReadPackets().READ_PT_USER_BLACK_LIST(body);
@@ -39,7 +39,7 @@ public class PacketVectorTests
     }
 
     [Fact]
-    public void Dice_roll_decodes_flag_and_dice()
+    public void DiceRollDecodesFlagAndDice()
     {
         var record = new ReadPackets().READ_PT_DAISAI_DICE_ROLL(Convert.FromHexString("0100030506"));
         Assert.Equal(1, record.flag);
@@ -47,11 +47,11 @@ public class PacketVectorTests
     }
 
     [Fact]
-    public void Holdem_allin_opencard_decodes_its_slot() =>
+    public void HoldemAllinOpencardDecodesItsSlot() =>
         Assert.Equal(5, new ReadPackets().READ_PT_HOLDEM_ALLIN_OPENCARD([0x05, 0x00]).slot);
 
     [Fact]
-    public void Final_score_board_has_no_alignment_before_its_doubles()
+    public void FinalScoreBoardHasNoAlignmentBeforeItsDoubles()
     {
         var stream = WritePackets.WRITE_PT_MATGO_FINAL_SCORE_BOARD_NOTIFY(
             0, 0, 1.0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 2.0, 4.0, 7);
@@ -64,7 +64,7 @@ public class PacketVectorTests
     }
 
     [Fact]
-    public void Card_event_result_decodes_new_blocks_and_the_code_at_offset_66()
+    public void CardEventResultDecodesNewBlocksAndTheCodeAtOffset66()
     {
         var body = new byte[68];
         for (int i = 0; i < body.Length; i++)
@@ -85,7 +85,7 @@ public class PacketVectorTests
     }
 
     [Fact]
-    public void Lobby_exit_carries_a_raw_block_and_refuses_a_short_one()
+    public void LobbyExitCarriesARawBlockAndRefusesAShortOne()
     {
         var name = new byte[32];
         "ab\0cd"u8.CopyTo(name);
@@ -101,7 +101,7 @@ public class PacketVectorTests
     }
 
     [Fact]
-    public void Ghost_room_data_decodes_as_a_number()
+    public void GhostRoomDataDecodesAsANumber()
     {
         var record = new ReadPackets().READ_PT_MAKE_GHOST_ROOM(Convert.FromHexString("01000200FEFF"));
         Assert.Equal((1, 2, -2), (record.num, record.flag, record.data));
@@ -113,7 +113,7 @@ public class PacketVectorTests
     [InlineData(Protocol.PT_BACCARAT_RECORD_SCORE, 202)]
     [InlineData(Protocol.PT_DB_QUERY2, 3063)]
     [InlineData(Protocol.PT_HOLDEM_GAME_TRACE_RESULT, 802)]
-    public void Bodies_have_their_fixed_size_whatever_the_texts_hold(Protocol protocol, int size)
+    public void BodiesHaveTheirFixedSizeWhateverTheTextsHold(Protocol protocol, int size)
     {
         Assert.True(PacketCatalogue.TryGet((uint)protocol, out var layout));
         var encoder = typeof(WritePackets).GetMethod("WRITE_" + protocol)!;
@@ -133,7 +133,7 @@ public class PacketVectorTests
     }
 
     [Fact]
-    public void A_text_longer_than_its_field_is_refused_before_the_stream_is_touched()
+    public void ATextLongerThanItsFieldIsRefusedBeforeTheStreamIsTouched()
     {
         WritePackets.WRITE_PT_TOURNAMENT_REQUEST(1, 70000);
 
@@ -153,7 +153,7 @@ public class PacketVectorTests
     }
 
     [Fact]
-    public void Ascii_is_one_identical_byte_in_EUC_KR()
+    public void AsciiIsOneIdenticalByteInEUCKR()
     {
         // The text check counts an ASCII text by its length without the code page.
         var ascii = new string(Enumerable.Range(1, 127).Select(c => (char)c).ToArray());
@@ -161,7 +161,7 @@ public class PacketVectorTests
     }
 
     [Fact]
-    public void The_next_encoder_overwrites_the_shared_body()
+    public void TheNextEncoderOverwritesTheSharedBody()
     {
         var first = WritePackets.WRITE_PT_USER_BLACK_LIST("abc", 1);
         var second = WritePackets.WRITE_PT_TOURNAMENT_MINUS_MONEY(1.0);
@@ -170,7 +170,7 @@ public class PacketVectorTests
     }
 
     [Fact]
-    public void Play_start_and_score_board_close_bodies_differ_only_by_number()
+    public void PlayStartAndScoreBoardCloseBodiesDifferOnlyByNumber()
     {
         var start = Body(WritePackets.WRITE_PT_MATGO_PLAY_START(3));
         var close = Body(WritePackets.WRITE_PT_MATGO_SCORE_BOARD_CLOSE(3));
