@@ -30,6 +30,7 @@ public static class GalleryServer
                 nameof(options));
         }
         string[] urls = ListenUrls.Parse(options.Urls);
+        ForwardedHeadersOptions? forwarded = options.TrustedProxies.Count > 0 ? ForwardedHeaders(options.TrustedProxies) : null;
         IGalleryStore store = options.PostgresConnection is string connection
             ? new PostgresGalleryStore(connection)
             : new SqliteGalleryStore(options.SqlitePath ?? GalleryOptions.DefaultSqlitePath);
@@ -37,7 +38,7 @@ public static class GalleryServer
         try
         {
             await store.InitializeAsync(cancellationToken);
-            app = Build(options, urls, store);
+            app = Build(options, urls, forwarded, store);
             await EnsureSessionKeyAsync(app.Services.GetRequiredService<IKeyManager>(), store, cancellationToken);
             await app.StartAsync(cancellationToken);
             string baseUrl = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>()
@@ -55,7 +56,8 @@ public static class GalleryServer
         }
     }
 
-    private static WebApplication Build(GalleryOptions options, string[] urls, IGalleryStore store)
+    private static WebApplication Build(GalleryOptions options, string[] urls, ForwardedHeadersOptions? forwarded,
+        IGalleryStore store)
     {
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -129,9 +131,9 @@ public static class GalleryServer
         });
 
         WebApplication app = builder.Build();
-        if (options.TrustedProxies.Count > 0)
+        if (forwarded is not null)
         {
-            app.UseForwardedHeaders(ForwardedHeaders(options.TrustedProxies));
+            app.UseForwardedHeaders(forwarded);
         }
         if (options.LogRequests)
         {

@@ -82,6 +82,7 @@ public sealed class CommandLineTests : IDisposable
         { ["--urls", "http://127.0.0.1:65536", "--sqlite", "PLACEHOLDER"], "has a port above 65535" },
         { ["--urls", "http://127.0.0.1:0/base", "--sqlite", "PLACEHOLDER"], "is not of the form http://ADDRESS:PORT" },
         { ["--sqlite", "/proc/no/such/dir/g.db"], "the gallery could not start" },
+        { ["--trusted-proxy", "10.0.0.300", "--sqlite", "PLACEHOLDER"], "is neither an address nor a network" },
     };
 
     [Theory]

@@ -82,7 +82,7 @@ public abstract class LoginLimitContract<TStore>(TStore store) : IClassFixture<T
         options.FailedLoginLimitPerId = PerId;
         if (behindProxy)
         {
-            options.TrustedProxies.Add("127.0.0.1");
+            options.TrustedProxies.Add("127.0.0.0/8");
         }
         RunningGallery gallery = await GalleryServer.StartAsync(options, CancellationToken.None);
         using var client = new GalleryClient(gallery.BaseUrl);
