@@ -1,7 +1,9 @@
 using Microsoft.Extensions.Logging;
 using Planetsmith.Engine;
 using Planetsmith.FrontEnds;
+using Planetsmith.Gallery;
 using Planetsmith.Shell;
+using Planetsmith.Web;
 
 namespace Planetsmith;
 
@@ -13,6 +15,9 @@ public static class AppLauncher
 
     /// <summary>How often <c>--stats</c> writes its line.</summary>
     public static readonly TimeSpan StatsInterval = TimeSpan.FromSeconds(2);
+
+    /// <summary>Longest wait, before the first frame, for the embedded gallery to be up.</summary>
+    private static readonly TimeSpan GalleryStartWait = TimeSpan.FromSeconds(15);
 
     public static int Run(AppOptions options)
     {
@@ -27,12 +32,32 @@ public static class AppLauncher
             return NoDisplayExitCode;
         }
 
+        // The probe and the start run while the scenes are registered; the first scene waits for them,
+        // so the main menu's first request finds the service up.
+        var gallery = Task.Run(() => EmbeddedGallery.StartAsync(options.RootUrl.TrimEnd('/'), options.EmbeddedGallery,
+            GalleryOptions.DefaultSqlitePath, CancellationToken.None));
+        try
+        {
+            return RunWindow(options, platform, gallery);
+        }
+        finally
+        {
+            if (gallery.Wait(GalleryStartWait)) gallery.Result.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
+        }
+    }
+
+    private static int RunWindow(AppOptions options, WindowPlatform platform, Task<EmbeddedGallery> gallery)
+    {
         using var host = new EngineHost(platform);
         if (options.Stats) host.Stats = new FrameStats(StatsInterval);
         Global.ConfigureRootURL(options.RootUrl);
         host.Services.TryAdd(new ViewerOptions(options.GameHost));
         Input.mouseAsTouch = options.Touch;
         AppScenes.Register(host);
+        if (!gallery.Wait(GalleryStartWait))
+            StatusLine.Show("Gallery unavailable: the embedded gallery did not start in time");
+        else if (gallery.Result.ShowOnScreen)
+            StatusLine.Show(gallery.Result.Line);
         host.LoadScene(options.Scene);
         if (options.LayoutDumpPath is { } dump) LayoutDump.Start(dump);
 

@@ -9,5 +9,6 @@ namespace Planetsmith;
 /// <param name="Stats">Log frame rate, frame times and CPU use every <see cref="AppLauncher.StatsInterval"/>.</param>
 /// <param name="LayoutDumpPath">Where to keep the current screen's widget layout, or null.</param>
 /// <param name="GameHost">The game server's address for the viewer scenes.</param>
+/// <param name="EmbeddedGallery">Start the gallery service in-process when nothing answers at a loopback root URL.</param>
 public sealed record AppOptions(string RootUrl, bool Touch, string Scene, string? ScreenshotPath, double? ExitAfterSeconds, bool Stats = false,
-    string? LayoutDumpPath = null, string GameHost = "127.0.0.1");
+    string? LayoutDumpPath = null, string GameHost = "127.0.0.1", bool EmbeddedGallery = true);

@@ -13,6 +13,4 @@ public static class ObjectNames
     public const string Planet = "planet";
 
     public const string MessageBox = "MessageBox";
-    public const string MenuCtrl = "MenuCtrl";
-    public const string SecondCtrl = "SecondCtrl";
 }

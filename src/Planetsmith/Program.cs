@@ -15,6 +15,10 @@ rootUrl.Validators.Add(result =>
     if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         result.AddError($"--root-url must be an absolute http:// or https:// URL, not \"{value}\"");
 });
+var noEmbeddedGallery = new Option<bool>("--no-embedded-gallery")
+{
+    Description = "Do not start the gallery service in-process when nothing answers at a loopback root URL",
+};
 var touch = new Option<bool>("--touch") { Description = "Let the left mouse button act as touch 0" };
 var gameHost = new Option<string>("--game-host")
 {
@@ -65,7 +69,7 @@ var exitAfter = new Option<double?>("--exit-after")
 
 var root = new RootCommand("Planetsmith: make a small planet, sculpt it and share it in the gallery")
 {
-    rootUrl, touch, scene, screenshot, exitAfter, stats, layoutDump, gameHost,
+    rootUrl, noEmbeddedGallery, touch, scene, screenshot, exitAfter, stats, layoutDump, gameHost,
 };
 root.Validators.Add(result =>
 {
@@ -80,7 +84,8 @@ root.SetAction(parse => AppLauncher.Run(new AppOptions(
     parse.GetValue(exitAfter),
     parse.GetValue(stats),
     parse.GetValue(layoutDump),
-    parse.GetValue(gameHost)!)));
+    parse.GetValue(gameHost)!,
+    !parse.GetValue(noEmbeddedGallery))));
 var parsed = root.Parse(args);
 if (parsed.Errors.Count > 0)
 {

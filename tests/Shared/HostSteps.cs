@@ -21,6 +21,21 @@ internal static class HostSteps
         if (!condition()) Assert.Fail($"{description}: still not so after {maxFrames} frames");
     }
 
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds, for waits on something outside the frame loop
+    /// (a web service answering): the limit is real time, and the thread yields a moment between frames.
+    /// </summary>
+    public static void RunUntil(this EngineHost host, string description, Func<bool> condition, TimeSpan limit)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > limit) Assert.Fail($"{description}: still not so after {limit.TotalSeconds:0} s");
+            host.RunFrame();
+            Thread.Sleep(1);
+        }
+    }
+
     /// <summary>The centre of the active widget named <paramref name="widgetName"/>, in input pixels (y up), from its rect transform.</summary>
     public static Vector2 CentreOf(string widgetName)
     {

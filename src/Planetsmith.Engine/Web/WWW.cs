@@ -20,6 +20,7 @@ public sealed class WWW : CustomYieldInstruction, IDisposable
     private readonly CancellationTokenSource cancel = new();
     private volatile bool done;
     private volatile bool aborted;
+    private int status;
     private string? errorText;
     private byte[] body = [];
     private Encoding? charset;
@@ -67,7 +68,7 @@ public sealed class WWW : CustomYieldInstruction, IDisposable
     public string? error => done ? errorText : null;
 
     /// <summary>The HTTP status of the answer; 0 while running or when no answer came.</summary>
-    public int statusCode { get; private set; }
+    public int statusCode => done ? status : 0;
 
     /// <summary>The body as received (also for a status failure); empty until done.</summary>
     public byte[] bytes => done ? body : [];
@@ -106,7 +107,14 @@ public sealed class WWW : CustomYieldInstruction, IDisposable
     {
         if (done) return;
         aborted = true;
-        cancel.Cancel();
+        try
+        {
+            cancel.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+            // it completed meanwhile
+        }
     }
 
     private async Task SendAsync(HttpRequestMessage request, CookieContainer cookies, TimeSpan timeout)
@@ -116,7 +124,7 @@ public sealed class WWW : CustomYieldInstruction, IDisposable
             using var response = await WebSession.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token)
                 .ConfigureAwait(false);
             StoreCookies(response, cookies);
-            statusCode = (int)response.StatusCode;
+            status = (int)response.StatusCode;
             body = await ReadBodyAsync(response.Content, cancel.Token).ConfigureAwait(false);
             charset = CharsetOf(response.Content);
             // Pictures are decoded here, off the main thread; the frame only copies the pixels.
@@ -130,7 +138,7 @@ public sealed class WWW : CustomYieldInstruction, IDisposable
                 {
                 }
             }
-            Finish(statusCode >= 400 ? statusCode + " " + (response.ReasonPhrase ?? ReasonOf(response.StatusCode)) : null);
+            Finish(status >= 400 ? status + " " + (response.ReasonPhrase ?? ReasonOf(response.StatusCode)) : null);
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {
@@ -143,6 +151,7 @@ public sealed class WWW : CustomYieldInstruction, IDisposable
         finally
         {
             request.Dispose();
+            cancel.Dispose(); // its time-out timer goes with it
         }
     }
 

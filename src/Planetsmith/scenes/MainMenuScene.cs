@@ -1,40 +1,61 @@
 using System.Numerics;
 using Planetsmith.Assets;
 using Planetsmith.Engine;
+using Planetsmith.Engine.Typography;
 using Planetsmith.Engine.UI;
 using Planetsmith.Shell;
 
 namespace Planetsmith.Scenes;
 
 /// <summary>
-/// "MainMenu" until the real screen exists: the planet scene with two buttons (a Korean message box;
-/// a trip to the second scene and back).
+/// "MainMenu": the planet scene with the menu's controller and switcher on the planet object, the
+/// title and four buttons on a panel of depth 0, the login dialogs at depth 1, the message box at
+/// depth 2, and the advertising controller.
 /// </summary>
 public static class MainMenuScene
 {
     public const string Name = UUIGameStart.FirstScene;
+    public const string Title = "Planetsmith";
+
+    public const int MessageBoxId = 1;
+    public const int MessageBoxDepth = 2;
 
     public static void Build(PlanetArt art)
     {
-        ShowcaseScene.Build(art);
-        var canvas = UIFactory.CreateCanvas(ShellWidgets.ReferenceResolution, ObjectNames.Canvas);
+        var planet = PlanetScene.Build(art);
+        // The planet sits above the buttons: the camera looks at it from a little below.
+        var camera = GameObject.FindWithTag(Camera.MainCameraTag)!.transform;
+        camera.position = new Vector3(0, -0.75f, 5.6f);
 
+        var root = planet.gameObject;
+        var switcher = root.AddComponent<NextStageMgr>();
+        var menu = root.AddComponent<MenuPlanetCtrl>();
+        menu.matPack = planet.matPack;
+        menu.loadingMarkPref = ShellWidgets.LoadingMarkTemplate;
+        menu.nextStage = switcher;
+
+        var canvas = UIFactory.CreateCanvas(ShellWidgets.ReferenceResolution, ObjectNames.Canvas);
         var panel = UIFactory.CreateStretched(canvas.transform, "MenuPanel");
         var tag = panel.gameObject.AddComponent<UUIWindowDepth>();
         tag.windowID = 0;
         tag.depth = 0;
-        var message = ShellWidgets.CreateButton(panel.transform, "MessageButton", new Vector2(0, -420), "메시지 상자");
-        var travel = ShellWidgets.CreateButton(panel.transform, "TravelButton", new Vector2(0, -530), "다른 장면으로");
-        var create = ShellWidgets.CreateButton(panel.transform, "CreateButton", new Vector2(0, -310), "새 행성 만들기 Create");
-        var box = ShellWidgets.CreateMessageBox(canvas.transform, 1, 1);
 
-        var ctrl = new GameObject(ObjectNames.MenuCtrl);
-        var switcher = ctrl.AddComponent<NextStageMgr>();
-        var menu = ctrl.AddComponent<MenuPlaceholderCtrl>();
+        var title = UIFactory.CreateRect(panel.transform, "Title", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f),
+            new Vector2(0, -60), new Vector2(700, 120));
+        UIFactory.AddText(title, Title, 72, ShellWidgets.TextColor, TextAnchor.MiddleCenter);
+
+        ShellWidgets.CreateButton(panel.transform, "CreateButton", new Vector2(0, -250), "Create Planet").onClick.AddListener(menu.PressCreatePlanet);
+        ShellWidgets.CreateButton(panel.transform, "MyGallaryButton", new Vector2(0, -360), "My Gallery").onClick.AddListener(menu.PressMyGallary);
+        ShellWidgets.CreateButton(panel.transform, "GlobalGallaryButton", new Vector2(0, -470), "Global Gallery")
+            .onClick.AddListener(menu.PressGlobalGallary);
+        ShellWidgets.CreateButton(panel.transform, "ExitButton", new Vector2(0, -580), "Exit").onClick.AddListener(menu.PressExit);
+
+        var box = ShellWidgets.CreateMessageBox(canvas.transform, MessageBoxId, MessageBoxDepth);
         menu.msgBoxDialog = box;
-        menu.nextStage = switcher;
-        message.onClick.AddListener(menu.PressMessageBox);
-        travel.onClick.AddListener(menu.PressSecondScene);
-        create.onClick.AddListener(menu.PressCreate);
+        menu.loginDialog = LoginDialogs.Create(canvas.transform, box);
+        // Last child, drawn over the dialogs.
+        box.transform.SetAsLastSibling();
+
+        new GameObject("AdController").AddComponent<AdController>();
     }
 }

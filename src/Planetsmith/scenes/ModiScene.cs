@@ -82,7 +82,8 @@ public static class ModiScene
         var closeHelp = ShellWidgets.CreateButton(helpUI.transform, "CloseHelpButton", new Vector2(0, -330), new Vector2(260, 80), "닫기 Close");
         helpUI.gameObject.SetActive(false);
 
-        var box = ShellWidgets.CreateMessageBox(canvas.transform, 1, 1);
+        // above the login dialogs (depth 1), so their messages cover them
+        var box = ShellWidgets.CreateMessageBox(canvas.transform, 1, 2);
 
         var ctrlObj = new GameObject("ToolUI");
         var tool = ctrlObj.AddComponent<ToolUI>();
@@ -102,6 +103,10 @@ public static class ModiScene
         tool.dotImg = dotImg;
         tool.cameraWalk = planet.cameraWalk;
         tool.msgBoxDialog = box;
+        var login = LoginDialogs.Create(canvas.transform, box);
+        login.GetComponent<DownloadLoginData>()!.gallaryDialog = tool.toGallaryDialog;
+        tool.loginDialog = login;
+        box.transform.SetAsLastSibling();
         tool.planetCreate = planet;
         tool.modifyObject = modify;
 

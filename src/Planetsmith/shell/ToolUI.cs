@@ -33,7 +33,7 @@ public sealed class ToolUI : Component
     public List<Sprite> dotSpr = [];
     public Image? dotImg;
     public CameraWalk? cameraWalk;
-    /// <summary>Opened by save when nobody is logged in; none until the login dialog exists in this scene.</summary>
+    /// <summary>Opened by save when nobody is logged in.</summary>
     public BaseWinDialog? loginDialog;
     /// <summary>Opened by save for a logged-in user; none until the save dialog exists in this scene.</summary>
     public BaseWinDialog? toGallaryDialog;

@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Net;
-using System.Net.Security;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
@@ -104,20 +102,5 @@ public sealed class TestServer : IAsyncLifetime
     {
         if (app is not null) await app.DisposeAsync();
         if (tlsApp is not null) await tlsApp.DisposeAsync();
-    }
-}
-
-internal static class WebWait
-{
-    /// <summary>Runs frames until the condition holds; the network answers in real time, so the limit is real time too.</summary>
-    public static void RunUntil(this EngineHost host, string what, Func<bool> condition, double seconds = 60)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"waited {seconds} s for: {what}");
-            host.RunFrame();
-            Thread.Sleep(1);
-        }
     }
 }

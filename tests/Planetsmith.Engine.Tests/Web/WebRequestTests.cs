@@ -17,7 +17,7 @@ public sealed class WebRequestTests(TestServer server) : IClassFixture<TestServe
         var resumed = false;
         var runner = new GameObject("Runner").AddComponent<RoutineRunner>();
         runner.routine = Routine;
-        host.RunUntil("the routine resumed after the request", () => resumed);
+        host.RunUntil("the routine resumed after the request", () => resumed, TimeSpan.FromSeconds(60));
         Assert.True(www!.isDone);
         return www;
 

@@ -87,14 +87,14 @@ public sealed class OptionsScreenTests : IDisposable
         editor.Click("PlanetNext");
         editor.Click("MainMenuButton");
         Assert.Equal((true, false, 1, 3, "main_menu"), (g.seaExist, g.atmosphereExist, g.satteleteCount, g.textureIndex, g.menuName));
-        editor.Until("the main menu is loaded", () => GameObject.Find("MenuCtrl") is not null);
+        editor.Until("the main menu is loaded", () => GameObject.FindObjectOfType<MenuPlanetCtrl>() is not null);
     }
 
     [Fact]
     public void TheRoadFromTheMenuThroughTheOptionsBuildsTheChosenPlanet()
     {
         editor.Host.LoadScene(MainMenuScene.Name);
-        editor.Until("the main menu has started", () => GameObject.Find("MenuCtrl") is not null);
+        editor.Until("the main menu has started", () => GameObject.FindObjectOfType<MenuPlanetCtrl>() is not null);
         editor.Host.RunFrame();
         editor.Click("CreateButton");
         Assert.Equal("create", Global.Instance.menuName);

@@ -164,7 +164,15 @@ public sealed class SculptingTests : IDisposable
 
         editor.Hold(Editor.ScreenCentre, 2);
         Assert.True(e.Planet.EnableSave());
-        // no login or save dialog in this scene yet: save opens nothing
+        // nobody is logged in: save opens the login dialog
+        editor.Click("SaveButton");
+        Assert.NotNull(GameObject.Find("LoginDialog"));
+        Assert.Same(e.Tool.loginDialog, GameObject.Find("LoginDialog")!.GetComponent<Planetsmith.Web.LoginDialog>());
+        editor.Click("CloseButton");
+        Assert.False(UUIRootWindow.Instance.windowOpen);
+
+        // logged in, there is no save-to-gallery dialog in this scene yet: save opens nothing
+        Global.Instance.userID = "sculptor";
         editor.Click("SaveButton");
         Assert.False(UUIRootWindow.Instance.windowOpen);
     }

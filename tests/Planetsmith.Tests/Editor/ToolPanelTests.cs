@@ -113,7 +113,7 @@ public sealed class ToolPanelTests : IDisposable
 
         editor.Click("MainMenuButton");
         Assert.Equal("main_menu", Planetsmith.Shell.Global.Instance.menuName);
-        editor.Until("the main menu is loaded", () => GameObject.Find("MenuCtrl") is not null);
+        editor.Until("the main menu is loaded", () => GameObject.FindObjectOfType<Planetsmith.Shell.MenuPlanetCtrl>() is not null);
     }
 
     [Fact]

@@ -7,7 +7,12 @@ internal static class AppProcess
 {
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
-    public static Result Run(IEnumerable<string> args, Action<ProcessStartInfo>? configure = null, int timeoutSeconds = 120)
+    /// <summary>
+    /// Runs the program to its end. Unless <paramref name="embeddedGallery"/> is set it runs without its
+    /// embedded gallery, so no test binds the default port.
+    /// </summary>
+    public static Result Run(IEnumerable<string> args, Action<ProcessStartInfo>? configure = null, int timeoutSeconds = 120,
+        bool embeddedGallery = false)
     {
         string app = Path.Combine(AppContext.BaseDirectory, "Planetsmith.dll");
         // The test host runs under the same dotnet that can run the program.
@@ -20,6 +25,7 @@ internal static class AppProcess
             WorkingDirectory = AppContext.BaseDirectory,
         };
         info.ArgumentList.Add(app);
+        if (!embeddedGallery) info.ArgumentList.Add("--no-embedded-gallery");
         foreach (var a in args)
             info.ArgumentList.Add(a);
         configure?.Invoke(info);

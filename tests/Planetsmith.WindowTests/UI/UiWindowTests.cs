@@ -80,7 +80,7 @@ public class UiWindowTests
         camera.backgroundColor = new Color(0.1f, 0.1f, 0.1f, 1f);
         var canvas = UIFactory.CreateCanvas(ShellWidgets.ReferenceResolution);
         var box = ShellWidgets.CreateMessageBox(canvas.transform, 1, 1);
-        box.SetText(MenuPlaceholderCtrl.Greeting);
+        box.SetText(MenuPlanetCtrl.NetworkErrorText);
         box.WindowOpen();
 
         var hangul = TextArea(host, grab);
@@ -89,7 +89,7 @@ public class UiWindowTests
         box.SetText("새 글자: 펭귄");
         host.RunFrames(2);
         Assert.Equal(builds + 1, Fonts.Main.AtlasBuilds); // new characters, one rebuild
-        box.SetText(MenuPlaceholderCtrl.Greeting);
+        box.SetText(MenuPlanetCtrl.NetworkErrorText);
         host.RunFrames(2);
         Assert.Equal(builds + 1, Fonts.Main.AtlasBuilds); // nothing new, no rebuild
 

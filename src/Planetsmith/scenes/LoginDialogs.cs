@@ -1,0 +1,80 @@
+using System.Numerics;
+using Planetsmith.Engine;
+using Planetsmith.Engine.Typography;
+using Planetsmith.Engine.UI;
+using Planetsmith.Shell;
+using Planetsmith.Web;
+
+namespace Planetsmith.Scenes;
+
+/// <summary>
+/// The login and registration dialogs under a screen's canvas, hidden, wired to one message box as
+/// a scene file would. Both lie at depth 1, above the screen's panel and below the message box.
+/// </summary>
+public static class LoginDialogs
+{
+    public const int LoginWindowId = 20;
+    public const int RegisterWindowId = 21;
+    public const int DialogDepth = 1;
+
+    private static readonly Color FieldColor = new(0.05f, 0.07f, 0.14f, 1f);
+    private static readonly Color PlaceholderColor = new(0.55f, 0.6f, 0.72f, 1f);
+
+    /// <summary>Both dialogs; the login dialog carries the <see cref="DownloadLoginData"/>.</summary>
+    public static LoginDialog Create(Transform canvas, MessageBoxDialog box)
+    {
+        var register = CreateRegister(canvas, box);
+
+        var (root, panel) = Window(canvas, "LoginDialog", LoginWindowId, new Vector2(640, 560), "로그인  Log in");
+        var login = root.AddComponent<LoginDialog>();
+        root.AddComponent<DownloadLoginData>();
+        login.idField = Field(panel, "IdField", 110, "ID", false);
+        login.passField = Field(panel, "PassField", 10, "Password", true);
+        login.msgBoxDialog = box;
+        login.registerDialog = register;
+        ShellWidgets.CreateButton(panel, "LoginButton", new Vector2(-140, -110), new Vector2(250, 80), "Log in").onClick.AddListener(login.PressLogIn);
+        ShellWidgets.CreateButton(panel, "RegisterButton", new Vector2(140, -110), new Vector2(250, 80), "Register")
+            .onClick.AddListener(login.PressRegisterDialog);
+        ShellWidgets.CreateButton(panel, "CloseButton", new Vector2(0, -210), new Vector2(250, 72), "Close").onClick.AddListener(login.PressClose);
+        root.SetActive(false);
+        return login;
+    }
+
+    private static RegisterDialog CreateRegister(Transform canvas, MessageBoxDialog box)
+    {
+        var (root, panel) = Window(canvas, "RegisterDialog", RegisterWindowId, new Vector2(640, 640), "회원 가입  Register");
+        var dialog = root.AddComponent<RegisterDialog>();
+        dialog.inputID = Field(panel, "InputID", 150, "ID (2+ characters)", false);
+        dialog.inputPW = Field(panel, "InputPW", 50, "Password (4+ characters)", true);
+        dialog.inputEmail = Field(panel, "InputEmail", -50, "E-mail", false);
+        dialog.msgBoxDialog = box;
+        ShellWidgets.CreateButton(panel, "RegisterButton", new Vector2(-140, -160), new Vector2(250, 80), "Register")
+            .onClick.AddListener(dialog.PressRegister);
+        ShellWidgets.CreateButton(panel, "CloseButton", new Vector2(140, -160), new Vector2(250, 80), "Close").onClick.AddListener(dialog.PressClose);
+        root.SetActive(false);
+        return dialog;
+    }
+
+    // A stretched, tagged root with a dimmed backdrop (which keeps presses from what lies below) and a panel with a title.
+    private static (GameObject Root, Transform Panel) Window(Transform canvas, string name, int id, Vector2 size, string title)
+    {
+        var root = UIFactory.CreateStretched(canvas, name);
+        var tag = root.gameObject.AddComponent<UUIWindowDepth>();
+        tag.windowID = id;
+        tag.depth = DialogDepth;
+        UIFactory.AddImage(root, null, new Color(0f, 0f, 0f, 0.45f));
+        var panel = UIFactory.CreateRect(root.transform, "Panel", new Vector2(0, 60), size);
+        UIFactory.AddImage(panel, ShellWidgets.PanelSprite, Color.white).type = ImageType.Sliced;
+        var titleRect = UIFactory.CreateRect(panel.transform, "Title", new Vector2(0, size.Y / 2 - 56), new Vector2(size.X - 60, 60));
+        UIFactory.AddText(titleRect, title, 34, ShellWidgets.TextColor, TextAnchor.MiddleCenter);
+        return (root.gameObject, panel.transform);
+    }
+
+    private static InputField Field(Transform panel, string name, float y, string placeholder, bool password)
+    {
+        var field = UIFactory.CreateInputField(panel, name, new Vector2(0, y), new Vector2(520, 76), placeholder, 30,
+            FieldColor, ShellWidgets.TextColor, PlaceholderColor);
+        if (password) field.contentType = InputContentType.Password;
+        return field;
+    }
+}

@@ -1,0 +1,48 @@
+using Planetsmith.Engine;
+using Planetsmith.Engine.UI;
+using Planetsmith.Shell;
+
+namespace Planetsmith.Web;
+
+/// <summary>
+/// Asks for an id and a password and hands them to the <see cref="DownloadLoginData"/> on the same
+/// object; the password field masks what is typed. Nothing typed is trimmed.
+/// </summary>
+public sealed class LoginDialog : BaseWinDialog
+{
+    public InputField? idField;
+    public InputField? passField;
+    public MessageBoxDialog? msgBoxDialog;
+    public RegisterDialog? registerDialog;
+
+    public void PressLogIn()
+    {
+        var id = idField?.text ?? "";
+        var pass = passField?.text ?? "";
+        if (id.Length == 0)
+        {
+            ShowMessage("Write Your ID");
+            return;
+        }
+        if (pass.Length == 0)
+        {
+            ShowMessage("Write Your Password");
+            return;
+        }
+        GetComponent<DownloadLoginData>()?.DownLoad(Global.Instance.rootURL + "/login.aspx", id, pass);
+    }
+
+    /// <summary>Closes this dialog, then opens the registration dialog.</summary>
+    public void PressRegisterDialog()
+    {
+        WindowClose();
+        registerDialog?.WindowOpen();
+    }
+
+    private void ShowMessage(string text)
+    {
+        if (msgBoxDialog is null) return;
+        msgBoxDialog.SetText(text);
+        msgBoxDialog.WindowOpen();
+    }
+}
