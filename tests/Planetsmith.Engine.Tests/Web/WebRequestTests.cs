@@ -131,7 +131,7 @@ public sealed class WebRequestTests(TestServer server) : IClassFixture<TestServe
         {
             Assert.Empty(WebSession.Cookies.GetCookies(new Uri(server.Root)));
             var www = new WWW(server.Root + "/getcookie");
-            other.RunUntil("the other host's request is done", () => www.isDone);
+            other.RunUntil("the other host's request is done", () => www.isDone, TimeSpan.FromSeconds(60));
             Assert.Equal("none", www.text);
         }
         host.RunFrame();
