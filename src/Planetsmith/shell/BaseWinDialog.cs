@@ -1,10 +1,25 @@
 using Planetsmith.Engine;
+using Planetsmith.Engine.UI;
 
 namespace Planetsmith.Shell;
 
-/// <summary>Base of the dialogs: shows or hides its object and pushes or pops it on the window stack.</summary>
+/// <summary>
+/// Base of the dialogs: shows or hides its object and pushes or pops it on the window stack. While it
+/// is the top window, Enter presses <see cref="defaultButton"/> and Escape closes it as its close button does.
+/// </summary>
 public class BaseWinDialog : Component
 {
+    /// <summary>The button Enter presses (the dialog's confirming button); none: Enter does nothing.</summary>
+    public Button? defaultButton;
+
+    /// <summary>Derived dialogs that have their own Update call this one too.</summary>
+    protected override void Update()
+    {
+        var (enter, escape) = UUIRootWindow.Instance.DialogKeys(gameObject);
+        if (escape) PressClose();
+        else if (enter && defaultButton is { } b && b.IsInteractable()) b.onClick.Invoke();
+    }
+
     public virtual void WindowOpen() => WindowDialog.Open(gameObject);
 
     public virtual void WindowClose() => WindowDialog.Close(gameObject);

@@ -5,7 +5,8 @@ namespace Planetsmith.Shell;
 
 /// <summary>
 /// A one-line message box. When it closes it can hand over to another dialog
-/// (<see cref="closeToContinueOpen"/>), which is forgotten at every close.
+/// (<see cref="closeToContinueOpen"/>), which is forgotten at every close. Its one button closes it,
+/// so while it is the top window Enter and Escape close it too.
 /// </summary>
 public sealed class MessageBoxDialog : Component
 {
@@ -28,4 +29,10 @@ public sealed class MessageBoxDialog : Component
 
     /// <summary>The close button's handler.</summary>
     public void PressClose() => WindowClose();
+
+    protected override void Update()
+    {
+        var (enter, escape) = UUIRootWindow.Instance.DialogKeys(gameObject);
+        if (enter || escape) PressClose();
+    }
 }

@@ -75,6 +75,24 @@ public sealed class UUIRootWindow
         }
     }
 
+    // the frame in which a window last answered Enter or Escape: one key press acts on one window
+    private int keysFrame = -1;
+
+    /// <summary>
+    /// The dialog keys of this frame for <paramref name="window"/>: Enter and Escape when it is the top
+    /// window and no other window answered them this frame (a window opened by Enter must not take it too).
+    /// </summary>
+    internal (bool Enter, bool Escape) DialogKeys(GameObject window)
+    {
+        var enter = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter);
+        var escape = Input.GetKeyDown(KeyCode.Escape);
+        if (!enter && !escape) return default;
+        if (openID.Count == 0 || keysFrame == Time.frameCount) return default;
+        if (window.GetComponent<UUIWindowDepth>() is not { } tag || tag.windowID != openID[^1] || tag.depth != openDepth[^1]) return default;
+        keysFrame = Time.frameCount;
+        return (enter, escape);
+    }
+
     private List<(GameObject Child, UUIWindowDepth Tag)> TaggedChildren()
     {
         var list = new List<(GameObject, UUIWindowDepth)>();

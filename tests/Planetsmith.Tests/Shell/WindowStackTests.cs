@@ -154,4 +154,76 @@ public sealed class WindowStackTests : IDisposable
         Assert.False(Stack.windowOpen);
         Assert.Equal([open, "Close count:1"], Lines());
     }
+
+    public static TheoryData<KeyCode> DialogKeys => new() { KeyCode.Return, KeyCode.KeypadEnter, KeyCode.Escape };
+
+    private void Tap(KeyCode key)
+    {
+        host.Headless().Script.PressKey(key).ReleaseKey(key).NextFrame();
+        host.RunFrames(2);
+    }
+
+    [Theory]
+    [MemberData(nameof(DialogKeys))]
+    public void EnterOrEscapeClosesTheTopMessageBoxLikeItsButtonAndOnlyThatWindow(KeyCode key)
+    {
+        var boxGo = Window("MsgBox", 9, 3);
+        var box = boxGo.AddComponent<MessageBoxDialog>();
+        var dialogGo = Window("Login", 4, 2);
+        var dialog = dialogGo.AddComponent<BaseWinDialog>();
+        var confirmed = 0;
+        dialog.defaultButton = dialogGo.GetComponentInChildren<Button>();
+        dialog.defaultButton!.onClick.AddListener(() => confirmed++);
+        dialogGo.SetActive(false);
+        box.closeToContinueOpen = dialog;
+        box.WindowOpen();
+        host.RunFrames(1);
+
+        // the box closes and hands over to the dialog, which the same key press leaves open
+        Tap(key);
+        Assert.False(boxGo.activeSelf);
+        Assert.True(dialogGo.activeSelf);
+        Assert.Equal([4], Stack.openID);
+        Assert.Equal(0, confirmed);
+
+        // on the dialog: Enter presses its default button, Escape closes it as its close button does
+        Tap(key);
+        var isEscape = key == KeyCode.Escape;
+        Assert.Equal(isEscape ? 0 : 1, confirmed);
+        Assert.Equal(!isEscape, dialogGo.activeSelf);
+        Assert.Equal(isEscape ? [] : [4], Stack.openID);
+    }
+
+    [Fact]
+    public void WithNoWindowOpenEscapeAndEnterDoNothing()
+    {
+        var dialogGo = Window("Login", 4, 2);
+        var dialog = dialogGo.AddComponent<BaseWinDialog>();
+        var confirmed = 0;
+        dialog.defaultButton = dialogGo.GetComponentInChildren<Button>();
+        dialog.defaultButton!.onClick.AddListener(() => confirmed++);
+        host.RunFrames(1);
+        Tap(KeyCode.Escape);
+        Tap(KeyCode.Return);
+        Assert.True(dialogGo.activeSelf); // shown but never opened on the stack: not a window the keys act on
+        Assert.Equal(0, confirmed);
+        Assert.Empty(Stack.openID);
+        Assert.False(host.QuitRequested);
+    }
+
+    [Fact]
+    public void EnterDoesNotPressADisabledDefaultButton()
+    {
+        var dialogGo = Window("Login", 4, 2);
+        var dialog = dialogGo.AddComponent<BaseWinDialog>();
+        var confirmed = 0;
+        dialog.defaultButton = dialogGo.GetComponentInChildren<Button>();
+        dialog.defaultButton!.onClick.AddListener(() => confirmed++);
+        dialog.WindowOpen();
+        dialog.defaultButton.enabled = false;
+        host.RunFrames(1);
+        Tap(KeyCode.Return);
+        Assert.Equal(0, confirmed);
+        Assert.True(dialogGo.activeSelf);
+    }
 }
