@@ -37,9 +37,22 @@ internal static partial class DisplayProbe
             _ = XCloseDisplay(connection);
             return $"no OpenGL: X display {display} has no GLX extension";
         }
+        HardwareGlLikely = !SoftwareGlForced() &&
+            (XQueryExtension(connection, "DRI3", out _, out _, out _) != 0 || XQueryExtension(connection, "DRI2", out _, out _, out _) != 0 ||
+             XQueryExtension(connection, "NV-GLX", out _, out _, out _) != 0);
         held = connection;
         return null;
     }
+
+    /// <summary>
+    /// After a successful <see cref="Problem"/>: whether OpenGL may run on a GPU here. A server without
+    /// direct rendering (Xvfb, VNC) leaves Mesa only its software rasterizer.
+    /// </summary>
+    internal static bool HardwareGlLikely { get; private set; }
+
+    private static bool SoftwareGlForced() =>
+        Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is { Length: > 0 } v && v != "0" && !v.Equals("false", StringComparison.OrdinalIgnoreCase) ||
+        Environment.GetEnvironmentVariable("GALLIUM_DRIVER") is "llvmpipe" or "softpipe" or "swr";
 
     /// <summary>Closes the connection a successful <see cref="Problem"/> kept open.</summary>
     internal static void Release()

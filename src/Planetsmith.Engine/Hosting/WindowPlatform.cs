@@ -16,16 +16,21 @@ public sealed class WindowPlatform : Platform
     /// <summary>The exit code when the window cannot be opened.</summary>
     public const int NoWindowExitCode = 3;
 
+    /// <summary>The smallest size the user can shrink the window to.</summary>
+    public const int MinimumSize = 200;
+
     // raylib goes on after GLFW could not connect to the display or make the window, and then calls
     // OpenGL through null pointers. Its log says so first: these lines end the process instead.
     private static readonly string[] FatalRaylibLines =
         ["GLFW: Failed to initialize GLFW", "GLFW: Failed to initialize Window", "GLAD: Cannot load OpenGL extensions"];
     private static readonly ILogger RaylibLog = Log.For("raylib");
+    private static readonly ILogger WindowLog = Log.For("Window");
     private static string? lastGlfwError;
     private static bool open;
     // The raylib window outlives its platform: opening and closing GLFW windows again and again in
     // one process crashes Mesa under Xvfb now and then, so a later platform takes the window over.
     private static bool windowExists;
+    private static bool msaa;
     private readonly Stopwatch clock = new();
     private readonly RaylibRenderer renderer;
     private readonly WindowInput input;
@@ -51,7 +56,9 @@ public sealed class WindowPlatform : Platform
             {
                 Raylib.SetTraceLogCallback(&OnRaylibLog);
             }
-            Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+            // 4× MSAA costs a software rasterizer four times the fill of every frame: ask for it only where a GPU may draw
+            msaa = DisplayProbe.HardwareGlLikely;
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0));
             try
             {
                 Raylib.InitWindow(width, height, title);
@@ -63,9 +70,11 @@ public sealed class WindowPlatform : Platform
             if (!Raylib.IsWindowReady())
                 throw new DisplayUnavailableException("the window could not be opened (no usable display or OpenGL 3.3)");
             windowExists = true;
+            ReportRenderer();
         }
         open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(MinimumSize, MinimumSize);
         (Width, Height) = Fit(width, height);
         if (Width != Raylib.GetScreenWidth() || Height != Raylib.GetScreenHeight()) Raylib.SetWindowSize(Width, Height);
         try
@@ -92,6 +101,28 @@ public sealed class WindowPlatform : Platform
             Environment.Exit(NoWindowExitCode);
         }
         RaylibLog.Log(level >= (int)TraceLogLevel.Error ? LogLevel.Error : LogLevel.Warning, "{Message}", message);
+    }
+
+    /// <summary>Logs which OpenGL draws; a software one turns multisampling off if the display let us ask for it.</summary>
+    private static unsafe void ReportRenderer()
+    {
+        var renderer = "unknown";
+        if (NativeLibrary.TryLoad("libGL.so.1", out var gl) && NativeLibrary.TryGetExport(gl, "glGetString", out var getString))
+        {
+            const uint GlRenderer = 0x1F01;
+            var text = ((delegate* unmanaged<uint, sbyte*>)getString)(GlRenderer);
+            if (text != null) renderer = new string(text);
+            var software = renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) ||
+                           renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||
+                           renderer.Contains("software", StringComparison.OrdinalIgnoreCase);
+            if (software && msaa && NativeLibrary.TryGetExport(gl, "glDisable", out var disable))
+            {
+                const uint GlMultisample = 0x809D;
+                ((delegate* unmanaged<uint, void>)disable)(GlMultisample);
+                msaa = false;
+            }
+        }
+        WindowLog.LogInformation("OpenGL renderer: {Renderer}; edge smoothing: {Smoothing}", renderer, msaa ? "4x MSAA" : "none (software rasterizer)");
     }
 
     internal override bool HasGpu => true;
@@ -122,6 +153,9 @@ public sealed class WindowPlatform : Platform
             Raylib.SetTargetFPS(Math.Max(0, targetFrameRate));
             appliedFrameRate = targetFrameRate;
         }
+        // the user may have resized the window since the last frame; a minimised one reports no size
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w > 0 && h > 0) (Width, Height) = (w, h);
         // the first frame did not follow a frame: count it as one nominal frame, not the set-up time
         var dt = firstFrame ? 1.0 / (targetFrameRate > 0 ? targetFrameRate : 60) : clock.Elapsed.TotalSeconds;
         firstFrame = false;
