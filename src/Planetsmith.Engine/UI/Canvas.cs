@@ -2,6 +2,16 @@ using System.Numerics;
 
 namespace Planetsmith.Engine.UI;
 
+/// <summary>How a canvas scales its reference resolution to a screen of another shape.</summary>
+public enum ScreenMatchMode
+{
+    /// <summary>Width and height weighed by <see cref="Canvas.matchWidthOrHeight"/>: on another shape some of the layout may fall off screen.</summary>
+    MatchWidthOrHeight,
+
+    /// <summary>The whole reference area fits on the screen: widgets placed within it stay visible on any shape.</summary>
+    Expand,
+}
+
 /// <summary>
 /// Root of a tree of retained widgets. The canvas covers the screen; its units are scaled from
 /// <see cref="referenceResolution"/> so a layout made for that screen fits any other one
@@ -10,6 +20,8 @@ namespace Planetsmith.Engine.UI;
 public sealed class Canvas : Component
 {
     public Vector2 referenceResolution { get; set; } = new(800, 600);
+
+    public ScreenMatchMode screenMatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
 
     /// <summary>0 scales by width, 1 by height, values between mix them.</summary>
     public float matchWidthOrHeight { get; set; } = 0.5f;
@@ -35,6 +47,7 @@ public sealed class Canvas : Component
         if (referenceResolution.X <= 0 || referenceResolution.Y <= 0 || screenWidth <= 0 || screenHeight <= 0) return 1f;
         var logW = MathF.Log2(screenWidth / referenceResolution.X);
         var logH = MathF.Log2(screenHeight / referenceResolution.Y);
+        if (screenMatchMode == ScreenMatchMode.Expand) return MathF.Pow(2f, MathF.Min(logW, logH));
         var m = Math.Clamp(matchWidthOrHeight, 0f, 1f);
         return MathF.Pow(2f, logW + (logH - logW) * m);
     }

@@ -15,6 +15,8 @@ public static class UIFactory
         var go = new GameObject(name);
         var canvas = go.AddComponent<Canvas>();
         canvas.referenceResolution = referenceResolution;
+        // a resized window of another shape still shows every widget of the layout
+        canvas.screenMatchMode = ScreenMatchMode.Expand;
         return canvas;
     }
 

@@ -35,6 +35,23 @@ public class LayoutTests
         Assert.Equal(new Vector2(768, 1280), canvas.canvasSize);
     }
 
+    // The portrait layout in windows of other shapes: matched, part of it falls off; expanded, all of it fits.
+    [Theory]
+    [InlineData(1280, 720, ScreenMatchMode.MatchWidthOrHeight, 0.9682f)]
+    [InlineData(1280, 720, ScreenMatchMode.Expand, 0.5625f)]
+    [InlineData(768, 2560, ScreenMatchMode.Expand, 1f)]
+    [InlineData(1536, 2560, ScreenMatchMode.Expand, 2f)]
+    public void AnExpandedCanvasKeepsTheWholeReferenceAreaOnScreen(int w, int h, ScreenMatchMode mode, float scale)
+    {
+        using var host = new EngineHost(new HeadlessPlatform(w, h));
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        canvas.referenceResolution = new Vector2(768, 1280);
+        canvas.screenMatchMode = mode;
+        Assert.Equal(scale, canvas.scaleFactor, 3);
+        var fits = canvas.canvasSize.X >= 768 - 0.01f && canvas.canvasSize.Y >= 1280 - 0.01f;
+        Assert.Equal(mode == ScreenMatchMode.Expand, fits);
+    }
+
     [Fact]
     public void ChildScaleShrinksAboutThePivotAndWidgetsDrawInScreenPixels()
     {

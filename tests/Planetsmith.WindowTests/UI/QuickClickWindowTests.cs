@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Planetsmith.Engine;
 using Planetsmith.Engine.UI;
@@ -42,51 +41,26 @@ public class QuickClickWindowTests
         var clicks = 0;
         button.onClick.AddListener(() => clicks++);
         host.RunFrames(3);
-        var window = Xdotool(host, "search", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        var window = Xdotool.Run(host, "search", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
 
         var centre = HostSteps.CentreOf("QuickButton");
         for (var i = 1; i <= 6; i++)
         {
-            Xdotool(host, "mousemove", "--window", window, $"{(int)centre.X}", $"{Screen.height - (int)centre.Y}", "click", "1");
+            Xdotool.Run(host, "mousemove", "--window", window, $"{(int)centre.X}", $"{Screen.height - (int)centre.Y}", "click", "1");
             host.RunUntil($"quick click {i} pressed the button", () => clicks == i, 3000);
         }
 
         // outside the button the scene sees each press and each release
         for (var i = 1; i <= 3; i++)
         {
-            Xdotool(host, "mousemove", "--window", window, "40", "40", "click", "1");
+            Xdotool.Run(host, "mousemove", "--window", window, "40", "40", "click", "1");
             host.RunUntil($"quick click {i} outside the button reached the scene", () => counter.downs == i && counter.ups == i, 3000);
         }
         for (var i = 1; i <= 3; i++)
         {
-            Xdotool(host, "key", "--window", window, "F2");
+            Xdotool.Run(host, "key", "--window", window, "F2");
             host.RunUntil($"key tap {i} reached the scene", () => counter.keyDowns == i && counter.keyUps == i, 3000);
         }
         Assert.Equal(6, clicks);
-    }
-
-    /// <summary>Runs xdotool to its end while the window keeps drawing frames; its output.</summary>
-    private static string Xdotool(EngineHost host, params string[] args)
-    {
-        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        Process process;
-        try
-        {
-            process = Process.Start(info) ?? throw new InvalidOperationException("xdotool did not start");
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            throw new InvalidOperationException("xdotool is needed for this test (scripts/test.sh installs it)", e);
-        }
-        using (process)
-        {
-            var output = process.StandardOutput.ReadToEndAsync();
-            var error = process.StandardError.ReadToEndAsync();
-            host.RunUntil($"xdotool {string.Join(' ', args)} finished", () => process.HasExited, 60_000);
-            process.WaitForExit();
-            Assert.True(process.ExitCode == 0, $"xdotool {string.Join(' ', args)}: exit {process.ExitCode} {error.Result}");
-            return output.Result;
-        }
     }
 }
