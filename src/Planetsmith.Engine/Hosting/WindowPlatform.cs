@@ -76,7 +76,7 @@ public sealed class WindowPlatform : Platform
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(MinimumSize, MinimumSize);
         (Width, Height) = Fit(width, height);
-        if (Width != Raylib.GetScreenWidth() || Height != Raylib.GetScreenHeight()) Raylib.SetWindowSize(Width, Height);
+        if (Width != Raylib.GetScreenWidth() || Height != Raylib.GetScreenHeight()) SetSize(Width, Height);
         try
         {
             renderer = new RaylibRenderer();
@@ -170,6 +170,19 @@ public sealed class WindowPlatform : Platform
         closeSeen |= Raylib.WindowShouldClose();
     }
 
+    /// <summary>Resizes the window; one that would then reach past the monitor is centred on it, so all of it can be seen and clicked.</summary>
+    private static void SetSize(int width, int height)
+    {
+        Raylib.SetWindowSize(width, height);
+        var monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        var at = Raylib.GetWindowPosition();
+        var origin = Raylib.GetMonitorPosition(monitor);
+        if (mw <= 0 || mh <= 0) return;
+        if (at.X < origin.X || at.Y < origin.Y || at.X + width > origin.X + mw || at.Y + height > origin.Y + mh)
+            Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (mw - width) / 2), (int)origin.Y + Math.Max(0, (mh - height) / 2));
+    }
+
     /// <summary>Full screen is a borderless window over the whole monitor; the requested size then only gives the aspect.</summary>
     internal override (int width, int height) Resize(int width, int height, bool fullscreen)
     {
@@ -185,7 +198,7 @@ public sealed class WindowPlatform : Platform
             Raylib.ClearWindowState(ConfigFlags.UndecoratedWindow);
             (Width, Height) = Fit(width, height);
         }
-        Raylib.SetWindowSize(Width, Height);
+        SetSize(Width, Height);
         return (Width, Height);
     }
 

@@ -99,9 +99,13 @@ public class ResizeWindowTests
 
         foreach (var (w, h) in new[] { (1100, 700), (500, 900) })
         {
+            // no window manager keeps it on the screen here: the top-left corner does
+            Xdotool.Run(host, "windowmove", window, "0", "0");
             Xdotool.Run(host, "windowsize", window, $"{w}", $"{h}");
             grab.frame = null;
-            grab.want = () => Screen.width == w && Screen.height == h;
+            // the size a person sees once the window has settled: several frames in a row at it
+            var steady = 0;
+            grab.want = () => (steady = Screen.width == w && Screen.height == h ? steady + 1 : 0) >= 10;
             host.RunUntil($"a frame of {w} × {h} is drawn", () => grab.frame is not null, 3000);
             Assert.Equal((w, h), (grab.width, grab.height));
             Assert.Equal(w / (float)h, camera.aspect, 3);
@@ -117,7 +121,8 @@ public class ResizeWindowTests
 
             var before = clicks;
             Xdotool.Run(host, "mousemove", "--window", window, $"{bx}", $"{by}", "click", "1");
-            host.RunUntil($"the button at {w} × {h} is clicked", () => clicks == before + 1, 3000);
+            host.RunUntil($"the button at {w} × {h} ({bx}, {by}) is clicked (pointer at {Input.mousePosition}, screen {Screen.width} × {Screen.height})",
+                () => clicks == before + 1, 3000);
         }
     }
 }
