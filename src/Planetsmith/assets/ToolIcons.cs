@@ -13,7 +13,7 @@ public static class ToolIcons
     public const int Size = 128;
 
     private static Texture2D[]? rotate, hill, lake, dots;
-    private static Texture2D? view, undo, redo, home, save, help, close, prev, next;
+    private static Texture2D? view, undo, redo, home, save, export, help, close, prev, next;
 
     /// <summary>Off (0) and on (1) pictures of the rotate tool: a turning arrow.</summary>
     public static Texture2D[] Rotate => rotate ??= [Make("rotate_off", false, RotateGlyph), Make("rotate_on", true, RotateGlyph)];
@@ -33,6 +33,7 @@ public static class ToolIcons
     public static Texture2D Redo => redo ??= Make("redo", false, p => TurnArrow(p, mirrored: true));
     public static Texture2D Home => home ??= Make("home", false, HomeGlyph);
     public static Texture2D Save => save ??= Make("save", false, SaveGlyph);
+    public static Texture2D Export => export ??= Make("export", false, ExportGlyph);
     public static Texture2D Help => help ??= Make("help", false, HelpGlyph);
     public static Texture2D Close => close ??= Make("close", false, p =>
         MathF.Min(Segment(p, new(0.3f, 0.3f), new(0.7f, 0.7f), 0.05f), Segment(p, new(0.3f, 0.7f), new(0.7f, 0.3f), 0.05f)));
@@ -98,9 +99,21 @@ public static class ToolIcons
     {
         var shaft = Segment(p, new(0.5f, 0.18f), new(0.5f, 0.48f), 0.05f);
         var head = Triangle(p, new(0.33f, 0.44f), new(0.67f, 0.44f), new(0.5f, 0.62f));
-        var tray = MathF.Min(Segment(p, new(0.22f, 0.62f), new(0.22f, 0.78f), 0.045f),
-            MathF.Min(Segment(p, new(0.22f, 0.78f), new(0.78f, 0.78f), 0.045f), Segment(p, new(0.78f, 0.78f), new(0.78f, 0.62f), 0.045f)));
-        return MathF.Min(MathF.Min(shaft, head), tray);
+        return MathF.Min(MathF.Min(shaft, head), Tray(p, 0.22f, 0.78f, 0.62f));
+    }
+
+    /// <summary>An open tray: two walls from <paramref name="top"/> down to a floor.</summary>
+    private static float Tray(Vector2 p, float left, float right, float top) =>
+        MathF.Min(Segment(p, new(left, top), new(left, 0.78f), 0.045f),
+            MathF.Min(Segment(p, new(left, 0.78f), new(right, 0.78f), 0.045f), Segment(p, new(right, 0.78f), new(right, top), 0.045f)));
+
+    /// <summary>An open tray with an arrow leaving it upwards.</summary>
+    private static float ExportGlyph(Vector2 p)
+    {
+        var tray = Tray(p, 0.25f, 0.75f, 0.55f);
+        var shaft = Segment(p, new(0.5f, 0.64f), new(0.5f, 0.36f), 0.045f);
+        var head = Triangle(p, new(0.35f, 0.38f), new(0.65f, 0.38f), new(0.5f, 0.18f));
+        return MathF.Min(tray, MathF.Min(shaft, head));
     }
 
     private static float HelpGlyph(Vector2 p)

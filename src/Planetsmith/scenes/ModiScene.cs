@@ -36,7 +36,9 @@ public static class ModiScene
         var modify = planet.gameObject.AddComponent<ModifyObject>();
         var ring = planet.gameObject.AddComponent<BrushRing>();
         var code = planet.gameObject.AddComponent<SavePlanetCode>();
-        modify.codeExport = (origin, vertex) => code.WritePlanetCode(origin, vertex);
+        var export = planet.gameObject.AddComponent<PlanetExportUI>();
+        export.planetCreate = planet;
+        modify.codeExport = (origin, vertex) => export.ExportCode(code, origin, vertex);
 
         var canvas = UIFactory.CreateCanvas(ShellWidgets.ReferenceResolution);
         var root = UIFactory.CreateStretched(canvas.transform, "ToolPanel");
@@ -47,6 +49,7 @@ public static class ModiScene
         UIFactory.AddImage(bottom, null, new Color(0.03f, 0.05f, 0.1f, 0.55f));
 
         var home = Tool(root.transform, "MainMenuButton", new Vector2(-310, 575), ToolIcons.Home, "메뉴 Menu");
+        var exportButton = Tool(root.transform, "ExportButton", new Vector2(70, 575), ToolIcons.Export, "내보내기 Export");
         var help = Tool(root.transform, "HelpButton", new Vector2(190, 575), ToolIcons.Help, "도움 Help");
         var save = Tool(root.transform, "SaveButton", new Vector2(310, 575), ToolIcons.Save, "저장 Save");
 
@@ -103,6 +106,7 @@ public static class ModiScene
         tool.dotImg = dotImg;
         tool.cameraWalk = planet.cameraWalk;
         tool.msgBoxDialog = box;
+        export.msgBoxDialog = box;
         var login = LoginDialogs.Create(canvas.transform, box);
         login.GetComponent<DownloadLoginData>()!.gallaryDialog = tool.toGallaryDialog;
         tool.loginDialog = login;
@@ -118,6 +122,7 @@ public static class ModiScene
 
         home.onClick.AddListener(tool.PressMainMenu);
         help.onClick.AddListener(tool.PressHelp);
+        exportButton.onClick.AddListener(export.PressExport);
         save.onClick.AddListener(tool.PressGoToGallary);
         rotate.onClick.AddListener(tool.PressRotateButton);
         hill.onClick.AddListener(tool.PressHillButton);
