@@ -84,12 +84,18 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
         // password takes it back.
         FailureCounter[] counters = LoginCounters(userId, ClientAddress(context));
         DateTimeOffset countedAt = options.Clock.GetUtcNow();
-        if (await store.TryCountFailureAsync(counters, options.FailedLoginWindow, countedAt, context.RequestAborted)
-            is TimeSpan wait)
+        FailureCount count = await store.TryCountFailureAsync(counters, options.FailedLoginWindow, countedAt,
+            context.RequestAborted);
+        if (!count.Counted)
         {
-            context.Response.Headers.RetryAfter =
-                Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
-            return Results.Text("too many failed logins; try again later", statusCode: 429);
+            return TooManyFailedLogins(context, count.RetryAfter);
+        }
+        // Beyond the id's ceiling every address still gets one attempt a window on it (the owner's among them), but
+        // no more.
+        if (count.Counts[2] > options.FailedLoginLimitPerId && count.Counts[0] > 1)
+        {
+            await UncountAsync(counters, countedAt);
+            return TooManyFailedLogins(context, options.FailedLoginWindow);
         }
         bool match;
         try
@@ -115,16 +121,23 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
     }
 
     /// <summary>
-    /// Per id and address (the usual guesser), per address across ids (one password tried on many ids) and a looser
-    /// per id ceiling (guessing spread over many addresses). Someone else's failures from another address count
-    /// only towards the id's ceiling, which one address or a handful cannot fill, so they do not lock the owner out.
+    /// Per id and address (the usual guesser), per address across ids (one password tried on many ids) and per id
+    /// (guessing spread over many addresses). The last has no hard limit: past its ceiling, an address gets only its
+    /// first attempt of the window on the id, so someone else's failures from other addresses never refuse the owner.
     /// </summary>
     private FailureCounter[] LoginCounters(string userId, string address) =>
     [
         new($"ia {address} {userId}", options.FailedLoginLimit),
         new($"a {address}", options.FailedLoginLimitPerAddress),
-        new($"i {userId}", options.FailedLoginLimitPerId),
+        new($"i {userId}", int.MaxValue),
     ];
+
+    private static IResult TooManyFailedLogins(HttpContext context, TimeSpan retryAfter)
+    {
+        context.Response.Headers.RetryAfter =
+            Math.Max(1, (int)Math.Ceiling(retryAfter.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+        return Results.Text("too many failed logins; try again later", statusCode: 429);
+    }
 
     /// <summary>The client's address as a counter key; for IPv6 its /64, which one host usually holds whole.</summary>
     private static string ClientAddress(HttpContext context)

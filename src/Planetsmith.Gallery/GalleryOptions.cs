@@ -24,8 +24,9 @@ public sealed class GalleryOptions
     public int FailedLoginLimitPerAddress { get; set; } = 30;
 
     /// <summary>
-    /// Failed logins allowed for one id from all addresses together within the window: a ceiling for guessing spread
-    /// over many addresses, loose enough that one address (or a handful) cannot reach it and lock the owner out.
+    /// Failed logins for one id from all addresses together within the window beyond which each address gets only one
+    /// attempt a window on that id: guessing spread over many addresses slows down, while the owner, from an address
+    /// of their own, still gets in.
     /// </summary>
     public int FailedLoginLimitPerId { get; set; } = 50;
 

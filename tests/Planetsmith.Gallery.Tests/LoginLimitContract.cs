@@ -53,7 +53,7 @@ public abstract class LoginLimitContract<TStore>(TStore store) : IClassFixture<T
 
     private static LoginStep[] Repeat(int count, Func<int, LoginStep> step) => [.. Enumerable.Range(0, count).Select(step)];
 
-    /// <summary>Scenarios with limits of 3 per id and address, 5 per address and 7 per id; ids are registered first.</summary>
+    /// <summary>Scenarios with limits of 3 per id and address and 5 per address, and a ceiling of 7 per id; ids are registered first.</summary>
     public static TheoryData<string, bool, LoginStep[]> Scenarios => new()
     {
         { "one address guessing an id is stopped, the right password too", true,
@@ -66,8 +66,9 @@ public abstract class LoginLimitContract<TStore>(TStore store) : IClassFixture<T
         { "unknown ids count like wrong passwords", true,
             [.. Repeat(3, _ => Fail(1, "nobody")), new(1, "nobody", "wrong", Outcome.Refused),
                 new(1, "victim", Right, Outcome.Match)] },
-        { "guessing spread over many addresses meets the id's ceiling", true,
-            [.. Repeat(7, a => Fail(10 + a)), new(20, "victim", "wrong", Outcome.Refused), new(21, "user1", Right, Outcome.Match)] },
+        { "past the id's ceiling each address gets one attempt, so the owner still gets in", true,
+            [.. Repeat(7, a => Fail(10 + a)), Fail(20), new(20, "victim", "wrong", Outcome.Refused),
+                new(10, "victim", "wrong", Outcome.Refused), new(21, "victim", Right, Outcome.Match), Fail(22)] },
         { "a right password takes its own attempt back", true,
             [Fail(1), Fail(1), new(1, "victim", Right, Outcome.Match), Fail(1), new(1, "victim", Right, Outcome.Refused)] },
         { "X-Forwarded-For from a peer that is not a trusted proxy names nobody", false,

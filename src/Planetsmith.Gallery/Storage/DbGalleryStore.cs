@@ -84,7 +84,7 @@ public abstract class DbGalleryStore : IGalleryStore
 
     private readonly InProcessFailureCounters _failures = new();
 
-    public virtual Task<TimeSpan?> TryCountFailureAsync(IReadOnlyList<FailureCounter> counters, TimeSpan window,
+    public virtual Task<FailureCount> TryCountFailureAsync(IReadOnlyList<FailureCounter> counters, TimeSpan window,
         DateTimeOffset now, CancellationToken cancellationToken) =>
         _failures.TryCountFailureAsync(counters, window, now, cancellationToken);
 

@@ -4,16 +4,25 @@ namespace Planetsmith.Gallery.Storage;
 public sealed record FailureCounter(string Key, int Limit);
 
 /// <summary>
+/// What counting gave: the counters' values with this failure, in the order they were given; or, when one of them
+/// was full (and none was counted), how long until it empties.
+/// </summary>
+public sealed record FailureCount(IReadOnlyList<int>? Counts, TimeSpan RetryAfter)
+{
+    [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(true, nameof(Counts))]
+    public bool Counted => Counts is not null;
+
+    public static FailureCount Full(TimeSpan retryAfter) => new(null, retryAfter);
+}
+
+/// <summary>
 /// Fixed windows that start at a counter's first failure. A failure is counted before the check it stands for,
 /// so concurrent attempts cannot pass the limit, and taken back when the check succeeds.
 /// </summary>
 public interface IFailureCounters
 {
-    /// <summary>
-    /// Counts one failure on every counter, or on none when any of them is full; null when counted, otherwise how
-    /// long until the full ones have emptied.
-    /// </summary>
-    Task<TimeSpan?> TryCountFailureAsync(IReadOnlyList<FailureCounter> counters, TimeSpan window, DateTimeOffset now,
+    /// <summary>Counts one failure on every counter, or on none when any of them is full.</summary>
+    Task<FailureCount> TryCountFailureAsync(IReadOnlyList<FailureCounter> counters, TimeSpan window, DateTimeOffset now,
         CancellationToken cancellationToken);
 
     /// <summary>Takes back a failure counted at <paramref name="countedAt"/>, in whichever counters are still in that window.</summary>
@@ -29,7 +38,7 @@ public sealed class InProcessFailureCounters : IFailureCounters
 
     private readonly Dictionary<string, (long Start, int Failures)> _counters = new(StringComparer.Ordinal);
 
-    public Task<TimeSpan?> TryCountFailureAsync(IReadOnlyList<FailureCounter> counters, TimeSpan window,
+    public Task<FailureCount> TryCountFailureAsync(IReadOnlyList<FailureCounter> counters, TimeSpan window,
         DateTimeOffset now, CancellationToken cancellationToken)
     {
         long at = now.ToUnixTimeMilliseconds();
@@ -46,7 +55,7 @@ public sealed class InProcessFailureCounters : IFailureCounters
             }
             if (fullUntil != long.MinValue)
             {
-                return Task.FromResult<TimeSpan?>(TimeSpan.FromMilliseconds(fullUntil - at));
+                return Task.FromResult(FailureCount.Full(TimeSpan.FromMilliseconds(fullUntil - at)));
             }
             if (_counters.Count > PruneAbove)
             {
@@ -55,14 +64,17 @@ public sealed class InProcessFailureCounters : IFailureCounters
                     _counters.Remove(key);
                 }
             }
-            foreach (FailureCounter counter in counters)
+            int[] counts = new int[counters.Count];
+            for (int k = 0; k < counters.Count; k++)
             {
-                _counters[counter.Key] = _counters.TryGetValue(counter.Key, out var c) && c.Start > at - length
+                var counted = _counters.TryGetValue(counters[k].Key, out var c) && c.Start > at - length
                     ? (c.Start, c.Failures + 1)
                     : (at, 1);
+                _counters[counters[k].Key] = counted;
+                counts[k] = counted.Item2;
             }
+            return Task.FromResult(new FailureCount(counts, TimeSpan.Zero));
         }
-        return Task.FromResult<TimeSpan?>(null);
     }
 
     public Task UncountFailureAsync(IReadOnlyList<FailureCounter> counters, TimeSpan window, DateTimeOffset countedAt,

@@ -52,8 +52,8 @@ public sealed class PostgresGalleryStore(string connectionString) : DbGallerySto
     /// none is counted. Rows are taken in key order, so two attempts on overlapping counters never deadlock. Counting
     /// twice after a dropped connection errs on the safe side, so it is retried like a read.
     /// </summary>
-    public override Task<TimeSpan?> TryCountFailureAsync(IReadOnlyList<FailureCounter> counters, TimeSpan window,
-        DateTimeOffset now, CancellationToken cancellationToken) => RetryingAsync<TimeSpan?>(async connection =>
+    public override Task<FailureCount> TryCountFailureAsync(IReadOnlyList<FailureCounter> counters, TimeSpan window,
+        DateTimeOffset now, CancellationToken cancellationToken) => RetryingAsync(async connection =>
     {
         FailureCounter[] sorted = [.. counters.OrderBy(c => c.Key, StringComparer.Ordinal)];
         long at = now.ToUnixTimeMilliseconds();
@@ -66,7 +66,7 @@ public sealed class PostgresGalleryStore(string connectionString) : DbGallerySto
             await prune.ExecuteNonQueryAsync(cancellationToken);
         }
         await using DbTransaction transaction = await connection.BeginTransactionAsync(cancellationToken);
-        int counted;
+        var counted = new Dictionary<string, int>(StringComparer.Ordinal);
         await using (DbCommand count = Command(connection, """
             INSERT INTO failure_counters AS f (key, window_start, failures, failure_limit)
             SELECT k, @now, 1, l FROM unnest(@keys::text[], @limits::integer[]) AS c (k, l) ORDER BY k COLLATE "C"
@@ -75,16 +75,21 @@ public sealed class PostgresGalleryStore(string connectionString) : DbGallerySto
                 failures = CASE WHEN f.window_start <= @expired THEN 1 ELSE f.failures + 1 END,
                 failure_limit = excluded.failure_limit
             WHERE f.window_start <= @expired OR f.failures < excluded.failure_limit
+            RETURNING key, failures
             """, ("now", at), ("expired", at - length), ("keys", sorted.Select(c => c.Key).ToArray()),
             ("limits", sorted.Select(c => c.Limit).ToArray())))
         {
             count.Transaction = transaction;
-            counted = await count.ExecuteNonQueryAsync(cancellationToken);
+            await using DbDataReader reader = await count.ExecuteReaderAsync(cancellationToken);
+            while (await reader.ReadAsync(cancellationToken))
+            {
+                counted[reader.GetString(0)] = reader.GetInt32(1);
+            }
         }
-        if (counted == sorted.Length)
+        if (counted.Count == sorted.Length)
         {
             await transaction.CommitAsync(cancellationToken);
-            return null;
+            return new FailureCount([.. counters.Select(c => counted[c.Key])], TimeSpan.Zero);
         }
         await using DbCommand full = Command(connection,
             "SELECT max(window_start) FROM failure_counters WHERE key = ANY(@keys) AND window_start > @expired " +
@@ -92,7 +97,7 @@ public sealed class PostgresGalleryStore(string connectionString) : DbGallerySto
         full.Transaction = transaction;
         object? start = await full.ExecuteScalarAsync(cancellationToken);
         await transaction.RollbackAsync(cancellationToken);
-        return start is long s ? TimeSpan.FromMilliseconds(s + length - at) : window;
+        return FailureCount.Full(start is long s ? TimeSpan.FromMilliseconds(s + length - at) : window);
     }, cancellationToken);
 
     /// <summary>Not retried: taking back twice would give a guesser a free attempt, while a failure left counted expires.</summary>
