@@ -18,8 +18,18 @@ public abstract class DbGalleryStore : IGalleryStore
 
     public abstract ValueTask DisposeAsync();
 
-    /// <summary>Runs one write; a store whose database takes one writer at a time queues them here.</summary>
-    protected virtual Task<T> WriteAsync<T>(Func<Task<T>> write, CancellationToken cancellationToken) => write();
+    /// <summary>
+    /// Runs one change as one transaction and returns once it is durable; the change runs its commands on the
+    /// connection it is given. A store whose database takes one writer at a time queues them here.
+    /// </summary>
+    protected virtual async Task<T> WriteAsync<T>(Func<DbConnection, Task<T>> write, CancellationToken cancellationToken)
+    {
+        await using DbConnection connection = await OpenAsync(cancellationToken);
+        await using DbTransaction transaction = await connection.BeginTransactionAsync(cancellationToken);
+        T result = await write(connection);
+        await transaction.CommitAsync(cancellationToken);
+        return result;
+    }
 
     /// <summary>True when a failure shows a pooled connection that the server has dropped (it restarted, say).</summary>
     protected virtual bool IsDroppedConnection(Exception exception) => false;
@@ -108,9 +118,8 @@ public abstract class DbGalleryStore : IGalleryStore
     }
 
     public Task<bool> TryCreateUserAsync(string userId, string passwordHash, string email, DateTimeOffset now,
-        CancellationToken cancellationToken) => WriteAsync(async () =>
+        CancellationToken cancellationToken) => WriteAsync(async connection =>
     {
-        await using DbConnection connection = await OpenAsync(cancellationToken);
         await using DbCommand command = Command(connection,
             "INSERT INTO users (id, password_hash, email, created) VALUES (@id, @hash, @email, @created) " +
             "ON CONFLICT (id) DO NOTHING",
@@ -127,9 +136,8 @@ public abstract class DbGalleryStore : IGalleryStore
     }, cancellationToken);
 
     public Task<bool> PutScreenshotAsync(string owner, string name, ReadOnlyMemory<byte> jpeg, DateTimeOffset now,
-        CancellationToken cancellationToken) => WriteAsync(async () =>
+        CancellationToken cancellationToken) => WriteAsync(async connection =>
     {
-        await using DbConnection connection = await OpenAsync(cancellationToken);
         await using DbCommand command = Command(connection,
             "INSERT INTO screenshots (name, owner, data, created) VALUES (@name, @owner, @data, @created) " +
             "ON CONFLICT (name) DO UPDATE SET data = excluded.data, created = excluded.created " +
@@ -148,9 +156,8 @@ public abstract class DbGalleryStore : IGalleryStore
     }, cancellationToken);
 
     public Task<int?> AddPlanetAsync(NewPlanet planet, DateTimeOffset now, CancellationToken cancellationToken) =>
-        WriteAsync<int?>(async () =>
+        WriteAsync<int?>(async connection =>
     {
-        await using DbConnection connection = await OpenAsync(cancellationToken);
         // The screenshot may still be on its way (the app sends both at once): naming it claims it for this writer,
         // with no picture yet. A name another user holds is refused and nothing is stored.
         await using (DbCommand claim = Command(connection,
@@ -238,13 +245,13 @@ public abstract class DbGalleryStore : IGalleryStore
         return keys;
     });
 
-    public void StoreProtectionKey(string friendlyName, string xml)
+    // The key ring's interface is synchronous; keys are written rarely (at the first start and on rotation).
+    public void StoreProtectionKey(string friendlyName, string xml) => WriteAsync(async connection =>
     {
-        using DbConnection connection = Open();
-        using DbCommand command = Command(connection, "INSERT INTO protection_keys (name, xml) VALUES (@name, @xml)",
-            ("name", friendlyName), ("xml", xml));
-        command.ExecuteNonQuery();
-    }
+        await using DbCommand command = Command(connection,
+            "INSERT INTO protection_keys (name, xml) VALUES (@name, @xml)", ("name", friendlyName), ("xml", xml));
+        return await command.ExecuteNonQueryAsync(CancellationToken.None);
+    }, CancellationToken.None).GetAwaiter().GetResult();
 
     protected static DbCommand Command(DbConnection connection, string sql, params (string Name, object Value)[] parameters)
     {

@@ -1,20 +1,25 @@
 using System.Data.Common;
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Planetsmith.Gallery.Storage;
 
 /// <summary>
 /// The embedded store: one file in WAL mode; synchronous=FULL makes every acknowledged commit survive a crash.
-/// Screenshots live in the same file as their planets.
+/// Screenshots live in the same file as their planets. Changes go through one writer connection that takes every
+/// change waiting at that moment into one transaction, so a burst of uploads shares one sync of the log.
 /// </summary>
 public sealed class SqliteGalleryStore : DbGalleryStore
 {
+    // A group stays small enough that the first change of it is not held long behind the last.
+    private const int MaxGroup = 64;
+
     private readonly string _connectionString;
     private readonly SemaphoreSlim _exclusive = new(1, 1);
-
-    // SQLite takes one writer at a time and makes the others sleep and retry; queueing them here instead keeps
-    // the wait fair and short.
-    private readonly SemaphoreSlim _writer = new(1, 1);
+    private readonly Channel<PendingWrite> _writes =
+        Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+    private SqliteConnection? _writer;
+    private Task _writing = Task.CompletedTask;
 
     public SqliteGalleryStore(string path)
     {
@@ -53,10 +58,28 @@ public sealed class SqliteGalleryStore : DbGalleryStore
         {
             await connection.OpenAsync(cancellationToken);
             // WAL is a property of the file; it stays set for every later connection.
-            await using DbCommand command = Command(connection, "PRAGMA journal_mode = WAL");
-            await command.ExecuteNonQueryAsync(cancellationToken);
+            await ExecuteAsync(connection, "PRAGMA journal_mode = WAL");
         }
         await base.InitializeAsync(cancellationToken);
+        _writer = await OpenWriterAsync(cancellationToken);
+        _writing = Task.Run(WriteLoopAsync, CancellationToken.None);
+    }
+
+    private async Task<SqliteConnection> OpenWriterAsync(CancellationToken cancellationToken)
+    {
+        var writer = new SqliteConnection(_connectionString);
+        try
+        {
+            await writer.OpenAsync(cancellationToken);
+            // Set once on the one connection that writes; readers need neither.
+            await ExecuteAsync(writer, "PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON");
+            return writer;
+        }
+        catch
+        {
+            await writer.DisposeAsync();
+            throw;
+        }
     }
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken)
@@ -65,8 +88,6 @@ public sealed class SqliteGalleryStore : DbGalleryStore
         try
         {
             await connection.OpenAsync(cancellationToken);
-            await using DbCommand command = Command(connection, Pragmas);
-            await command.ExecuteNonQueryAsync(cancellationToken);
             return connection;
         }
         catch
@@ -82,8 +103,6 @@ public sealed class SqliteGalleryStore : DbGalleryStore
         try
         {
             connection.Open();
-            using DbCommand command = Command(connection, Pragmas);
-            command.ExecuteNonQuery();
             return connection;
         }
         catch
@@ -93,20 +112,108 @@ public sealed class SqliteGalleryStore : DbGalleryStore
         }
     }
 
-    protected override async Task<T> WriteAsync<T>(Func<Task<T>> write, CancellationToken cancellationToken)
+    protected override Task<T> WriteAsync<T>(Func<DbConnection, Task<T>> write, CancellationToken cancellationToken)
     {
-        await _writer.WaitAsync(cancellationToken);
-        try
+        var pending = new PendingWrite<T>(write, cancellationToken);
+        if (!_writes.Writer.TryWrite(pending))
         {
-            return await write();
+            throw new ObjectDisposedException(nameof(SqliteGalleryStore));
         }
-        finally
+        return pending.Done;
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        var group = new List<PendingWrite>(MaxGroup);
+        while (await _writes.Reader.WaitToReadAsync(CancellationToken.None))
         {
-            _writer.Release();
+            group.Clear();
+            while (group.Count < MaxGroup && _writes.Reader.TryRead(out PendingWrite? pending))
+            {
+                if (pending.CancellationToken.IsCancellationRequested)
+                {
+                    pending.Fail(new OperationCanceledException(pending.CancellationToken));
+                }
+                else
+                {
+                    group.Add(pending);
+                }
+            }
+            try
+            {
+                _writer ??= await OpenWriterAsync(CancellationToken.None);
+                await CommitGroupAsync(_writer, group);
+            }
+            catch (Exception e)
+            {
+                // Nothing of this group is known to be durable, so none of it is acknowledged.
+                foreach (PendingWrite pending in group)
+                {
+                    pending.Fail(e);
+                }
+                await AbandonTransactionAsync();
+            }
         }
     }
 
-    private const string Pragmas = "PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON";
+    /// <summary>
+    /// One transaction for the group, each change in its own savepoint so a failing one takes only itself back;
+    /// every change is acknowledged after the commit (and its sync) has returned, never before.
+    /// </summary>
+    private static async Task CommitGroupAsync(SqliteConnection writer, List<PendingWrite> group)
+    {
+        if (group.Count == 0)
+        {
+            return;
+        }
+        var applied = new List<PendingWrite>(group.Count);
+        await ExecuteAsync(writer, "BEGIN IMMEDIATE");
+        foreach (PendingWrite pending in group)
+        {
+            await ExecuteAsync(writer, "SAVEPOINT change");
+            try
+            {
+                await pending.RunAsync(writer);
+            }
+            catch (Exception e)
+            {
+                await ExecuteAsync(writer, "ROLLBACK TO change; RELEASE change");
+                pending.Fail(e);
+                continue;
+            }
+            await ExecuteAsync(writer, "RELEASE change");
+            applied.Add(pending);
+        }
+        await ExecuteAsync(writer, "COMMIT");
+        foreach (PendingWrite pending in applied)
+        {
+            pending.Acknowledge();
+        }
+    }
+
+    /// <summary>After a failed group: roll back what is left of it, or start over on a new connection.</summary>
+    private async Task AbandonTransactionAsync()
+    {
+        if (_writer is null || SQLitePCL.raw.sqlite3_get_autocommit(_writer.Handle) != 0)
+        {
+            return;
+        }
+        try
+        {
+            await ExecuteAsync(_writer, "ROLLBACK");
+        }
+        catch (SqliteException)
+        {
+            await _writer.DisposeAsync();
+            _writer = null;
+        }
+    }
+
+    private static async Task ExecuteAsync(SqliteConnection connection, string sql)
+    {
+        await using DbCommand command = Command(connection, sql);
+        await command.ExecuteNonQueryAsync(CancellationToken.None);
+    }
 
     protected override ValueTask<DbTransaction> BeginSnapshotAsync(DbConnection connection,
         CancellationToken cancellationToken) =>
@@ -126,14 +233,45 @@ public sealed class SqliteGalleryStore : DbGalleryStore
         }
     }
 
-    public override ValueTask DisposeAsync()
+    public override async ValueTask DisposeAsync()
     {
+        // Changes already queued are still written; new ones are refused.
+        _writes.Writer.TryComplete();
+        await _writing;
+        if (_writer is not null)
+        {
+            await _writer.DisposeAsync();
+        }
         using (var connection = new SqliteConnection(_connectionString))
         {
             SqliteConnection.ClearPool(connection);
         }
         _exclusive.Dispose();
-        _writer.Dispose();
-        return ValueTask.CompletedTask;
+    }
+
+    private abstract class PendingWrite(CancellationToken cancellationToken)
+    {
+        public CancellationToken CancellationToken { get; } = cancellationToken;
+
+        public abstract Task RunAsync(DbConnection connection);
+
+        public abstract void Acknowledge();
+
+        public abstract void Fail(Exception exception);
+    }
+
+    private sealed class PendingWrite<T>(Func<DbConnection, Task<T>> write, CancellationToken cancellationToken)
+        : PendingWrite(cancellationToken)
+    {
+        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? _result;
+
+        public Task<T> Done => _done.Task;
+
+        public override async Task RunAsync(DbConnection connection) => _result = await write(connection);
+
+        public override void Acknowledge() => _done.TrySetResult(_result!);
+
+        public override void Fail(Exception exception) => _done.TrySetException(exception);
     }
 }
