@@ -1,0 +1,83 @@
+using System.Buffers.Binary;
+using Microsoft.Data.Sqlite;
+using Planetsmith.Gallery.Storage;
+
+namespace Planetsmith.Gallery.Tests;
+
+/// <summary>The SQLite store's writer: changes waiting together are committed (and synced) together.</summary>
+public sealed class SqliteGroupCommitTests : IDisposable
+{
+    private readonly string _directory = Directory.CreateTempSubdirectory("planetsmith-group-").FullName;
+
+    [Fact]
+    public async Task ChangesQueuedTogetherShareOneCommitAndAFailingOneTakesOnlyItselfBack()
+    {
+        string path = Path.Combine(_directory, "gallery.db");
+        DateTimeOffset now = DateTimeOffset.UnixEpoch;
+        await using var store = new SqliteGalleryStore(path);
+        await store.InitializeAsync(CancellationToken.None);
+        Assert.True(await store.TryCreateUserAsync("writer", "hash", "", now, CancellationToken.None));
+        int before = CommitRecords(path + "-wal");
+
+        // Another connection holds the write lock while the changes are queued, so they all wait together.
+        Task<int?>[] planets;
+        await using (var holder = new SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            await holder.OpenAsync();
+            await using (SqliteCommand begin = new("BEGIN IMMEDIATE", holder))
+            {
+                await begin.ExecuteNonQueryAsync();
+            }
+            // Queueing must not wait for the lock; a store that writes on the caller's thread would block here.
+            Task<Task<int?>[]> queueing = Task.Run(() => Enumerable.Range(0, 16).Select(i => store.AddPlanetAsync(
+                new NewPlanet(i == 7 ? "nobody" : "writer", $"planet {i}", GalleryClient.ShotName("writer", i), 1, 3, 0,
+                    new byte[16]), now, CancellationToken.None)).ToArray());
+            Assert.True(await Task.WhenAny(queueing, Task.Delay(TimeSpan.FromSeconds(20))) == queueing,
+                "queueing a change waited for the database's write lock");
+            planets = await queueing;
+            await using SqliteCommand rollback = new("ROLLBACK", holder);
+            await rollback.ExecuteNonQueryAsync();
+        }
+
+        // The planet of an unknown writer fails alone; the others are stored.
+        await Assert.ThrowsAsync<SqliteException>(() => planets[7]);
+        int?[] stored = await Task.WhenAll(planets.Where((_, i) => i != 7));
+        Assert.Equal(15, stored.Distinct().Count(idx => idx > 0));
+        Assert.Equal(15, (await store.ListPlanetsAsync("writer", 0, 100, CancellationToken.None)).Count);
+        Assert.Null(await store.FindScreenshotAsync(GalleryClient.ShotName("writer", 7), CancellationToken.None));
+        // One commit for what was taken before the lock, one for the rest: never one per change.
+        Assert.InRange(CommitRecords(path + "-wal") - before, 1, 2);
+    }
+
+    /// <summary>
+    /// Commit records in the write-ahead log: frames of the current generation (salts as in the header) whose
+    /// database-size field is set.
+    /// </summary>
+    private static int CommitRecords(string wal)
+    {
+        byte[] log;
+        using (var stream = new FileStream(wal, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+        {
+            log = new byte[stream.Length];
+            stream.ReadExactly(log);
+        }
+        int pageSize = BinaryPrimitives.ReadInt32BigEndian(log.AsSpan(8));
+        ReadOnlySpan<byte> salts = log.AsSpan(16, 8);
+        int commits = 0;
+        for (int frame = 32; frame + 24 + pageSize <= log.Length; frame += 24 + pageSize)
+        {
+            if (!log.AsSpan(frame + 8, 8).SequenceEqual(salts))
+            {
+                break;
+            }
+            commits += BinaryPrimitives.ReadInt32BigEndian(log.AsSpan(frame + 4)) != 0 ? 1 : 0;
+        }
+        return commits;
+    }
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(_directory, recursive: true);
+    }
+}
