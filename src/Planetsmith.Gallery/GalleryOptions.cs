@@ -47,6 +47,12 @@ public sealed class GalleryOptions
     /// <summary>Write request and start-up logs to the console (the command line turns this on).</summary>
     public bool ConsoleLogging { get; set; }
 
+    /// <summary>
+    /// Open connections allowed at once; null sizes it from the memory there is. Idle keep-alive connections are
+    /// closed once three quarters of it are in use, so waiting connections never lock new clients out.
+    /// </summary>
+    public int? MaxConnections { get; set; }
+
     /// <summary>Log one information line per request: method, path, status and milliseconds.</summary>
     public bool LogRequests { get; set; } = true;
 

@@ -77,8 +77,11 @@ public static class GalleryServer
             builder.Logging.AddProvider(options.LoggerProvider);
         }
 
+        int maxConnections = options.MaxConnections ?? IdleConnections.DefaultMaxConnections;
+        var idle = new IdleConnections(maxConnections);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
+            kestrel.ConfigureEndpointDefaults(listen => listen.Use(idle.Track));
             kestrel.AddServerHeader = false;
             KestrelServerLimits limits = kestrel.Limits;
             limits.MaxRequestBodySize = MaxRequestBodyBytes;
@@ -88,7 +91,7 @@ public static class GalleryServer
             limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
             limits.KeepAliveTimeout = TimeSpan.FromSeconds(30);
             limits.MinRequestBodyDataRate = new MinDataRate(bytesPerSecond: 1024, gracePeriod: TimeSpan.FromSeconds(5));
-            limits.MaxConcurrentConnections = 256;
+            limits.MaxConcurrentConnections = maxConnections;
             limits.MaxConcurrentUpgradedConnections = 0;
         });
         builder.Services.Configure<FormOptions>(form =>
@@ -131,6 +134,7 @@ public static class GalleryServer
         });
 
         WebApplication app = builder.Build();
+        app.Use(idle.MarkBusyAsync);
         if (forwarded is not null)
         {
             app.UseForwardedHeaders(forwarded);
