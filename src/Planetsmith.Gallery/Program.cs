@@ -10,6 +10,10 @@ var sqlite = new Option<string>("--sqlite") { Description = "SQLite database fil
 var postgres = new Option<string>("--postgres") { Description = "PostgreSQL connection string (Npgsql form)" };
 var notice = new Option<string>("--notice") { Description = "Notice text for the app's main menu" };
 var noticeFile = new Option<FileInfo>("--notice-file") { Description = "File holding the notice text (UTF-8)" };
+var maxConnections = new Option<int?>("--max-connections")
+{
+    Description = "Open connections allowed at once (default: sized from the memory there is)",
+};
 var quiet = new Option<bool>("--quiet") { Description = "Leave out the log line of every request" };
 var trustedProxy = new Option<string[]>("--trusted-proxy")
 {
@@ -19,13 +23,17 @@ var trustedProxy = new Option<string[]>("--trusted-proxy")
 
 var root = new RootCommand("Planetsmith gallery web service")
 {
-    urls, sqlite, postgres, notice, noticeFile, quiet, trustedProxy,
+    urls, sqlite, postgres, notice, noticeFile, maxConnections, quiet, trustedProxy,
 };
 root.Validators.Add(result =>
 {
     if (result.GetResult(sqlite) is not null && result.GetResult(postgres) is not null)
     {
         result.AddError("--sqlite and --postgres cannot be used together");
+    }
+    if (result.GetValue(maxConnections) is < 1)
+    {
+        result.AddError("--max-connections must be at least 1");
     }
     if (result.GetResult(notice) is not null && result.GetResult(noticeFile) is not null)
     {
@@ -55,6 +63,7 @@ root.SetAction(async (parsed, cancellationToken) =>
         Notice = noticeText is null ? null : GalleryOptions.EncodeNotice(noticeText),
         ConsoleLogging = true,
         LogRequests = !parsed.GetValue(quiet),
+        MaxConnections = parsed.GetValue(maxConnections),
     };
     foreach (string proxy in parsed.GetValue(trustedProxy) ?? [])
     {

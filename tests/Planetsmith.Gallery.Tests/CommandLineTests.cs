@@ -83,6 +83,7 @@ public sealed class CommandLineTests : IDisposable
         { ["--urls", "http://127.0.0.1:0/base", "--sqlite", "PLACEHOLDER"], "is not of the form http://ADDRESS:PORT" },
         { ["--sqlite", "/proc/no/such/dir/g.db"], "the gallery could not start" },
         { ["--trusted-proxy", "10.0.0.300", "--sqlite", "PLACEHOLDER"], "is neither an address nor a network" },
+        { ["--max-connections", "0"], "--max-connections must be at least 1" },
     };
 
     [Theory]
