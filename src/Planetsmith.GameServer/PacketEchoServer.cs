@@ -34,8 +34,12 @@ public sealed partial class PacketEchoServer : IDisposable
     private readonly NetSettings settings;
     private readonly ServerLimits limits;
     private readonly ILogger logger;
+    // After this many connections have come and gone, an idle server gives their memory back.
+    private const int TrimAfter = 256;
+
     private int lastConnectionId;
     private int openConnections;
+    private int servedSinceTrim;
 
     /// <exception cref="SocketException">The address cannot be bound (in use, not local, not permitted).</exception>
     public PacketEchoServer(IPEndPoint endPoint, NetSettings settings, ServerLimits limits, ILogger logger)
@@ -122,9 +126,22 @@ public sealed partial class PacketEchoServer : IDisposable
         }
         finally
         {
-            Interlocked.Decrement(ref openConnections);
+            Interlocked.Increment(ref servedSinceTrim);
+            if (Interlocked.Decrement(ref openConnections) == 0 && Volatile.Read(ref servedSinceTrim) >= TrimAfter)
+            {
+                TrimMemory();
+            }
         }
         LogDisconnected(id, remote, reason);
+    }
+
+    // Without new allocations nothing would collect what the closed connections left, and the
+    // process would keep its peak size while it waits for the next crowd.
+    private void TrimMemory()
+    {
+        Interlocked.Exchange(ref servedSinceTrim, 0);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        LogTrimmed(GC.GetGCMemoryInfo().TotalCommittedBytes);
     }
 
     private async Task<string> EchoAsync(Socket socket, int id, CancellationToken stopping)
@@ -234,6 +251,9 @@ public sealed partial class PacketEchoServer : IDisposable
 
     [LoggerMessage(EventId = 105, Level = LogLevel.Information, Message = "#{Id} {Remote} disconnected: {Reason}")]
     private partial void LogDisconnected(int id, EndPoint? remote, string reason);
+
+    [LoggerMessage(EventId = 107, Level = LogLevel.Information, Message = "No connections left; memory given back ({Bytes} bytes committed)")]
+    private partial void LogTrimmed(long bytes);
 
     [LoggerMessage(EventId = 106, Level = LogLevel.Warning, Message = "{Remote} refused: {Limit} connections are open, the most allowed")]
     private partial void LogRefused(EndPoint? remote, int limit);
