@@ -109,6 +109,10 @@ public class ServerLoadTests(ITestOutputHelper output)
             floods.Add(socket.SendAsync(PacketEchoServerTests.Flood));
         }
 
+        // One that arrives in the middle of the flood is answered as well.
+        var late = server.Connect();
+        Assert.Single(RunningServer.Echo(late, (8, [8])));
+        late.DisConnect();
         var times = new List<double>();
         var clock = new Stopwatch();
         var bound = Stopwatch.StartNew();

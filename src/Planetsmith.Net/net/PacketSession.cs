@@ -167,8 +167,13 @@ public sealed class PacketSession
     {
         if (useAsync && NStream is { } stream)
         {
-            // Even the first read completes on the I/O pool, never on the owner's thread.
-            _ = Task.Run(() => ReadChainAsync(stream));
+            // Even the first read completes on the I/O pool, never on the owner's thread; queued
+            // for any pool thread, not behind an owner that is itself a pool thread and busy.
+            _ = Task.Factory.StartNew(
+                () => ReadChainAsync(stream),
+                CancellationToken.None,
+                TaskCreationOptions.PreferFairness | TaskCreationOptions.DenyChildAttach,
+                TaskScheduler.Default);
         }
     }
 
