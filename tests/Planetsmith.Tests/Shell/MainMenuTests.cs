@@ -48,18 +48,29 @@ public sealed class MainMenuTests(GalleryFixture gallery) : IClassFixture<Galler
         using var host = MenuHost.OnMainMenu(gallery.Root, 0.25f);
         var count = Menu.matPack!.planetTex.Count;
         Assert.True(count >= 3);
+        // the wait for the notice ran frames too: start the count from where the cycle stands
         Menu.timer = 0;
-        Assert.Equal(0, TextureIndex());
+        var start = TextureIndex();
+        Assert.Equal(start, Menu.texState);
         var seen = new List<int>();
         for (var change = 0; change < count + 1; change++)
         {
             host.RunFrames(16);
-            Assert.Equal(seen.Count == 0 ? 0 : seen[^1], TextureIndex());
+            Assert.Equal(seen.Count == 0 ? start : seen[^1], TextureIndex());
             host.RunFrames(1);
             seen.Add(TextureIndex());
             Assert.Equal(0f, Menu.timer);
         }
-        Assert.Equal([.. Enumerable.Range(1, count - 1), 0, 1], seen);
+        Assert.Equal(Enumerable.Range(1, count + 1).Select(k => (start + k) % count), seen);
+    }
+
+    [Fact]
+    public void TheMenuStartsWithTheFirstSurface()
+    {
+        using var host = MenuHost.Create(gallery.Root);
+        host.LoadScene(MainMenuScene.Name);
+        host.RunUntil("the main menu has started", () => MenuHost.Menu() is { noticeRoutine: not null }, 10);
+        Assert.Equal((0, 0), (Menu.texState, TextureIndex()));
     }
 
     public static TheoryData<float> Steps => new() { 0.05f, 0.1f, 0.2f };
@@ -77,10 +88,15 @@ public sealed class MainMenuTests(GalleryFixture gallery) : IClassFixture<Galler
     [Fact]
     public void GlobalGalleryWithNoAdvertisementReadySwitchesAtOnceAndTheMarkIsReusedOnReturn()
     {
-        using var host = MenuHost.OnMainMenu(gallery.Root);
+        // pressed as soon as the menu is up: the placement is still loading
+        using var host = MenuHost.Create(gallery.Root);
+        host.LoadScene(MainMenuScene.Name);
+        host.RunUntil("the main menu has started", () => MenuHost.Menu() is { noticeRoutine: not null }, 10);
+        host.RunFrame();
         var mark = CameraFade.Instance.loadingMark!;
         var ads = AdController.instance;
-        Assert.False(Advertisement.IsReady(Advertisement.VideoPlacement)); // still loading
+        Assert.True(Advertisement.isInitialized);
+        Assert.False(Advertisement.IsReady(Advertisement.VideoPlacement));
         host.Press("GlobalGallaryButton");
         Assert.Equal("global_gallary", Global.Instance.menuName);
         Assert.False(Advertisement.isShowing);
