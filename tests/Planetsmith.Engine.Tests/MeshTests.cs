@@ -185,9 +185,13 @@ public sealed class PartialNormalsTests
     {
         var mesh = Grid(out var positions);
         mesh.RecalculateNormals();
-        foreach (var i in moved) positions[i] += new Vector3(0.1f, -0.3f, 0.7f) * (i % 5);
-        mesh.SetVertices(positions);
-        mesh.RecalculateNormals(moved);
+        // two rounds: the first partial pass starts from scratch, the second from what the first kept
+        for (var round = 1; round <= 2; round++)
+        {
+            foreach (var i in moved) positions[i] += new Vector3(0.1f, -0.3f, 0.7f) * (i % 5 + round);
+            mesh.SetVertices(positions, 0);
+            mesh.RecalculateNormals(moved);
+        }
         var full = Grid(out _);
         full.vertices = positions;
         full.RecalculateNormals();

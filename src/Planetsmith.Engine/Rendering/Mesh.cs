@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -15,10 +16,9 @@ public sealed class Mesh
     private Vector2[] texcoords = [];
     private Vector3[] normalArray = [];
     private ushort[] indices = [];
-    private Vector3[] faceScratch = [];
     private VertexTriangleTable? table;
     private int tableLayout = -1;
-    private MeshNormals.Scratch? partialScratch;
+    private MeshNormals.Scratch? partial;
     private Bounds localBounds;
 
     public Mesh()
@@ -95,6 +95,8 @@ public sealed class Mesh
     {
         if (values.Length > 65535)
             throw new ArgumentException("a mesh with 16-bit indices holds at most 65535 vertices", nameof(values));
+        // a whole new set of positions may differ anywhere: the kept face normals no longer hold
+        partial?.Invalidate();
         if (values.Length == positions.Length)
         {
             values.CopyTo(positions);
@@ -117,7 +119,10 @@ public sealed class Mesh
 
     public void SetVertices(List<Vector3> values) => SetVertices(CollectionsMarshal.AsSpan(values));
 
-    /// <summary>Replaces positions start … start + count − 1 only; the renderer uploads just that range.</summary>
+    /// <summary>
+    /// Replaces positions start … start + count − 1 only; the renderer uploads just that range. A
+    /// following <see cref="RecalculateNormals(ReadOnlySpan{int})"/> must name every vertex that moved.
+    /// </summary>
     public void SetVertices(ReadOnlySpan<Vector3> values, int start)
     {
         if (start < 0 || start + values.Length > positions.Length)
@@ -232,20 +237,50 @@ public sealed class Mesh
     public void RecalculateNormals()
     {
         var t = Table();
-        if (faceScratch.Length != indices.Length / 3) faceScratch = new Vector3[indices.Length / 3];
-        MeshNormals.Compute(positions, indices, t, faceScratch, normalArray);
+        if (partial is { } kept && kept.Matches(layoutVersion, indices.Length / 3))
+        {
+            MeshNormals.Compute(positions, indices, t, kept.Faces, normalArray);
+            kept.Valid = true;
+        }
+        else
+        {
+            var faces = ArrayPool<Vector3>.Shared.Rent(indices.Length / 3);
+            try
+            {
+                MeshNormals.Compute(positions, indices, t, faces, normalArray);
+            }
+            finally
+            {
+                ArrayPool<Vector3>.Shared.Return(faces);
+            }
+        }
         MarkNormals(0, normalArray.Length);
     }
 
     /// <summary>
     /// Recomputes only the normals that moving <paramref name="moved"/> can change (the vertices of
     /// their triangles), with the same floats as <see cref="RecalculateNormals()"/>; the renderer
-    /// uploads just that range. The positions must not have changed anywhere else since the last pass.
+    /// uploads just that range. The positions must not have changed anywhere else since the last pass
+    /// (the first call after a change of topology recomputes everything).
     /// </summary>
     public void RecalculateNormals(ReadOnlySpan<int> moved)
     {
         if (moved.IsEmpty) return;
-        var (start, count) = MeshNormals.ComputeAround(positions, indices, Table(), moved, partialScratch ??= new(), normalArray);
+        foreach (var m in moved)
+        {
+            if ((uint)m >= (uint)positions.Length) throw new ArgumentOutOfRangeException(nameof(moved), "a moved vertex outside the mesh");
+        }
+        var t = Table();
+        // the first partial pass keeps every face normal, so later ones only redo the faces that moved
+        if (partial is null || !partial.Matches(layoutVersion, indices.Length / 3) || !partial.Valid)
+        {
+            partial = new MeshNormals.Scratch(layoutVersion, positions.Length, indices.Length / 3);
+            MeshNormals.Compute(positions, indices, t, partial.Faces, normalArray);
+            partial.Valid = true;
+            MarkNormals(0, normalArray.Length);
+            return;
+        }
+        var (start, count) = MeshNormals.ComputeAround(positions, indices, t, moved, partial, normalArray);
         MarkNormals(start, count);
     }
 
@@ -294,30 +329,61 @@ public sealed class Mesh
 /// Area-weighted vertex normals through a vertex-to-triangle table: every face normal is the cross
 /// product of two edges (twice the triangle's area along its normal), and every vertex sums its
 /// triangles' face normals in ascending triangle order, then normalises. The full pass and the pass
-/// around moved vertices run the same arithmetic, so their floats agree bit for bit.
+/// around moved vertices run the same arithmetic, so their floats agree bit for bit; the full pass
+/// splits large meshes over the thread pool (each face and each vertex is still computed alone).
 /// </summary>
 internal static class MeshNormals
 {
-    /// <summary>All normals; <paramref name="faces"/> holds one face normal per triangle afterwards.</summary>
-    internal static void Compute(ReadOnlySpan<Vector3> positions, ReadOnlySpan<ushort> indices, VertexTriangleTable table,
-        Span<Vector3> faces, Span<Vector3> normals)
+    private const int ParallelTriangles = 16_384;
+
+    /// <summary>All normals; <paramref name="faces"/> (one slot per triangle) is scratch.</summary>
+    internal static void Compute(Vector3[] positions, ushort[] indices, VertexTriangleTable table, Vector3[] faces, Vector3[] normals)
     {
-        if (normals.Length != positions.Length || table.VertexCount != positions.Length || faces.Length < indices.Length / 3)
-            throw new ArgumentException("one normal per position, one face slot per triangle");
-        ref var p0 = ref MemoryMarshal.GetReference(positions);
-        ref var i0 = ref MemoryMarshal.GetReference(indices);
-        ref var f0 = ref MemoryMarshal.GetReference(faces);
         var triangles = indices.Length / 3;
-        for (var t = 0; t < triangles; t++)
+        if (normals.Length != positions.Length || table.VertexCount != positions.Length || faces.Length < triangles)
+            throw new ArgumentException("one normal per position, one face slot per triangle");
+        if (triangles < ParallelTriangles)
+        {
+            Faces(positions, indices, faces, 0, triangles);
+            Gather(table, faces, normals, 0, normals.Length);
+            return;
+        }
+        var parts = Math.Clamp(Environment.ProcessorCount, 2, 8);
+        Parallel.For(0, parts, part =>
+        {
+            var (from, to) = Slice(triangles, parts, part);
+            Faces(positions, indices, faces, from, to);
+        });
+        Parallel.For(0, parts, part =>
+        {
+            var (from, to) = Slice(normals.Length, parts, part);
+            Gather(table, faces, normals, from, to);
+        });
+    }
+
+    private static (int from, int to) Slice(int count, int parts, int part) =>
+        ((int)((long)count * part / parts), (int)((long)count * (part + 1) / parts));
+
+    private static void Faces(Vector3[] positions, ushort[] indices, Vector3[] faces, int from, int to)
+    {
+        ref var p0 = ref MemoryMarshal.GetArrayDataReference(positions);
+        ref var i0 = ref MemoryMarshal.GetArrayDataReference(indices);
+        ref var f0 = ref MemoryMarshal.GetArrayDataReference(faces);
+        for (var t = from; t < to; t++)
         {
             ref var corner = ref Unsafe.Add(ref i0, 3 * t);
             Unsafe.Add(ref f0, t) = FaceNormal(Unsafe.Add(ref p0, corner), Unsafe.Add(ref p0, Unsafe.Add(ref corner, 1)),
                 Unsafe.Add(ref p0, Unsafe.Add(ref corner, 2)));
         }
+    }
+
+    private static void Gather(VertexTriangleTable table, Vector3[] faces, Vector3[] normals, int from, int to)
+    {
         ref var start = ref MemoryMarshal.GetArrayDataReference(table.Start);
         ref var list = ref MemoryMarshal.GetArrayDataReference(table.Triangles);
-        ref var n0 = ref MemoryMarshal.GetReference(normals);
-        for (var v = 0; v < normals.Length; v++)
+        ref var f0 = ref MemoryMarshal.GetArrayDataReference(faces);
+        ref var n0 = ref MemoryMarshal.GetArrayDataReference(normals);
+        for (var v = from; v < to; v++)
         {
             var sum = Vector3.Zero;
             int k = Unsafe.Add(ref start, v), end = Unsafe.Add(ref start, v + 1);
@@ -330,50 +396,62 @@ internal static class MeshNormals
     /// The normals of every vertex that shares a triangle with one of <paramref name="moved"/>; the
     /// others cannot have changed. Returns the range of vertices written, or (0, 0).
     /// </summary>
-    internal static (int start, int count) ComputeAround(ReadOnlySpan<Vector3> positions, ReadOnlySpan<ushort> indices,
-        VertexTriangleTable table, ReadOnlySpan<int> moved, Scratch scratch, Span<Vector3> normals)
+    internal static (int start, int count) ComputeAround(Vector3[] positions, ushort[] indices, VertexTriangleTable table,
+        ReadOnlySpan<int> moved, Scratch scratch, Vector3[] normals)
     {
-        scratch.Prepare(positions.Length, indices.Length / 3);
-        var vertexMark = scratch.VertexMark;
-        var faceMark = scratch.FaceMark;
-        var faces = scratch.Faces;
-        var stamp = scratch.Stamp;
+        var stamp = scratch.NextStamp(moved.Length);
+        ref var p0 = ref MemoryMarshal.GetArrayDataReference(positions);
+        ref var i0 = ref MemoryMarshal.GetArrayDataReference(indices);
+        ref var start = ref MemoryMarshal.GetArrayDataReference(table.Start);
+        ref var list = ref MemoryMarshal.GetArrayDataReference(table.Triangles);
+        ref var faceMark = ref MemoryMarshal.GetArrayDataReference(scratch.FaceMark);
+        ref var faces = ref MemoryMarshal.GetArrayDataReference(scratch.Faces);
         var affected = scratch.Affected;
-        affected.Clear();
+        var count = 0;
         int lo = int.MaxValue, hi = -1;
+
+        // new face normals for the triangles that touch a moved vertex, and their corners
         foreach (var m in moved)
         {
-            if ((uint)m >= (uint)positions.Length) throw new ArgumentOutOfRangeException(nameof(moved), "a moved vertex outside the mesh");
-            for (int k = table.Start[m], end = table.Start[m + 1]; k < end; k++)
+            for (int k = Unsafe.Add(ref start, m), end = Unsafe.Add(ref start, m + 1); k < end; k++)
             {
-                var t = table.Triangles[k];
-                for (var c = 0; c < 3; c++)
+                var t = Unsafe.Add(ref list, k);
+                if (Unsafe.Add(ref faceMark, t) == stamp) continue;
+                Unsafe.Add(ref faceMark, t) = stamp;
+                ref var corner = ref Unsafe.Add(ref i0, 3 * t);
+                int a = corner, b = Unsafe.Add(ref corner, 1), c = Unsafe.Add(ref corner, 2);
+                Unsafe.Add(ref faces, t) = FaceNormal(Unsafe.Add(ref p0, a), Unsafe.Add(ref p0, b), Unsafe.Add(ref p0, c));
+                if (count + 3 > affected.Length)
                 {
-                    int v = indices[3 * t + c];
-                    if (vertexMark[v] == stamp) continue;
-                    vertexMark[v] = stamp;
-                    affected.Add(v);
-                    lo = Math.Min(lo, v);
-                    hi = Math.Max(hi, v);
+                    Array.Resize(ref scratch.Affected, affected.Length * 2);
+                    affected = scratch.Affected;
                 }
+                Collect(a);
+                Collect(b);
+                Collect(c);
             }
         }
-        foreach (var v in affected)
+
+        // the other faces around those corners did not change: their kept normals still hold
+        for (var i = 0; i < count; i++)
         {
+            var v = affected[i];
             var sum = Vector3.Zero;
-            for (int k = table.Start[v], end = table.Start[v + 1]; k < end; k++)
-            {
-                var t = table.Triangles[k];
-                if (faceMark[t] != stamp)
-                {
-                    faceMark[t] = stamp;
-                    faces[t] = FaceNormal(positions[indices[3 * t]], positions[indices[3 * t + 1]], positions[indices[3 * t + 2]]);
-                }
-                sum += faces[t];
-            }
+            for (int k = Unsafe.Add(ref start, v), end = Unsafe.Add(ref start, v + 1); k < end; k++)
+                sum += Unsafe.Add(ref faces, Unsafe.Add(ref list, k));
             normals[v] = Normalised(sum);
         }
         return hi < 0 ? (0, 0) : (lo, hi - lo + 1);
+
+        void Collect(int v)
+        {
+            ref var mark = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(scratch.VertexMark), v);
+            if (mark == stamp) return;
+            mark = stamp;
+            affected[count++] = v;
+            if (v < lo) lo = v;
+            if (v > hi) hi = v;
+        }
     }
 
     // Written out component by component so that every pass computes exactly the same floats.
@@ -390,33 +468,46 @@ internal static class MeshNormals
     {
         var len2 = n.X * n.X + n.Y * n.Y + n.Z * n.Z;
         if (!(len2 > 1e-30f) || !float.IsFinite(len2)) return Vector3.Zero;
-        var len = MathF.Sqrt(len2);
-        return new Vector3(n.X / len, n.Y / len, n.Z / len);
+        // one division per lane, the same floats as three scalar divisions
+        return n / MathF.Sqrt(len2);
     }
 
-    /// <summary>Marks and face slots reused between partial passes, so a sculpting step allocates nothing.</summary>
+    /// <summary>
+    /// What the passes around moved vertices keep between calls: every face normal of the mesh (valid
+    /// while the positions change only through those passes), and marks, so a step allocates nothing.
+    /// </summary>
     internal sealed class Scratch
     {
-        internal int[] VertexMark = [];
-        internal int[] FaceMark = [];
-        internal Vector3[] Faces = [];
-        internal readonly List<int> Affected = new();
-        internal int Stamp;
+        private readonly int layout;
+        internal readonly int[] VertexMark;
+        internal readonly int[] FaceMark;
+        internal readonly Vector3[] Faces;
+        internal int[] Affected = new int[64];
+        internal bool Valid;
+        private int stamp;
 
-        internal void Prepare(int vertices, int triangles)
+        internal Scratch(int layout, int vertices, int triangles)
         {
-            if (VertexMark.Length != vertices) VertexMark = new int[vertices];
-            if (FaceMark.Length != triangles)
-            {
-                FaceMark = new int[triangles];
-                Faces = new Vector3[triangles];
-            }
-            if (++Stamp == int.MaxValue)
+            this.layout = layout;
+            VertexMark = new int[vertices];
+            FaceMark = new int[triangles];
+            Faces = new Vector3[triangles];
+        }
+
+        internal void Invalidate() => Valid = false;
+
+        internal bool Matches(int layoutVersion, int triangles) => layout == layoutVersion && Faces.Length == triangles;
+
+        internal int NextStamp(int moved)
+        {
+            if (Affected.Length < 2 * moved + 64) Affected = new int[2 * moved + 64];
+            if (++stamp == int.MaxValue)
             {
                 Array.Clear(VertexMark);
                 Array.Clear(FaceMark);
-                Stamp = 1;
+                stamp = 1;
             }
+            return stamp;
         }
     }
 }

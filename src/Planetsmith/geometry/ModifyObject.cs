@@ -151,10 +151,15 @@ public sealed class ModifyObject : Component
         moved.Clear();
         index.Candidates(p, radius, candidates);
         float step = 5f * Time.deltaTime;
+        // well outside the radius by its square: no square root needed to know
+        float outside = radius * radius * 1.001f;
         int lo = int.MaxValue, hi = -1;
         foreach (var i in candidates)
         {
-            float d = Vector3.Distance(p, origin[i]);
+            float d2 = Vector3.DistanceSquared(p, origin[i]);
+            if (!(d2 < outside)) continue;
+            // the same float as Vector3.Distance
+            float d = MathF.Sqrt(d2);
             if (!(d < radius)) continue;
             History.Touch(i, vertex[i]);
             vertex[i] = vertex[i] + (-n) * GetTerrainHeight(d, radius) * step;
