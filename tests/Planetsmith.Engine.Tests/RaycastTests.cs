@@ -66,6 +66,19 @@ public class RaycastTests
     }
 
     [Fact]
+    public void ALargeColliderBuiltOffTheMainThreadKeepsTheTrianglesOfTheMomentItWasMade()
+    {
+        using var host = TestHost.Create();
+        var mesh = Shapes.Sphere(200, 200, 1f);
+        var collider = Shapes.Body("planet", mesh).AddComponent<MeshCollider>();
+        // changed at once, while the build may still be running
+        mesh.vertices = mesh.vertices.Select(v => v * 3f).ToArray();
+        Assert.True(collider.Raycast(new Ray(new Vector3(0, 0, -5), Vector3.UnitZ), out var hit));
+        Assert.InRange(hit.distance, 3.99f, 4.01f);
+        Assert.InRange(collider.bounds.size.X, 1.99f, 2.01f);
+    }
+
+    [Fact]
     public void AgreesWithABruteForceCastOverManyRays()
     {
         using var host = TestHost.Create();

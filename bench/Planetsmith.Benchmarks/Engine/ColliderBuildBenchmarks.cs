@@ -5,8 +5,9 @@ using Planetsmith.Engine;
 namespace Planetsmith.Benchmarks.Engine;
 
 /// <summary>
-/// Making the planet body's mesh collider (79,600 triangles), as every planet build does, until the
-/// collider answers its first ray; against copying the triangles it reads.
+/// Making the planet body's mesh collider (79,600 triangles), as every planet build does: the whole
+/// build until the collider answers its first ray, and the share the frame that makes it waits for
+/// (the rest runs on the thread pool); against copying the triangles it reads.
 /// </summary>
 [MemoryDiagnoser]
 public class ColliderBuildBenchmarks
@@ -19,6 +20,7 @@ public class ColliderBuildBenchmarks
     private Vector3[] vertexCopy = null!;
     private ushort[] indexCopy = null!;
     private readonly Ray ray = new(new Vector3(0, 0, 4.85f), -Vector3.UnitZ);
+    private MeshCollider? made;
 
     [GlobalSetup]
     public void Setup()
@@ -53,5 +55,23 @@ public class ColliderBuildBenchmarks
         var hit = collider.Raycast(ray, out var info) ? info.distance : -1f;
         EngineObject.DestroyImmediate(collider);
         return hit;
+    }
+
+    [Benchmark]
+    public MeshCollider MainThreadShare()
+    {
+        made = planet.AddComponent<MeshCollider>();
+        made.sharedMesh = mesh;
+        return made;
+    }
+
+    /// <summary>Lets the build finish outside the measurement, so builds never pile up.</summary>
+    [IterationCleanup(Target = nameof(MainThreadShare))]
+    public void FinishBuild()
+    {
+        if (made is null) return;
+        made.Raycast(ray, out _);
+        EngineObject.DestroyImmediate(made);
+        made = null;
     }
 }

@@ -5,12 +5,19 @@ namespace Planetsmith.Engine;
 /// <summary>
 /// Triangles for ray casts. It copies the mesh's triangles when it is given the mesh (or, when none
 /// was given, takes the mesh of the object's <see cref="MeshFilter"/> as it wakes) and never follows
-/// later changes of the mesh.
+/// later changes of the mesh. A large mesh's hierarchy is built on the thread pool from that copy, so
+/// the frame that makes the collider does not wait for it; the first ray cast does, if it comes early.
 /// </summary>
 public sealed class MeshCollider : Component
 {
+    private const int OffThreadTriangles = 4096;
+
     private Mesh? source;
-    private TriangleBvh? bvh;
+    private TriangleBvh? built;
+    private Task<TriangleBvh>? building;
+    // The transform's matrices of the last ray cast, reused while the transform stays put.
+    private Matrix4x4 toWorld, toLocal, normalToWorld;
+    private bool matricesKnown;
 
     public bool enabledForRaycasts => enabled && gameObject.activeInHierarchy;
 
@@ -21,12 +28,35 @@ public sealed class MeshCollider : Component
         set
         {
             source = value;
-            bvh = value is null ? null : new TriangleBvh(value.Positions, value.Indices);
+            built = null;
+            building = null;
+            if (value is null) return;
+            if (value.Indices.Length / 3 < OffThreadTriangles)
+            {
+                built = new TriangleBvh(value.Positions, value.Indices);
+                return;
+            }
+            var positions = value.Positions.ToArray();
+            var indices = value.Indices.ToArray();
+            building = Task.Run(() => new TriangleBvh(positions, indices));
+        }
+    }
+
+    private TriangleBvh? Tree
+    {
+        get
+        {
+            if (built is null && building is not null)
+            {
+                built = building.GetAwaiter().GetResult();
+                building = null;
+            }
+            return built;
         }
     }
 
     /// <summary>The copied triangles' box, in world space.</summary>
-    public Bounds bounds => bvh is null ? default : bvh.Bounds.Transformed(transform.localToWorldMatrix);
+    public Bounds bounds => Tree is { } b ? b.Bounds.Transformed(transform.localToWorldMatrix) : default;
 
     protected internal override void Awake()
     {
@@ -37,21 +67,27 @@ public sealed class MeshCollider : Component
     public bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity)
     {
         hitInfo = default;
-        if (bvh is null || destroyed) return false;
-        var toLocal = transform.worldToLocalMatrix;
+        if (destroyed || Tree is not { } tree) return false;
+        var world = transform.localToWorldMatrix;
+        if (!matricesKnown || world != toWorld)
+        {
+            toWorld = world;
+            toLocal = Matrix4x4.Invert(world, out var inverse) ? inverse : Matrix4x4.Identity;
+            normalToWorld = Matrix4x4.Transpose(toLocal);
+            matricesKnown = true;
+        }
         // the local direction is left unnormalised so that the ray parameter stays the world distance
         var o = Vector3.Transform(ray.origin, toLocal);
         var d = Vector3.TransformNormal(ray.direction, toLocal);
-        if (!bvh.Raycast(o, d, maxDistance, out var t, out var tri, out var u, out var v)) return false;
-        var toWorld = transform.localToWorldMatrix;
-        var localNormal = bvh.FaceNormal(tri);
-        var n = Vector3.TransformNormal(localNormal, Matrix4x4.Transpose(toLocal));
+        if (!tree.Raycast(o, d, maxDistance, out var t, out var tri, out var u, out var v)) return false;
+        var localNormal = tree.FaceNormal(tri);
+        var n = Vector3.TransformNormal(localNormal, normalToWorld);
         hitInfo = new RaycastHit
         {
             point = Vector3.Transform(o + d * t, toWorld),
             normal = n.LengthSquared() > 0 ? Vector3.Normalize(n) : n,
             distance = t,
-            triangleIndex = bvh.OriginalIndex(tri),
+            triangleIndex = tree.OriginalIndex(tri),
             barycentricCoordinate = new Vector3(1f - u - v, u, v),
             collider = this,
         };
