@@ -156,16 +156,16 @@ public static class ToolIcons
         return MathF.Min(Vector2.Distance(p, Polar(c, r, from)), Vector2.Distance(p, Polar(c, r, to))) - halfWidth;
     }
 
-    private static float Triangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
+    private static float Triangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c) =>
+        MathF.Max(MathF.Max(Edge(p, a, b, c), Edge(p, b, c, a)), Edge(p, c, a, b));
+
+    // Distance to the line through u and v, negative on the side of the third corner w.
+    private static float Edge(Vector2 p, Vector2 u, Vector2 v, Vector2 w)
     {
-        float Edge(Vector2 u, Vector2 v)
-        {
-            var e = v - u;
-            var n = Vector2.Normalize(new Vector2(e.Y, -e.X));
-            return Vector2.Dot(p - u, n);
-        }
-        var sign = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X) > 0 ? -1f : 1f;
-        return MathF.Max(MathF.Max(sign * Edge(a, b), sign * Edge(b, c)), sign * Edge(c, a));
+        var e = v - u;
+        var n = Vector2.Normalize(new Vector2(e.Y, -e.X));
+        var d = Vector2.Dot(p - u, n);
+        return Vector2.Dot(w - u, n) > 0 ? -d : d;
     }
 
     private static Texture2D Make(string name, bool on, Func<Vector2, float> glyph)

@@ -134,32 +134,11 @@ public class EngineWindowTests
         Assert.True(Brightness(ballDark) > 30, $"ambient light reaches the far side, got {ballDark}");
     }
 
-    /// <summary>Captures a frame on request, after the frame has been drawn.</summary>
-    private sealed class Grabber : Component
-    {
-        public readonly List<Color32[]> frames = new();
-        public bool want;
-
-        protected override void Start() => StartCoroutine(Loop());
-
-        private IEnumerator Loop()
-        {
-            while (true)
-            {
-                yield return new WaitForEndOfFrame();
-                if (!want) continue;
-                want = false;
-                frames.Add(ScreenCapture.CaptureScreenshotAsTexture().GetPixels32());
-                yield return null;
-            }
-        }
-    }
-
     [WindowFact]
     public void VertexRangesAndTexturePixelsChangedAfterTheFirstDrawReachTheScreen()
     {
         using var host = new EngineHost(new WindowPlatform(200, 200, "engine upload test"));
-        Grabber? grab = null;
+        FrameGrabber? grab = null;
         GameObject? square = null;
         var tex = new Texture2D(2, 2) { filterMode = FilterMode.Point };
         tex.SetPixels32(Enumerable.Repeat(new Color32(255, 0, 0, 255), 4).ToArray());
@@ -168,7 +147,7 @@ public class EngineWindowTests
         {
             var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
             cam.AddComponent<Camera>().backgroundColor = Color.black;
-            grab = cam.AddComponent<Grabber>();
+            grab = cam.AddComponent<FrameGrabber>();
             square = Square("square", new Vector3(0, 0, 3), front: true, new Material("flat") { mainTexture = tex, lit = false });
         });
         host.LoadScene("Upload");

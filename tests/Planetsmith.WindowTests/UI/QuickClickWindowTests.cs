@@ -41,7 +41,7 @@ public class QuickClickWindowTests
         var clicks = 0;
         button.onClick.AddListener(() => clicks++);
         host.RunFrames(3);
-        var window = Xdotool.Run(host, "search", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        var window = Xdotool.Window(host, title);
 
         var centre = HostSteps.CentreOf("QuickButton");
         for (var i = 1; i <= 6; i++)

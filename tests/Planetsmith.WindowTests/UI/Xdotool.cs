@@ -31,4 +31,8 @@ internal static class Xdotool
             return output.Result;
         }
     }
+
+    /// <summary>The X window id of the window with this title.</summary>
+    public static string Window(EngineHost host, string title) =>
+        Run(host, "search", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
 }
