@@ -199,14 +199,18 @@ internal sealed class TriangleBvh
         bestU = bestV = 0f;
         if (flat.Length == 0) return false;
         var inv = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+        if (!HitsBox(flat[0].Min, flat[0].Max, origin, inv, bestT, out var rootEnter)) return false;
+        // each entry keeps where the ray enters its box, so a box is tested once, when it is pushed
         Span<int> stack = stackalloc int[64];
+        Span<float> enter = stackalloc float[64];
         var sp = 0;
-        stack[sp++] = 0;
+        stack[sp] = 0;
+        enter[sp++] = rootEnter;
         while (sp > 0)
         {
             var ni = stack[--sp];
+            if (enter[sp] > bestT) continue;
             ref readonly var node = ref flat[ni];
-            if (!HitsBox(node.Min, node.Max, origin, inv, bestT, out _)) continue;
             if (node.Count > 0)
             {
                 for (var i = node.First; i < node.First + node.Count; i++)
@@ -230,17 +234,26 @@ internal sealed class TriangleBvh
             {
                 if (tl <= tr)
                 {
-                    stack[sp++] = right;
-                    stack[sp++] = left;
+                    (stack[sp], enter[sp]) = (right, tr);
+                    (stack[sp + 1], enter[sp + 1]) = (left, tl);
                 }
                 else
                 {
-                    stack[sp++] = left;
-                    stack[sp++] = right;
+                    (stack[sp], enter[sp]) = (left, tl);
+                    (stack[sp + 1], enter[sp + 1]) = (right, tr);
                 }
+                sp += 2;
             }
-            else if (hl) stack[sp++] = left;
-            else if (hr) stack[sp++] = right;
+            else if (hl)
+            {
+                stack[sp] = left;
+                enter[sp++] = tl;
+            }
+            else if (hr)
+            {
+                stack[sp] = right;
+                enter[sp++] = tr;
+            }
         }
         return bestTri >= 0;
     }

@@ -103,7 +103,9 @@ public sealed class Mesh
             MarkPositions(0, values.Length);
             return;
         }
-        positions = values.ToArray();
+        // written whole at once, so the memory need not be cleared first
+        positions = GC.AllocateUninitializedArray<Vector3>(values.Length);
+        values.CopyTo(positions);
         foreach (var index in indices)
         {
             if (index >= positions.Length)
@@ -162,7 +164,7 @@ public sealed class Mesh
         if (bad >= 0)
             throw new ArgumentException($"triangle index {values[bad]} at {bad} is outside the {n} vertices", nameof(values));
         // The planet resets its triangles on every build: reuse the array instead of a new large object.
-        var copy = indices.Length == values.Length ? indices : new ushort[values.Length];
+        var copy = indices.Length == values.Length ? indices : GC.AllocateUninitializedArray<ushort>(values.Length);
         NarrowIndices(values, copy);
         indices = copy;
         LayoutChanged();
@@ -236,24 +238,17 @@ public sealed class Mesh
     /// </summary>
     public void RecalculateNormals()
     {
-        var t = Table();
-        if (partial is { } kept && kept.Matches(layoutVersion, indices.Length / 3))
+        var kept = partial is { } p && p.Matches(layoutVersion, indices.Length / 3) ? p : null;
+        var sums = ArrayPool<Vector4>.Shared.Rent(positions.Length);
+        try
         {
-            MeshNormals.Compute(positions, indices, t, kept.Faces, normalArray);
-            kept.Valid = true;
+            MeshNormals.Compute(positions, indices, sums, kept?.Faces, normalArray);
         }
-        else
+        finally
         {
-            var faces = ArrayPool<Vector3>.Shared.Rent(indices.Length / 3);
-            try
-            {
-                MeshNormals.Compute(positions, indices, t, faces, normalArray);
-            }
-            finally
-            {
-                ArrayPool<Vector3>.Shared.Return(faces);
-            }
+            ArrayPool<Vector4>.Shared.Return(sums);
         }
+        if (kept is not null) kept.Valid = true;
         MarkNormals(0, normalArray.Length);
     }
 
@@ -275,9 +270,7 @@ public sealed class Mesh
         if (partial is null || !partial.Matches(layoutVersion, indices.Length / 3) || !partial.Valid)
         {
             partial = new MeshNormals.Scratch(layoutVersion, positions.Length, indices.Length / 3);
-            MeshNormals.Compute(positions, indices, t, partial.Faces, normalArray);
-            partial.Valid = true;
-            MarkNormals(0, normalArray.Length);
+            RecalculateNormals();
             return;
         }
         var (start, count) = MeshNormals.ComputeAround(positions, indices, t, moved, partial, normalArray);
@@ -288,7 +281,7 @@ public sealed class Mesh
     {
         if (table is null || tableLayout != layoutVersion)
         {
-            table = VertexTriangleTable.For(indices, positions.Length);
+            table = new VertexTriangleTable(indices, positions.Length);
             tableLayout = layoutVersion;
         }
         return table;
@@ -326,69 +319,45 @@ public sealed class Mesh
 }
 
 /// <summary>
-/// Area-weighted vertex normals through a vertex-to-triangle table: every face normal is the cross
-/// product of two edges (twice the triangle's area along its normal), and every vertex sums its
-/// triangles' face normals in ascending triangle order, then normalises. The full pass and the pass
-/// around moved vertices run the same arithmetic, so their floats agree bit for bit; the full pass
-/// splits large meshes over the thread pool (each face and each vertex is still computed alone).
+/// Area-weighted vertex normals: every face normal is the cross product of two edges (twice the
+/// triangle's area along its normal), and every vertex sums its triangles' face normals in ascending
+/// triangle order, then normalises. The full pass scatters over the triangles; the pass around moved
+/// vertices gathers through a vertex-to-triangle table. Both run the same arithmetic in the same
+/// order, so their floats agree bit for bit.
 /// </summary>
 internal static class MeshNormals
 {
-    private const int ParallelTriangles = 16_384;
-
-    /// <summary>All normals; <paramref name="faces"/> (one slot per triangle) is scratch.</summary>
-    internal static void Compute(Vector3[] positions, ushort[] indices, VertexTriangleTable table, Vector3[] faces, Vector3[] normals)
+    /// <summary>
+    /// All normals: each face normal is added to its three corners, triangle after triangle.
+    /// <paramref name="faces"/>, when given (one slot per triangle), keeps every face normal.
+    /// </summary>
+    internal static void Compute(Vector3[] positions, ushort[] indices, Span<Vector4> sums, Vector3[]? faces, Vector3[] normals)
     {
         var triangles = indices.Length / 3;
-        if (normals.Length != positions.Length || table.VertexCount != positions.Length || faces.Length < triangles)
-            throw new ArgumentException("one normal per position, one face slot per triangle");
-        if (triangles < ParallelTriangles)
-        {
-            Faces(positions, indices, faces, 0, triangles);
-            Gather(table, faces, normals, 0, normals.Length);
-            return;
-        }
-        var parts = Math.Clamp(Environment.ProcessorCount, 2, 8);
-        Parallel.For(0, parts, part =>
-        {
-            var (from, to) = Slice(triangles, parts, part);
-            Faces(positions, indices, faces, from, to);
-        });
-        Parallel.For(0, parts, part =>
-        {
-            var (from, to) = Slice(normals.Length, parts, part);
-            Gather(table, faces, normals, from, to);
-        });
-    }
-
-    private static (int from, int to) Slice(int count, int parts, int part) =>
-        ((int)((long)count * part / parts), (int)((long)count * (part + 1) / parts));
-
-    private static void Faces(Vector3[] positions, ushort[] indices, Vector3[] faces, int from, int to)
-    {
+        if (normals.Length != positions.Length || sums.Length < positions.Length || (faces is not null && faces.Length < triangles))
+            throw new ArgumentException("one normal and one sum per position, one face slot per triangle");
+        var s = sums[..positions.Length];
+        s.Clear();
         ref var p0 = ref MemoryMarshal.GetArrayDataReference(positions);
         ref var i0 = ref MemoryMarshal.GetArrayDataReference(indices);
-        ref var f0 = ref MemoryMarshal.GetArrayDataReference(faces);
-        for (var t = from; t < to; t++)
+        ref var s0 = ref MemoryMarshal.GetReference(s);
+        for (var t = 0; t < triangles; t++)
         {
             ref var corner = ref Unsafe.Add(ref i0, 3 * t);
-            Unsafe.Add(ref f0, t) = FaceNormal(Unsafe.Add(ref p0, corner), Unsafe.Add(ref p0, Unsafe.Add(ref corner, 1)),
-                Unsafe.Add(ref p0, Unsafe.Add(ref corner, 2)));
+            int a = corner, b = Unsafe.Add(ref corner, 1), c = Unsafe.Add(ref corner, 2);
+            var n = FaceNormal(Unsafe.Add(ref p0, a), Unsafe.Add(ref p0, b), Unsafe.Add(ref p0, c));
+            if (faces is not null) faces[t] = n;
+            // 16-byte sums keep the read-after-write of shared corners on the fast path; w stays 0
+            var n4 = new Vector4(n, 0f);
+            Unsafe.Add(ref s0, a) += n4;
+            Unsafe.Add(ref s0, b) += n4;
+            Unsafe.Add(ref s0, c) += n4;
         }
-    }
-
-    private static void Gather(VertexTriangleTable table, Vector3[] faces, Vector3[] normals, int from, int to)
-    {
-        ref var start = ref MemoryMarshal.GetArrayDataReference(table.Start);
-        ref var list = ref MemoryMarshal.GetArrayDataReference(table.Triangles);
-        ref var f0 = ref MemoryMarshal.GetArrayDataReference(faces);
         ref var n0 = ref MemoryMarshal.GetArrayDataReference(normals);
-        for (var v = from; v < to; v++)
+        for (var v = 0; v < normals.Length; v++)
         {
-            var sum = Vector3.Zero;
-            int k = Unsafe.Add(ref start, v), end = Unsafe.Add(ref start, v + 1);
-            for (; k < end; k++) sum += Unsafe.Add(ref f0, Unsafe.Add(ref list, k));
-            Unsafe.Add(ref n0, v) = Normalised(sum);
+            var sum = Unsafe.Add(ref s0, v);
+            Unsafe.Add(ref n0, v) = Normalised(new Vector3(sum.X, sum.Y, sum.Z));
         }
     }
 
