@@ -375,9 +375,9 @@ internal static class MeshNormals
         ref var list = ref MemoryMarshal.GetArrayDataReference(table.Triangles);
         ref var faceMark = ref MemoryMarshal.GetArrayDataReference(scratch.FaceMark);
         ref var faces = ref MemoryMarshal.GetArrayDataReference(scratch.Faces);
+        ref var vertexMark = ref MemoryMarshal.GetArrayDataReference(scratch.VertexMark);
         var affected = scratch.Affected;
         var count = 0;
-        int lo = int.MaxValue, hi = -1;
 
         // new face normals for the triangles that touch a moved vertex, and their corners
         foreach (var m in moved)
@@ -395,32 +395,39 @@ internal static class MeshNormals
                     Array.Resize(ref scratch.Affected, affected.Length * 2);
                     affected = scratch.Affected;
                 }
-                Collect(a);
-                Collect(b);
-                Collect(c);
+                // the three corners, each taken once
+                if (Unsafe.Add(ref vertexMark, a) != stamp)
+                {
+                    Unsafe.Add(ref vertexMark, a) = stamp;
+                    affected[count++] = a;
+                }
+                if (Unsafe.Add(ref vertexMark, b) != stamp)
+                {
+                    Unsafe.Add(ref vertexMark, b) = stamp;
+                    affected[count++] = b;
+                }
+                if (Unsafe.Add(ref vertexMark, c) != stamp)
+                {
+                    Unsafe.Add(ref vertexMark, c) = stamp;
+                    affected[count++] = c;
+                }
             }
         }
 
         // the other faces around those corners did not change: their kept normals still hold
+        ref var n0 = ref MemoryMarshal.GetArrayDataReference(normals);
+        int lo = int.MaxValue, hi = -1;
         for (var i = 0; i < count; i++)
         {
             var v = affected[i];
+            if (v < lo) lo = v;
+            if (v > hi) hi = v;
             var sum = Vector3.Zero;
             for (int k = Unsafe.Add(ref start, v), end = Unsafe.Add(ref start, v + 1); k < end; k++)
                 sum += Unsafe.Add(ref faces, Unsafe.Add(ref list, k));
-            normals[v] = Normalised(sum);
+            Unsafe.Add(ref n0, v) = Normalised(sum);
         }
         return hi < 0 ? (0, 0) : (lo, hi - lo + 1);
-
-        void Collect(int v)
-        {
-            ref var mark = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(scratch.VertexMark), v);
-            if (mark == stamp) return;
-            mark = stamp;
-            affected[count++] = v;
-            if (v < lo) lo = v;
-            if (v > hi) hi = v;
-        }
     }
 
     // Written out component by component so that every pass computes exactly the same floats.

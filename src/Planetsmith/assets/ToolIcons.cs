@@ -6,7 +6,7 @@ namespace Planetsmith.Assets;
 /// <summary>
 /// The editor's button pictures, drawn in code from distance fields with coverage anti-aliasing:
 /// a rounded tile (dark when off, bright blue when on) with a white glyph that stays readable at
-/// phone size. Deterministic; made once and shared.
+/// phone size. Deterministic; made once and shared (tests build scenes on several threads at once).
 /// </summary>
 public static class ToolIcons
 {
@@ -16,29 +16,29 @@ public static class ToolIcons
     private static Texture2D? view, undo, redo, home, save, export, help, close, prev, next;
 
     /// <summary>Off (0) and on (1) pictures of the rotate tool: a turning arrow.</summary>
-    public static Texture2D[] Rotate => rotate ??= [Make("rotate_off", false, RotateGlyph), Make("rotate_on", true, RotateGlyph)];
+    public static Texture2D[] Rotate => LazyInitializer.EnsureInitialized(ref rotate, () => [Make("rotate_off", false, RotateGlyph), Make("rotate_on", true, RotateGlyph)]);
 
     /// <summary>Unselected (0) and selected (1) pictures of the hill tool: an arrow rising out of a mound.</summary>
-    public static Texture2D[] Hill => hill ??= [Make("hill_off", false, HillGlyph), Make("hill_on", true, HillGlyph)];
+    public static Texture2D[] Hill => LazyInitializer.EnsureInitialized(ref hill, () => [Make("hill_off", false, HillGlyph), Make("hill_on", true, HillGlyph)]);
 
     /// <summary>Unselected (0) and selected (1) pictures of the lake tool: an arrow sinking into water.</summary>
-    public static Texture2D[] Lake => lake ??= [Make("lake_off", false, LakeGlyph), Make("lake_on", true, LakeGlyph)];
+    public static Texture2D[] Lake => LazyInitializer.EnsureInitialized(ref lake, () => [Make("lake_off", false, LakeGlyph), Make("lake_on", true, LakeGlyph)]);
 
     /// <summary>Six brush sizes: a disc whose radius grows with the brush.</summary>
-    public static Texture2D[] Dots => dots ??= Enumerable.Range(0, 6)
-        .Select(i => Make("dot_" + i, false, p => Circle(p, new(0.5f, 0.5f), 0.07f + 0.055f * i))).ToArray();
+    public static Texture2D[] Dots => LazyInitializer.EnsureInitialized(ref dots, () => Enumerable.Range(0, 6)
+        .Select(i => Make("dot_" + i, false, p => Circle(p, new(0.5f, 0.5f), 0.07f + 0.055f * i))).ToArray());
 
-    public static Texture2D View => view ??= Make("view", false, EyeGlyph);
-    public static Texture2D Undo => undo ??= Make("undo", false, p => TurnArrow(p, mirrored: false));
-    public static Texture2D Redo => redo ??= Make("redo", false, p => TurnArrow(p, mirrored: true));
-    public static Texture2D Home => home ??= Make("home", false, HomeGlyph);
-    public static Texture2D Save => save ??= Make("save", false, SaveGlyph);
-    public static Texture2D Export => export ??= Make("export", false, ExportGlyph);
-    public static Texture2D Help => help ??= Make("help", false, HelpGlyph);
-    public static Texture2D Close => close ??= Make("close", false, p =>
-        MathF.Min(Segment(p, new(0.3f, 0.3f), new(0.7f, 0.7f), 0.05f), Segment(p, new(0.3f, 0.7f), new(0.7f, 0.3f), 0.05f)));
-    public static Texture2D Prev => prev ??= Make("prev", false, p => Chevron(p, -1));
-    public static Texture2D Next => next ??= Make("next", false, p => Chevron(p, 1));
+    public static Texture2D View => LazyInitializer.EnsureInitialized(ref view, () => Make("view", false, EyeGlyph));
+    public static Texture2D Undo => LazyInitializer.EnsureInitialized(ref undo, () => Make("undo", false, p => TurnArrow(p, mirrored: false)));
+    public static Texture2D Redo => LazyInitializer.EnsureInitialized(ref redo, () => Make("redo", false, p => TurnArrow(p, mirrored: true)));
+    public static Texture2D Home => LazyInitializer.EnsureInitialized(ref home, () => Make("home", false, HomeGlyph));
+    public static Texture2D Save => LazyInitializer.EnsureInitialized(ref save, () => Make("save", false, SaveGlyph));
+    public static Texture2D Export => LazyInitializer.EnsureInitialized(ref export, () => Make("export", false, ExportGlyph));
+    public static Texture2D Help => LazyInitializer.EnsureInitialized(ref help, () => Make("help", false, HelpGlyph));
+    public static Texture2D Close => LazyInitializer.EnsureInitialized(ref close, () => Make("close", false, p =>
+        MathF.Min(Segment(p, new(0.3f, 0.3f), new(0.7f, 0.7f), 0.05f), Segment(p, new(0.3f, 0.7f), new(0.7f, 0.3f), 0.05f))));
+    public static Texture2D Prev => LazyInitializer.EnsureInitialized(ref prev, () => Make("prev", false, p => Chevron(p, -1)));
+    public static Texture2D Next => LazyInitializer.EnsureInitialized(ref next, () => Make("next", false, p => Chevron(p, 1)));
 
     // Glyphs are distance fields in picture units (0 … 1, y down): negative inside.
     private static float RotateGlyph(Vector2 p)
