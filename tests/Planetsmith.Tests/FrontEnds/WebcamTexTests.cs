@@ -7,7 +7,7 @@ namespace Planetsmith.Tests.FrontEnds;
 
 public class WebcamTexTests
 {
-    public static TheoryData<int> PixelCounts => new() { 1, 5, 6, 7, 101 };
+    public static TheoryData<int> PixelCounts => new() { 1, 5, 6, 7, 9, 10, 11, 17, 101 };
 
     [Theory]
     [MemberData(nameof(PixelCounts))]
