@@ -16,7 +16,7 @@ public static class AppLauncher
     /// <summary>How often <c>--stats</c> writes its line.</summary>
     public static readonly TimeSpan StatsInterval = TimeSpan.FromSeconds(2);
 
-    /// <summary>Longest wait, before the first frame, for the embedded gallery to be up.</summary>
+    /// <summary>Longest wait, before the first scene, for the embedded gallery to be up.</summary>
     private static readonly TimeSpan GalleryStartWait = TimeSpan.FromSeconds(15);
 
     public static int Run(AppOptions options)
@@ -32,8 +32,8 @@ public static class AppLauncher
             return NoDisplayExitCode;
         }
 
-        // The probe and the start run while the scenes are registered; the first scene waits for them,
-        // so the main menu's first request finds the service up.
+        // The probe and the start run while the window shows; the first scene waits for them, so the
+        // main menu's first request finds the service up.
         var gallery = Task.Run(() => EmbeddedGallery.StartAsync(options.RootUrl.TrimEnd('/'), options.EmbeddedGallery,
             GalleryOptions.DefaultSqlitePath, CancellationToken.None));
         try
@@ -42,7 +42,19 @@ public static class AppLauncher
         }
         finally
         {
+            StopGallery(gallery);
+        }
+    }
+
+    private static void StopGallery(Task<EmbeddedGallery> gallery)
+    {
+        try
+        {
             if (gallery.Wait(GalleryStartWait)) gallery.Result.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
+        }
+        catch (AggregateException e)
+        {
+            Log.For("Planetsmith").LogError("the embedded gallery did not stop cleanly: {Error}", e.GetBaseException().Message);
         }
     }
 
@@ -54,8 +66,13 @@ public static class AppLauncher
         host.Services.TryAdd(new ViewerOptions(options.GameHost));
         Input.mouseAsTouch = options.Touch;
         AppScenes.Register(host);
-        if (!gallery.Wait(GalleryStartWait))
+        // Empty frames meanwhile keep the window drawn and answering.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!gallery.IsCompleted && waited.Elapsed < GalleryStartWait && !host.QuitRequested) host.RunFrame();
+        if (!gallery.IsCompleted)
             StatusLine.Show("Gallery unavailable: the embedded gallery did not start in time");
+        else if (gallery.IsFaulted)
+            StatusLine.Show("Gallery unavailable: " + gallery.Exception!.GetBaseException().Message);
         else if (gallery.Result.ShowOnScreen)
             StatusLine.Show(gallery.Result.Line);
         host.LoadScene(options.Scene);
