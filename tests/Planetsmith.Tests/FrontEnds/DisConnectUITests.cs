@@ -61,7 +61,7 @@ public class DisConnectUITests
         Assert.Contains(ConnectErrorBox.Message, FrontEndSteps.GuiTexts());
 
         game.Stop();
-        host.RunUntilSeen("the disconnection window", () => FrontEndSteps.GuiTexts().Contains(DisConnectUI.Message));
+        host.RunUntil("the disconnection window", () => FrontEndSteps.GuiTexts().Contains(DisConnectUI.Message), TimeSpan.FromSeconds(30));
     }
 
     [Fact]

@@ -80,9 +80,9 @@ public class StreamViewerTests
         using var host = Viewer(service.Port);
         host.RunFrame();
         var black = Picture();
-        host.RunUntilSeen("a first picture in the texture", () => !Picture().SequenceEqual(black));
+        host.RunUntil("a first picture in the texture", () => !Picture().SequenceEqual(black), TimeSpan.FromSeconds(30));
         var first = Picture();
-        host.RunUntilSeen("a later picture", () => !Picture().SequenceEqual(first));
+        host.RunUntil("a later picture", () => !Picture().SequenceEqual(first), TimeSpan.FromSeconds(30));
         Assert.False(NetSessions.Stream.GetError());
         Assert.DoesNotContain(ConnectErrorBox.Message, FrontEndSteps.GuiTexts());
     }
@@ -101,7 +101,7 @@ public class StreamViewerTests
         Assert.True(main.connected);
         Assert.Contains(Log.Memory.Lines, line => line.Host == host && line.Message == "Connect Success");
         var black = Picture();
-        host.RunUntilSeen("a picture in the texture", () => !Picture().SequenceEqual(black));
+        host.RunUntil("a picture in the texture", () => !Picture().SequenceEqual(black), TimeSpan.FromSeconds(30));
         Assert.DoesNotContain(DisConnectUI.Message, FrontEndSteps.GuiTexts());
     }
 
