@@ -61,7 +61,7 @@ public sealed class RunningStream : IAsyncDisposable
 public class StreamServerTests
 {
     [Fact]
-    public async Task After_the_start_packet_a_client_receives_a_moving_H263_stream()
+    public async Task AfterTheStartPacketAClientReceivesAMovingH263Stream()
     {
         await using var stream = new RunningStream();
         using var socket = stream.Connect();
@@ -87,7 +87,7 @@ public class StreamServerTests
     }
 
     [Fact]
-    public async Task Heartbeats_keep_a_client_that_would_otherwise_be_dropped_as_silent()
+    public async Task HeartbeatsKeepAClientThatWouldOtherwiseBeDroppedAsSilent()
     {
         var idle = TimeSpan.FromSeconds(1.5);
         await using var stream = new RunningStream(StreamOptions.Defaults with { IdleTimeout = idle });
@@ -124,7 +124,7 @@ public class StreamServerTests
 
     [Theory]
     [MemberData(nameof(DroppedClients))]
-    public async Task A_client_is_dropped_with_the_reason_logged_and_others_go_on(string what, byte[][] sent, string reason)
+    public async Task AClientIsDroppedWithTheReasonLoggedAndOthersGoOn(string what, byte[][] sent, string reason)
     {
         _ = what;
         await using var stream = new RunningStream(StreamOptions.Defaults with { IdleTimeout = TimeSpan.FromSeconds(1) });
@@ -147,7 +147,7 @@ public class StreamServerTests
     }
 
     [Fact]
-    public async Task A_client_that_closes_is_logged_as_closed()
+    public async Task AClientThatClosesIsLoggedAsClosed()
     {
         await using var stream = new RunningStream();
         using (var socket = stream.Connect())
