@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Planetsmith.Assets;
 using Planetsmith.Engine;
 using Planetsmith.FrontEnds;
 using Planetsmith.Gallery;
@@ -32,8 +33,10 @@ public static class AppLauncher
             return NoDisplayExitCode;
         }
 
-        // The probe and the start run while the window shows; the first scene waits for them, so the
-        // main menu's first request finds the service up.
+        // The generated pictures load or are made from now on, off the main thread.
+        _ = PlanetArt.Prepare();
+        // The probe and the start run while the start scene shows its loading mark; the main menu waits
+        // for them, so its first request finds the service up.
         var gallery = Task.Run(() => EmbeddedGallery.StartAsync(options.RootUrl.TrimEnd('/'), options.EmbeddedGallery,
             GalleryOptions.DefaultSqlitePath, CancellationToken.None));
         try
@@ -65,16 +68,15 @@ public static class AppLauncher
         Global.ConfigureRootURL(options.RootUrl);
         host.Services.TryAdd(new ViewerOptions(options.GameHost));
         Input.mouseAsTouch = options.Touch;
-        AppScenes.Register(host);
-        // Empty frames meanwhile keep the window drawn and answering.
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (!gallery.IsCompleted && waited.Elapsed < GalleryStartWait && !host.QuitRequested) host.RunFrame();
-        if (!gallery.IsCompleted)
-            StatusLine.Show("Gallery unavailable: the embedded gallery did not start in time");
-        else if (gallery.IsFaulted)
-            StatusLine.Show("Gallery unavailable: " + gallery.Exception!.GetBaseException().Message);
-        else if (gallery.Result.ShowOnScreen)
-            StatusLine.Show(gallery.Result.Line);
+        AppScenes.Register(host, GalleryStarted(gallery), () =>
+        {
+            if (!gallery.IsCompleted)
+                StatusLine.Show("Gallery unavailable: the embedded gallery did not start in time");
+            else if (gallery.IsFaulted)
+                StatusLine.Show("Gallery unavailable: " + gallery.Exception!.GetBaseException().Message);
+            else if (gallery.Result.ShowOnScreen)
+                StatusLine.Show(gallery.Result.Line);
+        });
         host.LoadScene(options.Scene);
         if (options.LayoutDumpPath is { } dump) LayoutDump.Start(dump);
 
@@ -93,6 +95,19 @@ public static class AppLauncher
         {
             // the frames since the last line, so a short run has its figures too
             host.Stats?.Flush();
+        }
+    }
+
+    /// <summary>Ends when the gallery is up, failed, or took longer than <see cref="GalleryStartWait"/>; never fails.</summary>
+    private static async Task GalleryStarted(Task gallery)
+    {
+        try
+        {
+            await gallery.WaitAsync(GalleryStartWait).ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // the status line says what happened
         }
     }
 

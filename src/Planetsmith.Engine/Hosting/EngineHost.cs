@@ -62,7 +62,7 @@ public sealed class EngineHost : IDisposable
     internal void RequestQuit() => quitRequested = true;
 
     /// <summary>Registers a scene builder (the same as <see cref="SceneManager.RegisterScene"/>).</summary>
-    public void RegisterScene(string name, Action build) => world.Scenes.Register(name, build);
+    public void RegisterScene(string name, Action build, Func<Task>? prepare = null) => world.Scenes.Register(name, build, prepare);
 
     /// <summary>Starts loading a scene; it is built at the start of the next frame.</summary>
     public AsyncOperation LoadScene(string name) => world.Scenes.Load(name);
