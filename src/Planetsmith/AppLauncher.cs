@@ -1,5 +1,4 @@
 using Microsoft.Extensions.Logging;
-using Planetsmith.Assets;
 using Planetsmith.Engine;
 using Planetsmith.FrontEnds;
 using Planetsmith.Gallery;
@@ -33,18 +32,23 @@ public static class AppLauncher
             return NoDisplayExitCode;
         }
 
-        // The generated pictures load or are made from now on, off the main thread.
-        _ = PlanetArt.Prepare();
-        // The probe and the start run while the start scene shows its loading mark; the main menu waits
-        // for them, so its first request finds the service up.
-        var gallery = Task.Run(() => EmbeddedGallery.StartAsync(options.RootUrl.TrimEnd('/'), options.EmbeddedGallery,
-            GalleryOptions.DefaultSqlitePath, CancellationToken.None));
+        // The probe and the start wait for the first frame (they would take the processor from it), then run
+        // while the start scene shows its loading mark; the main menu waits for them, so its first request
+        // finds the service up.
+        var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var gallery = Task.Run(async () =>
+        {
+            await firstFrame.Task.ConfigureAwait(false);
+            return await EmbeddedGallery.StartAsync(options.RootUrl.TrimEnd('/'), options.EmbeddedGallery,
+                GalleryOptions.DefaultSqlitePath, CancellationToken.None).ConfigureAwait(false);
+        });
         try
         {
-            return RunWindow(options, platform, gallery);
+            return RunWindow(options, platform, gallery, firstFrame);
         }
         finally
         {
+            firstFrame.TrySetResult();
             StopGallery(gallery);
         }
     }
@@ -61,7 +65,7 @@ public static class AppLauncher
         }
     }
 
-    private static int RunWindow(AppOptions options, WindowPlatform platform, Task<EmbeddedGallery> gallery)
+    private static int RunWindow(AppOptions options, WindowPlatform platform, Task<EmbeddedGallery> gallery, TaskCompletionSource firstFrame)
     {
         using var host = new EngineHost(platform);
         if (options.Stats) host.Stats = new FrameStats(StatsInterval);
@@ -82,6 +86,8 @@ public static class AppLauncher
 
         try
         {
+            host.RunFrame();
+            firstFrame.TrySetResult();
             if (options.ExitAfterSeconds is not { } seconds)
             {
                 host.Run();

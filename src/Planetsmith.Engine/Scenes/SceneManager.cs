@@ -39,6 +39,9 @@ internal sealed class SceneRegistry
 
     internal bool HasPendingLoad => pending is not null;
 
+    /// <summary>A load waits for its scene's preparation.</summary>
+    internal bool IsPreparing => pending is { preparing.IsCompleted: false };
+
     internal void Register(string name, Action build, Func<Task>? prepare = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
