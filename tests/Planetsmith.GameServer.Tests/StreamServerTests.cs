@@ -15,10 +15,10 @@ public sealed class RunningStream : IAsyncDisposable
     private readonly StreamServer server;
     private readonly Task run;
 
-    public RunningStream(StreamOptions? options = null)
+    public RunningStream(StreamOptions? options = null, Func<IPictureSource>? sources = null)
     {
         server = new StreamServer(new IPEndPoint(IPAddress.Loopback, 0), NetSettings.Defaults, options ?? StreamOptions.Defaults,
-            () => new TestVideo(H263Library.Shared, Width, Height, 15), Log);
+            sources ?? (() => new TestVideo(H263Library.Shared, Width, Height, 15)), Log);
         run = server.RunAsync(stop.Token);
     }
 
@@ -144,6 +144,39 @@ public class StreamServerTests
         other.Send(RunningStream.Heartbeat);
         var buffer = new byte[65536];
         Assert.True(other.Receive(buffer) > 0);
+    }
+
+    /// <summary>Pictures of a megabyte each: a client that does not read fills the connection within a second.</summary>
+    private sealed class HugePictures : IPictureSource
+    {
+        private readonly byte[] picture = [0, 0, 0x80, .. new byte[1 << 20]];
+
+        public ReadOnlyMemory<byte> Next() => picture;
+
+        public void Dispose()
+        {
+        }
+    }
+
+    [Fact]
+    public async Task AClientThatStopsReadingIsDroppedOnceAPictureWaitsTooLong()
+    {
+        var options = StreamOptions.Defaults with { Fps = 30, SendTimeout = TimeSpan.FromSeconds(1) };
+        await using var stream = new RunningStream(options, () => new HugePictures());
+        using var socket = stream.Connect();
+        socket.Send(RunningStream.Start);
+        var beat = Stopwatch.StartNew();
+        // Heartbeats go on, so only the unread pictures can be the reason.
+        RunningServer.WaitUntil(() =>
+        {
+            if (beat.Elapsed > TimeSpan.FromSeconds(0.5))
+            {
+                socket.Send(RunningStream.Heartbeat);
+                beat.Restart();
+            }
+            return stream.Log.Lines.Any(line => line.Contains("#1 127.0.0.1:", StringComparison.Ordinal));
+        }, "the service to drop the client");
+        Assert.Contains(stream.Log.Lines, line => line.Contains("dropped: not reading: a picture waited 1 s", StringComparison.Ordinal));
     }
 
     [Fact]

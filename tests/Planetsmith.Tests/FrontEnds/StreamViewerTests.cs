@@ -83,8 +83,14 @@ public class StreamViewerTests
         host.RunUntil("a first picture in the texture", () => !Picture().SequenceEqual(black), TimeSpan.FromSeconds(30));
         var first = Picture();
         host.RunUntil("a later picture", () => !Picture().SequenceEqual(first), TimeSpan.FromSeconds(30));
-        Assert.False(NetSessions.Stream.GetError());
+        var session = NetSessions.Stream;
+        Assert.False(session.GetError());
         Assert.DoesNotContain(ConnectErrorBox.Message, FrontEndSteps.GuiTexts());
+
+        // Quitting closes the connection.
+        Assert.True(session.IsConnected);
+        host.Dispose();
+        Assert.False(session.IsConnected);
     }
 
     [Fact]
