@@ -10,6 +10,10 @@ namespace Planetsmith.FrontEnds;
 /// Shows an H.263 stream in a texture: every received chunk goes to the native decoder, and each
 /// completed picture replaces the texture's pixels. The texture's size is the video's size.
 /// </summary>
+/// <remarks>
+/// The decoder behind H263Init and H263Decompress is the calling thread's, and each host runs on its
+/// own thread: one viewer per host.
+/// </remarks>
 public sealed class WebcamTex : Component
 {
     /// <summary>The texture that shows the video, set in the scene.</summary>
