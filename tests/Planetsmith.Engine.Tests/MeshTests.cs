@@ -129,6 +129,46 @@ public class MeshTests
         Assert.Equal(["far rock", "near rock", "far glass", "near glass"], order);
     }
 
+    [Fact]
+    public void DrawListFollowsTheRenderQueueAndTheRenderersFilterAsItChanges()
+    {
+        using var host = TestHost.Create();
+        var mesh = Shapes.Sphere(6, 6, 0.5f);
+        host.StartScene("A", () =>
+        {
+            var cam = new GameObject("cam") { tag = Camera.MainCameraTag };
+            cam.AddComponent<Camera>();
+            // equal queues keep creation order; a higher queue draws later, transparent or not
+            foreach (var (name, queue, transparent) in new[] { ("late rock", 1, false), ("rock a", 0, false), ("rock b", 0, false), ("late glass", 1, true), ("glass", 0, true) })
+            {
+                var go = Shapes.Body(name, mesh);
+                go.transform.position = new Vector3(0, 0, 5);
+                go.GetComponent<MeshRenderer>()!.sharedMaterial = new Material
+                {
+                    blendMode = transparent ? BlendMode.Transparent : BlendMode.Opaque, renderQueueOffset = queue,
+                };
+            }
+            // a renderer whose filter comes later
+            new GameObject("bare").AddComponent<MeshRenderer>().sharedMaterial = new Material();
+        });
+        string[] Order() => host.Headless().LastDrawList!.Items.Select(i => i.Renderer.name).ToArray();
+        Assert.Equal(["rock a", "rock b", "late rock", "glass", "late glass"], Order());
+
+        var bare = GameObject.Find("bare")!;
+        bare.AddComponent<MeshFilter>().mesh = mesh;
+        host.RunFrame();
+        Assert.Equal(["rock a", "rock b", "bare", "late rock", "glass", "late glass"], Order());
+
+        var other = Shapes.Sphere(4, 4, 0.5f);
+        bare.GetComponent<MeshFilter>()!.mesh = other;
+        host.RunFrame();
+        Assert.Same(other, host.Headless().LastDrawList!.Items.Single(i => i.Renderer.name == "bare").Mesh);
+
+        EngineObject.Destroy(bare.GetComponent<MeshFilter>()!);
+        host.RunFrames(2);
+        Assert.DoesNotContain("bare", Order());
+    }
+
     public static TheoryData<int> BadIndexPositions => new() { 0, 7, 8, 31, 62 };
 
     [Theory]

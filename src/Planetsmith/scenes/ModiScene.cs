@@ -43,9 +43,9 @@ public static class ModiScene
         var canvas = UIFactory.CreateCanvas(ShellWidgets.ReferenceResolution);
         var root = UIFactory.CreateStretched(canvas.transform, "ToolPanel");
         Tag(root.gameObject, 0, 0);
-        var top = UIFactory.CreateRect(root.transform, "TopBar", new Vector2(0, 575), new Vector2(768, 130));
+        var top = UIFactory.CreateRect(root.transform, "TopBar", new Vector2(0, 575), new Vector2(ShellWidgets.ReferenceResolution.X, 130));
         UIFactory.AddImage(top, null, new Color(0.03f, 0.05f, 0.1f, 0.55f));
-        var bottom = UIFactory.CreateRect(root.transform, "BottomBar", new Vector2(0, -500), new Vector2(768, 280));
+        var bottom = UIFactory.CreateRect(root.transform, "BottomBar", new Vector2(0, -500), new Vector2(ShellWidgets.ReferenceResolution.X, 280));
         UIFactory.AddImage(bottom, null, new Color(0.03f, 0.05f, 0.1f, 0.55f));
 
         var home = Tool(root.transform, "MainMenuButton", new Vector2(-310, 575), ToolIcons.Home, "메뉴 Menu");

@@ -34,7 +34,7 @@ public sealed class StatusLine : Component
     {
         if (text.Length == 0) return;
         style ??= CreateStyle();
-        var scale = Screen.height / 1280f;
+        var scale = Screen.height / (float)UUIGameStart.ScreenHeight;
         style.fontSize = Math.Max(12, (int)(22 * scale));
         GUI.depth = LineDepth;
         GUI.Label(new Rect(0, 0, Screen.width, 64 * scale), text, style);
