@@ -49,10 +49,17 @@ public sealed class HeadlessPlatform : Platform
         clearColor.a = 255;
     }
 
+    /// <summary>
+    /// What read-back returns in place of the clear colour, rows from the bottom, of the screen's size.
+    /// Tests set it to see which screen pixels a capture takes.
+    /// </summary>
+    public Color32[]? ScreenPicture { get; set; }
+
     internal override Color32[] ReadScreen()
     {
         var frame = new Color32[Width * Height];
-        Array.Fill(frame, clearColor);
+        if (ScreenPicture is { } picture && picture.Length == frame.Length) picture.CopyTo(frame, 0);
+        else Array.Fill(frame, clearColor);
         return frame;
     }
 

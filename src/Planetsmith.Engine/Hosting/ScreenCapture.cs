@@ -6,6 +6,12 @@ public static class ScreenCapture
     /// <summary>Writes a PNG of this frame, as drawn, once the frame is complete.</summary>
     public static void CaptureScreenshot(string filename) => World.Current.Host.Screenshots.Queue(filename);
 
+    /// <summary>
+    /// The drawn frame's pixels (rows from the bottom, screen width by screen height), read once per frame
+    /// and shared, so do not change them; call it at the end of the frame (after a wait for end of frame).
+    /// </summary>
+    public static ReadOnlySpan<Color32> ReadScreenPixels() => World.Current.Host.ReadScreen();
+
     /// <summary>The drawn frame as a texture; call it at the end of the frame (after a wait for end of frame).</summary>
     public static Texture2D CaptureScreenshotAsTexture()
     {

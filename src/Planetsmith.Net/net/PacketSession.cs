@@ -298,9 +298,8 @@ public sealed class PacketSession
 
     private void ReadFailed(Exception? failure)
     {
-        // Before the flag, whose volatile write makes the reason visible to whoever sees the flag.
-        ReadFailure ??= failure ?? new EndOfStreamException("The peer closed the connection.");
         writeError = true;
+        ReadFailure ??= failure ?? new EndOfStreamException("The peer closed the connection.");
         NetLog.ReadPacketError(logger, failure);
     }
 

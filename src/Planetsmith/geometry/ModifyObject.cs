@@ -12,7 +12,7 @@ namespace Planetsmith.Geometry;
 /// uploads the changed range and recomputes the normals around it, with the same floats as pushing
 /// the whole list and recomputing every normal. Main thread only.
 /// </summary>
-public sealed class ModifyObject : Component
+public sealed partial class ModifyObject : Component
 {
     public CameraWalk? cameraWalk;
     public ToolUI? toolUI;

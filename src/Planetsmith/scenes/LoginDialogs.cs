@@ -2,19 +2,21 @@ using System.Numerics;
 using Planetsmith.Engine;
 using Planetsmith.Engine.Typography;
 using Planetsmith.Engine.UI;
+using Planetsmith.Geometry;
 using Planetsmith.Shell;
 using Planetsmith.Web;
 
 namespace Planetsmith.Scenes;
 
 /// <summary>
-/// The login and registration dialogs under a screen's canvas, hidden, wired to one message box as
-/// a scene file would. Both lie at depth 1, above the screen's panel and below the message box.
+/// The login, registration and save-to-gallery dialogs under a screen's canvas, hidden, wired to one
+/// message box as a scene file would. They lie at depth 1, above the screen's panel and below the message box.
 /// </summary>
 public static class LoginDialogs
 {
     public const int LoginWindowId = 20;
     public const int RegisterWindowId = 21;
+    public const int SaveWindowId = 22;
     public const int DialogDepth = 1;
 
     private static readonly Color FieldColor = new(0.05f, 0.07f, 0.14f, 1f);
@@ -38,6 +40,24 @@ public static class LoginDialogs
         ShellWidgets.CreateButton(panel, "CloseButton", new Vector2(0, -210), new Vector2(250, 72), "Close").onClick.AddListener(login.PressClose);
         root.SetActive(false);
         return login;
+    }
+
+    /// <summary>The save dialog of the editor: who saves, the title, save and close.</summary>
+    public static ToGallaryDialog CreateToGallary(Transform canvas, MessageBoxDialog box, ModifyObject modify)
+    {
+        var (root, panel) = Window(canvas, "ToGallaryDialog", SaveWindowId, new Vector2(640, 520), "갤러리에 저장  Save to gallery");
+        var dialog = root.AddComponent<ToGallaryDialog>();
+        var idRect = UIFactory.CreateRect(panel, "IdText", new Vector2(0, 100), new Vector2(520, 50));
+        dialog.idText = UIFactory.AddText(idRect, "", 28, ShellWidgets.TextColor, TextAnchor.MiddleCenter);
+        dialog.titleField = Field(panel, "TitleField", 20, "Title", false);
+        dialog.msgBoxDialog = box;
+        dialog.modiObject = modify;
+        var save = ShellWidgets.CreateButton(panel, "SaveTitleButton", new Vector2(-140, -110), new Vector2(250, 80), "Save");
+        save.onClick.AddListener(dialog.PressRegister);
+        dialog.defaultButton = save;
+        ShellWidgets.CreateButton(panel, "SaveCloseButton", new Vector2(140, -110), new Vector2(250, 80), "Close").onClick.AddListener(dialog.PressClose);
+        root.SetActive(false);
+        return dialog;
     }
 
     private static RegisterDialog CreateRegister(Transform canvas, MessageBoxDialog box)

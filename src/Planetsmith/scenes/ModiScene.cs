@@ -107,6 +107,9 @@ public static class ModiScene
         tool.cameraWalk = planet.cameraWalk;
         tool.msgBoxDialog = box;
         export.msgBoxDialog = box;
+        planet.gameObject.AddComponent<SaveCapture>();
+        planet.gameObject.AddComponent<UploadData>();
+        tool.toGallaryDialog = LoginDialogs.CreateToGallary(canvas.transform, box, modify);
         var login = LoginDialogs.Create(canvas.transform, box);
         login.GetComponent<DownloadLoginData>()!.gallaryDialog = tool.toGallaryDialog;
         tool.loginDialog = login;

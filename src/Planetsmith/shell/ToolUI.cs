@@ -87,6 +87,13 @@ public sealed class ToolUI : Component
         autoUIView = true;
     }
 
+    /// <summary>Gives the panels back to <see cref="Update"/> after a save that got no answer.</summary>
+    public void ShowUIAgain()
+    {
+        autoUIView = false;
+        rootUI?.SetActive(true);
+    }
+
     public void GoGallary()
     {
         Global.Instance.menuName = "my_gallary";

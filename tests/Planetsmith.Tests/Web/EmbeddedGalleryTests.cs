@@ -83,8 +83,7 @@ public sealed class EmbeddedGalleryTests : IDisposable
         using var stop = new CancellationTokenSource();
         var serving = Task.Run(async () =>
         {
-            // only the cancelled accept or read ends the loop, so the task always ends cancelled
-            while (true)
+            while (!stop.IsCancellationRequested)
             {
                 using var client = await listener.AcceptTcpClientAsync(stop.Token);
                 var stream = client.GetStream();

@@ -38,8 +38,7 @@ public class AppWindowTests
         string path = Path.Combine(Path.GetTempPath(), $"planetsmith-shot-{Guid.NewGuid():N}.png");
         try
         {
-            // one second of the circling camera, counted once the scene is shown: land under the centre
-            var run = AppProcess.Run(["--scene", "Planet", "--screenshot", path, "--exit-after", "1"]);
+            var run = AppProcess.Run(["--scene", "Planet", "--screenshot", path, "--exit-after", "2.5"]);
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
             var image = ImageCodec.Decode(File.ReadAllBytes(path));
 

@@ -1,0 +1,125 @@
+using System.Buffers.Binary;
+using System.Collections;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using Planetsmith.Engine;
+using Planetsmith.Geometry;
+
+namespace Planetsmith.Web;
+
+/// <summary>
+/// The planet upload: the moved vertices as a little-endian blob (a count, then index, x, y, z per
+/// vertex, in ascending index order) with the options that rebuild the rest, as one form post.
+/// </summary>
+public sealed class UploadData : Component
+{
+    /// <summary>The planet upload has completed, successfully or not.</summary>
+    public bool saveDone;
+    /// <summary>The completed upload failed; meaningful only while <see cref="saveDone"/> is set.</summary>
+    public bool error;
+    /// <summary>Write position in the blob being built, in bytes.</summary>
+    public int position;
+    /// <summary>Counts the uploads started; a completion of an earlier one is not reported.</summary>
+    private int attempt;
+
+    public void Upload(string URL, List<Vector3> vertex, List<Vector3> origin, string userid, string title, string shotname,
+        int texindex, int flag, int scount) =>
+        StartCoroutine(UploadVector(URL, vertex, origin, userid, title, shotname, texindex, flag, scount));
+
+    /// <summary>The upload in flight will not be reported: its waiter has given up on it.</summary>
+    public void Abandon() => attempt++;
+
+    public IEnumerator UploadVector(string URL, List<Vector3> vertex, List<Vector3> origin, string userid, string title, string shotname,
+        int texindex, int flag, int scount)
+    {
+        int mine = ++attempt;
+        yield return new WaitForEndOfFrame();
+        var blob = BuildBlob(vertex, origin);
+        var form = new WWWForm();
+        form.AddField("userid", userid);
+        form.AddField("title", title);
+        form.AddField("shot", shotname);
+        form.AddField("texture_idx", texindex);
+        form.AddField("flag", flag);
+        form.AddField("scount", scount);
+        // The file part's name and type are what the service has always been sent, not what it holds.
+        form.AddBinaryData("myPlanetUpload", blob, "screenShot.png", "image/png");
+        var www = new WWW(URL, form);
+        yield return www;
+        if (mine != attempt) yield break;
+        if (www.error is { } failure)
+        {
+            saveDone = true;
+            error = true;
+            Debug.Log(failure);
+            yield break;
+        }
+        Debug.Log("Finished Uploading Screenshot");
+        saveDone = true;
+        error = false;
+    }
+
+    /// <summary>The vertex blob: 4 + 16 N bytes for the N changed vertices.</summary>
+    public byte[] BuildBlob(List<Vector3> vertex, List<Vector3> origin)
+    {
+        if (vertex.Count != origin.Count)
+            throw new ArgumentException("vertex and origin must have the same length", nameof(origin));
+        position = 0;
+        changed.Clear();
+        CollectChanged(CollectionsMarshal.AsSpan(vertex), CollectionsMarshal.AsSpan(origin), changed);
+        var packet = new byte[4 + 16 * changed.Count];
+        WriteInt32(packet, changed.Count);
+        foreach (int i in changed)
+        {
+            WriteInt32(packet, i);
+            WriteFloat(packet, vertex[i].X);
+            WriteFloat(packet, vertex[i].Y);
+            WriteFloat(packet, vertex[i].Z);
+        }
+        return packet;
+    }
+
+    private readonly List<int> changed = [];
+
+    /// <summary>
+    /// The changed vertices in ascending order. Most of a sculpted planet is untouched, so eight floats at
+    /// a time are compared and only a vertex with a float that differs gets the distance test.
+    /// </summary>
+    private static void CollectChanged(ReadOnlySpan<Vector3> vertex, ReadOnlySpan<Vector3> origin, List<int> changed)
+    {
+        var a = MemoryMarshal.Cast<Vector3, float>(vertex);
+        var b = MemoryMarshal.Cast<Vector3, float>(origin);
+        ref float ra = ref MemoryMarshal.GetReference(a);
+        ref float rb = ref MemoryMarshal.GetReference(b);
+        int last = -1, f = 0;
+        for (; f + Vector256<float>.Count <= a.Length; f += Vector256<float>.Count)
+        {
+            if (Vector256.LoadUnsafe(ref ra, (nuint)f) == Vector256.LoadUnsafe(ref rb, (nuint)f)) continue;
+            last = Test(vertex, origin, Math.Max(last + 1, f / 3), (f + Vector256<float>.Count - 1) / 3, changed);
+        }
+        if (f < a.Length) Test(vertex, origin, Math.Max(last + 1, f / 3), vertex.Length - 1, changed);
+    }
+
+    private static int Test(ReadOnlySpan<Vector3> vertex, ReadOnlySpan<Vector3> origin, int from, int to, List<int> changed)
+    {
+        for (int k = from; k <= to; k++)
+        {
+            if (PlanetCreate.IsChanged(vertex[k], origin[k]))
+                changed.Add(k);
+        }
+        return to;
+    }
+
+    public void WriteInt32(byte[] Packet, int v)
+    {
+        BinaryPrimitives.WriteInt32LittleEndian(Packet.AsSpan(position), v);
+        position += 4;
+    }
+
+    public void WriteFloat(byte[] Packet, float v)
+    {
+        BinaryPrimitives.WriteSingleLittleEndian(Packet.AsSpan(position), v);
+        position += 4;
+    }
+}

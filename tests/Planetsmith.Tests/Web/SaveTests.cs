@@ -1,0 +1,264 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Numerics;
+using System.Xml.Linq;
+using Planetsmith.Engine;
+using Planetsmith.Engine.UI;
+using Planetsmith.Geometry;
+using Planetsmith.Scenes;
+using Planetsmith.Shell;
+using Planetsmith.Testing;
+using Planetsmith.Web;
+
+namespace Planetsmith.Tests.Web;
+
+public sealed class SaveTests(GalleryFixture gallery) : IClassFixture<GalleryFixture>
+{
+    private static List<Vector3> Generated(int n) => Enumerable.Range(0, n).Select(i => new Vector3(i, 1, 2)).ToList();
+
+    public static TheoryData<string, Action<List<Vector3>>, string> Blobs => new()
+    {
+        { "unsculpted", _ => { }, "00000000" },
+        { "one vertex", v => v[5] = new Vector3(1f, 0f, -0.5f), "01000000" + "05000000" + "0000803F" + "00000000" + "000000BF" },
+        {
+            "three, sculpted out of order", v => { v[30] += Vector3.UnitY; v[2] += Vector3.UnitX; v[17] -= Vector3.UnitZ; },
+            "03000000" + "02000000" + "00004040" + "0000803F" + "00000040" + "11000000" + "00008841" + "0000803F" + "0000803F"
+                + "1E000000" + "0000F041" + "00000040" + "00000040"
+        },
+        { "moved back within 1e-5", v => { v[3] += new Vector3(5e-6f, 0, 0); v[4] = new Vector3(0, 0, 0); },
+            "01000000" + "04000000" + "00000000" + "00000000" + "00000000" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Blobs))]
+    public void VertexBlobHoldsTheMovedVerticesInAscendingOrder(string name, Action<List<Vector3>> sculpt, string hex)
+    {
+        var origin = Generated(40);
+        var vertex = origin.ToList();
+        sculpt(vertex);
+        var blob = new UploadData().BuildBlob(vertex, origin);
+        Assert.True(hex == Convert.ToHexString(blob), $"{name}: {Convert.ToHexString(blob)}");
+    }
+
+    [Fact]
+    public void BlobOfAScatteredSculptListsEveryVertexThePlainTestCallsChanged()
+    {
+        List<Vector3> origin = [];
+        SphereGeometry.FillVertices(origin, [], 200, 200, 1, 1);
+        var vertex = origin.ToList();
+        var random = new System.Random(3);
+        for (int k = 0; k < 3_000; k++)
+        {
+            int i = random.Next(vertex.Count);
+            // moves of every size, from below the 1e-5 threshold up, and -0 for +0
+            vertex[i] += new Vector3((float)random.NextDouble() * MathF.Pow(10, -random.Next(3, 8)), 0, 0);
+        }
+        vertex[0] = new Vector3(-0f, vertex[0].Y, vertex[0].Z);
+        var expected = Enumerable.Range(0, vertex.Count).Where(i => PlanetCreate.IsChanged(vertex[i], origin[i])).ToArray();
+
+        var blob = new UploadData().BuildBlob(vertex, origin);
+        Assert.Equal(4 + 16 * expected.Length, blob.Length);
+        Assert.Equal(expected.Length, BitConverter.ToInt32(blob, 0));
+        Assert.Equal(expected, Enumerable.Range(0, expected.Length).Select(k => BitConverter.ToInt32(blob, 4 + 16 * k)));
+    }
+
+    [Fact]
+    public void ScreenshotNamesJoinTheIdsDigestAndTheLocalMomentWithoutLeadingZeros()
+    {
+        Assert.Equal("900150983cd24fb0d6963f7d28e17f72_2024_3_5_7_8_9_10.jpg",
+            SaveCapture.MakeFileName("abc", "jpg", new DateTime(2024, 3, 5, 7, 8, 9, 10)));
+        Assert.Equal("d41d8cd98f00b204e9800998ecf8427e", SaveCapture.MD5HashFunc(""));
+        // Characters outside ASCII count as question marks.
+        Assert.Equal(SaveCapture.MD5HashFunc("??"), SaveCapture.MD5HashFunc("행성"));
+    }
+
+    /// <summary>Captures the band at the end of its first frame.</summary>
+    private sealed class BandGrabber : Component
+    {
+        public Texture2D? band;
+
+        protected override void Start() => StartCoroutine(Grab());
+
+        private System.Collections.IEnumerator Grab()
+        {
+            yield return new WaitForEndOfFrame();
+            band = SaveCapture.CaptureBandTexture();
+        }
+    }
+
+    [Fact]
+    public void CaptureTakesTheMiddleBandAndPointSamplesItTo418By400()
+    {
+        // Each screen pixel tells where it is: x in red and the low bits of green, y in the rest.
+        var picture = new Color32[1080 * 1920];
+        for (int i = 0; i < picture.Length; i++)
+        {
+            int x = i % 1080, y = i / 1080;
+            picture[i] = new Color32((byte)(x & 255), (byte)((x >> 8) | ((y & 31) << 3)), (byte)(y >> 5), 255);
+        }
+        var platform = new HeadlessPlatform(1080, 1920) { ScreenPicture = picture };
+        using var host = new EngineHost(platform);
+        host.RegisterScene("Grab", () => new GameObject("Grabber").AddComponent<BandGrabber>());
+        host.LoadScene("Grab");
+        host.RunUntil("the band is captured", () => GameObject.Find("Grabber")?.GetComponent<BandGrabber>()?.band is not null, 10);
+        var band = GameObject.Find("Grabber")!.GetComponent<BandGrabber>()!.band!;
+
+        Assert.Equal((418, 400), (band.width, band.height));
+        float rx = 1080 / 418f, ry = 1152 / 400f;
+        Assert.Equal(2.5837321f, rx);
+        for (int y = 0; y < 400; y++)
+            for (int x = 0; x < 418; x++)
+            {
+                Color32 c = band.GetPixel(x, y);
+                int sx = c.r | ((c.g & 7) << 8), sy = (c.g >> 3) | (c.b << 5);
+                Assert.Equal(((int)(x * rx), 384 + (int)(y * ry)), (sx, sy));
+            }
+    }
+
+    private sealed record EditorRun(EngineHost Host, PlanetCreate Planet, ModifyObject Modify, UploadData Upload);
+
+    /// <summary>The editor against <paramref name="root"/> with a user logged in and a few strokes made.</summary>
+    private static EditorRun SculptedEditor(string root, string user)
+    {
+        var host = AppTestHost.Create();
+        Assert.True(Global.ConfigureRootURL(root));
+        Global.Instance.userID = user;
+        host.RegisterScene(ModiScene.Name, () => ModiScene.Build(AppTestHost.Art));
+        host.RegisterScene(MainMenuScene.Name, () => MainMenuScene.Build(AppTestHost.Art));
+        host.RegisterScene(StandInScene.GallaryName, StandInScene.BuildGallary);
+        host.LoadScene(ModiScene.Name);
+        host.RunUntil("the editor's planet is built", () => GameObject.Find("planet") is not null, 600);
+        host.RunFrame();
+        var script = host.Headless().Script;
+        script.MoveMouse(384, 640).PressMouse().NextFrame();
+        for (int i = 0; i < 20; i++) script.MoveMouse(384 + 4 * i, 640).NextFrame();
+        script.ReleaseMouse().NextFrame();
+        host.RunFrames(23);
+        var root0 = GameObject.Find(PlanetScene.PlanetRootName)!;
+        var planet = root0.GetComponent<PlanetCreate>()!;
+        Assert.True(planet.EnableSave());
+        return new EditorRun(host, planet, root0.GetComponent<ModifyObject>()!, root0.GetComponent<UploadData>()!);
+    }
+
+    private static string Post(string root, string path, params (string Name, string Value)[] fields)
+    {
+        using var client = new HttpClient();
+        using var response = client.PostAsync(root + path, new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Name, f.Value))))
+            .GetAwaiter().GetResult();
+        return response.Content.ReadAsStringAsync().GetAwaiter().GetResult();
+    }
+
+    private static byte[] TryGet(string url)
+    {
+        using var client = new HttpClient();
+        using var response = client.GetAsync(url).GetAwaiter().GetResult();
+        return response.IsSuccessStatusCode ? response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult() : [];
+    }
+
+    private static void Type(EngineHost host, string field, string text)
+    {
+        GameObject.Find(field)!.GetComponent<InputField>()!.text = "";
+        host.Press(field);
+        host.Headless().Script.Type(text).NextFrame();
+        host.RunFrame();
+    }
+
+    private static string Message(EngineHost host)
+    {
+        host.RunUntil("the message box opened", () => GameObject.Find("MessageBox") is not null, MenuHost.NetworkWait);
+        return GameObject.Find("MessageBox")!.GetComponent<MessageBoxDialog>()!.msgText!.text;
+    }
+
+    [Fact]
+    public void SavingAfterALoginUploadsTheMovedVerticesAndTheirPictureThenOpensTheUsersGallery()
+    {
+        var user = GalleryFixture.NewId("saver");
+        GalleryFixture.Register(gallery.Root, user, "secret1");
+        var run = SculptedEditor(gallery.Root, "");
+        using var host = run.Host;
+
+        // Nobody is logged in: save asks for a login first, and the welcome leads on to the save dialog.
+        host.Press("SaveButton");
+        Assert.NotNull(GameObject.Find("LoginDialog"));
+        Type(host, "IdField", user);
+        Type(host, "PassField", "secret1");
+        host.Press("LoginButton");
+        Assert.Equal("Welcome " + user, Message(host));
+        host.Press("CloseButton");
+        Assert.NotNull(GameObject.Find("ToGallaryDialog"));
+        Assert.Equal(user, GameObject.Find("IdText")!.GetComponent<Text>()!.text);
+
+        host.Press("SaveTitleButton");
+        Assert.Equal(ToGallaryDialog.WriteTitle, Message(host));
+        Assert.NotNull(GameObject.Find("ToGallaryDialog"));
+        host.Press("CloseButton");
+
+        const string title = " 행성 <&> ";
+        Type(host, "TitleField", title);
+        host.Press("SaveTitleButton");
+        Assert.Null(GameObject.Find("ToGallaryDialog"));
+        Assert.Null(GameObject.Find("ToolPanel"));
+        host.RunUntil("the editor leaves for the gallery", () => SceneManager.GetActiveScene().name == StandInScene.GallaryName,
+            MenuHost.NetworkWait);
+        Assert.Equal("my_gallary", Global.Instance.menuName);
+
+        var list = XDocument.Parse(Post(gallery.Root, "/MyGallaryViewList.aspx", ("userid", user), ("page", "0")));
+        var entry = Assert.Single(list.Root!.Elements("data"));
+        Assert.Equal(title, entry.Element("title")!.Value);
+        var shot = entry.Element("shot")!.Value;
+        Assert.StartsWith(SaveCapture.MD5HashFunc(user) + "_", shot);
+        // The screenshot upload runs beside the planet's: give it the time a person would.
+        byte[] jpeg = [];
+        host.RunUntil("the screenshot is stored", () => (jpeg = TryGet(gallery.Root + "/UploadImg/" + shot)).Length > 0, MenuHost.NetworkWait);
+        var picture = ImageCodec.Decode(jpeg);
+        Assert.Equal((418, 400), (picture.Width, picture.Height));
+
+        var planet = XDocument.Parse(Post(gallery.Root, "/planetDownload.aspx", ("idx", entry.Element("idx")!.Value)));
+        var moved = Enumerable.Range(0, run.Planet.vertex.Count).Where(i => PlanetCreate.IsChanged(run.Planet.vertex[i], run.Planet.origin[i])).ToArray();
+        Assert.NotEmpty(moved);
+        Assert.Equal(moved, planet.Root!.Elements("vertexdata").Select(e => int.Parse(e.Element("index")!.Value)));
+    }
+
+    [Fact]
+    public void AFailedUploadShowsTheNetworkLabelThenTheMainMenu()
+    {
+        var deadRoot = "http://127.0.0.1:" + FreePort();
+        var run = SculptedEditor(deadRoot, "nobody");
+        using var host = run.Host;
+        run.Modify.SaveToGallary("t");
+        host.RunUntil("the upload failed", () => run.Upload.saveDone, MenuHost.NetworkWait);
+        Assert.True(run.Upload.error);
+        host.RunUntil("the label is shown", () => run.Modify.networkError, 60);
+        host.RunFrame();
+        Assert.Contains(UiFrame.LastGui, c => c.Text == ModifyObject.NetworkErrorText);
+        // 3 s later the switch to the main menu starts.
+        host.RunUntil("the main menu is loaded", () => SceneManager.GetActiveScene().name == MainMenuScene.Name, 60 * 5);
+    }
+
+    [Fact]
+    public void AGalleryThatNeverAnswersGivesThePanelBackAndItsLateAnswerIsIgnored()
+    {
+        using var blackHole = new TcpListener(IPAddress.Loopback, 0);
+        blackHole.Start();
+        var run = SculptedEditor("http://127.0.0.1:" + ((IPEndPoint)blackHole.LocalEndpoint).Port, "waiter");
+        using var host = run.Host;
+        run.Modify.SaveToGallary("t");
+        // 200 looks, 0.1 s of game time apart, at 60 frames a second.
+        host.RunUntil("the wait gives up", () => GameObject.Find("MessageBox") is not null, 60 * 25);
+        Assert.Equal(ModifyObject.NoAnswerText, GameObject.Find("MessageBox")!.GetComponent<MessageBoxDialog>()!.msgText!.text);
+        Assert.NotNull(GameObject.Find("ToolPanel"));
+
+        blackHole.Stop(); // the upload now fails, too late to count
+        host.RunFrames(120);
+        Assert.False(run.Upload.saveDone);
+        Assert.False(run.Modify.networkError);
+        Assert.Equal(ModiScene.Name, SceneManager.GetActiveScene().name);
+    }
+
+    private static int FreePort()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
+}
