@@ -171,10 +171,10 @@ public sealed class SculptingTests : IDisposable
         editor.Click("CloseButton");
         Assert.False(UUIRootWindow.Instance.windowOpen);
 
-        // logged in, there is no save-to-gallery dialog in this scene yet: save opens nothing
+        // logged in: save opens the save-to-gallery dialog
         Global.Instance.userID = "sculptor";
         editor.Click("SaveButton");
-        Assert.False(UUIRootWindow.Instance.windowOpen);
+        Assert.NotNull(GameObject.Find("ToGallaryDialog"));
     }
 
     [Fact]
