@@ -97,7 +97,8 @@ public sealed class PostgresGalleryStore(string connectionString) : DbGallerySto
         full.Transaction = transaction;
         object? start = await full.ExecuteScalarAsync(cancellationToken);
         await transaction.RollbackAsync(cancellationToken);
-        return FailureCount.Full(start is long s ? TimeSpan.FromMilliseconds(s + length - at) : window);
+        // another request's clock may run ahead of ours: what is left is never more than a window
+        return FailureCount.Full(start is long s ? TimeSpan.FromMilliseconds(Math.Clamp(s + length - at, 0, length)) : window);
     }, cancellationToken);
 
     /// <summary>Not retried: taking back twice would give a guesser a free attempt, while a failure left counted expires.</summary>
