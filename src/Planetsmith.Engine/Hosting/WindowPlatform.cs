@@ -127,6 +127,9 @@ public sealed class WindowPlatform : Platform
 
     internal override bool HasGpu => true;
 
+    /// <summary>Meshes and textures sent to the GPU so far, whole or in part; a frame where nothing changed sends none.</summary>
+    public long GpuUploads => renderer.Uploads;
+
     // raylib forgets a close request at its next poll, and input reading may poll in mid-frame
     internal override bool CloseRequested => closeSeen |= Raylib.WindowShouldClose();
 

@@ -87,6 +87,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         white.Apply();
     }
 
+    /// <summary>Meshes and textures sent to the GPU so far (whole or in part): none in a frame where nothing changed.</summary>
+    internal long Uploads { get; private set; }
+
     internal void Draw(DrawList list, int width, int height)
     {
         ReleaseCollected();
@@ -198,7 +201,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             meshes.Add(mesh, gpu);
             allMeshes.Add((new WeakReference<Mesh>(mesh), gpu));
         }
-        gpu.Sync(mesh);
+        if (gpu.Sync(mesh)) Uploads++;
         return gpu.Uploaded ? gpu : null;
     }
 
@@ -210,7 +213,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             textures.Add(tex, gpu);
             allTextures.Add((new WeakReference<Texture2D>(tex), gpu));
         }
-        gpu.Sync(tex);
+        if (gpu.Sync(tex)) Uploads++;
         return gpu.Texture;
     }
 
@@ -272,7 +275,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         public bool Uploaded { get; private set; }
 
-        public void Sync(Mesh mesh)
+        /// <summary>Brings the GPU copy up to date; true when anything was sent.</summary>
+        public bool Sync(Mesh mesh)
         {
             if (mesh.layoutVersion != layout)
             {
@@ -281,9 +285,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 data = mesh.dataVersion;
                 if (mesh.vertexCount > 0 && mesh.Indices.Length > 0) Upload(mesh);
                 mesh.ClearDirty();
-                return;
+                return Uploaded;
             }
-            if (mesh.dataVersion == data || !Uploaded) return;
+            if (mesh.dataVersion == data || !Uploaded) return false;
             data = mesh.dataVersion;
             var (ps, pc) = mesh.dirtyPositions;
             if (pc > 0) UpdateRange(0, mesh.Positions.Slice(ps, pc), ps * sizeof(Vector3));
@@ -291,6 +295,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if (nc > 0) UpdateRange(2, mesh.Normals.Slice(ns, nc), ns * sizeof(Vector3));
             if (mesh.dirtyTexcoords) UpdateRange(1, mesh.Texcoords, 0);
             mesh.ClearDirty();
+            return true;
         }
 
         private void UpdateRange<T>(int buffer, ReadOnlySpan<T> values, int byteOffset) where T : unmanaged
@@ -341,9 +346,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         public RlTexture Texture;
 
-        public void Sync(Texture2D tex)
+        /// <summary>Brings the GPU copy up to date; true when the pixels were sent.</summary>
+        public bool Sync(Texture2D tex)
         {
-            if (tex.version == version) return;
+            if (tex.version == version) return false;
             version = tex.version;
             fixed (Color32* px = tex.Pixels)
             {
@@ -376,6 +382,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if (tex.mipmapCount > 1) Raylib.GenTextureMipmaps(ref Texture);
             Raylib.SetTextureFilter(Texture, filter);
             Raylib.SetTextureWrap(Texture, tex.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+            return true;
         }
 
         public void Dispose()
