@@ -34,7 +34,8 @@ public static class LoginDialogs
         login.passField = Field(panel, "PassField", 10, "Password", true);
         login.msgBoxDialog = box;
         login.registerDialog = register;
-        ShellWidgets.CreateButton(panel, "LoginButton", new Vector2(-140, -110), new Vector2(250, 80), "Log in").onClick.AddListener(login.PressLogIn);
+        login.defaultButton = ShellWidgets.CreateButton(panel, "LoginButton", new Vector2(-140, -110), new Vector2(250, 80), "Log in");
+        login.defaultButton.onClick.AddListener(login.PressLogIn);
         ShellWidgets.CreateButton(panel, "RegisterButton", new Vector2(140, -110), new Vector2(250, 80), "Register")
             .onClick.AddListener(login.PressRegisterDialog);
         ShellWidgets.CreateButton(panel, "CloseButton", new Vector2(0, -210), new Vector2(250, 72), "Close").onClick.AddListener(login.PressClose);
@@ -68,8 +69,8 @@ public static class LoginDialogs
         dialog.inputPW = Field(panel, "InputPW", 50, "Password (4+ characters)", true);
         dialog.inputEmail = Field(panel, "InputEmail", -50, "E-mail", false);
         dialog.msgBoxDialog = box;
-        ShellWidgets.CreateButton(panel, "RegisterButton", new Vector2(-140, -160), new Vector2(250, 80), "Register")
-            .onClick.AddListener(dialog.PressRegister);
+        dialog.defaultButton = ShellWidgets.CreateButton(panel, "RegisterButton", new Vector2(-140, -160), new Vector2(250, 80), "Register");
+        dialog.defaultButton.onClick.AddListener(dialog.PressRegister);
         ShellWidgets.CreateButton(panel, "CloseButton", new Vector2(140, -160), new Vector2(250, 80), "Close").onClick.AddListener(dialog.PressClose);
         root.SetActive(false);
         return dialog;

@@ -70,6 +70,34 @@ public sealed class LoginTests(GalleryFixture gallery) : IClassFixture<GalleryFi
         Assert.Equal(0, MenuHost.LoginExchange().result);
     }
 
+    private static void Key(EngineHost host, KeyCode key)
+    {
+        host.Headless().Script.PressKey(key).ReleaseKey(key).NextFrame();
+        host.RunFrames(2);
+    }
+
+    [Fact]
+    public void EnterLogsInFromTheKeyboardAndEscapeClosesTheDialog()
+    {
+        var id = GalleryFixture.NewId("keys");
+        GalleryFixture.Register(gallery.Root, id, "pw-5678");
+        using var host = MenuHost.OnMainMenu(gallery.Root);
+        host.Press("MyGallaryButton");
+        Key(host, KeyCode.Escape);
+        Assert.False(IsOpen("LoginDialog"));
+        Assert.False(UUIRootWindow.Instance.windowOpen);
+
+        host.Press("MyGallaryButton");
+        Type(host, "IdField", id);
+        Type(host, "PassField", "pw-5678");
+        Key(host, KeyCode.Return);
+        Assert.Equal("Welcome " + id, Message(host));
+        Assert.Equal(id, Global.Instance.userID);
+        Key(host, KeyCode.Return);
+        Assert.False(IsOpen("MessageBox"));
+        Assert.False(UUIRootWindow.Instance.windowOpen);
+    }
+
     [Fact]
     public void TheRightPasswordLogsInWithTheIdAsTypedAndTheWrongOneDoesNot()
     {
