@@ -94,7 +94,10 @@ if (parsed.Errors.Count > 0)
     Console.Error.WriteLine($"planetsmith: {problem} (planetsmith --help lists the options)");
     return 1;
 }
-return parsed.Invoke();
+int exitCode = parsed.Invoke();
+// the console log writes from a thread of its own: its last lines are out before the process ends
+Planetsmith.Engine.Log.Factory.Dispose();
+return exitCode;
 
 static string? OutputFilePath(string option, string text, ArgumentResult result)
 {
