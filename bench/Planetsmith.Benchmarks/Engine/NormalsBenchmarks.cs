@@ -39,6 +39,34 @@ public class NormalsBenchmarks
     [Benchmark]
     public void RecalculateNormals() => mesh.RecalculateNormals();
 
+    private Vector4[] sums = null!;
+
+    /// <summary>
+    /// The plain scatter: each triangle's cross product added to its corners in 16-byte slots, then
+    /// normalised. The same work without the care for identical floats in a partial pass.
+    /// </summary>
+    [Benchmark]
+    public Vector3[] ScatterAdd()
+    {
+        sums ??= new Vector4[vertices.Length];
+        Array.Clear(sums);
+        for (var t = 0; t < indices.Length; t += 3)
+        {
+            int a = indices[t], b = indices[t + 1], c = indices[t + 2];
+            var n = new Vector4(Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]), 0f);
+            sums[a] += n;
+            sums[b] += n;
+            sums[c] += n;
+        }
+        for (var i = 0; i < normalCopy.Length; i++)
+        {
+            var n = sums[i];
+            var len2 = n.LengthSquared();
+            normalCopy[i] = len2 > 1e-30f ? new Vector3(n.X, n.Y, n.Z) / MathF.Sqrt(len2) : Vector3.Zero;
+        }
+        return normalCopy;
+    }
+
     /// <summary>The textbook form: a list of face normals per vertex, then their normalised sum.</summary>
     [Benchmark]
     public Vector3[] Straightforward()
