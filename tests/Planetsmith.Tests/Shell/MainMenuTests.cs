@@ -3,6 +3,7 @@ using Planetsmith.Engine.UI;
 using Planetsmith.Scenes;
 using Planetsmith.Shell;
 using Planetsmith.Tests.Web;
+using Planetsmith.Web;
 
 namespace Planetsmith.Tests.Shell;
 
@@ -101,11 +102,11 @@ public sealed class MainMenuTests(GalleryFixture gallery) : IClassFixture<Galler
         Assert.Equal("global_gallary", Global.Instance.menuName);
         Assert.False(Advertisement.isShowing);
         Assert.True(mark.action);
-        host.RunUntil("the gallery screen is loaded", () => GameObject.Find("StandInCtrl") is not null, 120);
+        host.RunUntil("the gallery screen is loaded", () => GameObject.FindObjectOfType<GallaryCtrl>() is not null, 120);
         host.RunUntil("the fade-in has ended", () => CameraFade.Instance.fadeState == FadeState.Idle, 120);
         Assert.False(mark.action);
 
-        host.Press("BackButton");
+        host.Press("MainMenuButton");
         host.RunUntil("the main menu is loaded again", () => MenuHost.Menu() is not null, 120);
         host.RunUntil("the fade-in has ended", () => CameraFade.Instance.fadeState == FadeState.Idle, 120);
         host.RunFrames(1);
@@ -126,7 +127,7 @@ public sealed class MainMenuTests(GalleryFixture gallery) : IClassFixture<Galler
         host.Press("GlobalGallaryButton");
         Assert.True(Advertisement.isShowing);
         Assert.Equal(FadeState.FadingOut, CameraFade.Instance.fadeState);
-        host.RunUntil("the gallery screen is loaded under the card", () => GameObject.Find("StandInCtrl") is not null, 120);
+        host.RunUntil("the gallery screen is loaded under the card", () => GameObject.FindObjectOfType<GallaryCtrl>() is not null, 120);
         Assert.Contains(UiFrame.LastGui, c => c.Text == Advertisement.CardText);
         host.RunUntil("the card closed by itself", () => !Advertisement.isShowing, 60 * 6);
     }
@@ -149,7 +150,7 @@ public sealed class MainMenuTests(GalleryFixture gallery) : IClassFixture<Galler
         Global.Instance.userID = "someone";
         host.Press("MyGallaryButton");
         Assert.Equal("my_gallary", Global.Instance.menuName);
-        host.RunUntil("the gallery screen is loaded", () => GameObject.Find("StandInCtrl") is not null, 120);
+        host.RunUntil("the gallery screen is loaded", () => GameObject.FindObjectOfType<GallaryCtrl>() is not null, 120);
     }
 
     [Fact]

@@ -118,7 +118,7 @@ internal static class MenuHost
         host.RegisterScene(StartScene.Name, StartScene.Build);
         host.RegisterScene(MainMenuScene.Name, () => MainMenuScene.Build(AppTestHost.Art));
         host.RegisterScene(CreateOptionScene.Name, () => CreateOptionScene.Build(AppTestHost.Art));
-        host.RegisterScene(StandInScene.GallaryName, StandInScene.BuildGallary);
+        host.RegisterScene(GallaryScene.Name, () => GallaryScene.Build(AppTestHost.Art));
         return host;
     }
 
