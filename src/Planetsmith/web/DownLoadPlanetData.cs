@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using System.Xml.Linq;
+using System.Runtime.InteropServices;
+using Microsoft.Extensions.Logging;
 using Planetsmith.Engine;
 using Planetsmith.Geometry;
 using Planetsmith.Shell;
@@ -40,60 +41,83 @@ public sealed class DownLoadPlanetData : Component
             yield break;
         }
 
-        if (WebXml.TryRead(www.text, doc => Apply(doc, planet), "planet download"))
+        var vertex = Read(www.text, () => Build(planet));
+        if (vertex is null) yield break;
+        if (planet.meshPtr is { } mesh)
         {
-            planet.loadDone = true;
-            planet.loadError = false;
+            mesh.SetVertices(vertex);
+            mesh.RecalculateNormals();
+        }
+        planet.loadDone = true;
+        planet.loadError = false;
+    }
+
+    /// <summary>
+    /// Reads an answer: the options, then <paramref name="build"/> (which gives the list the positions
+    /// go into), then the vertex count and the vertices. Null when the download was abandoned; what was
+    /// done before the point where it stopped stays done.
+    /// </summary>
+    public List<Vector3>? Read(string body, Func<List<Vector3>> build)
+    {
+        try
+        {
+            var answer = PlanetAnswer.Parse(body);
+            // Building from what an earlier download left would show a planet nobody saved.
+            if (answer.planetinfo.Count == 0) throw new WebXml.AbandonedException("no planetinfo");
+            ReadUserInfo(answer.planetinfo);
+            var vertex = build();
+            ReadVertexTot(answer.vertextot);
+            ReadVertex(answer.vertexdata, vertex);
+            return vertex;
+        }
+        catch (WebXml.AbandonedException e)
+        {
+            Log.For("Web").LogDebug("planet download abandoned: {Reason}", e.Message);
+            return null;
         }
     }
 
-    /// <summary>Reads the document into the planet; throws <see cref="WebXml.AbandonedException"/> where it must stop.</summary>
-    public void Apply(XDocument doc, PlanetCreate planet)
+    /// <summary>The planet of the options read; a texture it does not have abandons before the texture table is touched.</summary>
+    private List<Vector3> Build(PlanetCreate planet)
     {
-        var info = WebXml.Select(doc, "planet/planetinfo");
-        // Building from what an earlier download left would show a planet nobody saved.
-        if (info.Count == 0) throw new WebXml.AbandonedException("no planetinfo");
-        ReadUserInfo(info);
         var surfaces = planet.matPack?.planetTex.Count ?? 0;
         if ((uint)textureIdx >= (uint)surfaces) throw new WebXml.AbandonedException($"texture {textureIdx} is not one of {surfaces}");
         planet.Create(sea: Global.GetSeaExist(flag), satelliteCount: sattelete_count, planetTexIndex: textureIdx,
             atmosphere: Global.GetAtmosphereExist(flag), simple: false);
-        ReadVertexTot(WebXml.Select(doc, "planet/vertextot"));
-        ReadVertex(WebXml.Select(doc, "planet/vertexdata"), planet.vertex);
-        if (planet.meshPtr is { } mesh)
-        {
-            mesh.SetVertices(planet.vertex);
-            mesh.RecalculateNormals();
-        }
+        return planet.vertex;
     }
 
     /// <summary>Each element overwrites the three options in turn, so the last one decides; writer and title must be there.</summary>
-    public void ReadUserInfo(IReadOnlyList<XElement> nodes)
+    public void ReadUserInfo(IReadOnlyList<string?[]> nodes)
     {
+        var names = PlanetAnswer.InfoNames;
         foreach (var node in nodes)
         {
-            textureIdx = WebXml.Int(node, "texture");
-            flag = WebXml.Int(node, "flag");
-            sattelete_count = WebXml.Int(node, "scount");
-            WebXml.Text(node, "writer");
-            WebXml.Text(node, "title");
+            textureIdx = WebXml.Int(PlanetAnswer.Text(node, names, 0), names[0]);
+            flag = WebXml.Int(PlanetAnswer.Text(node, names, 1), names[1]);
+            sattelete_count = WebXml.Int(PlanetAnswer.Text(node, names, 2), names[2]);
+            PlanetAnswer.Text(node, names, 3);
+            PlanetAnswer.Text(node, names, 4);
         }
     }
 
     /// <summary>The count of the last element; 0 without any.</summary>
-    public static int ReadVertexTot(IReadOnlyList<XElement> nodes) => nodes.Count == 0 ? 0 : WebXml.Int(nodes[^1], "count");
+    public static int ReadVertexTot(IReadOnlyList<string?[]> nodes) =>
+        nodes.Count == 0 ? 0 : WebXml.Int(PlanetAnswer.Text(nodes[^1], PlanetAnswer.TotNames, 0), "count");
 
     /// <summary>Writes each element's position at its index, in document order; an index outside the list abandons before it is written.</summary>
-    public static void ReadVertex(IReadOnlyList<XElement> nodes, List<Vector3> vertex)
+    public static void ReadVertex(IReadOnlyList<string?[]> nodes, List<Vector3> vertex)
     {
+        var names = PlanetAnswer.VertexNames;
+        var list = CollectionsMarshal.AsSpan(vertex);
         foreach (var node in nodes)
         {
-            var index = WebXml.Int(node, "index");
-            var x = WebXml.Decimal(node, "x");
-            var y = WebXml.Decimal(node, "y");
-            var z = WebXml.Decimal(node, "z");
-            if ((uint)index >= (uint)vertex.Count) throw new WebXml.AbandonedException($"vertex {index} is not one of {vertex.Count}");
-            vertex[index] = new Vector3(x, y, z);
+            var index = WebXml.Int(PlanetAnswer.Text(node, names, 0), names[0]);
+            var x = WebXml.Decimal(PlanetAnswer.Text(node, names, 1), names[1]);
+            var y = WebXml.Decimal(PlanetAnswer.Text(node, names, 2), names[2]);
+            var z = WebXml.Decimal(PlanetAnswer.Text(node, names, 3), names[3]);
+            if ((uint)index >= (uint)list.Length) throw new WebXml.AbandonedException($"vertex {index} is not one of {list.Length}");
+            list[index] = new Vector3(x, y, z);
         }
     }
 }

@@ -43,10 +43,9 @@ public static class WebXml
     /// <summary>One document from the trimmed text; abandons when it is not well-formed XML.</summary>
     public static XDocument Parse(string body)
     {
-        var text = (body ?? "").Trim();
         try
         {
-            using var reader = XmlReader.Create(new StringReader(text), ReaderSettings);
+            using var reader = CreateReader(body);
             return XDocument.Load(reader);
         }
         catch (XmlException e)
@@ -54,6 +53,9 @@ public static class WebXml
             throw new AbandonedException("not XML: " + e.Message);
         }
     }
+
+    /// <summary>A forward-only reader over the trimmed body, with the same settings as <see cref="Parse"/>; it throws <see cref="XmlException"/> where the text is not XML.</summary>
+    public static XmlReader CreateReader(string body) => XmlReader.Create(new StringReader((body ?? "").Trim()), ReaderSettings);
 
     /// <summary>
     /// The elements of a path "root/child": in document order, every element named child under the
@@ -77,18 +79,18 @@ public static class WebXml
     public static string Text(XElement element, string name) => Child(element, name).Value;
 
     /// <summary>The named child as a 32-bit integer; abandons when it is none.</summary>
-    public static int Int(XElement element, string name)
-    {
-        var text = Text(element, name);
-        return TryParseInt(text, out var value) ? value : throw new AbandonedException($"<{name}> is not an integer: \"{text}\"");
-    }
+    public static int Int(XElement element, string name) => Int(Text(element, name), name);
+
+    /// <summary>The text of child <paramref name="name"/> as a 32-bit integer; abandons when it is none.</summary>
+    public static int Int(string text, string name) =>
+        TryParseInt(text, out var value) ? value : throw new AbandonedException($"<{name}> is not an integer: \"{text}\"");
 
     /// <summary>The named child as a decimal number in single precision; abandons when it is none.</summary>
-    public static float Decimal(XElement element, string name)
-    {
-        var text = Text(element, name);
-        return TryParseDecimal(text, out var value) ? value : throw new AbandonedException($"<{name}> is not a number: \"{text}\"");
-    }
+    public static float Decimal(XElement element, string name) => Decimal(Text(element, name), name);
+
+    /// <summary>The text of child <paramref name="name"/> as a decimal number in single precision; abandons when it is none.</summary>
+    public static float Decimal(string text, string name) =>
+        TryParseDecimal(text, out var value) ? value : throw new AbandonedException($"<{name}> is not a number: \"{text}\"");
 
     /// <summary>Decimal digits with an optional leading sign, white space around allowed, within the signed 32-bit range.</summary>
     public static bool TryParseInt(string text, out int value) =>

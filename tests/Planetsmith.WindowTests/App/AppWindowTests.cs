@@ -70,7 +70,7 @@ public class AppWindowTests
     public void StatsOptionLogsFrameFigures()
     {
         // a light first scene: on a loaded machine the planet art can take longer than the whole run
-        var run = AppProcess.Run(["--stats", "--scene", "Gallary", "--exit-after", "4.5"]);
+        var run = AppProcess.Run(["--stats", "--scene", "BoxSculpt", "--exit-after", "4.5"]);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
         var lines = System.Text.RegularExpressions.Regex.Matches(run.Stdout,
             @"stats: \d+\.\d fps, frame p50 \d+\.\d ms, p99 \d+\.\d ms, max \d+\.\d ms, cpu \d+\.\d\d cores");
