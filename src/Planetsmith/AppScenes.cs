@@ -11,7 +11,7 @@ public static class AppScenes
     [
         (Scenes.StartScene.Name, Scenes.StartScene.Build),
         (MainMenuScene.Name, () => MainMenuScene.Build(PlanetArt.Shared)),
-        (StandInScene.GallaryName, StandInScene.BuildGallary),
+        (GallaryScene.Name, () => GallaryScene.Build(PlanetArt.Shared)),
         (ShowcaseScene.Name, () => ShowcaseScene.Build(PlanetArt.Shared)),
         (BoxSculptScene.Name, BoxSculptScene.Build),
         (CreateOptionScene.Name, () => CreateOptionScene.Build(PlanetArt.Shared)),

@@ -294,7 +294,7 @@ public sealed class GallaryCtrl : Component
     {
         int w = texture.width, h = texture.height;
         radius = MathF.Min(radius, MathF.Min(w, h) / 2f);
-        var pixels = texture.GetPixelData();
+        var pixels = texture.GetPixels32();
         int reach = (int)MathF.Ceiling(radius);
         for (int y = 0; y < reach; y++)
         {
@@ -311,6 +311,7 @@ public sealed class GallaryCtrl : Component
                 }
             }
         }
+        texture.SetPixels32(pixels);
         texture.Apply();
     }
 

@@ -125,7 +125,7 @@ public sealed class SaveTests(GalleryFixture gallery) : IClassFixture<GalleryFix
         Global.Instance.userID = user;
         host.RegisterScene(ModiScene.Name, () => ModiScene.Build(AppTestHost.Art));
         host.RegisterScene(MainMenuScene.Name, () => MainMenuScene.Build(AppTestHost.Art));
-        host.RegisterScene(StandInScene.GallaryName, StandInScene.BuildGallary);
+        host.RegisterScene(GallaryScene.Name, () => GallaryScene.Build(AppTestHost.Art));
         host.LoadScene(ModiScene.Name);
         host.RunUntil("the editor's planet is built", () => GameObject.Find("planet") is not null, 600);
         host.RunFrame();
@@ -198,7 +198,7 @@ public sealed class SaveTests(GalleryFixture gallery) : IClassFixture<GalleryFix
         host.Press("SaveTitleButton");
         Assert.Null(GameObject.Find("ToGallaryDialog"));
         Assert.Null(GameObject.Find("ToolPanel"));
-        host.RunUntil("the editor leaves for the gallery", () => SceneManager.GetActiveScene().name == StandInScene.GallaryName,
+        host.RunUntil("the editor leaves for the gallery", () => SceneManager.GetActiveScene().name == GallaryScene.Name,
             MenuHost.NetworkWait);
         Assert.Equal("my_gallary", Global.Instance.menuName);
 
