@@ -198,7 +198,7 @@ internal sealed class TriangleBvh
         bestTri = -1;
         bestU = bestV = 0f;
         if (flat.Length == 0) return false;
-        var inv = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+        var inv = new Vector3(Inverse(dir.X), Inverse(dir.Y), Inverse(dir.Z));
         if (!HitsBox(flat[0].Min, flat[0].Max, origin, inv, bestT, out var rootEnter)) return false;
         // each entry keeps where the ray enters its box, so a box is tested once, when it is pushed
         Span<int> stack = stackalloc int[64];
@@ -264,13 +264,14 @@ internal sealed class TriangleBvh
         var t2 = (max - origin) * inv;
         var tmin = Vector3.Min(t1, t2);
         var tmax = Vector3.Max(t1, t2);
-        // NaN (0 · ∞ on a box face) drops out of MaxNumber/MinNumber
-        tEnter = MathF.Max(MathF.Max(Num(tmin.X, float.MinValue), Num(tmin.Y, float.MinValue)), MathF.Max(Num(tmin.Z, float.MinValue), 0f));
-        var tExit = MathF.Min(MathF.Min(Num(tmax.X, float.MaxValue), Num(tmax.Y, float.MaxValue)), MathF.Min(Num(tmax.Z, float.MaxValue), maxT));
+        tEnter = MathF.Max(MathF.Max(tmin.X, tmin.Y), MathF.Max(tmin.Z, 0f));
+        var tExit = MathF.Min(MathF.Min(tmax.X, tmax.Y), MathF.Min(tmax.Z, maxT));
         return tEnter <= tExit;
     }
 
-    private static float Num(float v, float fallback) => float.IsNaN(v) ? fallback : v;
+    // A direction component of 0 would make the slab test 0 · ∞ (NaN) on a box face; a tiny stand-in
+    // keeps every product finite and the test as permissive as the exact one.
+    private static float Inverse(float d) => 1f / (MathF.Abs(d) < 1e-30f ? (d < 0 ? -1e-30f : 1e-30f) : d);
 
     /// <summary>Möller–Trumbore, front faces only (determinant positive for the clockwise convention).</summary>
     private bool HitTriangle(int i, Vector3 origin, Vector3 dir, out float t, out float u, out float v)
