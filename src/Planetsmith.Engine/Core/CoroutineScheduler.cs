@@ -10,8 +10,19 @@ internal sealed class CoroutineScheduler
     private readonly List<Coroutine> running = new();
     private readonly ILogger log = Log.For("Engine");
     private bool inEndOfFrame;
+    // the two frame steps walk a snapshot in this reused list; a step entered from a routine copies anew
+    private readonly List<Coroutine> snapshot = new();
+    private bool snapshotInUse;
 
-    internal CoroutineScheduler(World world) => this.world = world;
+    private readonly Action<Coroutine> resumeIfReady;
+    private readonly Action<Coroutine> resumeAtEndOfFrame;
+
+    internal CoroutineScheduler(World world)
+    {
+        this.world = world;
+        resumeIfReady = ResumeIfReady;
+        resumeAtEndOfFrame = ResumeAtEndOfFrame;
+    }
 
     internal int Count => running.Count;
 
@@ -41,11 +52,7 @@ internal sealed class CoroutineScheduler
     /// <summary>Step 6 of the frame: everything but end-of-frame waits.</summary>
     internal void ResumeAfterUpdate()
     {
-        foreach (var co in running.ToArray())
-        {
-            if (!co.isDone && co.waitingOn is not WaitForEndOfFrame && IsReady(co))
-                Advance(co);
-        }
+        ForEachSnapshot(resumeIfReady);
         running.RemoveAll(c => c.isDone);
     }
 
@@ -55,17 +62,45 @@ internal sealed class CoroutineScheduler
         inEndOfFrame = true;
         try
         {
-            foreach (var co in running.ToArray())
-            {
-                if (!co.isDone && co.waitingOn is WaitForEndOfFrame && world.Time.frameCount >= co.resumeFrame)
-                    Advance(co);
-            }
+            ForEachSnapshot(resumeAtEndOfFrame);
         }
         finally
         {
             inEndOfFrame = false;
         }
         running.RemoveAll(c => c.isDone);
+    }
+
+    private void ResumeIfReady(Coroutine co)
+    {
+        if (!co.isDone && co.waitingOn is not WaitForEndOfFrame && IsReady(co))
+            Advance(co);
+    }
+
+    private void ResumeAtEndOfFrame(Coroutine co)
+    {
+        if (!co.isDone && co.waitingOn is WaitForEndOfFrame && world.Time.frameCount >= co.resumeFrame)
+            Advance(co);
+    }
+
+    private void ForEachSnapshot(Action<Coroutine> step)
+    {
+        if (snapshotInUse)
+        {
+            foreach (var co in running.ToArray()) step(co);
+            return;
+        }
+        snapshotInUse = true;
+        try
+        {
+            snapshot.AddRange(running);
+            foreach (var co in snapshot) step(co);
+        }
+        finally
+        {
+            snapshot.Clear();
+            snapshotInUse = false;
+        }
     }
 
     private bool IsReady(Coroutine co)

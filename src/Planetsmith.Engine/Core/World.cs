@@ -22,12 +22,19 @@ internal sealed class World
     private List<Component> startBatch = new();
     private List<EngineObject> destroyBatch = new();
     private bool passRunning;
+    private readonly Action<Component> onGuiHook;
+    private Action? guiBeforeHandler;
     private readonly ILogger log = Log.For("Engine");
     private int sceneBuildDepth;
 
     internal World(EngineHost host, int screenWidth, int screenHeight)
     {
         Host = host;
+        onGuiHook = c =>
+        {
+            guiBeforeHandler?.Invoke();
+            c.OnGUI();
+        };
         Coroutines = new CoroutineScheduler(this);
         Scenes = new SceneRegistry(this);
         Time = new TimeState();
@@ -151,11 +158,11 @@ internal sealed class World
     internal void RunFixedUpdates() => ForEachRunning(static c => c.FixedUpdate(), "FixedUpdate");
 
     /// <summary>Step 8: every running component's OnGUI, each after <paramref name="beforeHandler"/> (the frame systems' hook).</summary>
-    internal void RunOnGui(Action beforeHandler) => ForEachRunning(c =>
+    internal void RunOnGui(Action beforeHandler)
     {
-        beforeHandler();
-        c.OnGUI();
-    }, "OnGUI");
+        guiBeforeHandler = beforeHandler;
+        ForEachRunning(onGuiHook, "OnGUI");
+    }
 
     internal void NotifySceneLoaded(string sceneName) => ForEach(c => c.awoken && c.gameObject.activeInHierarchy,
         x => x.OnLevelWasLoaded(sceneName), "OnLevelWasLoaded");
