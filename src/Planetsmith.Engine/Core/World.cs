@@ -169,31 +169,50 @@ internal sealed class World
 
     internal void NotifyQuit() => ForEach(static c => c.awoken, static x => x.OnApplicationQuit(), "OnApplicationQuit");
 
-    private void ForEachRunning(Action<Component> hook, string hookName) =>
-        ForEach(static c => c.activeAndEnabled && c.started, hook, hookName);
-
-    // Over a snapshot, so components added or removed by a hook are safe (new ones wait for Start).
-    // The snapshot list is reused; a pass started from inside a hook takes its own copy.
-    private void ForEach(Func<Component, bool> due, Action<Component> hook, string hookName)
+    // The hot passes test their condition inline: a delegate per component would cost as much as the hook.
+    private void ForEachRunning(Action<Component> hook, string hookName)
     {
-        if (passRunning)
-        {
-            foreach (var c in components.ToArray())
-                if (!c.destroyed && due(c)) Call(c, hook, hookName);
-            return;
-        }
-        passRunning = true;
+        var snapshot = TakeSnapshot();
         try
         {
-            passScratch.AddRange(components);
-            foreach (var c in passScratch)
+            foreach (var c in snapshot)
+                if (c.activeAndEnabled && c.started && !c.destroyed) Call(c, hook, hookName);
+        }
+        finally
+        {
+            ReleaseSnapshot(snapshot);
+        }
+    }
+
+    private void ForEach(Func<Component, bool> due, Action<Component> hook, string hookName)
+    {
+        var snapshot = TakeSnapshot();
+        try
+        {
+            foreach (var c in snapshot)
                 if (!c.destroyed && due(c)) Call(c, hook, hookName);
         }
         finally
         {
-            passScratch.Clear();
-            passRunning = false;
+            ReleaseSnapshot(snapshot);
         }
+    }
+
+    // Passes walk a snapshot, so components added or removed by a hook are safe (new ones wait for
+    // Start). The snapshot list is reused; a pass started from inside a hook takes its own copy.
+    private List<Component> TakeSnapshot()
+    {
+        if (passRunning) return new List<Component>(components);
+        passRunning = true;
+        passScratch.AddRange(components);
+        return passScratch;
+    }
+
+    private void ReleaseSnapshot(List<Component> snapshot)
+    {
+        if (!ReferenceEquals(snapshot, passScratch)) return;
+        passScratch.Clear();
+        passRunning = false;
     }
 
     internal void Call(Component c, Action<Component> hook, string hookName)

@@ -29,7 +29,11 @@ public sealed class EngineHost : IDisposable
         Screenshots = new ScreenshotSystem(this);
         // the frame's systems, in the order they take part in each step
         systems = [new UI.UiFrameSystem(this, world), new Gui.GuiFrameSystem(this, world), Screenshots];
-        beforeGuiHandler = () => ForEachSystem(static s => s.BeforeGuiHandler());
+        // once per OnGUI handler, so a plain loop: the systems' scope resets cannot fail
+        beforeGuiHandler = () =>
+        {
+            foreach (var s in systems) s.BeforeGuiHandler();
+        };
     }
 
     /// <summary>The host running on this thread (the one created or run last here).</summary>
