@@ -33,7 +33,7 @@ public class StreamCliTests
 
     [Theory]
     [MemberData(nameof(Sources))]
-    public async Task Stream_serves_the_test_picture_or_a_file_until_stopped(string[] options)
+    public async Task StreamServesTheTestPictureOrAFileUntilStopped(string[] options)
     {
         string clip = Path.GetTempFileName();
         File.WriteAllBytes(clip, TestVideo.Encode(H263Library.Shared, 176, 144, 15, 10));
@@ -94,7 +94,7 @@ public class StreamCliTests
 
     [Theory]
     [MemberData(nameof(BadArguments))]
-    public async Task Bad_arguments_are_refused_with_a_message(string[] args, string message)
+    public async Task BadArgumentsAreRefusedWithAMessage(string[] args, string message)
     {
         var (code, error) = await Run(args);
         Assert.NotEqual(0, code);

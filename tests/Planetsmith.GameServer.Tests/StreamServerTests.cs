@@ -15,10 +15,10 @@ public sealed class RunningStream : IAsyncDisposable
     private readonly StreamServer server;
     private readonly Task run;
 
-    public RunningStream(StreamOptions? options = null)
+    public RunningStream(StreamOptions? options = null, Func<IPictureSource>? sources = null)
     {
         server = new StreamServer(new IPEndPoint(IPAddress.Loopback, 0), NetSettings.Defaults, options ?? StreamOptions.Defaults,
-            () => new TestVideo(H263Library.Shared, Width, Height, 15), Log);
+            sources ?? (() => new TestVideo(H263Library.Shared, Width, Height, 15)), Log);
         run = server.RunAsync(stop.Token);
     }
 
@@ -61,7 +61,7 @@ public sealed class RunningStream : IAsyncDisposable
 public class StreamServerTests
 {
     [Fact]
-    public async Task After_the_start_packet_a_client_receives_a_moving_H263_stream()
+    public async Task AfterTheStartPacketAClientReceivesAMovingH263Stream()
     {
         await using var stream = new RunningStream();
         using var socket = stream.Connect();
@@ -87,7 +87,7 @@ public class StreamServerTests
     }
 
     [Fact]
-    public async Task Heartbeats_keep_a_client_that_would_otherwise_be_dropped_as_silent()
+    public async Task HeartbeatsKeepAClientThatWouldOtherwiseBeDroppedAsSilent()
     {
         var idle = TimeSpan.FromSeconds(1.5);
         await using var stream = new RunningStream(StreamOptions.Defaults with { IdleTimeout = idle });
@@ -124,7 +124,7 @@ public class StreamServerTests
 
     [Theory]
     [MemberData(nameof(DroppedClients))]
-    public async Task A_client_is_dropped_with_the_reason_logged_and_others_go_on(string what, byte[][] sent, string reason)
+    public async Task AClientIsDroppedWithTheReasonLoggedAndOthersGoOn(string what, byte[][] sent, string reason)
     {
         _ = what;
         await using var stream = new RunningStream(StreamOptions.Defaults with { IdleTimeout = TimeSpan.FromSeconds(1) });
@@ -146,8 +146,41 @@ public class StreamServerTests
         Assert.True(other.Receive(buffer) > 0);
     }
 
+    /// <summary>Pictures of a megabyte each: a client that does not read fills the connection within a second.</summary>
+    private sealed class HugePictures : IPictureSource
+    {
+        private readonly byte[] picture = [0, 0, 0x80, .. new byte[1 << 20]];
+
+        public ReadOnlyMemory<byte> Next() => picture;
+
+        public void Dispose()
+        {
+        }
+    }
+
     [Fact]
-    public async Task A_client_that_closes_is_logged_as_closed()
+    public async Task AClientThatStopsReadingIsDroppedOnceAPictureWaitsTooLong()
+    {
+        var options = StreamOptions.Defaults with { Fps = 30, SendTimeout = TimeSpan.FromSeconds(1) };
+        await using var stream = new RunningStream(options, () => new HugePictures());
+        using var socket = stream.Connect();
+        socket.Send(RunningStream.Start);
+        var beat = Stopwatch.StartNew();
+        // Heartbeats go on, so only the unread pictures can be the reason.
+        RunningServer.WaitUntil(() =>
+        {
+            if (beat.Elapsed > TimeSpan.FromSeconds(0.5))
+            {
+                socket.Send(RunningStream.Heartbeat);
+                beat.Restart();
+            }
+            return stream.Log.Lines.Any(line => line.Contains("#1 127.0.0.1:", StringComparison.Ordinal));
+        }, "the service to drop the client");
+        Assert.Contains(stream.Log.Lines, line => line.Contains("dropped: not reading: a picture waited 1 s", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task AClientThatClosesIsLoggedAsClosed()
     {
         await using var stream = new RunningStream();
         using (var socket = stream.Connect())

@@ -3,7 +3,7 @@ namespace Planetsmith.Video.Tests;
 public class DecoderTests
 {
     [Fact]
-    public void Decoded_pictures_match_ffmpegs_own_decode_whatever_the_chunk_sizes()
+    public void DecodedPicturesMatchFfmpegsOwnDecodeWhateverTheChunkSizes()
     {
         var clip = TestVideo.Encode(Pictures.Library, Pictures.Width, Pictures.Height, 15, 60);
         var reference = Pictures.DecodeWithFfmpeg(clip, Pictures.Width, Pictures.Height)
@@ -41,7 +41,7 @@ public class DecoderTests
     }
 
     [Fact]
-    public void Pictures_come_out_blue_green_red_with_the_bottom_row_first()
+    public void PicturesComeOutBlueGreenRedWithTheBottomRowFirst()
     {
         const int width = 176, height = 144, corner = 32;
         var picture = new byte[width * height * 3];
@@ -80,7 +80,7 @@ public class DecoderTests
     }
 
     [Fact]
-    public void A_picture_of_another_size_is_refused_and_the_previous_one_kept()
+    public void APictureOfAnotherSizeIsRefusedAndThePreviousOneKept()
     {
         var qcif = TestVideo.Encode(Pictures.Library, 176, 144, 15, 4);
         var cif = TestVideo.Encode(Pictures.Library, Pictures.Width, Pictures.Height, 15, 4);
@@ -108,7 +108,7 @@ public class DecoderTests
 
     [Theory]
     [MemberData(nameof(RefusedBuffers))]
-    public void An_output_too_small_for_a_picture_is_refused_untouched(int count, int inputLength, int ocount, int outputLength)
+    public void AnOutputTooSmallForAPictureIsRefusedUntouched(int count, int inputLength, int ocount, int outputLength)
     {
         var clip = TestVideo.Encode(Pictures.Library, Pictures.Width, Pictures.Height, 15, 2);
         var input = clip.AsSpan(0, Math.Max(count, inputLength)).ToArray();
@@ -122,7 +122,7 @@ public class DecoderTests
     }
 
     [Fact]
-    public void Counts_past_the_arrays_are_refused_before_the_native_call()
+    public void CountsPastTheArraysAreRefusedBeforeTheNativeCall()
     {
         var library = Pictures.Library;
         Assert.Throws<ArgumentOutOfRangeException>(() => library.H263Decompress(new byte[4], 5, new byte[Pictures.Length], Pictures.Length));
@@ -130,7 +130,7 @@ public class DecoderTests
     }
 
     [Fact]
-    public void Without_H263Init_or_with_a_size_it_cannot_take_nothing_is_decoded()
+    public void WithoutH263InitOrWithASizeItCannotTakeNothingIsDecoded()
     {
         var library = Pictures.Library;
         var clip = TestVideo.Encode(library, Pictures.Width, Pictures.Height, 15, 3);
@@ -143,7 +143,7 @@ public class DecoderTests
     }
 
     [Fact]
-    public void Each_thread_has_its_own_decoder()
+    public void EachThreadHasItsOwnDecoder()
     {
         var library = Pictures.Library;
         var clip = TestVideo.Encode(library, 176, 144, 15, 3);
@@ -164,7 +164,7 @@ public class DecoderTests
 
     [Theory]
     [MemberData(nameof(MissingLibraries))]
-    public void A_library_that_cannot_be_loaded_is_not_supported(string name, string message)
+    public void ALibraryThatCannotBeLoadedIsNotSupported(string name, string message)
     {
         var e = Assert.Throws<NotSupportedException>(() => H263Library.Load(name));
         Assert.Contains(message, e.Message);

@@ -11,7 +11,7 @@ public class FuzzTests
     [Theory]
     [InlineData(1)]
     [InlineData(20261223)]
-    public async Task Ten_thousand_random_and_mutated_chunks_decode_without_a_memory_fault(ulong seed)
+    public async Task TenThousandRandomAndMutatedChunksDecodeWithoutAMemoryFault(ulong seed)
     {
         string driver = Path.Combine(Pictures.RepositoryRoot(), "native", "H263Lib", "build", "h263fuzz");
         Assert.True(File.Exists(driver), $"{driver} is missing: the native build makes it");

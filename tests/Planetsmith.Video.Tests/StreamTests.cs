@@ -3,7 +3,7 @@ namespace Planetsmith.Video.Tests;
 public class StreamTests
 {
     [Fact]
-    public void The_test_video_starts_every_picture_with_a_start_code_and_moves()
+    public void TheTestVideoStartsEveryPictureWithAStartCodeAndMoves()
     {
         using var video = new TestVideo(Pictures.Library, 176, 144, 15);
         var first = video.Next().ToArray();
@@ -22,7 +22,7 @@ public class StreamTests
     }
 
     [Fact]
-    public void A_video_file_plays_its_pictures_in_a_loop()
+    public void AVideoFilePlaysItsPicturesInALoop()
     {
         var clip = TestVideo.Encode(Pictures.Library, 176, 144, 15, 5);
         var starts = VideoFile.PictureStarts(clip);
@@ -46,7 +46,7 @@ public class StreamTests
     }
 
     [Fact]
-    public void A_file_without_pictures_is_refused()
+    public void AFileWithoutPicturesIsRefused()
     {
         string path = Path.GetTempFileName();
         try
@@ -72,13 +72,13 @@ public class StreamTests
 
     [Theory]
     [MemberData(nameof(RefusedEncoders))]
-    public void The_encoder_refuses_sizes_and_rates_H263_cannot_carry(int width, int height, int fps, int gop)
+    public void TheEncoderRefusesSizesAndRatesH263CannotCarry(int width, int height, int fps, int gop)
     {
         Assert.Throws<ArgumentException>(() => new H263Encoder(Pictures.Library, width, height, fps, gop));
     }
 
     [Fact]
-    public void A_size_outside_baseline_H263_is_coded_as_H263_plus_and_decodes()
+    public void ASizeOutsideBaselineH263IsCodedAsH263PlusAndDecodes()
     {
         var clip = TestVideo.Encode(Pictures.Library, 320, 240, 15, 3);
         using var decoder = new H263Decoder(Pictures.Library, 320, 240);

@@ -18,17 +18,18 @@ public static class ShellWidgets
     public static readonly Color TextColor = new(0.93f, 0.95f, 1f, 1f);
     public static readonly Color ButtonColor = new(0.29f, 0.47f, 0.86f, 1f);
 
-    private static Sprite? panelSprite;
-    private static Sprite? buttonSprite;
-    private static Texture2D[]? markFrames;
+    // pictures shared by every host, made once even when hosts start in parallel
+    private static readonly Lazy<Sprite> panelSprite = new(() => Sliced(UiTextures.RoundedPanel(96, 96, 28,
+        new Color(0.1f, 0.13f, 0.24f, 0.96f), new Color(0.55f, 0.68f, 0.95f, 1f), 4, "panel"), 34));
+    private static readonly Lazy<Sprite> buttonSprite = new(() => Sliced(UiTextures.RoundedPanel(64, 64, 24,
+        new Color(1f, 1f, 1f, 1f), new Color(0.86f, 0.9f, 1f, 1f), 3, "button"), 28));
+    private static readonly Lazy<Texture2D[]> markFrames = new(() => UiTextures.LoadingMarkFrames());
 
     /// <summary>Panels: dark blue glass with a light rim, sliced so any size keeps its round corners.</summary>
-    public static Sprite PanelSprite => panelSprite ??= Sliced(UiTextures.RoundedPanel(96, 96, 28,
-        new Color(0.1f, 0.13f, 0.24f, 0.96f), new Color(0.55f, 0.68f, 0.95f, 1f), 4, "panel"), 34);
+    public static Sprite PanelSprite => panelSprite.Value;
 
     /// <summary>A rounded white button face, tinted by the button's colour.</summary>
-    public static Sprite ButtonSprite => buttonSprite ??= Sliced(UiTextures.RoundedPanel(64, 64, 24,
-        new Color(1f, 1f, 1f, 1f), new Color(0.86f, 0.9f, 1f, 1f), 3, "button"), 28);
+    public static Sprite ButtonSprite => buttonSprite.Value;
 
     private static Sprite Sliced(Texture2D t, float border) =>
         new(t, new Rect(0, 0, t.width, t.height), new Vector2(0.5f, 0.5f), new Vector4(border));
@@ -41,7 +42,7 @@ public static class ShellWidgets
     }
 
     /// <summary>The spinner frames every loading mark shows.</summary>
-    public static Texture2D[] LoadingFrames => markFrames ??= UiTextures.LoadingMarkFrames();
+    public static Texture2D[] LoadingFrames => markFrames.Value;
 
     /// <summary>The template the main menu makes the lasting loading mark from.</summary>
     public static Template LoadingMarkTemplate { get; } = new(ObjectNames.LoadingMark, () =>

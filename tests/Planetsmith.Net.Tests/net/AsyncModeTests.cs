@@ -45,9 +45,16 @@ public partial class AsyncModeTests
             var server = new PacketSession(NetSettings.Defaults) { NStream = stream, useAsync = false };
             for (int i = 0; i < PacketCount; i++)
             {
-                if (i > 0 && i % window == 0 && !taken.Wait(TimeSpan.FromSeconds(10)))
+                try
                 {
-                    return;
+                    if (i > 0 && i % window == 0 && !taken.Wait(TimeSpan.FromSeconds(10)))
+                    {
+                        return;
+                    }
+                }
+                catch (ObjectDisposedException)
+                {
+                    return; // the test already failed and let go of the semaphore: end quietly, not the test run
                 }
                 var body = NumberedBody(i);
                 server.WritePacket((uint)(i % 5000), body, (uint)body.Length);

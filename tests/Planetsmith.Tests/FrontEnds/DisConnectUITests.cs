@@ -18,7 +18,7 @@ public class DisConnectUITests
     }
 
     [Fact]
-    public void Before_any_connection_nothing_is_drawn()
+    public void BeforeAnyConnectionNothingIsDrawn()
     {
         using var host = Host(out var ui);
         host.RunFrames(3);
@@ -27,7 +27,7 @@ public class DisConnectUITests
     }
 
     [Fact]
-    public void After_SetError_the_window_opens_on_the_next_GUI_pass_and_stays_open()
+    public void AfterSetErrorTheWindowOpensOnTheNextGUIPassAndStaysOpen()
     {
         using var host = Host(out var ui);
         NetSessions.Client.SetError(5);
@@ -47,7 +47,7 @@ public class DisConnectUITests
     }
 
     [Fact]
-    public void In_the_TcpViewer_stopping_the_game_server_brings_up_the_window()
+    public void InTheTcpViewerStoppingTheGameServerBringsUpTheWindow()
     {
         using var game = new GameService();
         using var host = AppTestHost.Create();
@@ -61,11 +61,11 @@ public class DisConnectUITests
         Assert.Contains(ConnectErrorBox.Message, FrontEndSteps.GuiTexts());
 
         game.Stop();
-        host.RunUntilSeen("the disconnection window", () => FrontEndSteps.GuiTexts().Contains(DisConnectUI.Message));
+        host.RunUntil("the disconnection window", () => FrontEndSteps.GuiTexts().Contains(DisConnectUI.Message), TimeSpan.FromSeconds(30));
     }
 
     [Fact]
-    public void In_the_TcpViewer_a_game_server_that_cannot_be_reached_counts_as_lost()
+    public void InTheTcpViewerAGameServerThatCannotBeReachedCountsAsLost()
     {
         using var host = AppTestHost.Create();
         host.Services.TryAdd(new ViewerOptions(StreamPort: FrontEndSteps.ClosedPort(), GamePort: FrontEndSteps.ClosedPort()));

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -74,18 +73,6 @@ internal static class FrontEndSteps
         int port = ((IPEndPoint)listener.LocalEndpoint).Port;
         listener.Stop();
         return port;
-    }
-
-    /// <summary>Frames run until the condition holds, with real time to spare for the sockets.</summary>
-    public static void RunUntilSeen(this EngineHost host, string description, Func<bool> condition, double seconds = 30)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(clock.Elapsed.TotalSeconds < seconds, $"{description}: still not so after {seconds} s");
-            host.RunFrame();
-            Thread.Sleep(1);
-        }
     }
 
     public static IEnumerable<string> GuiTexts() => UiFrame.LastGui.Where(c => c.Kind == DrawKind.Text && !string.IsNullOrEmpty(c.Text)).Select(c => c.Text!);

@@ -63,7 +63,7 @@ public sealed class SettingsFileTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Files))]
-    public void Loading_sets_the_quality_level_and_the_screen(string what, byte[]? file, int width, int height, bool fullScreen, int level)
+    public void LoadingSetsTheQualityLevelAndTheScreen(string what, byte[]? file, int width, int height, bool fullScreen, int level)
     {
         _ = what;
         if (file is not null)
@@ -78,7 +78,7 @@ public sealed class SettingsFileTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void Saving_then_loading_restores_the_level_and_the_screen(int level)
+    public void SavingThenLoadingRestoresTheLevelAndTheScreen(int level)
     {
         Screen.SetResolution(1280, 720, true);
         QualitySettings.SetQualityLevel(level);
@@ -95,7 +95,7 @@ public sealed class SettingsFileTests : IDisposable
     }
 
     [Fact]
-    public void The_file_is_config_t_inside_the_current_directory()
+    public void TheFileIsConfigTInsideTheCurrentDirectory()
     {
         Assert.Equal(Path.Combine(folder, "config.t"), TCPMain.ConfigPath);
         main.WriteConfig();

@@ -35,7 +35,7 @@ public class StreamViewerTests
     }
 
     [Fact]
-    public void The_first_packet_is_the_start_packet_and_the_heartbeat_goes_on_the_151st_step()
+    public void TheFirstPacketIsTheStartPacketAndTheHeartbeatGoesOnThe151stStep()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
@@ -74,21 +74,27 @@ public class StreamViewerTests
     }
 
     [Fact]
-    public void Pictures_from_the_service_reach_the_texture_and_keep_changing()
+    public void PicturesFromTheServiceReachTheTextureAndKeepChanging()
     {
         using var service = new StreamService();
         using var host = Viewer(service.Port);
         host.RunFrame();
         var black = Picture();
-        host.RunUntilSeen("a first picture in the texture", () => !Picture().SequenceEqual(black));
+        host.RunUntil("a first picture in the texture", () => !Picture().SequenceEqual(black), TimeSpan.FromSeconds(30));
         var first = Picture();
-        host.RunUntilSeen("a later picture", () => !Picture().SequenceEqual(first));
-        Assert.False(NetSessions.Stream.GetError());
+        host.RunUntil("a later picture", () => !Picture().SequenceEqual(first), TimeSpan.FromSeconds(30));
+        var session = NetSessions.Stream;
+        Assert.False(session.GetError());
         Assert.DoesNotContain(ConnectErrorBox.Message, FrontEndSteps.GuiTexts());
+
+        // Quitting closes the connection.
+        Assert.True(session.IsConnected);
+        host.Dispose();
+        Assert.False(session.IsConnected);
     }
 
     [Fact]
-    public void The_TcpViewer_connects_to_the_game_hosts_stream_and_shows_its_pictures()
+    public void TheTcpViewerConnectsToTheGameHostsStreamAndShowsItsPictures()
     {
         using var service = new StreamService();
         using var game = new GameService();
@@ -101,12 +107,12 @@ public class StreamViewerTests
         Assert.True(main.connected);
         Assert.Contains(Log.Memory.Lines, line => line.Host == host && line.Message == "Connect Success");
         var black = Picture();
-        host.RunUntilSeen("a picture in the texture", () => !Picture().SequenceEqual(black));
+        host.RunUntil("a picture in the texture", () => !Picture().SequenceEqual(black), TimeSpan.FromSeconds(30));
         Assert.DoesNotContain(DisConnectUI.Message, FrontEndSteps.GuiTexts());
     }
 
     [Fact]
-    public void With_nothing_listening_the_error_box_shows_and_its_button_quits()
+    public void WithNothingListeningTheErrorBoxShowsAndItsButtonQuits()
     {
         using var host = Viewer(FrontEndSteps.ClosedPort());
         host.RunFrames(2);
@@ -132,7 +138,7 @@ public class StreamViewerTests
     /// </summary>
     [Theory]
     [MemberData(nameof(DroppedClients))]
-    public void The_service_drops_a_client_that_falls_silent_or_has_the_wrong_marker(string what, NetSettings settings)
+    public void TheServiceDropsAClientThatFallsSilentOrHasTheWrongMarker(string what, NetSettings settings)
     {
         _ = what;
         using var service = new StreamService(StreamOptions.Defaults with { IdleTimeout = TimeSpan.FromSeconds(1) });
@@ -142,13 +148,16 @@ public class StreamViewerTests
         session.SetReadCallBack((_, size) => received += size);
         session.WritePacket(StreamMain.StartProtocol, new byte[2], 2);
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        var lastBeat = TimeSpan.Zero;
         while (!session.GetError())
         {
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "the service kept the client");
             session.OnReadSimple();
-            if (clock.Elapsed > TimeSpan.FromSeconds(2))
+            // a beat every 2 s: each gap is longer than the service allows, however late its check runs
+            if (clock.Elapsed - lastBeat > TimeSpan.FromSeconds(2))
             {
                 session.WritePacket(StreamMain.HeartbeatProtocol, new byte[2], 2);
+                lastBeat = clock.Elapsed;
             }
             Thread.Sleep(5);
         }

@@ -7,11 +7,11 @@ namespace Planetsmith.Tests.FrontEnds;
 
 public class WebcamTexTests
 {
-    public static TheoryData<int> PixelCounts => new() { 1, 5, 6, 7, 101 };
+    public static TheoryData<int> PixelCounts => new() { 1, 5, 6, 7, 9, 10, 11, 17, 101 };
 
     [Theory]
     [MemberData(nameof(PixelCounts))]
-    public void Blue_green_red_bytes_become_opaque_colours_pixel_for_pixel(int pixels)
+    public void BlueGreenRedBytesBecomeOpaqueColoursPixelForPixel(int pixels)
     {
         var bgr = new byte[pixels * 3];
         for (int i = 0; i < pixels; i++)
@@ -44,7 +44,7 @@ public class WebcamTexTests
     }
 
     [Fact]
-    public void Only_a_chunk_that_completes_a_picture_changes_the_texture()
+    public void OnlyAChunkThatCompletesAPictureChangesTheTexture()
     {
         var (host, video) = Host();
         using var _ = host;
@@ -66,7 +66,7 @@ public class WebcamTexTests
     }
 
     [Fact]
-    public void Without_the_library_creation_fails_as_not_supported_and_reading_sets_the_error_flag()
+    public void WithoutTheLibraryCreationFailsAsNotSupportedAndReadingSetsTheErrorFlag()
     {
         string missing = "NoSuchH263Lib" + Guid.NewGuid().ToString("N");
         var (host, video) = Host(missing);

@@ -83,7 +83,8 @@ public sealed class EmbeddedGalleryTests : IDisposable
         using var stop = new CancellationTokenSource();
         var serving = Task.Run(async () =>
         {
-            while (!stop.IsCancellationRequested)
+            // only the cancelled accept or read ends the loop, so the task always ends cancelled
+            while (true)
             {
                 using var client = await listener.AcceptTcpClientAsync(stop.Token);
                 var stream = client.GetStream();
