@@ -74,7 +74,7 @@ static int convert(H263Decoder *decoder, const AVFrame *frame, uint8_t *out)
 {
     decoder->scaler = sws_getCachedContext(decoder->scaler, frame->width, frame->height,
                                            frame->format, decoder->width, decoder->height,
-                                           AV_PIX_FMT_BGR24, SWS_BICUBIC, NULL, NULL, NULL);
+                                           AV_PIX_FMT_BGR24, SWS_FAST_BILINEAR, NULL, NULL, NULL);
     const AVPixFmtDescriptor *desc = av_pix_fmt_desc_get(frame->format);
     if (!decoder->scaler || !desc)
         return H263_FAILED;

@@ -16,7 +16,7 @@ public static class AppLauncher
     /// <summary>How often <c>--stats</c> writes its line.</summary>
     public static readonly TimeSpan StatsInterval = TimeSpan.FromSeconds(2);
 
-    /// <summary>Longest wait, before the first frame, for the embedded gallery to be up.</summary>
+    /// <summary>Longest wait, before the first scene, for the embedded gallery to be up.</summary>
     private static readonly TimeSpan GalleryStartWait = TimeSpan.FromSeconds(15);
 
     public static int Run(AppOptions options)
@@ -32,37 +32,62 @@ public static class AppLauncher
             return NoDisplayExitCode;
         }
 
-        // The probe and the start run while the scenes are registered; the first scene waits for them,
-        // so the main menu's first request finds the service up.
-        var gallery = Task.Run(() => EmbeddedGallery.StartAsync(options.RootUrl.TrimEnd('/'), options.EmbeddedGallery,
-            GalleryOptions.DefaultSqlitePath, CancellationToken.None));
+        // The probe and the start wait for the first frame (they would take the processor from it), then run
+        // while the start scene shows its loading mark; the main menu waits for them, so its first request
+        // finds the service up.
+        var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var gallery = Task.Run(async () =>
+        {
+            await firstFrame.Task.ConfigureAwait(false);
+            return await EmbeddedGallery.StartAsync(options.RootUrl.TrimEnd('/'), options.EmbeddedGallery,
+                GalleryOptions.DefaultSqlitePath, CancellationToken.None).ConfigureAwait(false);
+        });
         try
         {
-            return RunWindow(options, platform, gallery);
+            return RunWindow(options, platform, gallery, firstFrame);
         }
         finally
         {
-            if (gallery.Wait(GalleryStartWait)) gallery.Result.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
+            firstFrame.TrySetResult();
+            StopGallery(gallery);
         }
     }
 
-    private static int RunWindow(AppOptions options, WindowPlatform platform, Task<EmbeddedGallery> gallery)
+    private static void StopGallery(Task<EmbeddedGallery> gallery)
+    {
+        try
+        {
+            if (gallery.Wait(GalleryStartWait)) gallery.Result.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
+        }
+        catch (AggregateException e)
+        {
+            Log.For("Planetsmith").LogError("the embedded gallery did not stop cleanly: {Error}", e.GetBaseException().Message);
+        }
+    }
+
+    private static int RunWindow(AppOptions options, WindowPlatform platform, Task<EmbeddedGallery> gallery, TaskCompletionSource firstFrame)
     {
         using var host = new EngineHost(platform);
         if (options.Stats) host.Stats = new FrameStats(StatsInterval);
         Global.ConfigureRootURL(options.RootUrl);
         host.Services.TryAdd(new ViewerOptions(options.GameHost));
         Input.mouseAsTouch = options.Touch;
-        AppScenes.Register(host);
-        if (!gallery.Wait(GalleryStartWait))
-            StatusLine.Show("Gallery unavailable: the embedded gallery did not start in time");
-        else if (gallery.Result.ShowOnScreen)
-            StatusLine.Show(gallery.Result.Line);
+        AppScenes.Register(host, GalleryStarted(gallery), () =>
+        {
+            if (!gallery.IsCompleted)
+                StatusLine.Show("Gallery unavailable: the embedded gallery did not start in time");
+            else if (gallery.IsFaulted)
+                StatusLine.Show("Gallery unavailable: " + gallery.Exception!.GetBaseException().Message);
+            else if (gallery.Result.ShowOnScreen)
+                StatusLine.Show(gallery.Result.Line);
+        });
         host.LoadScene(options.Scene);
         if (options.LayoutDumpPath is { } dump) LayoutDump.Start(dump);
 
         try
         {
+            host.RunFrame();
+            firstFrame.TrySetResult();
             if (options.ExitAfterSeconds is not { } seconds)
             {
                 host.Run();
@@ -76,6 +101,19 @@ public static class AppLauncher
         {
             // the frames since the last line, so a short run has its figures too
             host.Stats?.Flush();
+        }
+    }
+
+    /// <summary>Ends when the gallery is up, failed, or took longer than <see cref="GalleryStartWait"/>; never fails.</summary>
+    private static async Task GalleryStarted(Task gallery)
+    {
+        try
+        {
+            await gallery.WaitAsync(GalleryStartWait).ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // the status line says what happened
         }
     }
 

@@ -22,11 +22,32 @@ public static class AppScenes
 
     public const string StartScene = Scenes.StartScene.Name;
 
+    // Scenes dressed in the generated planet pictures, which also talk to the gallery: their loads wait,
+    // frames going on, until the pictures are ready and the program's start-up work has ended.
+    private static readonly HashSet<string> PlanetArtScenes = [MainMenuScene.Name, ShowcaseScene.Name, CreateOptionScene.Name, ModiScene.Name];
+
     public static IReadOnlyList<string> Names { get; } = Array.ConvertAll(Table, s => s.Name);
 
-    public static void Register(EngineHost host)
+    /// <param name="host">The host to register with.</param>
+    /// <param name="startup">Start-up work those scenes wait for (it must not fail); none: only the pictures.</param>
+    /// <param name="started">Runs on the main thread, once, when the first of them is built after it.</param>
+    public static void Register(EngineHost host, Task? startup = null, Action? started = null)
     {
+        var pending = started;
         foreach (var (name, build) in Table)
-            host.RegisterScene(name, build);
+        {
+            if (!PlanetArtScenes.Contains(name))
+            {
+                host.RegisterScene(name, build);
+                continue;
+            }
+            host.RegisterScene(name, () =>
+            {
+                var first = pending;
+                pending = null;
+                first?.Invoke();
+                build();
+            }, () => startup is null ? PlanetArt.Prepare() : Task.WhenAll(PlanetArt.Prepare(), startup));
+        }
     }
 }

@@ -155,6 +155,44 @@ public class ObjectAndSceneTests
         Assert.Equal(["new.Awake", "new.OnEnable", "kept.Loaded:Second", "new.Loaded:Second", "new.Start"], journal.Where(j => !j.EndsWith("Update") && !j.EndsWith("OnGUI")));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASceneIsBuiltOnlyOnceItsPreparationEndsAndFramesGoOnMeanwhile(bool fails)
+    {
+        using var host = TestHost.Create();
+        var ready = new TaskCompletionSource();
+        var prepared = 0;
+        var built = 0;
+        host.RegisterScene("Prepared", () => built++, () =>
+        {
+            prepared++;
+            return ready.Task;
+        });
+        var updates = 0;
+        host.StartScene("Waiting", () => new GameObject("old").AddComponent<RoutineRunner>().routine = () => Count());
+        IEnumerator Count()
+        {
+            while (true)
+            {
+                updates++;
+                yield return null;
+            }
+        }
+
+        var op = SceneManager.LoadSceneAsync("Prepared");
+        host.RunFrames(5);
+        Assert.Equal((1, 0, false, "Waiting"), (prepared, built, op.isDone, SceneManager.GetActiveScene().name));
+        Assert.True(updates >= 5, "the old scene kept running");
+
+        if (fails) ready.SetException(new InvalidOperationException("no pictures"));
+        else ready.SetResult();
+        host.RunFrame();
+        // a failed preparation is logged; the scene is still built, its own code meets the failure
+        Assert.Equal((1, 1, true, "Prepared"), (prepared, built, op.isDone, SceneManager.GetActiveScene().name));
+        Assert.Equal(fails, Log.Memory.Lines.Any(l => l.Host == host && l.Message.Contains("preparing scene 'Prepared' failed")));
+    }
+
     [Fact]
     public void LoadingAnUnknownSceneIsRefused()
     {

@@ -75,9 +75,17 @@ public abstract class LoginLimitContract<TStore>(TStore store) : IClassFixture<T
             [.. Repeat(3, a => Fail(1 + a)), new(9, "victim", Right, Outcome.Refused)] },
     };
 
-    private async Task<RunningGallery> StartAsync(bool behindProxy)
+    private sealed class MovableClock : TimeProvider
+    {
+        public DateTimeOffset Now { get; set; } = new(2024, 3, 5, 7, 8, 9, TimeSpan.Zero);
+
+        public override DateTimeOffset GetUtcNow() => Now;
+    }
+
+    private async Task<RunningGallery> StartAsync(bool behindProxy, TimeProvider? clock = null)
     {
         GalleryOptions options = await store.NewDatabaseAsync();
+        options.Clock = clock ?? TimeProvider.System;
         options.FailedLoginLimit = PerIdAndAddress;
         options.FailedLoginLimitPerAddress = PerAddress;
         options.FailedLoginLimitPerId = PerId;
@@ -123,6 +131,29 @@ public abstract class LoginLimitContract<TStore>(TStore store) : IClassFixture<T
                 client.Dispose();
             }
         }
+    }
+
+    [StoreFact]
+    public async Task AFullCounterEmptiesWhenItsWindowEnds()
+    {
+        var clock = new MovableClock();
+        await using RunningGallery gallery = await StartAsync(behindProxy: false, clock);
+        using var client = new GalleryClient(gallery.BaseUrl);
+        for (int i = 0; i < PerIdAndAddress; i++)
+        {
+            Assert.Equal(Outcome.NoMatch, await OutcomeAsync(await client.LoginAsync("victim", "wrong")));
+            clock.Now += TimeSpan.FromSeconds(10);
+        }
+        // The window began at the first failure, 30 s ago.
+        HttpResponseMessage refused = await client.LoginAsync("victim", Right);
+        Assert.Equal(Outcome.Refused, await OutcomeAsync(refused));
+        Assert.Equal(TimeSpan.FromSeconds(30), refused.Headers.RetryAfter!.Delta);
+
+        clock.Now += TimeSpan.FromSeconds(29);
+        Assert.Equal(Outcome.Refused, await OutcomeAsync(await client.LoginAsync("victim", Right)));
+        clock.Now += TimeSpan.FromSeconds(1);
+        Assert.Equal(Outcome.Match, await OutcomeAsync(await client.LoginAsync("victim", Right)));
+        Assert.Equal(Outcome.NoMatch, await OutcomeAsync(await client.LoginAsync("victim", "wrong")));
     }
 
     [StoreFact]

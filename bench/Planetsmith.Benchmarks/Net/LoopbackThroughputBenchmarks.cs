@@ -1,19 +1,29 @@
 using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Planetsmith.Net;
 
 namespace Planetsmith.Benchmarks.Net;
 
 /// <summary>
-/// A burst of framed packets over loopback until the peer has read every byte: through
-/// <see cref="ClientSession"/> (framing, numbering, cipher, write) against raw socket writes of
-/// the same frames already made, with the same socket options, and against one write of them
-/// all (the limit of batching).
+/// Bursts of 1,000 framed packets over loopback. Sending, until the peer has read every byte:
+/// through <see cref="ClientSession"/> (framing, numbering, cipher, write) against raw socket
+/// writes of the same frames already made, with the same socket options, and against one write
+/// of them all (the limit of batching). Receiving: a polling session (read into the reassembly
+/// buffer, decipher, frame, number check) handing them through the receive queue as the owner
+/// takes them, against plain socket reads of the same bytes. The receive cases run once per
+/// iteration, so give them a long warm-up (--warmupCount 60) or they are timed before the JIT
+/// has finished compiling them.
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class LoopbackThroughputBenchmarks
 {
+    private const string Send = "Send";
+    private const string Receive = "Receive";
+
     private const int Packets = 1000;
     private const int BodyLength = 256;
     private const int FrameLength = BodyLength + PacketSession.HeaderLength;
@@ -29,6 +39,14 @@ public class LoopbackThroughputBenchmarks
     private Sink pollingSink = null!;
     private byte[][] frames = [];
     private byte[] batch = [];
+    private readonly byte[] readBuffer = new byte[PacketSession.MAX_BUFFER_LENGTH];
+    private Socket rawReceiver = null!;
+    private Peer rawPeer = null!;
+    private Socket sessionReceiver = null!;
+    private Peer sessionPeer = null!;
+    private PacketSession receivingSession = null!;
+    private CQue receiveQueue = null!;
+    private uint nextNumber;
 
     [GlobalSetup]
     public void Setup()
@@ -66,6 +84,11 @@ public class LoopbackThroughputBenchmarks
         }
         capture.DisConnect();
         batch = [.. frames.SelectMany(frame => frame)];
+
+        (rawReceiver, rawPeer) = ReceivingPair();
+        (sessionReceiver, sessionPeer) = ReceivingPair();
+        receivingSession = new PacketSession(NetSettings.Defaults) { NStream = new NetworkStream(sessionReceiver), useAsync = false };
+        receiveQueue = receivingSession.GetReadQue();
     }
 
     [GlobalCleanup]
@@ -78,10 +101,15 @@ public class LoopbackThroughputBenchmarks
         {
             sink.Dispose();
         }
+        rawPeer.Dispose();
+        sessionPeer.Dispose();
+        rawReceiver.Dispose();
+        sessionReceiver.Dispose();
         listener.Stop();
     }
 
     [Benchmark(Baseline = true)]
+    [BenchmarkCategory(Send)]
     public void RawSocketWrites()
     {
         long target = rawSink.Received + (long)Packets * FrameLength;
@@ -93,6 +121,7 @@ public class LoopbackThroughputBenchmarks
     }
 
     [Benchmark]
+    [BenchmarkCategory(Send)]
     public void RawSocketBatchedWrite()
     {
         long target = rawSink.Received + batch.Length;
@@ -101,9 +130,11 @@ public class LoopbackThroughputBenchmarks
     }
 
     [Benchmark]
+    [BenchmarkCategory(Send)]
     public void ClientSessionAsynchronous() => Burst(asyncSession, asyncSink);
 
     [Benchmark]
+    [BenchmarkCategory(Send)]
     public void ClientSessionPolling() => Burst(pollingSession, pollingSink);
 
     private void Burst(ClientSession session, Sink sink)
@@ -114,6 +145,66 @@ public class LoopbackThroughputBenchmarks
             session.WritePacket(7, body, BodyLength);
         }
         sink.WaitFor(target);
+    }
+
+    // Numbers keep growing from burst to burst, as on a live connection.
+    private byte[] NextBurst()
+    {
+        var wire = new byte[Packets * FrameLength];
+        var cipher = new CCrypt(NetSettings.Defaults);
+        var body = new byte[BodyLength];
+        for (int i = 0; i < Packets; i++)
+        {
+            PacketFrame.Write(wire.AsSpan(i * FrameLength), ++nextNumber, 7, body, cipher);
+        }
+        return wire;
+    }
+
+    [IterationSetup(Target = nameof(RawSocketReads))]
+    public void QueueRawBurst() => rawPeer.Queue(NextBurst());
+
+    [IterationSetup(Target = nameof(PacketSessionThroughTheQueue))]
+    public void QueueSessionBurst() => sessionPeer.Queue(NextBurst());
+
+    [Benchmark(Baseline = true)]
+    [BenchmarkCategory(Receive)]
+    public long RawSocketReads()
+    {
+        rawPeer.Go();
+        long received = 0;
+        while (received < (long)Packets * FrameLength)
+        {
+            received += rawReceiver.Receive(readBuffer);
+        }
+        return received;
+    }
+
+    [Benchmark]
+    [BenchmarkCategory(Receive)]
+    public int PacketSessionThroughTheQueue()
+    {
+        sessionPeer.Go();
+        int taken = 0;
+        while (taken < Packets)
+        {
+            receivingSession.ReadForEventSelect(out _);
+            while (receivingSession.TryReadPacket(out uint protocol, out var body))
+            {
+                receiveQueue.Push(protocol, body);
+            }
+            while (receiveQueue.PopProtocol(out _, out _))
+            {
+                taken++;
+            }
+        }
+        return taken;
+    }
+
+    private (Socket Receiver, Peer Peer) ReceivingPair()
+    {
+        var receiver = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        receiver.Connect(listener.LocalEndpoint);
+        return (receiver, new Peer(listener.AcceptSocket()));
     }
 
     private Sink Accept()
@@ -163,5 +254,44 @@ public class LoopbackThroughputBenchmarks
         }
 
         public void Dispose() => socket.Dispose();
+    }
+
+    /// <summary>The sending side: writes a prepared burst in one call when told to, on its own thread.</summary>
+    private sealed class Peer : IDisposable
+    {
+        private readonly Socket socket;
+        private readonly SemaphoreSlim go = new(0);
+        private byte[] burst = [];
+
+        public Peer(Socket socket)
+        {
+            this.socket = socket;
+            new Thread(Send) { IsBackground = true }.Start();
+        }
+
+        public void Queue(byte[] bytes) => burst = bytes;
+
+        public void Go() => go.Release();
+
+        private void Send()
+        {
+            try
+            {
+                while (true)
+                {
+                    go.Wait();
+                    socket.Send(burst);
+                }
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+            }
+        }
+
+        public void Dispose()
+        {
+            socket.Dispose();
+            go.Dispose();
+        }
     }
 }

@@ -66,17 +66,27 @@ public sealed class EngineHost : IDisposable
     internal void RequestQuit() => quitRequested = true;
 
     /// <summary>Registers a scene builder (the same as <see cref="SceneManager.RegisterScene"/>).</summary>
-    public void RegisterScene(string name, Action build) => world.Scenes.Register(name, build);
+    public void RegisterScene(string name, Action build, Func<Task>? prepare = null) => world.Scenes.Register(name, build, prepare);
 
     /// <summary>Starts loading a scene; it is built at the start of the next frame.</summary>
     public AsyncOperation LoadScene(string name) => world.Scenes.Load(name);
 
-    /// <summary>Runs frames until quit is requested, or until <paramref name="maxSeconds"/> of real time have passed.</summary>
+    /// <summary>
+    /// Runs frames until quit is requested, or until <paramref name="maxSeconds"/> of real time have passed;
+    /// frames spent waiting for a scene's preparation do not count, so the time is that of the scenes shown.
+    /// </summary>
     public void Run(double maxSeconds = double.PositiveInfinity)
     {
+        var ran = 0.0;
         var clock = Stopwatch.StartNew();
-        while (!QuitRequested && clock.Elapsed.TotalSeconds < maxSeconds)
+        while (!QuitRequested && ran < maxSeconds)
+        {
+            var waiting = world.Scenes.IsPreparing;
             RunFrame();
+            var frame = clock.Elapsed.TotalSeconds;
+            clock.Restart();
+            if (!waiting || !world.Scenes.IsPreparing) ran += frame;
+        }
     }
 
     public void RunFrames(int count)

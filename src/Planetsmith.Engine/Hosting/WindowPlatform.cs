@@ -37,6 +37,8 @@ public sealed class WindowPlatform : Platform
     private bool closeSeen;
     private int appliedFrameRate = -1;
     private bool firstFrame = true;
+    private readonly Stopwatch sinceOpen;
+    private bool shown;
 
     /// <exception cref="DisplayUnavailableException">no X display with OpenGL can be reached</exception>
     public WindowPlatform(int width, int height, string title)
@@ -73,6 +75,7 @@ public sealed class WindowPlatform : Platform
             ReportRenderer();
         }
         open = true;
+        sinceOpen = Stopwatch.StartNew();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(MinimumSize, MinimumSize);
         (Width, Height) = Fit(width, height);
@@ -215,7 +218,13 @@ public sealed class WindowPlatform : Platform
         return renderer.ReadBack(Width, Height);
     }
 
-    internal override void Present() => Raylib.EndDrawing();
+    internal override void Present()
+    {
+        Raylib.EndDrawing();
+        if (shown) return;
+        shown = true;
+        WindowLog.LogInformation("first frame shown {Milliseconds} ms after the window opened", sinceOpen.ElapsedMilliseconds);
+    }
 
     // The GPU copies go; the window stays for the next platform, and goes with the process.
     protected override void Dispose(bool disposing)

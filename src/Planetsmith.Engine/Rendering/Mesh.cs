@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Planetsmith.Engine;
 
@@ -430,18 +431,23 @@ internal static class MeshNormals
         return hi < 0 ? (0, 0) : (lo, hi - lo + 1);
     }
 
-    // Written out component by component so that every pass computes exactly the same floats.
+    // Lane-wise products, then their difference: the same floats as the scalar formula, never fused.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector3 FaceNormal(Vector3 a, Vector3 b, Vector3 c)
     {
-        var e1 = b - a;
-        var e2 = c - a;
-        return new Vector3(e1.Y * e2.Z - e1.Z * e2.Y, e1.Z * e2.X - e1.X * e2.Z, e1.X * e2.Y - e1.Y * e2.X);
+        var e1 = (b - a).AsVector128();
+        var e2 = (c - a).AsVector128();
+        var yzx = Vector128.Create(1, 2, 0, 3);
+        var zxy = Vector128.Create(2, 0, 1, 3);
+        var left = Vector128.Shuffle(e1, yzx) * Vector128.Shuffle(e2, zxy);
+        var right = Vector128.Shuffle(e1, zxy) * Vector128.Shuffle(e2, yzx);
+        return (left - right).AsVector3();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector3 Normalised(Vector3 n)
     {
+        // the sum in a fixed order, not a dot product whose order is the instruction's
         var len2 = n.X * n.X + n.Y * n.Y + n.Z * n.Z;
         if (!(len2 > 1e-30f) || !float.IsFinite(len2)) return Vector3.Zero;
         // one division per lane, the same floats as three scalar divisions

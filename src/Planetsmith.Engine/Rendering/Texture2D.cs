@@ -45,6 +45,9 @@ public sealed class Texture2D
 
     public Color[] GetPixels() => Array.ConvertAll(pixels, c => (Color)c);
 
+    /// <summary>The CPU pixels themselves, rows from the bottom, to fill in place without a copy; then <see cref="Apply"/>.</summary>
+    public Span<Color32> GetPixelData() => pixels;
+
     public void SetPixels32(Color32[] colors)
     {
         CheckLength(colors.Length);

@@ -4,12 +4,14 @@ namespace Planetsmith.Engine;
 
 /// <summary>
 /// Scenes registered by name, each with a builder that creates its objects and wires them (what a
-/// scene file holds). Loads finish at the start of a later frame.
+/// scene file holds), and optionally a preparation: the slow part that needs no engine objects
+/// (making or loading pictures), run off the main thread when a load is asked for. Loads finish at
+/// the start of a later frame, once the preparation has ended, so frames go on meanwhile.
 /// </summary>
 public static class SceneManager
 {
-    /// <summary>Registers (or replaces) the builder of a scene.</summary>
-    public static void RegisterScene(string name, Action build) => World.Current.Scenes.Register(name, build);
+    /// <summary>Registers (or replaces) the builder of a scene, with the work to finish off the main thread before it is built.</summary>
+    public static void RegisterScene(string name, Action build, Func<Task>? prepare = null) => World.Current.Scenes.Register(name, build, prepare);
 
     public static bool IsRegistered(string name) => World.Current.Scenes.IsRegistered(name);
 
@@ -25,9 +27,9 @@ public static class SceneManager
 internal sealed class SceneRegistry
 {
     private readonly World world;
-    private readonly Dictionary<string, (Action build, int index)> scenes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (Action build, Func<Task>? prepare, int index)> scenes = new(StringComparer.Ordinal);
     private readonly ILogger log = Log.For("Engine");
-    private (string name, AsyncOperation op)? pending;
+    private (string name, AsyncOperation op, Task? preparing)? pending;
 
     internal SceneRegistry(World world) => this.world = world;
 
@@ -37,12 +39,15 @@ internal sealed class SceneRegistry
 
     internal bool HasPendingLoad => pending is not null;
 
-    internal void Register(string name, Action build)
+    /// <summary>A load waits for its scene's preparation.</summary>
+    internal bool IsPreparing => pending is { preparing.IsCompleted: false };
+
+    internal void Register(string name, Action build, Func<Task>? prepare = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(build);
         var index = scenes.TryGetValue(name, out var old) ? old.index : scenes.Count;
-        scenes[name] = (build, index);
+        scenes[name] = (build, prepare, index);
     }
 
     internal bool IsRegistered(string name) => scenes.ContainsKey(name);
@@ -57,14 +62,31 @@ internal sealed class SceneRegistry
             // the later request wins; the earlier one finishes with it
             op.completed += _ => earlier.op.Complete();
         }
-        pending = (name, op);
+        pending = (name, op, Prepare(name));
         return op;
+    }
+
+    private Task? Prepare(string name)
+    {
+        if (scenes[name].prepare is not { } prepare) return null;
+        try
+        {
+            return prepare();
+        }
+        catch (Exception e)
+        {
+            return Task.FromException(e);
+        }
     }
 
     /// <summary>Step 2 of the frame.</summary>
     internal void FinishPendingLoad()
     {
         if (pending is not { } p) return;
+        // the old scene goes on (its fade and loading mark with it) until the preparation is done
+        if (p.preparing is { IsCompleted: false }) return;
+        if (p.preparing is { IsFaulted: true } failed)
+            log.LogError(failed.Exception, "preparing scene '{Scene}' failed", p.name);
         pending = null;
         world.DestroySceneObjects();
         ActiveSceneName = p.name;

@@ -61,8 +61,11 @@ public sealed class PostgresGalleryStore(string connectionString) : DbGallerySto
         if (Interlocked.Read(ref _prunedAt) <= at - length)
         {
             Interlocked.Exchange(ref _prunedAt, at);
-            await using DbCommand prune = Command(connection,
-                "DELETE FROM failure_counters WHERE window_start <= @expired", ("expired", at - length));
+            // Rows another attempt holds are skipped, so the clean-up never waits for (or deadlocks with) a login.
+            await using DbCommand prune = Command(connection, """
+                DELETE FROM failure_counters WHERE key IN (
+                    SELECT key FROM failure_counters WHERE window_start <= @expired FOR UPDATE SKIP LOCKED)
+                """, ("expired", at - length));
             await prune.ExecuteNonQueryAsync(cancellationToken);
         }
         await using DbTransaction transaction = await connection.BeginTransactionAsync(cancellationToken);

@@ -298,8 +298,9 @@ public sealed class PacketSession
 
     private void ReadFailed(Exception? failure)
     {
-        writeError = true;
+        // Before the flag, whose volatile write makes the reason visible to whoever sees the flag.
         ReadFailure ??= failure ?? new EndOfStreamException("The peer closed the connection.");
+        writeError = true;
         NetLog.ReadPacketError(logger, failure);
     }
 

@@ -28,7 +28,8 @@ public static class WaterTextures
         return all;
     }
 
-    private static PixelImage Create(int frame, int frames, int size)
+    /// <summary>Frame <paramref name="frame"/> of a loop of <paramref name="frames"/>.</summary>
+    public static PixelImage Create(int frame, int frames, int size = DefaultSize)
     {
         Rgb deep = Rgb.FromBytes(12, 46, 104), mid = Rgb.FromBytes(26, 88, 152), glint = Rgb.FromBytes(150, 200, 236);
         var image = new PixelImage("water" + frame, size, size);

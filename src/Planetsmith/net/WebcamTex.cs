@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Planetsmith.Engine;
 using Planetsmith.Video;
 
@@ -9,6 +10,10 @@ namespace Planetsmith.FrontEnds;
 /// Shows an H.263 stream in a texture: every received chunk goes to the native decoder, and each
 /// completed picture replaces the texture's pixels. The texture's size is the video's size.
 /// </summary>
+/// <remarks>
+/// The decoder behind H263Init and H263Decompress is the calling thread's, and each host runs on its
+/// own thread: one viewer per host.
+/// </remarks>
 public sealed class WebcamTex : Component
 {
     /// <summary>The texture that shows the video, set in the scene.</summary>
@@ -19,8 +24,6 @@ public sealed class WebcamTex : Component
 
     private int ocount;
     private byte[] outdata = [];
-    // One picture's colours, reused for every picture.
-    private Color32[] colors = [];
 
     /// <summary>Bytes of one decoded picture: width × height × 3.</summary>
     public int OutCount => ocount;
@@ -33,7 +36,6 @@ public sealed class WebcamTex : Component
         decoder.H263Init(texture.width, texture.height);
         ocount = texture.width * texture.height * 3;
         outdata = new byte[ocount];
-        colors = new Color32[texture.width * texture.height];
     }
 
     /// <summary>The read callback: decodes the first <paramref name="size"/> bytes of <paramref name="buffer"/>.</summary>
@@ -44,8 +46,8 @@ public sealed class WebcamTex : Component
         {
             return;
         }
-        ToColors(outdata, colors);
-        tex.SetPixels32(colors);
+        // The texture's own pixels are the one colour buffer: no array per picture, no extra copy.
+        ToColors(outdata, tex.GetPixelData());
         tex.Apply(updateMipmaps: false);
     }
 
@@ -64,13 +66,25 @@ public sealed class WebcamTex : Component
         var rgba = MemoryMarshal.AsBytes(colors);
         int pixels = Math.Min(bgr.Length / 3, colors.Length);
         int j = 0;
+        ref byte source = ref MemoryMarshal.GetReference(bgr);
+        ref byte target = ref MemoryMarshal.GetReference(rgba);
+        // Per 16 bytes: four pixels' 12 bytes reordered to red, green, blue and a zero the OR makes alpha.
+        var shuffle = Vector128.Create((byte)2, 1, 0, 0xFF, 5, 4, 3, 0xFF, 8, 7, 6, 0xFF, 11, 10, 9, 0xFF);
+        var alpha = Vector128.Create(0xFF000000u).AsByte();
+        if (Avx2.IsSupported)
+        {
+            // Eight pixels a step, four in each 128-bit lane (the shuffle stays within a lane).
+            var shuffle8 = Vector256.Create(shuffle, shuffle);
+            var alpha8 = Vector256.Create(alpha, alpha);
+            for (; j + 10 <= pixels; j += 8)
+            {
+                var v = Vector256.Create(Vector128.LoadUnsafe(ref source, (nuint)(j * 3)), Vector128.LoadUnsafe(ref source, (nuint)(j * 3 + 12)));
+                (Avx2.Shuffle(v, shuffle8) | alpha8).StoreUnsafe(ref target, (nuint)(j * 4));
+            }
+        }
         if (Vector128.IsHardwareAccelerated)
         {
-            // Four pixels a step: 12 bytes in (16 read), 16 out, alpha set by the OR.
-            var shuffle = Vector128.Create((byte)2, 1, 0, 0xFF, 5, 4, 3, 0xFF, 8, 7, 6, 0xFF, 11, 10, 9, 0xFF);
-            var alpha = Vector128.Create(0xFF000000u).AsByte();
-            ref byte source = ref MemoryMarshal.GetReference(bgr);
-            ref byte target = ref MemoryMarshal.GetReference(rgba);
+            // 16 bytes read for 12 used: stop while they are all inside the input.
             for (; j + 6 <= pixels; j += 4)
             {
                 var v = Vector128.LoadUnsafe(ref source, (nuint)(j * 3));

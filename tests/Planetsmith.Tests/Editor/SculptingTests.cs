@@ -147,7 +147,13 @@ public sealed class SculptingTests : IDisposable
         editor.Hold(HostSteps.CentreOf("ZoomSlider"), 5);
         Assert.Equal(e.Planet.origin, e.Planet.vertex);
 
-        editor.Hold(Editor.ScreenCentre, 2);
+        // a touch that begins on the button does not sculpt either, however long it stays
+        editor.Script.BeginTouch(0, hill.X, hill.Y).NextFrame().NextFrame().NextFrame().EndTouch(0).NextFrame().NextFrame();
+        editor.Host.RunFrames(5);
+        Assert.Equal(e.Planet.origin, e.Planet.vertex);
+
+        editor.Script.BeginTouch(1, Editor.ScreenCentre.X, Editor.ScreenCentre.Y).NextFrame().EndTouch(1).NextFrame().NextFrame();
+        editor.Host.RunFrames(3);
         Assert.NotEqual(e.Planet.origin, e.Planet.vertex);
     }
 

@@ -38,7 +38,8 @@ public class AppWindowTests
         string path = Path.Combine(Path.GetTempPath(), $"planetsmith-shot-{Guid.NewGuid():N}.png");
         try
         {
-            var run = AppProcess.Run(["--scene", "Planet", "--screenshot", path, "--exit-after", "2.5"]);
+            // one second of the circling camera, counted once the scene is shown: land under the centre
+            var run = AppProcess.Run(["--scene", "Planet", "--screenshot", path, "--exit-after", "1"]);
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
             var image = ImageCodec.Decode(File.ReadAllBytes(path));
 
