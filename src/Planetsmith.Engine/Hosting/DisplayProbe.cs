@@ -8,7 +8,7 @@ namespace Planetsmith.Engine;
 /// </summary>
 internal static partial class DisplayProbe
 {
-    private const string XLib = "libX11.so.6";
+    private const string XLib = X11.Library;
 
     // An X server resets when its last client disconnects and refuses connections meanwhile: closing
     // the probe's connection on an otherwise idle server (a fresh Xvfb) could make raylib's own
@@ -29,17 +29,17 @@ internal static partial class DisplayProbe
             return "no display: the X11 client library (libX11.so.6) is not installed";
         NativeLibrary.Free(lib);
         Release();
-        var connection = XOpenDisplay(null);
+        var connection = X11.XOpenDisplay(null);
         if (connection == IntPtr.Zero)
             return $"no display: cannot connect to X display {display}";
-        if (XQueryExtension(connection, "GLX", out _, out _, out _) == 0)
+        if (X11.XQueryExtension(connection, "GLX", out _, out _, out _) == 0)
         {
-            _ = XCloseDisplay(connection);
+            _ = X11.XCloseDisplay(connection);
             return $"no OpenGL: X display {display} has no GLX extension";
         }
         HardwareGlLikely = !SoftwareGlForced() &&
-            (XQueryExtension(connection, "DRI3", out _, out _, out _) != 0 || XQueryExtension(connection, "DRI2", out _, out _, out _) != 0 ||
-             XQueryExtension(connection, "NV-GLX", out _, out _, out _) != 0);
+            (X11.XQueryExtension(connection, "DRI3", out _, out _, out _) != 0 || X11.XQueryExtension(connection, "DRI2", out _, out _, out _) != 0 ||
+             X11.XQueryExtension(connection, "NV-GLX", out _, out _, out _) != 0);
         held = connection;
         return null;
     }
@@ -58,16 +58,7 @@ internal static partial class DisplayProbe
     internal static void Release()
     {
         if (held == IntPtr.Zero) return;
-        _ = XCloseDisplay(held);
+        _ = X11.XCloseDisplay(held);
         held = IntPtr.Zero;
     }
-
-    [LibraryImport(XLib, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr XOpenDisplay(string? name);
-
-    [LibraryImport(XLib)]
-    private static partial int XCloseDisplay(IntPtr display);
-
-    [LibraryImport(XLib, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 }

@@ -13,7 +13,7 @@ namespace Planetsmith.Engine;
 /// </summary>
 internal sealed unsafe partial class XButtonEvents : IDisposable
 {
-    private const string XLib = "libX11.so.6";
+    private const string XLib = X11.Library;
     private const string XiLib = "libXi.so.6";
     private const int GenericEvent = 35;
     private const int XIAllMasterDevices = 1;
@@ -38,7 +38,7 @@ internal sealed unsafe partial class XButtonEvents : IDisposable
         IntPtr display;
         try
         {
-            display = XOpenDisplay(null);
+            display = X11.XOpenDisplay(null);
         }
         catch (DllNotFoundException)
         {
@@ -47,7 +47,7 @@ internal sealed unsafe partial class XButtonEvents : IDisposable
         if (display == IntPtr.Zero) return null;
         try
         {
-            if (XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) == 0) return Fail(display);
+            if (X11.XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) == 0) return Fail(display);
             // 2.1 and later deliver raw events during grabs too (the window's own implicit grab of a press)
             int major = 2, minor = 2;
             if (XIQueryVersion(display, ref major, ref minor) != 0 || (major, minor) is ( < 2, _) or (2, < 1)) return Fail(display);
@@ -75,7 +75,7 @@ internal sealed unsafe partial class XButtonEvents : IDisposable
 
     private static XButtonEvents? Fail(IntPtr display)
     {
-        _ = XCloseDisplay(display);
+        _ = X11.XCloseDisplay(display);
         return null;
     }
 
@@ -112,7 +112,7 @@ internal sealed unsafe partial class XButtonEvents : IDisposable
         return logical switch { 1 => 0, 2 => 2, 3 => 1, _ => null };
     }
 
-    public void Dispose() => _ = XCloseDisplay(display);
+    public void Dispose() => _ = X11.XCloseDisplay(display);
 
     // XEvent is a union of 24 longs
     private const int XEventSize = 24 * 8;
@@ -154,14 +154,7 @@ internal sealed unsafe partial class XButtonEvents : IDisposable
         public int Detail;
     }
 
-    [LibraryImport(XLib, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr XOpenDisplay(string? name);
 
-    [LibraryImport(XLib)]
-    private static partial int XCloseDisplay(IntPtr display);
-
-    [LibraryImport(XLib, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 
     [LibraryImport(XLib)]
     private static partial nuint XDefaultRootWindow(IntPtr display);

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Planetsmith.Engine;
 using Planetsmith.Engine.UI;
@@ -11,43 +10,18 @@ namespace Planetsmith.WindowTests.UI;
 [Collection("Window")]
 public class ResizeWindowTests
 {
-    /// <summary>Grabs the finished frame once <see cref="want"/> holds.</summary>
-    private sealed class Grabber : Component
+    /// <summary>Width and height of the near-white area through the middle of the grabbed frame.</summary>
+    private static (int Width, int Height) WhiteExtent(FrameGrabber grab)
     {
-        public Func<bool> want = () => false;
-        public Color32[]? frame;
-        public int width;
-        public int height;
-
-        protected override void Start() => StartCoroutine(Grab());
-
-        private IEnumerator Grab()
+        int cx = grab.width / 2, cy = grab.height / 2;
+        bool White(int x, int y) => x >= 0 && y >= 0 && x < grab.width && y < grab.height && grab.At(x, y) is { r: > 200, g: > 200, b: > 200 };
+        int Run(int dx, int dy)
         {
-            while (true)
-            {
-                yield return new WaitForEndOfFrame();
-                if (frame is not null || !want()) continue;
-                var tex = ScreenCapture.CaptureScreenshotAsTexture();
-                (frame, width, height) = (tex.GetPixels32(), tex.width, tex.height);
-            }
+            var n = 0;
+            while (White(cx + (n + 1) * dx, cy + (n + 1) * dy)) n++;
+            return n;
         }
-
-        /// <summary>Pixel at a point in pixels from the top-left.</summary>
-        public Color32 At(int x, int y) => frame![(height - 1 - y) * width + x];
-
-        /// <summary>Width and height of the near-white area through the middle of the frame.</summary>
-        public (int Width, int Height) WhiteExtent()
-        {
-            int cx = width / 2, cy = height / 2;
-            bool White(int x, int y) => x >= 0 && y >= 0 && x < width && y < height && At(x, y) is { r: > 200, g: > 200, b: > 200 };
-            int Run(int dx, int dy)
-            {
-                var n = 0;
-                while (White(cx + (n + 1) * dx, cy + (n + 1) * dy)) n++;
-                return n;
-            }
-            return White(cx, cy) ? (Run(-1, 0) + Run(1, 0) + 1, Run(0, -1) + Run(0, 1) + 1) : (0, 0);
-        }
+        return White(cx, cy) ? (Run(-1, 0) + Run(1, 0) + 1, Run(0, -1) + Run(0, 1) + 1) : (0, 0);
     }
 
     /// <summary>An unlit white latitude–longitude sphere at the origin, faces clockwise seen from outside.</summary>
@@ -87,7 +61,7 @@ public class ResizeWindowTests
         camera.clearFlags = CameraClearFlags.SolidColor;
         camera.backgroundColor = Color.black;
         cam.transform.position = new Vector3(0, 0, -4);
-        var grab = cam.AddComponent<Grabber>();
+        var grab = cam.AddComponent<FrameGrabber>();
         WhiteSphere();
         var canvas = UIFactory.CreateCanvas(ShellWidgets.ReferenceResolution);
         // where the menu puts its lowest buttons: below the middle of the portrait screen
@@ -110,7 +84,7 @@ public class ResizeWindowTests
             Assert.Equal((w, h), (grab.width, grab.height));
             Assert.Equal(w / (float)h, camera.aspect, 3);
 
-            var (bw, bh) = grab.WhiteExtent();
+            var (bw, bh) = WhiteExtent(grab);
             Assert.True(bh > 100 && Math.Abs(bw - bh) <= 2, $"at {w} × {h} the sphere is {bw} × {bh} pixels");
 
             var centre = HostSteps.CentreOf("LowButton");

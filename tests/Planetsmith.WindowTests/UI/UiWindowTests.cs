@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Planetsmith.Engine;
 using Planetsmith.Engine.Typography;
@@ -12,31 +11,6 @@ namespace Planetsmith.WindowTests.UI;
 [Collection("Window")]
 public class UiWindowTests
 {
-    /// <summary>Grabs the finished frame whenever <see cref="want"/> says so.</summary>
-    private sealed class Grabber : Component
-    {
-        public Func<bool> want = () => false;
-        public Color32[]? frame;
-        public int width;
-        public int height;
-
-        protected override void Start() => StartCoroutine(Grab());
-
-        private IEnumerator Grab()
-        {
-            while (true)
-            {
-                yield return new WaitForEndOfFrame();
-                if (frame is not null || !want()) continue;
-                var tex = ScreenCapture.CaptureScreenshotAsTexture();
-                (frame, width, height) = (tex.GetPixels32(), tex.width, tex.height);
-            }
-        }
-
-        /// <summary>Pixel at a point given in pixels from the top-left.</summary>
-        public Color32 At(float x, float y) => frame![(height - 1 - (int)y) * width + (int)x];
-    }
-
     // Each window opened and closed in one process costs: raylib allows one at a time, and the
     // display copes with few in a row, so everything the interface must show is checked in one.
     [WindowFact]
@@ -47,7 +21,7 @@ public class UiWindowTests
         var camera = cam.AddComponent<Camera>();
         camera.clearFlags = CameraClearFlags.SolidColor;
         camera.backgroundColor = new Color(0.8f, 0.8f, 0.8f, 1f);
-        var grab = cam.AddComponent<Grabber>();
+        var grab = cam.AddComponent<FrameGrabber>();
 
         // A fade caught halfway: the overlay over everything, the spinner over the overlay.
         new GameObject("Switcher").AddComponent<NextStageMgr>();
@@ -102,7 +76,7 @@ public class UiWindowTests
     }
 
     // The message box's text area as grey levels, a few frames from now.
-    private static int[] TextArea(EngineHost host, Grabber grab)
+    private static int[] TextArea(EngineHost host, FrameGrabber grab)
     {
         grab.frame = null;
         var frames = 0;
