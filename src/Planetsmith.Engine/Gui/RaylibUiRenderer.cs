@@ -12,15 +12,23 @@ internal sealed class RaylibUiRenderer : IUiRenderer
 {
     private readonly Func<Texture2D, Raylib_cs.Texture2D> gpuTexture;
     private readonly FontAtlases atlases = new();
+    private readonly HashSet<FontFace> faces = new();
 
     internal RaylibUiRenderer(Func<Texture2D, Raylib_cs.Texture2D> gpuTexture) => this.gpuTexture = gpuTexture;
 
     public void Draw(IReadOnlyList<DrawCommand> commands)
     {
-        // Note every character first: an atlas rebuilt halfway through would free a texture that
-        // glyphs already queued in this batch still use.
+        // Note every character first, and change atlases only now: one replaced halfway through would
+        // free a texture that glyphs already queued in this batch still use.
+        faces.Clear();
         foreach (var c in commands)
-            if (c.Kind == DrawKind.Text) (c.Font ?? Fonts.Main).Require(c.Text ?? "");
+        {
+            if (c.Kind != DrawKind.Text) continue;
+            var face = c.Font ?? Fonts.Main;
+            face.Require(c.Text ?? "");
+            faces.Add(face);
+        }
+        atlases.Refresh(faces);
         BeginScreenSpace();
         foreach (var c in commands)
         {
@@ -68,7 +76,9 @@ internal sealed class RaylibUiRenderer : IUiRenderer
     {
         var face = c.Font ?? Fonts.Main;
         var text = c.Text ?? "";
-        var atlas = atlases.For(face);
+        // until the face's first atlas is made, its text is not drawn; afterwards, characters
+        // the atlas does not hold yet are left out until the next one is in place
+        if (atlases.For(face) is not { } atlas) return;
         var color = ToRaylib(c.Color);
         foreach (var line in TextLayout.Layout(face, text, c.FontSize, c.Rect.width, c.Rect.height, c.Anchor, c.Wrap))
         {
@@ -76,7 +86,8 @@ internal sealed class RaylibUiRenderer : IUiRenderer
             var y = c.Rect.y + line.Y;
             foreach (var rune in line.Text.EnumerateRunes())
             {
-                if (rune.Value != ' ') Raylib.DrawTextCodepoint(atlas, rune.Value, new Vector2(MathF.Round(x), MathF.Round(y)), c.FontSize, color);
+                if (rune.Value != ' ' && atlases.Has(face, rune.Value))
+                    Raylib.DrawTextCodepoint(atlas, rune.Value, new Vector2(MathF.Round(x), MathF.Round(y)), c.FontSize, color);
                 x += face.Advance(rune.Value, c.FontSize);
             }
         }

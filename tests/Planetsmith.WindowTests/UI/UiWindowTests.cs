@@ -76,13 +76,23 @@ public class UiWindowTests
     }
 
     // The message box's text area as grey levels, a few frames from now.
+    // The message box's text area as grey levels, once its text is drawn: glyph atlases are made off
+    // the main thread, so the first frames of new characters may still lack them.
     private static int[] TextArea(EngineHost host, FrameGrabber grab)
     {
-        grab.frame = null;
-        var frames = 0;
-        grab.want = () => ++frames > 3;
-        host.RunUntil("a frame of the message box is grabbed", () => grab.frame is not null, 60);
+        for (var attempt = 0; ; attempt++)
+        {
+            grab.frame = null;
+            var frames = 0;
+            grab.want = () => ++frames > 3;
+            host.RunUntil("a frame of the message box is grabbed", () => grab.frame is not null, 60);
+            var grey = Grey(grab);
+            if (grey.Count(p => p > 140) > 200 || attempt == 200) return grey;
+        }
+    }
 
+    private static int[] Grey(FrameGrabber grab)
+    {
         // The text line sits in the upper part of the 640 × 300 panel centred 40 units above the middle.
         int w = grab.width;
         var s = w / 768f;
