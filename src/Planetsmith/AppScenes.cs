@@ -24,7 +24,8 @@ public static class AppScenes
 
     // Scenes dressed in the generated planet pictures, which also talk to the gallery: their loads wait,
     // frames going on, until the pictures are ready and the program's start-up work has ended.
-    private static readonly HashSet<string> PlanetArtScenes = [MainMenuScene.Name, ShowcaseScene.Name, CreateOptionScene.Name, ModiScene.Name];
+    private static readonly HashSet<string> PlanetArtScenes =
+        [MainMenuScene.Name, GallaryScene.Name, ShowcaseScene.Name, CreateOptionScene.Name, ModiScene.Name];
 
     public static IReadOnlyList<string> Names { get; } = Array.ConvertAll(Table, s => s.Name);
 
