@@ -432,23 +432,23 @@ internal static class MeshNormals
     }
 
     // Lane-wise products, then their difference: the same floats as the scalar formula, never fused.
+    // The shuffle patterns are written at the call so that they compile to single shuffles.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector3 FaceNormal(Vector3 a, Vector3 b, Vector3 c)
     {
         var e1 = (b - a).AsVector128();
         var e2 = (c - a).AsVector128();
-        var yzx = Vector128.Create(1, 2, 0, 3);
-        var zxy = Vector128.Create(2, 0, 1, 3);
-        var left = Vector128.Shuffle(e1, yzx) * Vector128.Shuffle(e2, zxy);
-        var right = Vector128.Shuffle(e1, zxy) * Vector128.Shuffle(e2, yzx);
+        var left = Vector128.Shuffle(e1, Vector128.Create(1, 2, 0, 3)) * Vector128.Shuffle(e2, Vector128.Create(2, 0, 1, 3));
+        var right = Vector128.Shuffle(e1, Vector128.Create(2, 0, 1, 3)) * Vector128.Shuffle(e2, Vector128.Create(1, 2, 0, 3));
         return (left - right).AsVector3();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector3 Normalised(Vector3 n)
     {
-        // the sum in a fixed order, not a dot product whose order is the instruction's
-        var len2 = n.X * n.X + n.Y * n.Y + n.Z * n.Z;
+        // lane-wise squares, then the sum in a fixed order (a dot product's order is the instruction's)
+        var sq = n * n;
+        var len2 = sq.X + sq.Y + sq.Z;
         if (!(len2 > 1e-30f) || !float.IsFinite(len2)) return Vector3.Zero;
         // one division per lane, the same floats as three scalar divisions
         return n / MathF.Sqrt(len2);
