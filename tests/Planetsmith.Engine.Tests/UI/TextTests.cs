@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Planetsmith.Engine.Typography;
 
 namespace Planetsmith.Engine.Tests.UI;
@@ -81,6 +82,19 @@ public class TextTests
         face.Require("저장할 것이 없습니다");
         Assert.Contains((int)'저', face.Codepoints);
         Assert.Equal(before + 9, face.Codepoints.Count);
+    }
+
+    // Nothing in this test process opens a window, so the graphics library must never have been loaded.
+    [Fact]
+    public void HeadlessTextLayoutLoadsNoNativeGraphicsLibrary()
+    {
+        var face = FontFace.Open(FontLocator.FindHangulFont()!)!;
+        var lines = TextLayout.Layout(face, "저장할 것이 없습니다 nothing", 20, 120, 200, TextAnchor.UpperLeft, wrap: true);
+        Assert.True(lines.Count > 1);
+        Assert.True(Fonts.Main.Measure("한글", 20) > 0);
+        var modules = Process.GetCurrentProcess().Modules.Cast<ProcessModule>().Select(m => m.ModuleName).ToArray();
+        Assert.Contains(modules, m => m.Contains("libc", StringComparison.Ordinal)); // the list is real
+        Assert.DoesNotContain(modules, m => m.Contains("raylib", StringComparison.OrdinalIgnoreCase));
     }
 
     [Fact]
