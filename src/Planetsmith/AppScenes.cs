@@ -7,17 +7,17 @@ namespace Planetsmith;
 /// <summary>The scenes of the program by name, and the one it starts with.</summary>
 public static class AppScenes
 {
-    private static readonly (string Name, Action Build)[] Table =
+    private static readonly (string Name, Action Build, Func<Task>? Prepare)[] Table =
     [
-        (Scenes.StartScene.Name, Scenes.StartScene.Build),
-        (MainMenuScene.Name, () => MainMenuScene.Build(PlanetArt.Shared)),
-        (GallaryScene.Name, () => GallaryScene.Build(PlanetArt.Shared)),
-        (ShowcaseScene.Name, () => ShowcaseScene.Build(PlanetArt.Shared)),
-        (BoxSculptScene.Name, BoxSculptScene.Build),
-        (CreateOptionScene.Name, () => CreateOptionScene.Build(PlanetArt.Shared)),
-        (ModiScene.Name, () => ModiScene.Build(PlanetArt.Shared)),
-        (StreamViewerScene.Name, StreamViewerScene.Build),
-        (TcpViewerScene.Name, TcpViewerScene.Build),
+        (Scenes.StartScene.Name, Scenes.StartScene.Build, null),
+        (MainMenuScene.Name, () => MainMenuScene.Build(PlanetArt.Shared), null),
+        (GallaryScene.Name, () => GallaryScene.Build(PlanetArt.Shared), null),
+        (ShowcaseScene.Name, () => ShowcaseScene.Build(PlanetArt.Shared), null),
+        (BoxSculptScene.Name, BoxSculptScene.Build, null),
+        (CreateOptionScene.Name, () => CreateOptionScene.Build(PlanetArt.Shared), CreateOptionScene.Prepare),
+        (ModiScene.Name, () => ModiScene.Build(PlanetArt.Shared), ModiScene.Prepare),
+        (StreamViewerScene.Name, StreamViewerScene.Build, null),
+        (TcpViewerScene.Name, TcpViewerScene.Build, null),
     ];
 
     public const string StartScene = Scenes.StartScene.Name;
@@ -35,7 +35,7 @@ public static class AppScenes
     public static void Register(EngineHost host, Task? startup = null, Action? started = null)
     {
         var pending = started;
-        foreach (var (name, build) in Table)
+        foreach (var (name, build, prepare) in Table)
         {
             if (!PlanetArtScenes.Contains(name))
             {
@@ -48,7 +48,12 @@ public static class AppScenes
                 pending = null;
                 first?.Invoke();
                 build();
-            }, () => startup is null ? PlanetArt.Prepare() : Task.WhenAll(PlanetArt.Prepare(), startup));
+            }, async () =>
+            {
+                await (startup is null ? PlanetArt.Prepare() : Task.WhenAll(PlanetArt.Prepare(), startup));
+                // a scene's own pictures are made from the shared ones, off the main thread too
+                if (prepare is not null) await prepare();
+            });
         }
     }
 }

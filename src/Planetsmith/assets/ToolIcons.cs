@@ -40,6 +40,12 @@ public static class ToolIcons
     public static Texture2D Prev => LazyInitializer.EnsureInitialized(ref prev, () => Make("prev", false, p => Chevron(p, -1)));
     public static Texture2D Next => LazyInitializer.EnsureInitialized(ref next, () => Make("next", false, p => Chevron(p, 1)));
 
+    /// <summary>Makes every picture now (off the main thread, before a scene needs them).</summary>
+    public static void MakeAll()
+    {
+        _ = (Rotate, Hill, Lake, Dots, View, Undo, Redo, Home, Save, Export, Help, Close, Prev, Next);
+    }
+
     // Glyphs are distance fields in picture units (0 … 1, y down): negative inside.
     private static float RotateGlyph(Vector2 p)
     {

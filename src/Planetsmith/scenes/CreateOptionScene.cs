@@ -17,6 +17,9 @@ public static class CreateOptionScene
     public const string Name = "CreateOption";
     public const int MaxSatellites = 4;
 
+    /// <summary>Makes the surface previews before the scene is built, so building it does not.</summary>
+    public static Task Prepare() => Task.Run(() => PlanetPreview.For(PlanetArt.Shared));
+
     public static void Build(PlanetArt art)
     {
         var pack = PlanetScene.Build(art).matPack!;

@@ -30,6 +30,9 @@ public static class ModiScene
         "- The brush slider sets the size. Undo Ctrl+Z, redo Ctrl+Shift+Z.\n" +
         "- The save button uploads the planet to the gallery.";
 
+    /// <summary>Makes the tool pictures before the scene is built, so building it does not.</summary>
+    public static Task Prepare() => Task.Run(ToolIcons.MakeAll);
+
     public static void Build(PlanetArt art)
     {
         var planet = PlanetScene.Build(art);
