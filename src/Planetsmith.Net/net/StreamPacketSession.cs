@@ -115,11 +115,27 @@ public sealed class StreamPacketSession(NetSettings settings)
         }
     }
 
+    /// <summary>
+    /// True while bytes wait. A socket that polls readable with none waiting was closed or reset by
+    /// the peer: that sets the error flag, as a read of 0 bytes would, so the owner learns of it on this poll.
+    /// </summary>
     private bool DataAvailable(NetworkStream? stream)
     {
+        if (stream is null)
+        {
+            return false;
+        }
         try
         {
-            return stream is not null && stream.DataAvailable;
+            if (stream.DataAvailable)
+            {
+                return true;
+            }
+            if (stream.Socket.Poll(0, SelectMode.SelectRead) && stream.Socket.Available == 0)
+            {
+                writeError = true;
+            }
+            return false;
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
         {

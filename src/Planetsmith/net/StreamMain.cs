@@ -6,8 +6,8 @@ namespace Planetsmith.FrontEnds;
 /// <summary>
 /// The video viewer's connection: when the scene starts it connects to the streaming service on
 /// the local loopback address, hands every received chunk to <see cref="webTex"/> and sends the start
-/// packet; on every fixed step it polls and, every 3 s, sends a heartbeat. A failed connection shows
-/// the "Not Connect To Server" box, whose button quits.
+/// packet; on every fixed step it polls and, every 3 s, sends a heartbeat. A failed or lost connection
+/// shows the "Not Connect To Server" box, whose button quits.
 /// </summary>
 public sealed class StreamMain : Component
 {
@@ -48,6 +48,8 @@ public sealed class StreamMain : Component
     {
         var session = NetSessions.Stream;
         session.OnReadSimple();
+        // A lost connection would otherwise leave the last picture standing with no word of why.
+        connectError |= session.GetError();
         heartTimer += Time.deltaTime;
         if (heartTimer > HeartbeatSeconds)
         {

@@ -7,7 +7,7 @@ namespace Planetsmith.FrontEnds;
 /// <summary>
 /// The video viewer's second front-end: connects the stream session to the game server's address
 /// when the scene starts, feeds received data to <see cref="dllMain"/>, polls on every fixed step
-/// (no heartbeat) and shows the "Not Connect To Server" box when the connection failed. It also
+/// (no heartbeat) and shows the "Not Connect To Server" box when the connection failed or was lost. It also
 /// saves and loads the screen settings file for its owner.
 /// </summary>
 public sealed class TCPMain : Component
@@ -56,7 +56,13 @@ public sealed class TCPMain : Component
         session.WritePacket(StreamMain.StartProtocol, start, 2);
     }
 
-    protected override void FixedUpdate() => NetSessions.Stream.OnReadSimple();
+    protected override void FixedUpdate()
+    {
+        var session = NetSessions.Stream;
+        session.OnReadSimple();
+        // As in the viewer: a lost connection is said, not left as a frozen picture.
+        connectError |= session.GetError();
+    }
 
     protected override void OnGUI()
     {

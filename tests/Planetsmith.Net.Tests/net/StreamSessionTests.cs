@@ -176,6 +176,37 @@ public sealed class StreamSessionTests : IDisposable
         Assert.True(other.GetError());
     }
 
+    public static TheoryData<string, bool> PeerEndings => new()
+    {
+        { "closed", false },
+        { "closed", true },
+        { "reset", false },
+        { "reset", true },
+    };
+
+    /// <summary>The owner sends nothing: polling alone, raw or framed, notices the peer has gone.</summary>
+    [Theory]
+    [MemberData(nameof(PeerEndings))]
+    public void APollAfterThePeerClosedOrResetSetsTheFlagWithoutASend(string ending, bool framed)
+    {
+        Arrive(ServerFrame(7, [5]));
+        Action poll = framed ? session.OnRead : session.OnReadSimple;
+        poll();
+        Assert.False(session.GetError());
+        if (ending == "reset")
+        {
+            peer.LingerState = new LingerOption(true, 0);
+        }
+        peer.Close();
+        Loopback.WaitUntil(() =>
+        {
+            poll();
+            return session.GetError();
+        }, $"a poll to notice the {ending} connection");
+        Assert.Equal([framed ? "05" : Convert.ToHexString(ServerFrame(7, [5]))], delivered.Select(Convert.ToHexString));
+        Assert.Empty(log.Lines);
+    }
+
     [Fact]
     public void AWriteIntoAResetConnectionSetsTheFlagWithoutALogLine()
     {

@@ -111,6 +111,32 @@ public class StreamViewerTests
         Assert.DoesNotContain(DisConnectUI.Message, FrontEndSteps.GuiTexts());
     }
 
+    public static TheoryData<string> Viewers => new() { StreamViewerScene.Name, TcpViewerScene.Name };
+
+    /// <summary>The TcpViewer sends nothing after its start packet, so only its poll can notice the closed connection.</summary>
+    [Theory]
+    [MemberData(nameof(Viewers))]
+    public void StoppingTheServiceBringsUpTheErrorBoxInsteadOfAFrozenPicture(string scene)
+    {
+        var service = new StreamService();
+        using var game = new GameService();
+        using var host = AppTestHost.Create(step: 0.02f);
+        host.Services.TryAdd(new ViewerOptions("127.0.0.1", StreamPort: service.Port, GamePort: game.Port));
+        AppScenes.Register(host);
+        host.LoadScene(scene);
+        host.RunFrame();
+        var black = Picture();
+        host.RunUntil("a picture in the texture", () => !Picture().SequenceEqual(black), TimeSpan.FromSeconds(30));
+        Assert.DoesNotContain(ConnectErrorBox.Message, FrontEndSteps.GuiTexts());
+
+        service.Dispose();
+        host.RunUntil("the error box", () => FrontEndSteps.GuiTexts().Contains(ConnectErrorBox.Message), TimeSpan.FromSeconds(30));
+        Assert.True(NetSessions.Stream.GetError());
+        Assert.Contains("OK", FrontEndSteps.GuiTexts());
+        host.ClickGuiButton("OK");
+        Assert.True(host.QuitRequested);
+    }
+
     [Fact]
     public void WithNothingListeningTheErrorBoxShowsAndItsButtonQuits()
     {
@@ -132,9 +158,8 @@ public class StreamViewerTests
     };
 
     /// <summary>
-    /// The service drops the client. Polling only reads when bytes wait, so the session learns of the
-    /// closed connection when a heartbeat can no longer be sent; none is sent until the client has been
-    /// silent for longer than the service allows.
+    /// The service drops the client; no heartbeat is sent until the client has been silent for longer
+    /// than the service allows.
     /// </summary>
     [Theory]
     [MemberData(nameof(DroppedClients))]
