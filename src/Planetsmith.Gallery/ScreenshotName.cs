@@ -11,6 +11,9 @@ namespace Planetsmith.Gallery;
 /// </summary>
 internal static partial class ScreenshotName
 {
+    // No match timeout: the input is at most MaxLength characters and nothing in the pattern can backtrack
+    // without bound, so a match is short; a wall-clock limit would only fire on a busy machine whose thread
+    // was descheduled mid-match, failing a good upload with a 500.
     [GeneratedRegex(
         "^(?<md5>[0-9a-f]{32})" +
         "_[1-9][0-9]{3}" +
@@ -20,7 +23,7 @@ internal static partial class ScreenshotName
         "_(?:[0-9]|[1-5][0-9])" +
         "_(?:[0-9]|[1-5][0-9])" +
         "_(?:[0-9]|[1-9][0-9]{1,2})" +
-        "\\.jpg\\z", RegexOptions.CultureInvariant | RegexOptions.ExplicitCapture, matchTimeoutMilliseconds: 100)]
+        "\\.jpg\\z", RegexOptions.CultureInvariant | RegexOptions.ExplicitCapture)]
     private static partial Regex Pattern();
 
     /// <summary>Longest name the pattern can match; longer input is refused before the pattern runs.</summary>
