@@ -63,7 +63,7 @@ public partial class AsyncModeTests
         producer.Start();
 
         int next = 0;
-        Loopback.WaitUntil(() =>
+        Loopback.WaitWhileProgressing(() =>
         {
             while (client.ReadPacketProtocol(out uint protocol, out uint length))
             {
@@ -76,7 +76,7 @@ public partial class AsyncModeTests
                 }
             }
             return next == PacketCount;
-        }, "every packet");
+        }, () => next, "every packet");
         producer.Join();
         Assert.False(client.GetError());
         Assert.Empty(log.Lines);
@@ -110,7 +110,7 @@ public partial class AsyncModeTests
 
         int last = -1;
         int received = 0;
-        Loopback.WaitUntil(() =>
+        Loopback.WaitWhileProgressing(() =>
         {
             while (client.ReadPacket(out uint protocol, out byte[]? packet, out uint length))
             {
@@ -126,7 +126,7 @@ public partial class AsyncModeTests
                 received++;
             }
             return false;
-        }, "the end marker");
+        }, () => received, "the end marker");
         producer.Join();
         Assert.InRange(received, 99, PacketCount);
         Assert.False(client.GetError());

@@ -82,6 +82,27 @@ public sealed class Loopback : IDisposable
         }
     }
 
+    /// <summary>
+    /// Waits until <paramref name="condition"/> holds, failing only when <paramref name="progress"/> stands
+    /// still for the usual patience: a long transfer on a busy machine is not cut short while it moves.
+    /// </summary>
+    public static void WaitWhileProgressing(Func<bool> condition, Func<long> progress, string what)
+    {
+        var still = Stopwatch.StartNew();
+        long seen = progress();
+        while (!condition())
+        {
+            long now = progress();
+            if (now != seen)
+            {
+                seen = now;
+                still.Restart();
+            }
+            Assert.True(still.Elapsed < Patience, $"no progress towards {what} for {Patience.TotalSeconds} s, at {now}");
+            Thread.Sleep(1);
+        }
+    }
+
     /// <summary>A port on 127.0.0.1 that nothing listens on.</summary>
     public static int ClosedPort()
     {
