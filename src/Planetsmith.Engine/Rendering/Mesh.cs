@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -20,6 +19,7 @@ public sealed class Mesh
     private VertexTriangleTable? table;
     private int tableLayout = -1;
     private MeshNormals.Scratch? partial;
+    [ThreadStatic] private static Vector4[]? sumScratch;
     private Bounds localBounds;
 
     public Mesh()
@@ -240,15 +240,9 @@ public sealed class Mesh
     public void RecalculateNormals()
     {
         var kept = partial is { } p && p.Matches(layoutVersion, indices.Length / 3) ? p : null;
-        var sums = ArrayPool<Vector4>.Shared.Rent(positions.Length);
-        try
-        {
-            MeshNormals.Compute(positions, indices, sums, kept?.Faces, normalArray);
-        }
-        finally
-        {
-            ArrayPool<Vector4>.Shared.Return(sums);
-        }
+        // one scratch per thread, kept between meshes: the pass allocates nothing
+        if (sumScratch is null || sumScratch.Length < positions.Length) sumScratch = new Vector4[positions.Length];
+        MeshNormals.Compute(positions, indices, sumScratch, kept?.Faces, normalArray);
         if (kept is not null) kept.Valid = true;
         MarkNormals(0, normalArray.Length);
     }
