@@ -6,11 +6,12 @@ cd "$(dirname "$0")/.."
 ROOT=$PWD
 
 # Debian packages: Xvfb, Mesa and the X libraries raylib loads for the window tests, xdotool to click in them, a Hangul font, PostgreSQL for the
-# gallery's storage contract, libavcodec and CMake for the native video decoder, and ffmpeg whose own
+# gallery's storage contract, libavcodec and CMake for the native video decoder, ImageMagick for the end-to-end walk's
+# screenshots, and ffmpeg whose own
 # decode the decoder tests compare with.
 PACKAGES=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libx11-xcb1 libxcursor1 libxi6
   libxinerama1 libxrandr2 libxext6 libxrender1 xdotool fontconfig fonts-nanum
-  postgresql cmake pkg-config libavcodec-dev libavutil-dev libswscale-dev ffmpeg)
+  postgresql cmake pkg-config libavcodec-dev libavutil-dev libswscale-dev ffmpeg imagemagick)
 missing=()
 for p in "${PACKAGES[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
@@ -86,6 +87,17 @@ done
 if ((status != 0 && failed == 0)); then
   echo "a test run ended abnormally (see the output above)"
   failed=1
+fi
+
+# The whole road of a planet in a real window, on a display of its own; its screenshots stay in TestResults/walk.
+WALK_OUT=$ROOT/TestResults/walk
+rm -rf "$WALK_OUT"
+if tests/e2e/walk.sh "$WALK_OUT" >"$WORK/walk.log" 2>&1; then
+  passed=$((passed + 1))
+  tail -1 "$WORK/walk.log"
+else
+  failed=$((failed + 1))
+  echo "end-to-end walk failed:"; cat "$WORK/walk.log"; tail -40 "$WALK_OUT/app.log" 2>/dev/null
 fi
 ((failed > 0)) && status=1
 echo "$passed passed, $failed failed, $skipped skipped"

@@ -2,6 +2,7 @@
 # every step waits for what a person would see and keeps its screenshot.
 # Needs: OUT (artefact folder), LAYOUT (the app's --layout-dump file), WID (the window id), DISPLAY.
 
+WALK_PID=$$
 STEP_NO=0
 STEP="start"
 IMPORT=/usr/bin/import
@@ -17,7 +18,9 @@ fail() {
   local shot
   shot=$(printf '%s/%02d-%s-failed.png' "$OUT" "$STEP_NO" "${STEP// /_}")
   "$IMPORT" -window "$WID" "$shot" 2>/dev/null || true
-  echo "walk: FAILED at step $STEP_NO ($STEP): $* (screenshot $shot, app log $OUT/app.log)"
+  echo "walk: FAILED at step $STEP_NO ($STEP): $* (screenshot $shot, app log $OUT/app.log)" >&2
+  # a failure inside $(...) must stop the whole walk, not just that subshell
+  kill -TERM "$WALK_PID"
   exit 1
 }
 
@@ -77,7 +80,11 @@ click() {
   local xy
   xy=$(layout centre "$1")
   xdotool mousemove --window "$WID" ${xy% *} ${xy#* } mousedown 1 sleep 0.08 mouseup 1
+  park
 }
+
+# park: the pointer off every widget, so a hover tint is not taken for the click's effect.
+park() { sleep 0.3; xdotool mousemove --window "$WID" 2 2; }
 
 # drag X1 Y1 X2 Y2: the left button held along a line, in window pixels.
 drag() {
@@ -90,13 +97,15 @@ drag() {
   xdotool mouseup 1
 }
 
-# differs A B [X Y W H]: true when the two screenshots differ in the region (the whole picture by default).
+# differs A B [X Y W H]: true when the two screenshots differ in the region (the whole picture by default):
+# more than MIN_CHANGED_PIXELS pixels, by default 30 in a region (a digit that changes) and 200 in the whole.
 differs() {
-  local a=$1 b=$2 crop=()
-  if (($# == 6)); then crop=(-crop "${5}x${6}+${3}+${4}" +repage); fi
+  local a=$1 b=$2 crop=() min=${MIN_CHANGED_PIXELS:-200}
+  if (($# == 6)); then crop=(-crop "${5}x${6}+${3}+${4}" +repage); min=${MIN_CHANGED_PIXELS:-30}; fi
   local n
   n=$("$COMPARE" -metric AE -fuzz 8% \( "$a" "${crop[@]}" \) \( "$b" "${crop[@]}" \) null: 2>&1) || true
-  [[ ${n%% *} =~ ^[0-9.e+]+$ ]] && (( ${n%%.*} > ${MIN_CHANGED_PIXELS:-200} ))
+  n=${n%% *}
+  [[ $n =~ ^[0-9.e+]+$ ]] && (( $(printf '%.0f' "$n") > min ))
 }
 
 # wait_change BEFORE NAME [X Y W H]: screenshots until the region differs from BEFORE; prints the new shot.
@@ -108,5 +117,49 @@ wait_change() {
     differs "$before" "$now" "$@" && { echo "$now"; return; }
     ((SECONDS < end)) || fail "the screen did not change ($name)"
     sleep 0.3
+  done
+}
+
+absent() { ! layout rect "$1"; }
+
+# wait_gone WIDGET: until the widget has left the screen.
+wait_gone() { until_true "${2:-60}" absent "$1"; }
+
+# rect_of WIDGET: "X Y W H" of the widget, for a region to compare.
+rect_of() { until_true 60 layout rect "$1"; layout rect "$1"; }
+
+# click_at WIDGET FRACTION: a click along the widget's width (a slider's value), at mid height.
+click_at() {
+  local r
+  r=($(rect_of "$1"))
+  xdotool mousemove --window "$WID" $((r[0] + r[2] * $2 / 100)) $((r[1] + r[3] / 2)) mousedown 1 sleep 0.08 mouseup 1
+  park
+}
+
+# type_into WIDGET TEXT: focuses an input field and types as a keyboard does.
+type_into() {
+  click "$1"
+  sleep 0.2
+  xdotool type --delay 60 "$2"
+}
+
+# unlike SHOT X1 Y1 X2 Y2 W H: true when the W × H regions at (X1, Y1) and (X2, Y2) of one screenshot differ.
+unlike() {
+  local n
+  n=$("$COMPARE" -metric AE -fuzz 8% \( "$1" -crop "${6}x${7}+${2}+${3}" +repage \) \
+    \( "$1" -crop "${6}x${7}+${4}+${5}" +repage \) null: 2>&1) || true
+  n=${n%% *}
+  [[ $n =~ ^[0-9.e+]+$ ]] && (( $(printf '%.0f' "$n") > ${MIN_CHANGED_PIXELS:-500} ))
+}
+
+# wait_filled NAME EMPTY: screenshots until widget NAME looks unlike the empty widget EMPTY of the same size.
+wait_filled() {
+  local a b now end=$((SECONDS + ${WAIT_SECONDS:-60}))
+  a=($(rect_of "$1")); b=($(rect_of "$2"))
+  while :; do
+    now=$(shot "$1-filled")
+    unlike "$now" "${a[0]}" "${a[1]}" "${b[0]}" "${b[1]}" "${a[2]}" "${a[3]}" && { echo "$now"; return; }
+    ((SECONDS < end)) || fail "$1 still looks like the empty $2"
+    sleep 0.5
   done
 }

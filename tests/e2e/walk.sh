@@ -20,6 +20,7 @@ cleanup() {
   wait 2>/dev/null
 }
 trap cleanup EXIT
+trap 'exit 1' TERM
 
 # A display of its own, numbered by Xvfb itself so parallel runs cannot collide.
 exec 3< <(Xvfb -displayfd 1 -screen 0 1080x1920x24 -nolisten tcp 2>"$OUT/xvfb.log")

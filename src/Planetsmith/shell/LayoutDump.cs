@@ -44,7 +44,7 @@ public sealed class LayoutDump : Component
 
     private sealed record Layout(string scene, int[] screen, Widget[] widgets);
 
-    /// <summary>The layout as JSON: the scene, the window size and every active widget under the canvas.</summary>
+    /// <summary>The layout as JSON: the scene, the window size and every active control, picture and text under the canvas.</summary>
     public static string Describe()
     {
         List<Widget> widgets = [];
@@ -62,10 +62,13 @@ public sealed class LayoutDump : Component
             var child = node.GetChild(i);
             if (!child.gameObject.activeInHierarchy)
                 continue;
-            if (child.gameObject.GetComponent<Selectable>() is { } widget && child.gameObject.GetComponent<RectTransform>() is { } rt)
+            // Controls, and the pictures and texts a script may want to watch.
+            var control = child.gameObject.GetComponent<Selectable>();
+            Component? shown = control ?? (Component?)child.gameObject.GetComponent<Graphic>();
+            if (shown != null && child.gameObject.GetComponent<RectTransform>() is { } rt)
             {
                 var r = canvas.ToScreen(rt.canvasRect);
-                widgets.Add(new Widget(child.gameObject.name, widget.GetType().Name, [r.x, r.y, r.width, r.height], widget.IsInteractable()));
+                widgets.Add(new Widget(child.gameObject.name, shown.GetType().Name, [r.x, r.y, r.width, r.height], control?.IsInteractable() ?? false));
             }
             Collect(canvas, child, widgets);
         }

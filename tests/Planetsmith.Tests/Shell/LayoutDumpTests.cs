@@ -29,7 +29,8 @@ public class LayoutDumpTests
         var root = doc.RootElement;
         Assert.Equal("Layout", root.GetProperty("scene").GetString());
         Assert.Equal([1000, 1200], root.GetProperty("screen").EnumerateArray().Select(e => e.GetInt32()));
-        var widgets = root.GetProperty("widgets").EnumerateArray().ToDictionary(w => w.GetProperty("name").GetString()!);
+        var widgets = root.GetProperty("widgets").EnumerateArray().Where(w => w.GetProperty("kind").GetString() == "Button")
+            .ToDictionary(w => w.GetProperty("name").GetString()!);
         Assert.Equal(["Go", "Off"], widgets.Keys.Order());
         Assert.False(widgets["Off"].GetProperty("interactable").GetBoolean());
 
