@@ -34,16 +34,22 @@ public sealed class EmbeddedGallery : IAsyncDisposable
     public bool ShowOnScreen => Outcome == GalleryStart.Foreign;
 
     /// <summary>Probes the root and starts the service when nothing is there. Never throws for what it finds.</summary>
-    public static async Task<EmbeddedGallery> StartAsync(string rootUrl, bool enabled, string sqlitePath, CancellationToken cancellationToken)
+    public static Task<EmbeddedGallery> StartAsync(string rootUrl, bool enabled, string sqlitePath, CancellationToken cancellationToken) =>
+        StartAsync(rootUrl, enabled, sqlitePath, ProbeWait, cancellationToken);
+
+    /// <summary>As the other form, with the probe waiting <paramref name="probeWait"/> for an answer.</summary>
+    public static async Task<EmbeddedGallery> StartAsync(string rootUrl, bool enabled, string sqlitePath, TimeSpan probeWait,
+        CancellationToken cancellationToken)
     {
         var log = Log.For("Planetsmith");
-        var result = await DecideAsync(rootUrl, enabled, sqlitePath, cancellationToken).ConfigureAwait(false);
+        var result = await DecideAsync(rootUrl, enabled, sqlitePath, probeWait, cancellationToken).ConfigureAwait(false);
         if (result.Outcome == GalleryStart.Foreign) log.LogError("{Line}", result.Line);
         else log.LogInformation("{Line}", result.Line);
         return result;
     }
 
-    private static async Task<EmbeddedGallery> DecideAsync(string rootUrl, bool enabled, string sqlitePath, CancellationToken cancellationToken)
+    private static async Task<EmbeddedGallery> DecideAsync(string rootUrl, bool enabled, string sqlitePath, TimeSpan probeWait,
+        CancellationToken cancellationToken)
     {
         var uri = new Uri(rootUrl);
         if (!enabled)
@@ -51,7 +57,7 @@ public sealed class EmbeddedGallery : IAsyncDisposable
         if (!uri.IsLoopback || uri.Scheme != Uri.UriSchemeHttp)
             return new(GalleryStart.Remote, $"gallery at {rootUrl} is not a loopback http:// address; no embedded gallery", null);
 
-        var (answer, detail) = await ProbeAsync(uri, cancellationToken).ConfigureAwait(false);
+        var (answer, detail) = await ProbeAsync(uri, probeWait, cancellationToken).ConfigureAwait(false);
         var where = $"port {uri.Port} on {uri.Host}";
         switch (answer)
         {
@@ -80,11 +86,11 @@ public sealed class EmbeddedGallery : IAsyncDisposable
 
     private enum Probe { Nothing, Gallery, Foreign }
 
-    private static async Task<(Probe, string)> ProbeAsync(Uri root, CancellationToken cancellationToken)
+    private static async Task<(Probe, string)> ProbeAsync(Uri root, TimeSpan probeWait, CancellationToken cancellationToken)
     {
         using var client = new HttpClient(new SocketsHttpHandler { UseCookies = false, AllowAutoRedirect = false, UseProxy = false })
         {
-            Timeout = ProbeWait,
+            Timeout = probeWait,
         };
         try
         {
@@ -103,7 +109,7 @@ public sealed class EmbeddedGallery : IAsyncDisposable
         }
         catch (TaskCanceledException) when (!cancellationToken.IsCancellationRequested)
         {
-            return (Probe.Foreign, $"it did not answer within {ProbeWait.TotalSeconds:0} s");
+            return (Probe.Foreign, $"it did not answer within {probeWait.TotalSeconds:0} s");
         }
     }
 

@@ -15,6 +15,10 @@ public sealed class EmbeddedGalleryTests : IDisposable
 
     private string Database => Path.Combine(directory, "data", "gallery.db");
 
+    // Long enough that a busy machine never makes a listener that answers look silent; only the silent
+    // listener's case waits out the app's own probe time.
+    private static readonly TimeSpan Patient = TimeSpan.FromSeconds(60);
+
     private static int FreePort()
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);
@@ -34,7 +38,7 @@ public sealed class EmbeddedGalleryTests : IDisposable
     public async Task WithNothingOnThePortTheAppStartsTheGalleryThereAndStopsIt()
     {
         var root = $"http://127.0.0.1:{FreePort()}";
-        var gallery = await EmbeddedGallery.StartAsync(root, true, Database, CancellationToken.None);
+        var gallery = await EmbeddedGallery.StartAsync(root, true, Database, Patient, CancellationToken.None);
         try
         {
             Assert.Equal(GalleryStart.Embedded, gallery.Outcome);
@@ -55,7 +59,7 @@ public sealed class EmbeddedGalleryTests : IDisposable
     {
         await using var running = await GalleryServer.StartAsync(
             new GalleryOptions { Urls = "http://127.0.0.1:0", SqlitePath = Path.Combine(directory, "other.db") }, CancellationToken.None);
-        var gallery = await EmbeddedGallery.StartAsync(running.RootUrl, true, Database, CancellationToken.None);
+        var gallery = await EmbeddedGallery.StartAsync(running.RootUrl, true, Database, Patient, CancellationToken.None);
         await using (gallery)
         {
             Assert.Equal(GalleryStart.Existing, gallery.Outcome);
@@ -97,7 +101,8 @@ public sealed class EmbeddedGalleryTests : IDisposable
             }
         });
 
-        var gallery = await EmbeddedGallery.StartAsync($"http://127.0.0.1:{port}", true, Database, CancellationToken.None);
+        var gallery = await EmbeddedGallery.StartAsync($"http://127.0.0.1:{port}", true, Database,
+            answer.Length == 0 ? EmbeddedGallery.ProbeWait : Patient, CancellationToken.None);
         await stop.CancelAsync();
         await using (gallery)
         {
@@ -118,7 +123,8 @@ public sealed class EmbeddedGalleryTests : IDisposable
     {
         // a root with a path: nothing answers there, and the service cannot listen on it
         var port = FreePort();
-        await using var gallery = await EmbeddedGallery.StartAsync($"http://127.0.0.1:{port}/planets", true, Database, CancellationToken.None);
+        await using var gallery = await EmbeddedGallery.StartAsync($"http://127.0.0.1:{port}/planets", true, Database, Patient,
+            CancellationToken.None);
         Assert.Equal(GalleryStart.Foreign, gallery.Outcome);
         Assert.True(gallery.ShowOnScreen);
         Assert.StartsWith($"Gallery unavailable: the embedded gallery could not start on port {port} on 127.0.0.1 (", gallery.Line, StringComparison.Ordinal);
