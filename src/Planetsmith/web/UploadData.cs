@@ -95,20 +95,22 @@ public sealed class UploadData : Component
         int last = -1, f = 0;
         for (; f + Vector256<float>.Count <= a.Length; f += Vector256<float>.Count)
         {
-            if (Vector256.LoadUnsafe(ref ra, (nuint)f) == Vector256.LoadUnsafe(ref rb, (nuint)f)) continue;
-            last = Test(vertex, origin, Math.Max(last + 1, f / 3), (f + Vector256<float>.Count - 1) / 3, changed);
+            // one bit per float that differs; each vertex behind such a float gets the distance test once
+            uint differs = ~Vector256.Equals(Vector256.LoadUnsafe(ref ra, (nuint)f), Vector256.LoadUnsafe(ref rb, (nuint)f))
+                .ExtractMostSignificantBits() & 0xFF;
+            while (differs != 0)
+            {
+                int k = (f + BitOperations.TrailingZeroCount(differs)) / 3;
+                differs &= differs - 1;
+                if (k <= last) continue;
+                last = k;
+                if (PlanetCreate.IsChanged(vertex[k], origin[k])) changed.Add(k);
+            }
         }
-        if (f < a.Length) Test(vertex, origin, Math.Max(last + 1, f / 3), vertex.Length - 1, changed);
-    }
-
-    private static int Test(ReadOnlySpan<Vector3> vertex, ReadOnlySpan<Vector3> origin, int from, int to, List<int> changed)
-    {
-        for (int k = from; k <= to; k++)
+        for (int k = Math.Max(last + 1, f / 3); k < vertex.Length; k++)
         {
-            if (PlanetCreate.IsChanged(vertex[k], origin[k]))
-                changed.Add(k);
+            if (PlanetCreate.IsChanged(vertex[k], origin[k])) changed.Add(k);
         }
-        return to;
     }
 
     public void WriteInt32(byte[] Packet, int v)
