@@ -10,28 +10,9 @@ namespace Planetsmith.Tests.Web;
 
 public sealed class LoginTests(GalleryFixture gallery) : IClassFixture<GalleryFixture>
 {
-    /// <summary>Clears the field, then clicks it and types, as a person would.</summary>
-    private static void Type(EngineHost host, string field, string text)
-    {
-        Field(field).text = "";
-        host.Press(field);
-        if (text.Length > 0)
-        {
-            host.Headless().Script.Type(text).NextFrame();
-            host.RunFrame();
-        }
-    }
-
     private static InputField Field(string name) => GameObject.Find(name)!.GetComponent<InputField>()!;
 
     private static bool IsOpen(string name) => GameObject.Find(name) is not null;
-
-    /// <summary>Waits for the message box and returns its text.</summary>
-    private static string Message(EngineHost host)
-    {
-        host.RunUntil("the message box opened", () => IsOpen("MessageBox"), MenuHost.NetworkWait);
-        return GameObject.Find("MessageBox")!.GetComponent<MessageBoxDialog>()!.msgText!.text;
-    }
 
     private static void CloseMessage(EngineHost host)
     {
@@ -43,8 +24,8 @@ public sealed class LoginTests(GalleryFixture gallery) : IClassFixture<GalleryFi
     {
         if (!IsOpen("LoginDialog")) host.Press("MyGallaryButton");
         Assert.True(IsOpen("LoginDialog"));
-        Type(host, "IdField", id);
-        Type(host, "PassField", pass);
+        DialogSteps.Type(host, "IdField", id);
+        DialogSteps.Type(host, "PassField", pass);
         host.Press("LoginButton");
     }
 
@@ -63,7 +44,7 @@ public sealed class LoginTests(GalleryFixture gallery) : IClassFixture<GalleryFi
         using var host = MenuHost.OnMainMenu(gallery.Root);
         LogIn(host, id, pass);
         Assert.True(IsOpen("MessageBox"));
-        Assert.Equal(message, Message(host));
+        Assert.Equal(message, DialogSteps.Message(host));
         // the box lies over the dialog, which stays open beneath it
         Assert.True(IsOpen("LoginDialog"));
         Assert.False(GameObject.Find("LoginButton")!.GetComponent<Button>()!.enabled);
@@ -88,10 +69,10 @@ public sealed class LoginTests(GalleryFixture gallery) : IClassFixture<GalleryFi
         Assert.False(UUIRootWindow.Instance.windowOpen);
 
         host.Press("MyGallaryButton");
-        Type(host, "IdField", id);
-        Type(host, "PassField", "pw-5678");
+        DialogSteps.Type(host, "IdField", id);
+        DialogSteps.Type(host, "PassField", "pw-5678");
         Key(host, KeyCode.Return);
-        Assert.Equal("Welcome " + id, Message(host));
+        Assert.Equal("Welcome " + id, DialogSteps.Message(host));
         Assert.Equal(id, Global.Instance.userID);
         Key(host, KeyCode.Return);
         Assert.False(IsOpen("MessageBox"));
@@ -106,7 +87,7 @@ public sealed class LoginTests(GalleryFixture gallery) : IClassFixture<GalleryFi
         using var host = MenuHost.OnMainMenu(gallery.Root);
 
         LogIn(host, id, "wrong-pw");
-        Assert.Equal("Dismatch ID or P.W. try again", Message(host));
+        Assert.Equal("Dismatch ID or P.W. try again", DialogSteps.Message(host));
         Assert.False(IsOpen("LoginDialog"));
         Assert.Equal("", Global.Instance.userID);
         Assert.Equal(0, MenuHost.LoginExchange().result);
@@ -116,7 +97,7 @@ public sealed class LoginTests(GalleryFixture gallery) : IClassFixture<GalleryFi
         // the password is masked on screen
         Assert.Equal("*******", Field("PassField").DisplayText);
         Assert.DoesNotContain(UiFrame.LastRetained, c => c.Text?.Contains("pw-1234", StringComparison.Ordinal) == true);
-        Assert.Equal("Welcome " + id, Message(host));
+        Assert.Equal("Welcome " + id, DialogSteps.Message(host));
         Assert.False(IsOpen("LoginDialog"));
         Assert.Equal(id, Global.Instance.userID);
         Assert.Equal([MainMenuScene.MessageBoxId], UUIRootWindow.Instance.openID);
@@ -136,7 +117,7 @@ public sealed class LoginTests(GalleryFixture gallery) : IClassFixture<GalleryFi
         MenuHost.LoginExchange().gallaryDialog = next;
 
         LogIn(host, id, "pw-1234");
-        Assert.Equal("Welcome " + id, Message(host));
+        Assert.Equal("Welcome " + id, DialogSteps.Message(host));
         host.Press("CloseButton");
         Assert.True(next.gameObject.activeSelf);
         Assert.True(UUIRootWindow.Instance.FindOpen(LoginDialogs.RegisterWindowId, LoginDialogs.DialogDepth));
@@ -156,11 +137,11 @@ public sealed class LoginTests(GalleryFixture gallery) : IClassFixture<GalleryFi
             GalleryFixture.Stop(first);
 
             using var host = MenuHost.OnMainMenu(root);
-            Assert.Equal(MenuPlanetCtrl.NetworkErrorText, Message(host));
+            Assert.Equal(MenuPlanetCtrl.NetworkErrorText, DialogSteps.Message(host));
             CloseMessage(host);
 
             LogIn(host, id, "pw-1234");
-            Assert.Equal("Occur Error Login!!", Message(host));
+            Assert.Equal("Occur Error Login!!", DialogSteps.Message(host));
             Assert.False(IsOpen("LoginDialog"));
             Assert.Equal(DownloadLoginData.TransferFailed, MenuHost.LoginExchange().result);
             Assert.Equal("", Global.Instance.userID);
@@ -171,7 +152,7 @@ public sealed class LoginTests(GalleryFixture gallery) : IClassFixture<GalleryFi
             try
             {
                 LogIn(host, id, "pw-1234");
-                Assert.Equal("Welcome " + id, Message(host));
+                Assert.Equal("Welcome " + id, DialogSteps.Message(host));
                 Assert.Equal(id, Global.Instance.userID);
             }
             finally
@@ -199,7 +180,7 @@ public sealed class LoginTests(GalleryFixture gallery) : IClassFixture<GalleryFi
 
             Assert.Equal("403 Forbidden", Upload(host, service.RootUrl, id).error);
             LogIn(host, id, "pw-1234");
-            Assert.Equal("Welcome " + id, Message(host));
+            Assert.Equal("Welcome " + id, DialogSteps.Message(host));
             var upload = Upload(host, service.RootUrl, id);
             Assert.Null(upload.error);
         }
@@ -237,10 +218,10 @@ public sealed class LoginTests(GalleryFixture gallery) : IClassFixture<GalleryFi
         host.Press("RegisterButton");
         Assert.False(IsOpen("LoginDialog"));
         Assert.True(IsOpen("RegisterDialog"));
-        Type(host, "InputID", id);
-        Type(host, "InputPW", "abc");
+        DialogSteps.Type(host, "InputID", id);
+        DialogSteps.Type(host, "InputPW", "abc");
         host.Press("RegisterButton");
-        Assert.Equal(message, Message(host));
+        Assert.Equal(message, DialogSteps.Message(host));
         Assert.True(IsOpen("RegisterDialog"));
     }
 
@@ -254,15 +235,15 @@ public sealed class LoginTests(GalleryFixture gallery) : IClassFixture<GalleryFi
         {
             host.Press("MyGallaryButton");
             host.Press("RegisterButton");
-            Type(host, "InputID", id);
-            Type(host, "InputPW", "pw-1234");
+            DialogSteps.Type(host, "InputID", id);
+            DialogSteps.Type(host, "InputPW", "pw-1234");
             host.Press("RegisterButton");
-            Assert.Equal(round == 0 ? "Success Register Welcome!!" : "That ID is not available.", Message(host));
+            Assert.Equal(round == 0 ? "Success Register Welcome!!" : "That ID is not available.", DialogSteps.Message(host));
             Assert.False(IsOpen("RegisterDialog"));
             Assert.Equal("", Global.Instance.userID);
             CloseMessage(host);
         }
         LogIn(host, id, "pw-1234");
-        Assert.Equal("Welcome " + id, Message(host));
+        Assert.Equal("Welcome " + id, DialogSteps.Message(host));
     }
 }

@@ -25,20 +25,6 @@ public sealed class RoadTests(GalleryFixture gallery) : IClassFixture<GalleryFix
         return host;
     }
 
-    private static void Type(EngineHost host, string field, string text)
-    {
-        GameObject.Find(field)!.GetComponent<InputField>()!.text = "";
-        host.Press(field);
-        host.Headless().Script.Type(text).NextFrame();
-        host.RunFrame();
-    }
-
-    private static string Message(EngineHost host)
-    {
-        host.RunUntil("the message box opened", () => GameObject.Find("MessageBox") is not null, MenuHost.NetworkWait);
-        return GameObject.Find("MessageBox")!.GetComponent<MessageBoxDialog>()!.msgText!.text;
-    }
-
     private static void Drag(EngineHost host, Vector2 from, Vector2 to)
     {
         var script = host.Headless().Script;
@@ -94,20 +80,20 @@ public sealed class RoadTests(GalleryFixture gallery) : IClassFixture<GalleryFix
 
             host.Press("SaveButton");
             host.Press("RegisterButton");
-            Type(host, "InputID", user);
-            Type(host, "InputPW", "secret1");
+            DialogSteps.Type(host, "InputID", user);
+            DialogSteps.Type(host, "InputPW", "secret1");
             host.Press("RegisterButton");
-            Assert.Equal("Success Register Welcome!!", Message(host));
+            Assert.Equal("Success Register Welcome!!", DialogSteps.Message(host));
             host.Press("CloseButton");
             // registering does not log in: save asks again, and the welcome leads on to the save dialog
             Assert.Equal("", Global.Instance.userID);
             if (GameObject.Find("LoginDialog") is null) host.Press("SaveButton");
-            Type(host, "IdField", user);
-            Type(host, "PassField", "secret1");
+            DialogSteps.Type(host, "IdField", user);
+            DialogSteps.Type(host, "PassField", "secret1");
             host.Press("LoginButton");
-            Assert.Equal("Welcome " + user, Message(host));
+            Assert.Equal("Welcome " + user, DialogSteps.Message(host));
             host.Press("CloseButton");
-            Type(host, "TitleField", Title);
+            DialogSteps.Type(host, "TitleField", Title);
             host.Press("SaveTitleButton");
 
             InScene(host, GallaryScene.Name);

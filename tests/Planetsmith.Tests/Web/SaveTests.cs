@@ -155,20 +155,6 @@ public sealed class SaveTests(GalleryFixture gallery) : IClassFixture<GalleryFix
         return response.IsSuccessStatusCode ? response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult() : [];
     }
 
-    private static void Type(EngineHost host, string field, string text)
-    {
-        GameObject.Find(field)!.GetComponent<InputField>()!.text = "";
-        host.Press(field);
-        host.Headless().Script.Type(text).NextFrame();
-        host.RunFrame();
-    }
-
-    private static string Message(EngineHost host)
-    {
-        host.RunUntil("the message box opened", () => GameObject.Find("MessageBox") is not null, MenuHost.NetworkWait);
-        return GameObject.Find("MessageBox")!.GetComponent<MessageBoxDialog>()!.msgText!.text;
-    }
-
     [Fact]
     public void SavingAfterALoginUploadsTheMovedVerticesAndTheirPictureThenOpensTheUsersGallery()
     {
@@ -180,21 +166,21 @@ public sealed class SaveTests(GalleryFixture gallery) : IClassFixture<GalleryFix
         // Nobody is logged in: save asks for a login first, and the welcome leads on to the save dialog.
         host.Press("SaveButton");
         Assert.NotNull(GameObject.Find("LoginDialog"));
-        Type(host, "IdField", user);
-        Type(host, "PassField", "secret1");
+        DialogSteps.Type(host, "IdField", user);
+        DialogSteps.Type(host, "PassField", "secret1");
         host.Press("LoginButton");
-        Assert.Equal("Welcome " + user, Message(host));
+        Assert.Equal("Welcome " + user, DialogSteps.Message(host));
         host.Press("CloseButton");
         Assert.NotNull(GameObject.Find("ToGallaryDialog"));
         Assert.Equal(user, GameObject.Find("IdText")!.GetComponent<Text>()!.text);
 
         host.Press("SaveTitleButton");
-        Assert.Equal(ToGallaryDialog.WriteTitle, Message(host));
+        Assert.Equal(ToGallaryDialog.WriteTitle, DialogSteps.Message(host));
         Assert.NotNull(GameObject.Find("ToGallaryDialog"));
         host.Press("CloseButton");
 
         const string title = " 행성 <&> ";
-        Type(host, "TitleField", title);
+        DialogSteps.Type(host, "TitleField", title);
         host.Press("SaveTitleButton");
         Assert.Null(GameObject.Find("ToGallaryDialog"));
         Assert.Null(GameObject.Find("ToolPanel"));
