@@ -70,13 +70,18 @@ public sealed class UploadData : Component
         CollectChanged(CollectionsMarshal.AsSpan(vertex), CollectionsMarshal.AsSpan(origin), changed);
         var packet = new byte[4 + 16 * changed.Count];
         WriteInt32(packet, changed.Count);
-        foreach (int i in changed)
+        // The records are written straight into the blob: index, x, y, z, little-endian, 16 bytes each.
+        var records = packet.AsSpan(4);
+        var at = CollectionsMarshal.AsSpan(vertex);
+        foreach (int i in CollectionsMarshal.AsSpan(changed))
         {
-            WriteInt32(packet, i);
-            WriteFloat(packet, vertex[i].X);
-            WriteFloat(packet, vertex[i].Y);
-            WriteFloat(packet, vertex[i].Z);
+            BinaryPrimitives.WriteInt32LittleEndian(records, i);
+            BinaryPrimitives.WriteSingleLittleEndian(records[4..], at[i].X);
+            BinaryPrimitives.WriteSingleLittleEndian(records[8..], at[i].Y);
+            BinaryPrimitives.WriteSingleLittleEndian(records[12..], at[i].Z);
+            records = records[16..];
         }
+        position = packet.Length;
         return packet;
     }
 
