@@ -9,16 +9,6 @@ using Planetsmith.WindowTests.App;
 
 namespace Planetsmith.Tests.Web;
 
-/// <summary>Runs only where a display is (scripts/test.sh runs the tests under Xvfb): the program opens its window.</summary>
-public sealed class DisplayFactAttribute : FactAttribute
-{
-    public DisplayFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "needs a display: run under xvfb-run (scripts/test.sh does)";
-    }
-}
-
 /// <summary>
 /// An https:// root URL: the program speaks TLS to it and trusts what the system trusts. The service
 /// runs in this process, not in the window tests' one: a web host started there leaves later raylib
@@ -26,7 +16,7 @@ public sealed class DisplayFactAttribute : FactAttribute
 /// </summary>
 public class HttpsRootTests
 {
-    [DisplayFact]
+    [WindowFact]
     public async Task AnHttpsServiceTheSystemTrustsAnswersTheMainMenu()
     {
         var directory = Directory.CreateTempSubdirectory("planetsmith-tls-").FullName;

@@ -4,16 +4,6 @@ using Planetsmith.Engine;
 
 namespace Planetsmith.WindowTests.Engine;
 
-/// <summary>A test that needs a display; skipped with the reason when there is none (run under xvfb-run).</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "needs a display: run under xvfb-run (scripts/test.sh does)";
-    }
-}
-
 /// <summary>raylib has one window per process: window tests run one after another.</summary>
 [CollectionDefinition("Window", DisableParallelization = true)]
 public sealed class WindowCollection
