@@ -73,7 +73,6 @@ registered=$(wait_change "$register" registered)
 click CloseButton
 
 step "log in"
-absent IdField || true
 if absent IdField; then
   click SaveButton
 fi
