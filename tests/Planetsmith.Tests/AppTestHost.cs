@@ -24,6 +24,16 @@ internal static class AppTestHost
         return new TestScene(host, planet!);
     }
 
+    /// <summary>Registers the menu, gallery, options and editor scenes, dressed in the test pictures.</summary>
+    public static EngineHost WithPlanetScenes(this EngineHost host)
+    {
+        host.RegisterScene(MainMenuScene.Name, () => MainMenuScene.Build(Art));
+        host.RegisterScene(GallaryScene.Name, () => GallaryScene.Build(Art));
+        host.RegisterScene(CreateOptionScene.Name, () => CreateOptionScene.Build(Art));
+        host.RegisterScene(ModiScene.Name, () => ModiScene.Build(Art));
+        return host;
+    }
+
     public static HeadlessPlatform Headless(this EngineHost host) => (HeadlessPlatform)host.Platform;
 }
 

@@ -16,12 +16,8 @@ public sealed class RoadTests(GalleryFixture gallery) : IClassFixture<GalleryFix
 
     private static EngineHost NewHost(string root)
     {
-        var host = AppTestHost.Create();
+        var host = AppTestHost.Create().WithPlanetScenes();
         Assert.True(Global.ConfigureRootURL(root));
-        host.RegisterScene(CreateOptionScene.Name, () => CreateOptionScene.Build(AppTestHost.Art));
-        host.RegisterScene(ModiScene.Name, () => ModiScene.Build(AppTestHost.Art));
-        host.RegisterScene(GallaryScene.Name, () => GallaryScene.Build(AppTestHost.Art));
-        host.RegisterScene(MainMenuScene.Name, () => MainMenuScene.Build(AppTestHost.Art));
         return host;
     }
 

@@ -120,12 +120,9 @@ public sealed class SaveTests(GalleryFixture gallery) : IClassFixture<GalleryFix
     /// <summary>The editor against <paramref name="root"/> with a user logged in and a few strokes made.</summary>
     private static EditorRun SculptedEditor(string root, string user)
     {
-        var host = AppTestHost.Create();
+        var host = AppTestHost.Create().WithPlanetScenes();
         Assert.True(Global.ConfigureRootURL(root));
         Global.Instance.userID = user;
-        host.RegisterScene(ModiScene.Name, () => ModiScene.Build(AppTestHost.Art));
-        host.RegisterScene(MainMenuScene.Name, () => MainMenuScene.Build(AppTestHost.Art));
-        host.RegisterScene(GallaryScene.Name, () => GallaryScene.Build(AppTestHost.Art));
         host.LoadScene(ModiScene.Name);
         host.RunUntil("the editor's planet is built", () => GameObject.Find("planet") is not null, 600);
         host.RunFrame();

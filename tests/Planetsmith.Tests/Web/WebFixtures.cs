@@ -113,12 +113,9 @@ internal static class MenuHost
 
     public static EngineHost Create(string root, float step = 1f / 60f)
     {
-        var host = AppTestHost.Create(step);
+        var host = AppTestHost.Create(step).WithPlanetScenes();
         Assert.True(Global.ConfigureRootURL(root));
         host.RegisterScene(StartScene.Name, StartScene.Build);
-        host.RegisterScene(MainMenuScene.Name, () => MainMenuScene.Build(AppTestHost.Art));
-        host.RegisterScene(CreateOptionScene.Name, () => CreateOptionScene.Build(AppTestHost.Art));
-        host.RegisterScene(GallaryScene.Name, () => GallaryScene.Build(AppTestHost.Art));
         return host;
     }
 
