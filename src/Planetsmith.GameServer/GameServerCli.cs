@@ -24,13 +24,8 @@ public static partial class GameServerCli
 
     private static Command ServeCommand()
     {
-        var port = new Option<int>("--port") { Description = "TCP port to listen on (0 picks a free one).", DefaultValueFactory = _ => DefaultPort };
-        var bind = new Option<IPAddress>("--bind")
-        {
-            Description = "Local address to listen on.",
-            DefaultValueFactory = _ => IPAddress.Loopback,
-            CustomParser = ParseAddress,
-        };
+        var port = ListenPortOption(DefaultPort);
+        var bind = BindOption();
         var idle = new Option<double>("--idle-timeout")
         {
             Description = "Seconds a client may stay silent before it is disconnected.",
@@ -67,26 +62,17 @@ public static partial class GameServerCli
             }
             using var loggers = CreateLoggers(LogLevel.Information, toStandardError: false);
             var endPoint = new IPEndPoint(parse.GetValue(bind)!, parse.GetValue(port));
-            PacketEchoServer server;
-            try
+            var limits = ServerLimits.Defaults with
             {
-                var limits = ServerLimits.Defaults with
-                {
-                    IdleTimeout = TimeSpan.FromSeconds(parse.GetValue(idle)),
-                    MaxConnections = parse.GetValue(maxConnections),
-                };
-                server = new PacketEchoServer(endPoint, settings, limits, loggers.CreateLogger("GameServer"));
-            }
-            catch (SocketException e)
-            {
-                await error.WriteLineAsync($"serve: cannot listen on {endPoint}: {e.Message}").ConfigureAwait(false);
-                return 1;
-            }
-            using (server)
-            {
-                await server.RunAsync(cancellation).ConfigureAwait(false);
-            }
-            return 0;
+                IdleTimeout = TimeSpan.FromSeconds(parse.GetValue(idle)),
+                MaxConnections = parse.GetValue(maxConnections),
+            };
+            return await ListenAndRunAsync(
+                "serve",
+                endPoint,
+                error,
+                () => new PacketEchoServer(endPoint, settings, limits, loggers.CreateLogger("GameServer")),
+                server => server.RunAsync(cancellation)).ConfigureAwait(false);
         });
         return command;
     }
@@ -152,6 +138,39 @@ public static partial class GameServerCli
                 cancellation).ConfigureAwait(false);
         });
         return command;
+    }
+
+    private static Option<int> ListenPortOption(int defaultPort) =>
+        new("--port") { Description = "TCP port to listen on (0 picks a free one).", DefaultValueFactory = _ => defaultPort };
+
+    private static Option<IPAddress> BindOption() =>
+        new("--bind")
+        {
+            Description = "Local address to listen on.",
+            DefaultValueFactory = _ => IPAddress.Loopback,
+            CustomParser = ParseAddress,
+        };
+
+    /// <summary>Opens the listener, reporting an address or port that cannot be taken, then serves until stopped.</summary>
+    private static async Task<int> ListenAndRunAsync<TServer>(
+        string verb, IPEndPoint endPoint, TextWriter error, Func<TServer> listen, Func<TServer, Task> run)
+        where TServer : IDisposable
+    {
+        TServer server;
+        try
+        {
+            server = listen();
+        }
+        catch (SocketException e)
+        {
+            await error.WriteLineAsync($"{verb}: cannot listen on {endPoint}: {e.Message}").ConfigureAwait(false);
+            return 1;
+        }
+        using (server)
+        {
+            await run(server).ConfigureAwait(false);
+        }
+        return 0;
     }
 
     private static IPAddress ParseAddress(ArgumentResult result)

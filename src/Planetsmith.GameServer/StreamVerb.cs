@@ -2,7 +2,6 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Net;
-using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
 using Planetsmith.Video;
 
@@ -12,13 +11,8 @@ public static partial class GameServerCli
 {
     private static Command StreamCommand()
     {
-        var port = new Option<int>("--port") { Description = "TCP port to listen on (0 picks a free one).", DefaultValueFactory = _ => StreamServer.DefaultPort };
-        var bind = new Option<IPAddress>("--bind")
-        {
-            Description = "Local address to listen on.",
-            DefaultValueFactory = _ => IPAddress.Loopback,
-            CustomParser = ParseAddress,
-        };
+        var port = ListenPortOption(StreamServer.DefaultPort);
+        var bind = BindOption();
         var source = new Option<FileInfo?>("--source") { Description = "H.263 elementary stream to send in a loop instead of the generated test picture.", HelpName = "FILE" };
         var size = new Option<(int Width, int Height)>("--size")
         {
@@ -91,21 +85,12 @@ public static partial class GameServerCli
             using var loggers = CreateLoggers(LogLevel.Information, toStandardError: false);
             var endPoint = new IPEndPoint(parse.GetValue(bind)!, parse.GetValue(port));
             var options = StreamOptions.Defaults with { Fps = rate, IdleTimeout = TimeSpan.FromSeconds(parse.GetValue(idle)) };
-            StreamServer server;
-            try
-            {
-                server = new StreamServer(endPoint, settings, options, sources, loggers.CreateLogger("Stream"));
-            }
-            catch (SocketException e)
-            {
-                await error.WriteLineAsync($"stream: cannot listen on {endPoint}: {e.Message}").ConfigureAwait(false);
-                return 1;
-            }
-            using (server)
-            {
-                await server.RunAsync(cancellation).ConfigureAwait(false);
-            }
-            return 0;
+            return await ListenAndRunAsync(
+                "stream",
+                endPoint,
+                error,
+                () => new StreamServer(endPoint, settings, options, sources, loggers.CreateLogger("Stream")),
+                server => server.RunAsync(cancellation)).ConfigureAwait(false);
         });
         return command;
     }
