@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Planetsmith.Engine;
 
 namespace Planetsmith.Geometry;
@@ -31,6 +32,10 @@ public sealed class BoxCreate : Component
     public MeshCollider? collider;
     /// <summary>0 none, 1 raise (left button held), 2 dig (right button held).</summary>
     public int mouseFind;
+
+    private SculptIndex? index;
+    private readonly List<int> candidates = new();
+    private readonly List<int> moved = new();
 
     protected override void Start()
     {
@@ -115,6 +120,7 @@ public sealed class BoxCreate : Component
         vertex.Clear();
         uv.Clear();
         normal.Clear();
+        index = null;
         int h = heightDeg, w = vertDeg;
         // The steps are 3.14159 and 6.28, not pi and 2 pi, so shapes match across devices.
         float dTheta = 3.14159f / h, dPhi = 6.28f / w, du = 1f / w, dv = 1f / h;
@@ -161,12 +167,29 @@ public sealed class BoxCreate : Component
         var p = local.InverseTransformPoint(wpos);
         var n = local.InverseTransformDirection(norm);
         var step = -n * Speed * Time.deltaTime;
-        for (int i = 0; i < vertex.Count; i++)
+        // the brush visits only the vertices near it, and the mesh takes just the range that changed
+        if (index is null || index.Count != normal.Count) index = SculptIndex.Over(normal);
+        candidates.Clear();
+        moved.Clear();
+        index.Candidates(p, radius, candidates);
+        var positions = CollectionsMarshal.AsSpan(vertex);
+        int lo = int.MaxValue, hi = -1;
+        foreach (var i in candidates)
         {
-            if (Vector3.Distance(p, normal[i]) < radius)
-                vertex[i] += step;
+            if (!(Vector3.Distance(p, normal[i]) < radius)) continue;
+            positions[i] += step;
+            moved.Add(i);
+            lo = Math.Min(lo, i);
+            hi = Math.Max(hi, i);
         }
-        meshPtr!.SetVertices(vertex);
-        meshPtr.RecalculateNormals();
+        if (moved.Count == 0) return;
+        if (meshPtr!.vertexCount != positions.Length)
+        {
+            meshPtr.SetVertices(positions);
+            meshPtr.RecalculateNormals();
+            return;
+        }
+        meshPtr.SetVertices(positions[lo..(hi + 1)], lo);
+        meshPtr.RecalculateNormals(CollectionsMarshal.AsSpan(moved));
     }
 }
