@@ -232,19 +232,25 @@ public abstract class GalleryContract<TStore>(TStore store) : IClassFixture<TSto
         }
     }
 
+    // The app hashes non-ASCII characters as '?', so "별a" and "?a" build the same screenshot names.
+    private static async Task<string> LogInIdsSharingShotNamesAsync(GalleryClient first, GalleryClient second)
+    {
+        await first.RegisterAndLoginAsync("별a", "password");
+        await second.RegisterAndLoginAsync("?a", "password");
+        string shot = ShotName("별a");
+        Assert.Equal(shot, ShotName("?a"));
+        return shot;
+    }
+
     [StoreFact]
     public async Task AScreenshotNameStaysWithItsFirstOwner()
     {
-        // The app hashes non-ASCII characters as '?', so these two ids build the same screenshot names.
         (GalleryOptions options, RunningGallery gallery) = await StartAsync();
         await using (gallery)
         {
             using var first = new GalleryClient(gallery.BaseUrl);
             using var second = new GalleryClient(gallery.BaseUrl);
-            await first.RegisterAndLoginAsync("별a", "password");
-            await second.RegisterAndLoginAsync("?a", "password");
-            string shot = ShotName("별a");
-            Assert.Equal(shot, ShotName("?a"));
+            string shot = await LogInIdsSharingShotNamesAsync(first, second);
             await EnsureAsync(await first.UploadScreenshotAsync(shot, Jpeg(1)));
             Assert.Equal(HttpStatusCode.Forbidden, (await second.UploadScreenshotAsync(shot, Jpeg(2))).StatusCode);
             Assert.Equal(Jpeg(1), await (await first.GetAsync("/UploadImg/" + shot)).Content.ReadAsByteArrayAsync());
@@ -260,9 +266,7 @@ public abstract class GalleryContract<TStore>(TStore store) : IClassFixture<TSto
         {
             using var first = new GalleryClient(gallery.BaseUrl);
             using var second = new GalleryClient(gallery.BaseUrl);
-            await first.RegisterAndLoginAsync("별a", "password");
-            await second.RegisterAndLoginAsync("?a", "password");
-            string shot = ShotName("별a");
+            string shot = await LogInIdsSharingShotNamesAsync(first, second);
 
             // The planet arrives before its picture: the name is held, with nothing to show yet.
             await EnsureAsync(await first.UploadPlanetAsync("별a", "early", shot, Blob((1, 1, 1, 1))));
