@@ -44,10 +44,11 @@ internal static class FormEncoding
 
     private static async Task<Verdict> CheckUrlEncodedAsync(Stream body, CancellationToken cancellationToken)
     {
-        byte[] buffer = ArrayPool<byte>.Shared.Rent(checked((int)body.Length));
+        int length = checked((int)body.Length);
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(length);
         try
         {
-            int length = await ReadAllAsync(body, buffer, cancellationToken);
+            await body.ReadExactlyAsync(buffer.AsMemory(0, length), cancellationToken);
             return Utf8.IsValid(PercentDecode(buffer.AsSpan(0, length))) ? Verdict.Valid : Verdict.InvalidUtf8;
         }
         finally
@@ -134,16 +135,5 @@ internal static class FormEncoding
         {
             ArrayPool<byte>.Shared.Return(buffer);
         }
-    }
-
-    private static async Task<int> ReadAllAsync(Stream stream, byte[] buffer, CancellationToken cancellationToken)
-    {
-        int length = 0;
-        int read;
-        while (length < buffer.Length && (read = await stream.ReadAsync(buffer.AsMemory(length), cancellationToken)) > 0)
-        {
-            length += read;
-        }
-        return length;
     }
 }
