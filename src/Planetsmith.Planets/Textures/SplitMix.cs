@@ -1,4 +1,4 @@
-namespace Planetsmith.Assets;
+namespace Planetsmith.Planets;
 
 /// <summary>Small deterministic generator for laying out asset features (permutations, crater sites).</summary>
 public struct SplitMix(ulong seed)

@@ -1,4 +1,4 @@
-namespace Planetsmith.Assets;
+namespace Planetsmith.Planets;
 
 /// <summary>A colour with components in [0, 1], for blending before it is stored as bytes.</summary>
 public readonly record struct Rgb(float R, float G, float B)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Planetsmith.Assets;
+namespace Planetsmith.Planets;
 
 /// <summary>
 /// The planet surface pictures, in the order the options screen offers them. Each pixel is shaded from

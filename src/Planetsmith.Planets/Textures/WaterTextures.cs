@@ -1,4 +1,4 @@
-namespace Planetsmith.Assets;
+namespace Planetsmith.Planets;
 
 /// <summary>
 /// Water frames for the ocean shell. Every frame tiles in both directions (the shell repeats its texture

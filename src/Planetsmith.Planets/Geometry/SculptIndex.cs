@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 
-namespace Planetsmith.Geometry;
+namespace Planetsmith.Planets;
 
 /// <summary>
 /// A uniform grid over the generated positions (<c>origin</c>, which never changes between builds),

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Planetsmith.Assets;
+namespace Planetsmith.Planets;
 
 /// <summary>
 /// Seeded 3-D gradient noise (the improved Perlin construction). Sampling it on the unit sphere gives

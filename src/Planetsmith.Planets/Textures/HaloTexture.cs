@@ -1,4 +1,4 @@
-namespace Planetsmith.Assets;
+namespace Planetsmith.Planets;
 
 /// <summary>
 /// The atmosphere glow: a square picture, clear in the middle and at the edges, brightest in a ring just

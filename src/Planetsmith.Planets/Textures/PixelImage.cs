@@ -1,6 +1,4 @@
-using Planetsmith.Engine;
-
-namespace Planetsmith.Assets;
+namespace Planetsmith.Planets;
 
 /// <summary>
 /// An RGBA picture made in code. Row 0 is texture v = 0, which is the first row the renderer uploads.
@@ -27,10 +25,12 @@ public sealed class PixelImage
     public void Set(int x, int y, Rgb c, float alpha = 1f)
     {
         int o = (y * Width + x) * 4;
-        Rgba[o] = Color.ToByte(c.R);
-        Rgba[o + 1] = Color.ToByte(c.G);
-        Rgba[o + 2] = Color.ToByte(c.B);
-        Rgba[o + 3] = Color.ToByte(alpha);
+        Rgba[o] = ToByte(c.R);
+        Rgba[o + 1] = ToByte(c.G);
+        Rgba[o + 2] = ToByte(c.B);
+        Rgba[o + 3] = ToByte(alpha);
     }
 
+    // the renderer's own rounding, so a picture uploads to the same texels either way
+    private static byte ToByte(float channel) => (byte)MathF.Round(Math.Clamp(channel, 0f, 1f) * 255f);
 }

@@ -1,4 +1,4 @@
-namespace Planetsmith.Assets;
+namespace Planetsmith.Planets;
 
 /// <summary>
 /// A patch of night sky: scattered stars of different brightness and tint over near-black, with a

@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
-namespace Planetsmith.Geometry;
+namespace Planetsmith.Planets;
 
 /// <summary>
 /// The latitude–longitude sphere and the two-sided square as plain lists. Saved planets refer to
