@@ -24,7 +24,7 @@ public sealed class PlanetExportUI : Component
         string text;
         try
         {
-            var (glb, obj) = PlanetExport.Export(planetCreate, directory ?? AppPaths.DataDirectory);
+            var (glb, obj) = PlanetSceneExport.Export(planetCreate, directory ?? AppPaths.DataDirectory);
             Log.For(nameof(PlanetExportUI)).LogInformation("planet exported to {Glb} and {Obj}", glb, obj);
             text = "Exported to " + Path.GetDirectoryName(glb) + ":\n" + Path.GetFileName(glb) + ", " + Path.GetFileName(obj);
         }

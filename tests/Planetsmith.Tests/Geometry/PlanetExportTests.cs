@@ -35,7 +35,7 @@ public sealed class PlanetExportTests : IDisposable
     {
         using var scene = SculptedPlanet();
         var planet = scene.Planet;
-        var (glb, _) = PlanetExport.Export(planet, dir);
+        var (glb, _) = PlanetSceneExport.Export(planet, dir);
 
         var model = ModelRoot.Load(glb);
         Assert.Equal(["planet", "water", "setillte0", "setillte1", "setillte2"], model.DefaultScene.VisualChildren.Select(n => n.Name));
@@ -70,9 +70,9 @@ public sealed class PlanetExportTests : IDisposable
     public void ObjListsEveryVertexAndTriangleWithItsMaterialAndTextures()
     {
         using var scene = SculptedPlanet();
-        var (_, objPath) = PlanetExport.Export(scene.Planet, dir);
+        var (_, objPath) = PlanetSceneExport.Export(scene.Planet, dir);
 
-        var parts = PlanetExport.Parts(scene.Planet);
+        var parts = PlanetSceneExport.Parts(scene.Planet);
         var lines = File.ReadAllLines(objPath);
         Assert.Equal(parts.Sum(p => p.Positions.Length), lines.Count(l => l.StartsWith("v ", StringComparison.Ordinal)));
         Assert.Equal(parts.Sum(p => p.Normals.Length), lines.Count(l => l.StartsWith("vn ", StringComparison.Ordinal)));

@@ -2,13 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
-using Planetsmith.Engine;
 using SharpGLTF.Memory;
 using SharpGLTF.Schema2;
-using Material = Planetsmith.Engine.Material;
-using Mesh = Planetsmith.Engine.Mesh;
 
-namespace Planetsmith.Geometry;
+namespace Planetsmith.Planets;
 
 /// <summary>
 /// Writes a planet as a 3-D model for other programs: glTF binary and Wavefront OBJ with its MTL and
@@ -20,52 +17,16 @@ public static class PlanetExport
 {
     /// <summary>One object of the planet: its mesh in local space, where it stands and what it looks like.</summary>
     public sealed record Part(string Name, Matrix4x4 World, Vector3[] Positions, Vector3[] Normals, Vector2[] UV, int[] Triangles,
-        Texture2D? Texture, Color Color);
+        PixelImage? Texture, Vector4 Color);
 
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
 
-    /// <summary>The body, the water shell when there is one, and every satellite, in that order.</summary>
-    public static List<Part> Parts(PlanetCreate planet)
-    {
-        List<Part> parts = [];
-        Add(parts, planet.PlanetObj);
-        Add(parts, planet.waterObj);
-        foreach (var s in planet.satelliteObj)
-            Add(parts, s);
-        return parts;
-    }
-
     /// <summary>
-    /// Writes the planet as Planet-(local time).glb and .obj (with its .mtl and PNGs) into
-    /// <paramref name="directory"/>; returns the two model paths.
+    /// <paramref name="normals"/> made unit length, as the formats require. A pole vertex that only
+    /// degenerate triangles touch has none; on these centred spheres its direction from the centre stands in.
     /// </summary>
-    public static (string Glb, string Obj) Export(PlanetCreate planet, string directory)
+    public static Vector3[] UnitNormals(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals)
     {
-        var parts = Parts(planet);
-        string baseName = "Planet-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var glb = Path.Combine(directory, baseName + ".glb");
-        WriteGlb(parts, glb);
-        return (glb, WriteObj(parts, directory, baseName));
-    }
-
-    private static void Add(List<Part> parts, GameObject? obj)
-    {
-        var mesh = obj?.GetComponent<MeshFilter>()?.mesh;
-        if (obj == null || mesh == null)
-            return;
-        var material = obj.GetComponent<MeshRenderer>()?.sharedMaterial;
-        parts.Add(new Part(obj.name, obj.transform.localToWorldMatrix, mesh.vertices, Normals(mesh), mesh.uv, mesh.triangles,
-            material?.mainTexture, material?.color ?? Color.white));
-    }
-
-    /// <summary>
-    /// The mesh's normals made unit length, as the formats require. A pole vertex that only degenerate
-    /// triangles touch has none; on these centred spheres its direction from the centre stands in.
-    /// </summary>
-    private static Vector3[] Normals(Mesh mesh)
-    {
-        var positions = mesh.vertices;
-        var normals = mesh.normals;
         var result = new Vector3[positions.Length];
         for (int i = 0; i < result.Length; i++)
         {
@@ -133,11 +94,11 @@ public static class PlanetExport
         var material = model.CreateMaterial(part.Name);
         material.InitializePBRMetallicRoughness();
         var baseColor = material.FindChannel("BaseColor")!.Value;
-        baseColor.Parameters[0].Value = new Vector4(part.Color.r, part.Color.g, part.Color.b, part.Color.a);
+        baseColor.Parameters[0].Value = part.Color;
         if (part.Texture != null)
         {
             var image = model.CreateImage(part.Name);
-            image.Content = new MemoryImage(part.Texture.EncodeToPNG());
+            image.Content = new MemoryImage(PngFile.Encode(part.Texture));
             baseColor.SetTexture(0, image);
         }
         return material;
@@ -183,10 +144,10 @@ public static class PlanetExport
             offset += part.Positions.Length;
 
             mtl.Append("newmtl ").Append(name).Append('\n')
-                .Append(inv, $"Kd {part.Color.r} {part.Color.g} {part.Color.b}\n");
+                .Append(inv, $"Kd {part.Color.X} {part.Color.Y} {part.Color.Z}\n");
             if (part.Texture != null)
             {
-                File.WriteAllBytes(Path.Combine(directory, name + ".png"), part.Texture.EncodeToPNG());
+                File.WriteAllBytes(Path.Combine(directory, name + ".png"), PngFile.Encode(part.Texture));
                 mtl.Append("map_Kd ").Append(name).Append(".png\n");
             }
         }
