@@ -15,51 +15,169 @@ namespace Planetsmith.Planets;
 /// </summary>
 public static class PlanetExport
 {
-    /// <summary>One object of the planet: its mesh in local space, where it stands and what it looks like.</summary>
+    /// <summary>How a part's surface takes the light.</summary>
+    public enum Look
+    {
+        /// <summary>Dull stone: the body and the moons.</summary>
+        Rock,
+        /// <summary>A smooth, glossy shell.</summary>
+        Water,
+        /// <summary>Lit by nothing and see-through: the atmosphere.</summary>
+        Air,
+    }
+
+    /// <summary>
+    /// One object of the planet: its mesh in local space, where it stands and what it looks like. A part without
+    /// normals or texture coordinates has none in the file.
+    /// </summary>
     public sealed record Part(string Name, Matrix4x4 World, Vector3[] Positions, Vector3[] Normals, Vector2[] UV, int[] Triangles,
-        PixelImage? Texture, Vector4 Color);
+        ModelPicture? Texture, Vector4 Color, Look Look);
 
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
 
+    private const float RockRoughness = 0.9f;
+    private const float WaterRoughness = 0.3f;
+
+    /// <summary>The ocean shell: the program's sizes and tint.</summary>
+    private const float OceanRadius = 0.97f;
+    private static readonly Vector4 OceanTint = new(0.85f, 0.92f, 1f, 1f);
+
     /// <summary>
-    /// <paramref name="normals"/> made unit length, as the formats require. A pole vertex that only
-    /// degenerate triangles touch has none; on these centred spheres its direction from the centre stands in.
+    /// The atmosphere: nested shells seen from inside only, so the planet hides their far halves and the glow shows
+    /// as a ring round its outline that fades outwards where fewer shells overlap, close to the program's halo
+    /// (which no model format can carry, being a picture turned to face the viewer).
     /// </summary>
-    public static Vector3[] UnitNormals(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals)
+    private static readonly float[] AirShells = [1.02f, 1.05f, 1.09f, 1.14f, 1.2f];
+    private static readonly Vector4 AirColor = new(0.56f, 0.74f, 1f, 0.2f);
+
+    /// <summary>The body, the ocean when there is one, the atmosphere when there is one, and every moon, in that order.</summary>
+    public static List<Part> Parts(PlanetModel planet, PlanetPictures pictures)
     {
-        var result = new Vector3[positions.Length];
-        for (int i = 0; i < result.Length; i++)
+        List<Part> parts = [];
+        List<Vector2> uv = [];
+        List<int> faces = [];
+        List<Vector3> positions = [];
+
+        int n = planet.BodySegments;
+        SphereGeometry.FillVertices(positions, uv, n, n, 1, 1);
+        SphereGeometry.FillFaces(faces, n, n);
+        parts.Add(Solid("Planet", Matrix4x4.CreateRotationY(MathF.PI), planet.Body, [.. uv], faces, pictures.Surface(planet.Surface),
+            Vector4.One, Look.Rock));
+
+        if (planet.Sea)
         {
-            var n = i < normals.Length ? normals[i] : Vector3.Zero;
-            if (n.LengthSquared() < 0.25f)
-                n = positions[i].LengthSquared() > 0 ? positions[i] : Vector3.UnitY;
-            result[i] = Vector3.Normalize(n);
+            SphereGeometry.FillVertices(positions, uv, 32, 32, OceanRadius, 8);
+            SphereGeometry.FillFaces(faces, 32, 32);
+            parts.Add(Solid("Ocean", Matrix4x4.Identity, [.. positions], [.. uv], faces, pictures.Water, OceanTint, Look.Water));
         }
-        return result;
+
+        if (planet.Atmosphere)
+            parts.Add(Air());
+
+        for (int c = 0; c < planet.Moons.Count; c++)
+        {
+            var moon = planet.Moons[c];
+            SphereGeometry.FillVertices(positions, uv, 24, 24, moon.Radius, 1);
+            SphereGeometry.FillFaces(faces, 24, 24);
+            parts.Add(Solid("Moon " + (c + 1).ToString(CultureInfo.InvariantCulture), Matrix4x4.CreateTranslation(moon.Position),
+                [.. positions], [.. uv], faces, pictures.Surface(moon.Surface), Vector4.One, Look.Rock));
+        }
+        return parts;
+    }
+
+    private static Part Solid(string name, Matrix4x4 world, Vector3[] positions, Vector2[] uv, List<int> faces, ModelPicture texture,
+        Vector4 color, Look look)
+    {
+        var triangles = WithArea(positions, faces);
+        return new Part(name, world, positions, Normals(positions, triangles), uv, triangles, texture, color, look);
+    }
+
+    private static Part Air()
+    {
+        List<Vector3> shell = [];
+        List<int> faces = [];
+        List<Vector3> positions = [];
+        List<int> triangles = [];
+        foreach (float radius in AirShells)
+        {
+            SphereGeometry.FillVertices(shell, [], 96, 96, radius, 1);
+            SphereGeometry.FillFaces(faces, 96, 96);
+            int first = positions.Count;
+            var kept = WithArea([.. shell], faces);
+            // turned inside out: only the half behind the planet faces the viewer
+            for (int i = 0; i < kept.Length; i += 3)
+                triangles.AddRange([first + kept[i], first + kept[i + 2], first + kept[i + 1]]);
+            positions.AddRange(shell);
+        }
+        return new Part("Atmosphere", Matrix4x4.Identity, [.. positions], [], [], [.. triangles], null, AirColor, Look.Air);
+    }
+
+    /// <summary>The triangles whose corners lie apart: the rings at a pole collapse to one point and their triangles are dropped.</summary>
+    private static int[] WithArea(Vector3[] positions, List<int> faces)
+    {
+        var kept = new List<int>(faces.Count);
+        for (int i = 0; i + 2 < faces.Count; i += 3)
+        {
+            Vector3 a = positions[faces[i]], b = positions[faces[i + 1]], c = positions[faces[i + 2]];
+            if (a != b && b != c && a != c)
+                kept.AddRange([faces[i], faces[i + 1], faces[i + 2]]);
+        }
+        return [.. kept];
+    }
+
+    /// <summary>
+    /// Unit vertex normals: the area-weighted sum of the normals of the triangles using each vertex. A vertex no
+    /// triangle uses takes its direction from the centre, as on these centred spheres.
+    /// </summary>
+    private static Vector3[] Normals(Vector3[] positions, int[] triangles)
+    {
+        var sums = new Vector3[positions.Length];
+        for (int i = 0; i + 2 < triangles.Length; i += 3)
+        {
+            int a = triangles[i], b = triangles[i + 1], c = triangles[i + 2];
+            var face = Vector3.Cross(positions[b] - positions[a], positions[c] - positions[a]);
+            sums[a] += face;
+            sums[b] += face;
+            sums[c] += face;
+        }
+        for (int i = 0; i < sums.Length; i++)
+        {
+            var s = sums[i];
+            if (s.LengthSquared() < 1e-30f)
+                s = positions[i].LengthSquared() > 0 ? positions[i] : Vector3.UnitY;
+            sums[i] = Vector3.Normalize(s);
+        }
+        return sums;
     }
 
     private static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
 
-    /// <summary>Writes <paramref name="path"/> as glTF binary with the textures embedded as PNG.</summary>
-    public static void WriteGlb(IReadOnlyList<Part> parts, string path)
+    /// <summary>The parts as glTF binary, with the pictures embedded as PNG and one scene holding them all.</summary>
+    public static byte[] Glb(IReadOnlyList<Part> parts)
     {
         var model = ModelRoot.CreateModel();
-        var scene = model.UseScene("planet");
+        var scene = model.UseScene("Planet");
+        model.DefaultScene = scene;
+        var images = new Dictionary<ModelPicture, Image>();
         foreach (var part in parts)
         {
             var mesh = model.CreateMesh(part.Name);
             var primitive = mesh.CreatePrimitive();
             primitive.SetVertexAccessor("POSITION", VertexAccessor(model, Array.ConvertAll(part.Positions, Flip)));
-            primitive.SetVertexAccessor("NORMAL", VertexAccessor(model, Array.ConvertAll(part.Normals, Flip)));
+            if (part.Normals.Length > 0)
+                primitive.SetVertexAccessor("NORMAL", VertexAccessor(model, Array.ConvertAll(part.Normals, Flip)));
             // glTF puts the texture's origin at the top, ours is at the bottom.
-            primitive.SetVertexAccessor("TEXCOORD_0", VertexAccessor(model, Array.ConvertAll(part.UV, t => new Vector2(t.X, 1 - t.Y))));
+            if (part.UV.Length > 0)
+                primitive.SetVertexAccessor("TEXCOORD_0", VertexAccessor(model, Array.ConvertAll(part.UV, t => new Vector2(t.X, 1 - t.Y))));
             primitive.SetIndexAccessor(IndexAccessor(model, FrontCounterClockwise(part.Triangles)));
-            primitive.Material = GltfMaterial(model, part);
+            primitive.Material = GltfMaterial(model, part, images);
             var node = scene.CreateNode(part.Name);
             node.Mesh = mesh;
             node.LocalMatrix = Mirror * part.World * Mirror;
         }
-        model.SaveGLB(path);
+        using var stream = new MemoryStream();
+        model.WriteGLB(stream);
+        return stream.ToArray();
     }
 
     private static Accessor VertexAccessor<T>(ModelRoot model, T[] data) where T : unmanaged
@@ -89,35 +207,70 @@ public static class PlanetExport
         return accessor;
     }
 
-    private static SharpGLTF.Schema2.Material GltfMaterial(ModelRoot model, Part part)
+    private static SharpGLTF.Schema2.Material GltfMaterial(ModelRoot model, Part part, Dictionary<ModelPicture, Image> images)
     {
         var material = model.CreateMaterial(part.Name);
-        material.InitializePBRMetallicRoughness();
+        if (part.Look == Look.Air)
+        {
+            material.InitializeUnlit();
+            material.Alpha = AlphaMode.BLEND;
+        }
+        else
+        {
+            material.InitializePBRMetallicRoughness();
+            var metallicRoughness = material.FindChannel("MetallicRoughness")!.Value;
+            SetParameter(metallicRoughness, "MetallicFactor", 0f);
+            SetParameter(metallicRoughness, "RoughnessFactor", part.Look == Look.Water ? WaterRoughness : RockRoughness);
+        }
         var baseColor = material.FindChannel("BaseColor")!.Value;
         baseColor.Parameters[0].Value = part.Color;
         if (part.Texture != null)
         {
-            var image = model.CreateImage(part.Name);
-            image.Content = new MemoryImage(PngFile.Encode(part.Texture));
+            if (!images.TryGetValue(part.Texture, out var image))
+            {
+                image = model.CreateImage(PictureName(part.Texture));
+                image.Content = new MemoryImage(part.Texture.Png);
+                images.Add(part.Texture, image);
+            }
             baseColor.SetTexture(0, image);
         }
         return material;
     }
 
+    private static void SetParameter(MaterialChannel channel, string name, float value)
+    {
+        foreach (var parameter in channel.Parameters)
+        {
+            if (parameter.Name == name)
+                parameter.Value = value;
+        }
+    }
+
+    /// <summary>A picture's file-friendly name: "Terra", "Water".</summary>
+    private static string PictureName(ModelPicture picture)
+    {
+        var name = picture.Name.TrimEnd("0123456789".ToCharArray());
+        return name.Length == 0 ? "Picture" : char.ToUpperInvariant(name[0]) + name[1..];
+    }
+
     /// <summary>
-    /// Writes <paramref name="baseName"/>.obj, .mtl and one PNG per textured part into
-    /// <paramref name="directory"/>, with every part placed in the world as it stands.
+    /// The parts as <paramref name="baseName"/>.obj, its .mtl and one PNG per picture, every part placed in the
+    /// world as it stands. OBJ has no see-through unlit material, so the atmosphere stays out of it.
     /// </summary>
-    public static string WriteObj(IReadOnlyList<Part> parts, string directory, string baseName)
+    public static List<(string Name, byte[] Bytes)> ObjFiles(IReadOnlyList<Part> parts, string baseName)
     {
         var inv = CultureInfo.InvariantCulture;
         var obj = new StringBuilder().Append("mtllib ").Append(baseName).Append(".mtl\n");
         var mtl = new StringBuilder();
+        var pictures = new Dictionary<ModelPicture, string>();
+        List<(string, byte[])> files = [];
         int offset = 1;
         foreach (var part in parts)
         {
-            string name = baseName + "_" + part.Name;
-            obj.Append("o ").Append(part.Name).Append('\n').Append("usemtl ").Append(name).Append('\n');
+            if (part.Look == Look.Air)
+                continue;
+            string material = part.Name.Replace(' ', '_');
+            obj.Append("o ").Append(part.Name).Append('\n').Append("usemtl ").Append(material).Append('\n');
             foreach (var p in part.Positions)
             {
                 var w = Flip(Vector3.Transform(p, part.World));
@@ -143,17 +296,24 @@ public static class PlanetExport
             }
             offset += part.Positions.Length;
 
-            mtl.Append("newmtl ").Append(name).Append('\n')
-                .Append(inv, $"Kd {part.Color.X} {part.Color.Y} {part.Color.Z}\n");
+            float roughness = part.Look == Look.Water ? WaterRoughness : RockRoughness;
+            mtl.Append("newmtl ").Append(material).Append('\n')
+                .Append(inv, $"Kd {part.Color.X} {part.Color.Y} {part.Color.Z}\n")
+                .Append("Ks 0 0 0\n")
+                .Append(inv, $"Pr {roughness}\nPm 0\n");
             if (part.Texture != null)
             {
-                File.WriteAllBytes(Path.Combine(directory, name + ".png"), PngFile.Encode(part.Texture));
-                mtl.Append("map_Kd ").Append(name).Append(".png\n");
+                if (!pictures.TryGetValue(part.Texture, out var file))
+                {
+                    file = baseName + "_" + PictureName(part.Texture) + ".png";
+                    pictures.Add(part.Texture, file);
+                    files.Add((file, part.Texture.Png));
+                }
+                mtl.Append("map_Kd ").Append(file).Append('\n');
             }
         }
-        File.WriteAllText(Path.Combine(directory, baseName + ".mtl"), mtl.ToString());
-        var path = Path.Combine(directory, baseName + ".obj");
-        File.WriteAllText(path, obj.ToString());
-        return path;
+        files.Insert(0, (baseName + ".obj", Encoding.UTF8.GetBytes(obj.ToString())));
+        files.Insert(1, (baseName + ".mtl", Encoding.UTF8.GetBytes(mtl.ToString())));
+        return files;
     }
 }

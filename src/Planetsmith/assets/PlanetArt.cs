@@ -20,6 +20,7 @@ public sealed class PlanetArt
 
     private PlanetArt(PixelImage[] surfaces, PixelImage[] waters, PixelImage halo, PixelImage[] sky)
     {
+        Pictures = new PlanetPictures(surfaces, waters[0]);
         Surfaces = Array.ConvertAll(surfaces, ToTexture);
         Waters = Array.ConvertAll(waters, ToTexture);
         Halo = ToTexture(halo);
@@ -28,6 +29,9 @@ public sealed class PlanetArt
         foreach (var t in Sky)
             t.wrapMode = TextureWrapMode.Clamp;
     }
+
+    /// <summary>The surfaces and the still water as the model files carry them.</summary>
+    public PlanetPictures Pictures { get; }
 
     /// <summary>Planet surfaces, in the order the options screen offers them.</summary>
     public IReadOnlyList<Texture2D> Surfaces { get; }

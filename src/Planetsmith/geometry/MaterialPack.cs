@@ -11,4 +11,6 @@ public sealed class MaterialPack : Component
     public Material satelliteMat = null!;
     /// <summary>Surface textures, in the order the options screen offers them.</summary>
     public List<Texture2D> planetTex = [];
+    /// <summary>The same surfaces and water for the model files.</summary>
+    public PlanetPictures? pictures;
 }

@@ -25,6 +25,10 @@ public sealed class PlanetCreate : Component
     public GameObject? waterObj;
     public GameObject? airObj;
     public readonly List<GameObject> satelliteObj = [];
+    /// <summary>Where each satellite started, how large it is and which surface it wears, in list order.</summary>
+    public readonly List<Moon> moons = [];
+    /// <summary>The surface the body was built with.</summary>
+    public int surfaceIndex;
     /// <summary>Current positions of the body's vertices, in the sphere builder's order (local space).</summary>
     public readonly List<Vector3> vertex = [];
     /// <summary>The positions as generated; unchanged between two builds.</summary>
@@ -38,13 +42,14 @@ public sealed class PlanetCreate : Component
 
     /// <summary>
     /// Builds a new planet at the origin. The body, water and halo of an earlier build are not touched:
-    /// call <see cref="Remove"/> first.
+    /// call <see cref="Remove"/> first. Satellites are drawn at random unless <paramref name="moons"/> lays them out.
     /// </summary>
-    public void Create(bool sea, int satelliteCount, int planetTexIndex, bool atmosphere, bool simple)
+    public void Create(bool sea, int satelliteCount, int planetTexIndex, bool atmosphere, bool simple, IReadOnlyList<Moon>? moons = null)
     {
         foreach (var s in satelliteObj)
             DestroyImmediate(s);
         satelliteObj.Clear();
+        this.moons.Clear();
         vertex.Clear();
         origin.Clear();
 
@@ -71,7 +76,8 @@ public sealed class PlanetCreate : Component
         collider = body.AddComponent<MeshCollider>();
         collider.sharedMesh = meshPtr;
 
-        SetTexture(body, SurfaceTexture(pack, planetTexIndex));
+        surfaceIndex = (uint)planetTexIndex < (uint)pack.planetTex.Count ? planetTexIndex : 0;
+        SetTexture(body, pack.planetTex[surfaceIndex]);
 
         if (sea)
         {
@@ -87,55 +93,31 @@ public sealed class PlanetCreate : Component
 
         for (int c = 0; c < satelliteCount; c++)
         {
-            float radius = Random.Range(0.05f, 0.1f);
+            var moon = moons is not null && c < moons.Count ? moons[c] : DrawMoon(c, pack.planetTex.Count);
             sphere.uvSize = 1;
-            var satellite = sphere.CreateSphere("setillte" + c.ToString(CultureInfo.InvariantCulture), 24, 24, radius, pack.satelliteMat);
-            satellite.transform.position = SetSatellitePosition(c);
+            var satellite = sphere.CreateSphere("setillte" + c.ToString(CultureInfo.InvariantCulture), 24, 24, moon.Radius, pack.satelliteMat);
+            satellite.transform.position = moon.Position;
             satellite.transform.SetParent(body.transform, true);
             satelliteObj.Add(satellite);
-            SetTexture(satellite, pack.planetTex[Random.Range(0, pack.planetTex.Count)]);
+            this.moons.Add(moon);
+            // a downloaded planet may carry an index this build does not have; it falls back to the first surface
+            SetTexture(satellite, pack.planetTex[(uint)moon.Surface < (uint)pack.planetTex.Count ? moon.Surface : 0]);
         }
     }
 
-    /// <summary>
-    /// A downloaded planet may carry an index this build does not have; it falls back to the first
-    /// surface rather than failing the whole planet.
-    /// </summary>
-    private static Texture2D SurfaceTexture(MaterialPack pack, int index) =>
-        pack.planetTex[(uint)index < (uint)pack.planetTex.Count ? index : 0];
+    /// <summary>A satellite at random: radius, then position, then surface, drawn in that order.</summary>
+    private Moon DrawMoon(int c, int surfaces)
+    {
+        float radius = Random.Range(0.05f, 0.1f);
+        var position = SetSatellitePosition(c);
+        return new Moon(position, radius, Random.Range(0, surfaces));
+    }
 
     private static void SetTexture(GameObject obj, Texture2D texture) =>
         obj.GetComponent<MeshRenderer>()!.material!.mainTexture = texture;
 
     /// <summary>Where satellite <paramref name="idx"/> starts: a direction picked by number, scaled by [1.5, 2].</summary>
-    public Vector3 SetSatellitePosition(int idx)
-    {
-        Vector3 d;
-        switch (idx)
-        {
-            case 0:
-            case 1:
-            {
-                float a = Random.Range(-0.3f, 0.3f);
-                float b = Random.Range(-0.3f, 0.3f);
-                d = new Vector3(a, b, idx == 0 ? 1 : -1);
-                break;
-            }
-            case 2:
-            case 3:
-            {
-                float b = Random.Range(-0.3f, 0f);
-                float c = Random.Range(-0.3f, 0.3f);
-                d = new Vector3(idx == 2 ? 1 : -1, b, c);
-                break;
-            }
-            default:
-                d = Vector3.Zero;
-                break;
-        }
-        float s = Random.Range(1.5f, 2f);
-        return d * s;
-    }
+    public Vector3 SetSatellitePosition(int idx) => MoonLayout.Position(idx, Random.Range);
 
     /// <summary>Destroys water, halo, satellites and body at once; the vertex lists and angles stay.</summary>
     public void Remove()

@@ -27,6 +27,7 @@ public static class PlanetScene
         pack.airMat = new Material("air") { blendMode = BlendMode.Transparent, lit = false, mainTexture = art.Halo };
         pack.satelliteMat = new Material("satellite");
         pack.planetTex = [.. art.Surfaces];
+        pack.pictures = art.Pictures;
         pack.waterMat.mainTexture = art.Waters[0];
 
         root.AddComponent<SphereCreate>();

@@ -41,7 +41,7 @@ public sealed class DownLoadPlanetData : Component
             yield break;
         }
 
-        var vertex = Read(www.text, () => Build(planet));
+        var vertex = Read(www.text, () => Build(planet, idx));
         if (vertex is null) yield break;
         if (planet.meshPtr is { } mesh)
         {
@@ -77,13 +77,16 @@ public sealed class DownLoadPlanetData : Component
         }
     }
 
-    /// <summary>The planet of the options read; a texture it does not have abandons before the texture table is touched.</summary>
-    private List<Vector3> Build(PlanetCreate planet)
+    /// <summary>
+    /// The planet of the options read, its satellites laid out from its idx as the gallery's own model files have
+    /// them; a texture it does not have abandons before the texture table is touched.
+    /// </summary>
+    private List<Vector3> Build(PlanetCreate planet, int idx)
     {
         var surfaces = planet.matPack?.planetTex.Count ?? 0;
         if ((uint)textureIdx >= (uint)surfaces) throw new WebXml.AbandonedException($"texture {textureIdx} is not one of {surfaces}");
         planet.Create(sea: Global.GetSeaExist(flag), satelliteCount: sattelete_count, planetTexIndex: textureIdx,
-            atmosphere: Global.GetAtmosphereExist(flag), simple: false);
+            atmosphere: Global.GetAtmosphereExist(flag), simple: false, moons: MoonLayout.For(idx, sattelete_count, surfaces));
         return planet.vertex;
     }
 

@@ -38,7 +38,9 @@ public sealed class PlanetExportTests : IDisposable
         var (glb, _) = PlanetSceneExport.Export(planet, dir);
 
         var model = ModelRoot.Load(glb);
-        Assert.Equal(["planet", "water", "setillte0", "setillte1", "setillte2"], model.DefaultScene.VisualChildren.Select(n => n.Name));
+        Assert.Equal(["Planet", "Ocean", "Atmosphere", "Moon 1", "Moon 2", "Moon 3"], model.DefaultScene.VisualChildren.Select(n => n.Name));
+        Assert.Equal(["Planet", "Ocean", "Atmosphere", "Moon 1", "Moon 2", "Moon 3"], model.LogicalMaterials.Select(m => m.Name));
+        Assert.All(model.LogicalImages, i => Assert.Matches("^[A-Z][a-z]+$", i.Name));
         var body = model.DefaultScene.VisualChildren.First().Mesh.Primitives.Single();
         var positions = body.GetVertexAccessor("POSITION").AsVector3Array().ToArray();
         Assert.Equal(planet.GetVertex().Select(Mirrored), positions);
@@ -46,24 +48,60 @@ public sealed class PlanetExportTests : IDisposable
         Assert.Equal(40_200, body.GetVertexAccessor("TEXCOORD_0").Count);
         Assert.NotNull(body.Material.FindChannel("BaseColor")!.Value.Texture);
 
-        // Counter-clockwise front faces in glTF: every triangle with an area points away from the centre.
+        // Counter-clockwise front faces in glTF: every triangle points away from the centre, and none has
+        // collapsed to a point at the pole.
         var indices = body.GetIndices().ToArray();
         int outward = 0, inward = 0;
         for (int i = 0; i < indices.Length; i += 3)
         {
             Vector3 a = positions[indices[i]], b = positions[indices[i + 1]], c = positions[indices[i + 2]];
+            Assert.True(a != b && b != c && a != c, $"triangle {i / 3} is degenerate");
             var n = Vector3.Cross(b - a, c - a);
-            if (n.LengthSquared() < 1e-12f)
-                continue;
             if (Vector3.Dot(n, a + b + c) > 0) outward++; else inward++;
         }
         Assert.Equal(0, inward);
-        Assert.True(outward > 79_000);
+        Assert.Equal(200 * 199 * 2 - 200, outward);
+        var normals = body.GetVertexAccessor("NORMAL").AsVector3Array();
+        Assert.All(Enumerable.Range(0, positions.Length), i => Assert.True(Vector3.Dot(normals[i], positions[i]) > 0));
 
         // The satellites keep their place around the planet, mirrored like everything else.
-        var satellite = model.DefaultScene.VisualChildren.Single(n => n.Name == "setillte1");
+        var satellite = model.DefaultScene.VisualChildren.Single(n => n.Name == "Moon 2");
         var expected = Mirrored(planet.satelliteObj[1].transform.position);
         Assert.True(Vector3.Distance(expected, satellite.WorldMatrix.Translation) < 1e-4f);
+    }
+
+    [Fact]
+    public void MaterialsAreStoneWaterAndAFadingUnlitAtmosphereInADefaultScene()
+    {
+        using var scene = SculptedPlanet();
+        var (glb, _) = PlanetSceneExport.Export(scene.Planet, dir);
+
+        var model = ModelRoot.Load(glb);
+        Assert.Equal("Planet", model.DefaultScene.Name);
+        Assert.Contains("\"scene\":0", System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(glb)), StringComparison.Ordinal);
+        foreach (var (name, roughness) in new[] { ("Planet", 0.9f), ("Ocean", 0.3f), ("Moon 1", 0.9f) })
+        {
+            var channel = model.LogicalMaterials.Single(m => m.Name == name).FindChannel("MetallicRoughness")!.Value;
+            Assert.Equal(0f, (float)channel.Parameters.Single(p => p.Name == "MetallicFactor").Value);
+            Assert.Equal(roughness, (float)channel.Parameters.Single(p => p.Name == "RoughnessFactor").Value);
+        }
+        var air = model.LogicalMaterials.Single(m => m.Name == "Atmosphere");
+        Assert.True(air.Unlit);
+        Assert.Equal(AlphaMode.BLEND, air.Alpha);
+        var airColor = (Vector4)air.FindChannel("BaseColor")!.Value.Parameters[0].Value;
+        Assert.InRange(airColor.W, 0.05f, 0.5f);
+
+        // The shells are a little larger than the body and face inwards, so only their far side shows.
+        var shells = model.DefaultScene.VisualChildren.Single(n => n.Name == "Atmosphere").Mesh.Primitives.Single();
+        var p = shells.GetVertexAccessor("POSITION").AsVector3Array().ToArray();
+        Assert.InRange(p.Min(v => v.Length()), 1.01f, 1.05f);
+        Assert.InRange(p.Max(v => v.Length()), 1.1f, 1.3f);
+        var tri = shells.GetIndices().ToArray();
+        for (int i = 0; i < tri.Length; i += 3)
+        {
+            Vector3 a = p[tri[i]], b = p[tri[i + 1]], c = p[tri[i + 2]];
+            Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), a + b + c) < 0);
+        }
     }
 
     [Fact]
@@ -72,7 +110,8 @@ public sealed class PlanetExportTests : IDisposable
         using var scene = SculptedPlanet();
         var (_, objPath) = PlanetSceneExport.Export(scene.Planet, dir);
 
-        var parts = PlanetSceneExport.Parts(scene.Planet);
+        // the atmosphere has no material OBJ can describe and stays out
+        var parts = PlanetSceneExport.Parts(scene.Planet).Where(p => p.Look != PlanetExport.Look.Air).ToList();
         var lines = File.ReadAllLines(objPath);
         Assert.Equal(parts.Sum(p => p.Positions.Length), lines.Count(l => l.StartsWith("v ", StringComparison.Ordinal)));
         Assert.Equal(parts.Sum(p => p.Normals.Length), lines.Count(l => l.StartsWith("vn ", StringComparison.Ordinal)));
@@ -81,6 +120,7 @@ public sealed class PlanetExportTests : IDisposable
         var mtl = Path.ChangeExtension(objPath, ".mtl");
         var maps = File.ReadAllLines(mtl).Where(l => l.StartsWith("map_Kd ", StringComparison.Ordinal)).ToArray();
         Assert.Equal(5, maps.Length);
+        Assert.Equal(parts.Select(p => p.Texture).Distinct().Count(), maps.Distinct().Count());
         Assert.All(maps, m => Assert.True(File.Exists(Path.Combine(dir, m["map_Kd ".Length..]))));
 
         // The body stands at the centre: each of its faces with an area turns counter-clockwise seen from outside.

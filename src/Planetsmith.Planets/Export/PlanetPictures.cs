@@ -1,0 +1,36 @@
+namespace Planetsmith.Planets;
+
+/// <summary>A picture a model file carries, encoded as PNG once however many files and parts use it.</summary>
+public sealed class ModelPicture(PixelImage image)
+{
+    private readonly Lazy<byte[]> png = new(() => PngFile.Encode(image));
+
+    public PixelImage Image { get; } = image;
+
+    public string Name => Image.Name;
+
+    public byte[] Png => png.Value;
+}
+
+/// <summary>The pictures a planet wears in its model files: the surfaces, in list order, and the still ocean.</summary>
+public sealed class PlanetPictures
+{
+    private static readonly Lazy<PlanetPictures> generated = new(() => new PlanetPictures(
+        PlanetTextures.CreateAll(), WaterTextures.Create(0, WaterTextures.DefaultFrames)));
+
+    public PlanetPictures(IReadOnlyList<PixelImage> surfaces, PixelImage water)
+    {
+        Surfaces = [.. surfaces.Select(s => new ModelPicture(s))];
+        Water = new ModelPicture(water);
+    }
+
+    public IReadOnlyList<ModelPicture> Surfaces { get; }
+
+    public ModelPicture Water { get; }
+
+    /// <summary>The full-size set, made on first use; the same pictures the program shows.</summary>
+    public static PlanetPictures Generated => generated.Value;
+
+    /// <summary>A surface by index; one the set does not have falls back to the first, as the program does.</summary>
+    public ModelPicture Surface(int index) => Surfaces[(uint)index < (uint)Surfaces.Count ? index : 0];
+}
