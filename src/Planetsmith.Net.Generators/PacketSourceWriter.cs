@@ -80,13 +80,18 @@ internal static class PacketSourceWriter
         {
             sb.Append("    /// <summary>Writes a <see cref=\"Protocol.").Append(packet.Member.Name).Append("\"/> body of ").Append(Number(packet.BodySize)).Append(" bytes into the shared <see cref=\"stream\"/> and returns it.</summary>\n");
             sb.Append("    public static NStream WRITE_").Append(packet.Member.Name).Append('(');
-            for (int i = 0; i < packet.Fields.Count; i++)
+            AppendParameters(sb, packet, leading: false);
+            sb.Append(") =>\n        WRITE_").Append(packet.Member.Name).Append("(").Append(WriteStream);
+            foreach (var field in packet.Fields)
             {
-                var field = packet.Fields[i];
-                sb.Append(i == 0 ? "" : ", ").Append(field.Type.ClrType).Append(' ').Append(Identifier(field.Name));
+                sb.Append(", ").Append(Identifier(field.Name));
             }
+            sb.Append(");\n\n");
+            sb.Append("    /// <summary>Writes a <see cref=\"Protocol.").Append(packet.Member.Name).Append("\"/> body of ").Append(Number(packet.BodySize)).Append(" bytes into <paramref name=\"target\"/> from its start and returns it.</summary>\n");
+            sb.Append("    public static NStream WRITE_").Append(packet.Member.Name).Append("(NStream target");
+            AppendParameters(sb, packet, leading: true);
             sb.Append(")\n    {\n");
-            // Refuse a bad argument before the shared stream is touched.
+            // Refuse a bad argument before the stream is touched.
             foreach (var field in packet.Fields)
             {
                 if (field.Type == WireType.Text || field.Type == WireType.Bytes)
@@ -97,7 +102,7 @@ internal static class PacketSourceWriter
                         .Append(", \"").Append(packet.Member.Name).Append("\", \"").Append(field.Name).Append("\");\n");
                 }
             }
-            sb.Append("        var s = ").Append(WriteStream).Append(";\n");
+            sb.Append("        var s = target;\n");
             sb.Append("        s.Reset();\n");
             foreach (var field in packet.Fields)
             {
@@ -129,9 +134,12 @@ internal static class PacketSourceWriter
         {
             var record = "S_" + packet.Member.Name;
             sb.Append("    /// <summary>Reads a <see cref=\"Protocol.").Append(packet.Member.Name).Append("\"/> body of ").Append(Number(packet.BodySize)).Append(" bytes from offset 0 of <paramref name=\"packet\"/>.</summary>\n");
-            sb.Append("    public ").Append(record).Append(" READ_").Append(packet.Member.Name).Append("(byte[] packet)\n    {\n");
+            sb.Append("    public ").Append(record).Append(" READ_").Append(packet.Member.Name).Append("(byte[] packet) => READ_")
+                .Append(packet.Member.Name).Append('(').Append(ReadStream).Append(", packet);\n\n");
+            sb.Append("    /// <summary>Reads a <see cref=\"Protocol.").Append(packet.Member.Name).Append("\"/> body from offset 0 of <paramref name=\"packet\"/> through <paramref name=\"source\"/>.</summary>\n");
+            sb.Append("    public static ").Append(record).Append(" READ_").Append(packet.Member.Name).Append("(NStream source, byte[] packet)\n    {\n");
             sb.Append("        var result = new ").Append(record).Append("();\n");
-            sb.Append("        var s = ").Append(ReadStream).Append(";\n");
+            sb.Append("        var s = source;\n");
             sb.Append("        s.Packets = packet;\n");
             foreach (var field in packet.Fields)
             {
@@ -167,10 +175,19 @@ internal static class PacketSourceWriter
                 var field = packet.Fields[i];
                 sb.Append(i == 0 ? "" : ", ").Append("new(\"").Append(field.Name).Append("\", WireType.").Append(field.Type.Member).Append(", ").Append(Number(field.Size)).Append(')');
             }
-            sb.Append("],\n            static (reader, packet) => reader.READ_").Append(packet.Member.Name).Append("(packet)),\n");
+            sb.Append("],\n            static (source, packet) => ReadPackets.READ_").Append(packet.Member.Name).Append("(source, packet)),\n");
         }
         sb.Append("    ];\n}\n");
         return sb.ToString();
+    }
+
+    private static void AppendParameters(StringBuilder sb, PacketType packet, bool leading)
+    {
+        for (int i = 0; i < packet.Fields.Count; i++)
+        {
+            var field = packet.Fields[i];
+            sb.Append(i == 0 && !leading ? "" : ", ").Append(field.Type.ClrType).Append(' ').Append(Identifier(field.Name));
+        }
     }
 
     private static string Identifier(string name) =>

@@ -12,7 +12,7 @@ public sealed class ClientSession : ClientSessionBase<PacketSession>
 {
     public const int PolicyPort = 843;
 
-    private static ClientSession? _instance;
+    private static readonly Lazy<ClientSession> _instance = new(() => new ClientSession());
 
     // How long a closing connection may take to hand over the frames still queued for it.
     private static readonly TimeSpan ClosingPatience = TimeSpan.FromSeconds(2);
@@ -26,8 +26,8 @@ public sealed class ClientSession : ClientSessionBase<PacketSession>
     {
     }
 
-    /// <summary>The process-wide session, created on first use from the owner's thread.</summary>
-    public static ClientSession Instance => _instance ??= new ClientSession();
+    /// <summary>The process-wide session, created on first use.</summary>
+    public static ClientSession Instance => _instance.Value;
 
     /// <summary>Protocol, length and body of the packet taken last by <see cref="ReadPacketProtocol()"/>.</summary>
     public uint OutProtocol => outProtocol;

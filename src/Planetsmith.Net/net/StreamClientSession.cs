@@ -9,15 +9,15 @@ namespace Planetsmith.Net;
 /// </summary>
 public sealed class StreamClientSession : ClientSessionBase<StreamPacketSession>
 {
-    private static StreamClientSession? _instance;
+    private static readonly Lazy<StreamClientSession> _instance = new(() => new StreamClientSession());
 
     public StreamClientSession(NetSettings? settings = null, ILogger? logger = null)
         : base(settings, logger)
     {
     }
 
-    /// <summary>The process-wide session, created on first use from the owner's thread.</summary>
-    public static StreamClientSession Instance => _instance ??= new StreamClientSession();
+    /// <summary>The process-wide session, created on first use.</summary>
+    public static StreamClientSession Instance => _instance.Value;
 
     /// <summary>The transport of the current (or last) connection; null before the first.</summary>
     public StreamPacketSession? Session => packetSession;

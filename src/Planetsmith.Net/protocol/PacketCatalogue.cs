@@ -21,9 +21,9 @@ public sealed record FieldLayout(string Name, WireType WireType, int Size);
 /// <summary>The layout of one packet type and its decoder.</summary>
 public sealed class PacketLayout
 {
-    private readonly Func<ReadPackets, byte[], object> decode;
+    private readonly Func<NStream, byte[], object> decode;
 
-    internal PacketLayout(Protocol protocol, int bodySize, Type recordType, FieldLayout[] fields, Func<ReadPackets, byte[], object> decode)
+    internal PacketLayout(Protocol protocol, int bodySize, Type recordType, FieldLayout[] fields, Func<NStream, byte[], object> decode)
     {
         Protocol = protocol;
         BodySize = bodySize;
@@ -43,8 +43,8 @@ public sealed class PacketLayout
     /// <summary>Fields in wire order.</summary>
     public IReadOnlyList<FieldLayout> Fields { get; }
 
-    /// <summary>Decodes a body of this type with the READ_PT_ decoder.</summary>
-    public object Decode(ReadPackets reader, byte[] packet) => decode(reader, packet);
+    /// <summary>Decodes a body of this type with the READ_PT_ decoder, reading through <paramref name="source"/>.</summary>
+    public object Decode(NStream source, byte[] packet) => decode(source, packet);
 }
 
 /// <summary>Every packet type of the protocol (generated from packets.def), looked up by number.</summary>

@@ -1,9 +1,10 @@
 namespace Planetsmith.Net;
 
 /// <summary>
-/// Encoders of every packet type (generated from packets.def). Each one rewinds the shared
-/// <see cref="stream"/>, writes its body there and returns the stream, so a body must be handed
-/// to the session before the next encoder runs; all encoding happens on the owner's thread.
+/// Encoders of every packet type (generated from packets.def). Each one rewinds its stream,
+/// writes the body there and returns the stream. Without a stream argument it is the shared
+/// <see cref="stream"/>, so a body must be handed to the session before the next encoder runs and
+/// all such encoding happens on the owner's thread; with one, the stream is the caller's own.
 /// </summary>
 public static partial class WritePackets
 {

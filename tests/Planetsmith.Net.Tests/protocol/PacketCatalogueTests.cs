@@ -8,7 +8,6 @@ namespace Planetsmith.Net.Tests;
 /// Every packet type of the catalogue, driven by its layout: sizes, records, and a round trip
 /// checked against bytes built here, independently of the generated encoders.
 /// </summary>
-[Collection(PacketStreamsCollection.Name)]
 public class PacketCatalogueTests
 {
     public static TheoryData<Protocol> AllPackets()
@@ -84,10 +83,13 @@ public class PacketCatalogueTests
         var random = new Random((int)protocol);
         var values = layout.Fields.Select(field => Arbitrary(field, random)).ToArray();
 
-        var encoder = typeof(WritePackets).GetMethod("WRITE_" + protocol)!;
-        Assert.Equal(layout.Fields.Select(field => field.Name), encoder.GetParameters().Select(p => p.Name));
-        var stream = (NStream)encoder.Invoke(null, values)!;
-        Assert.Same(WritePackets.stream, stream);
+        var encoder = Encoder(protocol, ownStream: true);
+        Assert.Equal(layout.Fields.Select(field => field.Name), encoder.GetParameters().Skip(1).Select(p => p.Name));
+        // A stream that held a longer body before: the encoder starts it over.
+        var own = new NStream();
+        own.WriteBytes(new byte[3072], 3072);
+        var stream = (NStream)encoder.Invoke(null, [own, .. values])!;
+        Assert.Same(own, stream);
         Assert.Equal((uint)layout.BodySize, stream.PacketSize);
         var body = stream.Packets.AsSpan(0, layout.BodySize).ToArray();
         Assert.Equal(Convert.ToHexString(ExpectedBody(layout, values)), Convert.ToHexString(body));
@@ -95,7 +97,7 @@ public class PacketCatalogueTests
         // A received body sits at the start of a larger slot, as in the receive queue.
         var slot = new byte[3072];
         body.CopyTo(slot, 0);
-        Assert.True(new ReadPackets().TryRead((uint)protocol, slot, out var record));
+        Assert.True(ReadPackets.TryRead(new NStream(), (uint)protocol, slot, out var record));
         Assert.IsType(layout.RecordType, record);
         foreach (var (field, value) in layout.Fields.Zip(values))
         {
@@ -116,6 +118,26 @@ public class PacketCatalogueTests
         }
     }
 
+    [Fact]
+    public void EncodersAndDecodersWithoutAStreamUseTheSharedOnes()
+    {
+        // The shared streams belong to one thread at a time: this is the only test that uses them.
+        foreach (var layout in PacketCatalogue.All)
+        {
+            var random = new Random((int)layout.Protocol);
+            var values = layout.Fields.Select(field => Arbitrary(field, random)).ToArray();
+            var shared = (NStream)Encoder(layout.Protocol, ownStream: false).Invoke(null, values)!;
+            Assert.Same(WritePackets.stream, shared);
+            var own = (NStream)Encoder(layout.Protocol, ownStream: true).Invoke(null, [new NStream(), .. values])!;
+            Assert.Equal(own.Packets.AsSpan(0, (int)own.PacketSize).ToArray(), shared.Packets.AsSpan(0, (int)shared.PacketSize).ToArray());
+
+            var slot = shared.Packets.AsSpan(0, (int)shared.PacketSize).ToArray();
+            Assert.True(new ReadPackets().TryRead((uint)layout.Protocol, slot, out var record));
+            Assert.Same(slot, ReadPackets.stream.Packets);
+            Assert.IsType(layout.RecordType, record);
+        }
+    }
+
     [Theory]
     [InlineData(0u)]
     [InlineData(11004u)] // PT_END closes the list and has no packet
@@ -124,9 +146,14 @@ public class PacketCatalogueTests
     public void ANumberWithoutAPacketTypeIsReported(uint protocol)
     {
         Assert.False(PacketCatalogue.TryGet(protocol, out _));
-        Assert.False(new ReadPackets().TryRead(protocol, new byte[3072], out var record));
+        Assert.False(ReadPackets.TryRead(new NStream(), protocol, new byte[3072], out var record));
         Assert.Null(record);
     }
+
+    private static MethodInfo Encoder(Protocol protocol, bool ownStream) =>
+        typeof(WritePackets).GetMethods(BindingFlags.Public | BindingFlags.Static)
+            .Single(method => method.Name == "WRITE_" + protocol
+                && (method.GetParameters().FirstOrDefault()?.ParameterType == typeof(NStream)) == ownStream);
 
     private static PacketLayout Layout(Protocol protocol)
     {

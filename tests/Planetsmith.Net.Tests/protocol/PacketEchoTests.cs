@@ -6,7 +6,6 @@ using Planetsmith.GameServer;
 namespace Planetsmith.Net.Tests;
 
 /// <summary>Catalogue packets through a real session to the reference server's echo and back.</summary>
-[Collection(PacketStreamsCollection.Name)]
 public class PacketEchoTests
 {
     [Fact]
@@ -21,13 +20,14 @@ public class PacketEchoTests
         {
             var block = Enumerable.Range(0, 32).Select(i => (byte)(i * 7)).ToArray();
             var query = string.Concat(Enumerable.Repeat("SELECT 1; ", 306));
-            // The session copies each body into its frame, so the shared encoder stream is free again.
-            Send(client, Protocol.PT_QUERY_USER_RESULT, WritePackets.WRITE_PT_QUERY_USER_RESULT("player01", "Player One", 1234567.5, -2.25, 3, 1, 120, 80, 4, 2, 70000));
-            Send(client, Protocol.PT_DB_QUERY2, WritePackets.WRITE_PT_DB_QUERY2(1, -7, query));
-            Send(client, Protocol.PT_LOBBY_EXIT, WritePackets.WRITE_PT_LOBBY_EXIT(block));
-            Send(client, Protocol.PT_BLACKJACK_GIVE_A_ONE_CARD, WritePackets.WRITE_PT_BLACKJACK_GIVE_A_ONE_CARD(2, 0, 5, 0xC3));
+            // The session copies each body into its frame, so the stream is free again for the next one.
+            var encoder = new NStream();
+            Send(client, Protocol.PT_QUERY_USER_RESULT, WritePackets.WRITE_PT_QUERY_USER_RESULT(encoder, "player01", "Player One", 1234567.5, -2.25, 3, 1, 120, 80, 4, 2, 70000));
+            Send(client, Protocol.PT_DB_QUERY2, WritePackets.WRITE_PT_DB_QUERY2(encoder, 1, -7, query));
+            Send(client, Protocol.PT_LOBBY_EXIT, WritePackets.WRITE_PT_LOBBY_EXIT(encoder, block));
+            Send(client, Protocol.PT_BLACKJACK_GIVE_A_ONE_CARD, WritePackets.WRITE_PT_BLACKJACK_GIVE_A_ONE_CARD(encoder, 2, 0, 5, 0xC3));
 
-            var reader = new ReadPackets();
+            var decoder = new NStream();
             var records = new List<object>();
             var clock = Stopwatch.StartNew();
             while (records.Count < 4)
@@ -36,7 +36,7 @@ public class PacketEchoTests
                 Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "timed out waiting for the echoes");
                 if (client.ReadPacket(out uint protocol, out byte[]? body, out _))
                 {
-                    Assert.True(reader.TryRead(protocol, body!, out var record), $"no decoder for {protocol}");
+                    Assert.True(ReadPackets.TryRead(decoder, protocol, body!, out var record), $"no decoder for {protocol}");
                     records.Add(record);
                 }
                 else

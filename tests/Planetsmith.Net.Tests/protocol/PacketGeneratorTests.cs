@@ -53,6 +53,8 @@ public class PacketGeneratorTests
         Assert.Contains("PT_END = 3,", sources["Protocol.g.cs"]);
         Assert.Contains("y = new byte[3];", sources["PacketRecords.g.cs"]);
         Assert.Contains("public static NStream WRITE_PT_A(short x, string t)", sources["WritePackets.g.cs"]);
+        Assert.Contains("public static NStream WRITE_PT_A(NStream target, short x, string t)", sources["WritePackets.g.cs"]);
+        Assert.Contains("public static S_PT_A READ_PT_A(NStream source, byte[] packet)", sources["ReadPackets.g.cs"]);
         Assert.DoesNotContain("S_PT_END", sources["PacketRecords.g.cs"]);
     }
 
