@@ -131,5 +131,15 @@ H263_API int H263EncoderEncode(H263Encoder *encoder, const uint8_t *bgr, int cou
         written += size;
         av_packet_unref(encoder->packet);
     }
-    return result == AVERROR(EAGAIN) || result == AVERROR_EOF ? written : H263_FAILED;
+    if (result != AVERROR(EAGAIN) && result != AVERROR_EOF)
+        return H263_FAILED;
+    if (written > 0) {
+        /* Pictures end on a byte boundary, where the code may follow. */
+        static const uint8_t endOfSequence[] = {0x00, 0x00, 0xFC};
+        if ((int)sizeof endOfSequence > ocount - written)
+            return H263_BAD_ARGUMENT;
+        memcpy(out + written, endOfSequence, sizeof endOfSequence);
+        written += (int)sizeof endOfSequence;
+    }
+    return written;
 }

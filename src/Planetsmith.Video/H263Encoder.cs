@@ -10,8 +10,13 @@ public sealed unsafe class H263Encoder : IDisposable
     private nint handle;
 
     /// <exception cref="ArgumentException">The size, rate, picture group or quantiser is not accepted.</exception>
+    /// <exception cref="NotSupportedException">The library has no encoder.</exception>
     public H263Encoder(H263Library library, int width, int height, int fps, int gop, int quantizer = 3)
     {
+        if (!library.HasEncoders)
+        {
+            throw library.Lacks("encoder");
+        }
         this.library = library;
         handle = library.encoderOpen(width, height, fps, gop, quantizer);
         if (handle == 0)

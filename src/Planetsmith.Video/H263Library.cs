@@ -5,8 +5,9 @@ namespace Planetsmith.Video;
 
 /// <summary>
 /// The native H.263 library "H263Lib" (libavcodec underneath), loaded from beside the program.
-/// When the library or one of its entry points cannot be found, getting it throws
-/// <see cref="NotSupportedException"/>.
+/// A decoder library needs only <see cref="H263Init"/> and <see cref="H263Decompress"/>; when the
+/// library or one of those two cannot be found, getting it throws <see cref="NotSupportedException"/>.
+/// The other entry points (explicit decoders, encoders, early release) are used where present.
 /// </summary>
 public sealed unsafe class H263Library
 {
@@ -17,28 +18,47 @@ public sealed unsafe class H263Library
 
     private static readonly ConcurrentDictionary<string, Lazy<H263Library>> loaded = new();
 
+    /// <summary>Pixel formats of an explicit decoder's output, both bottom row first.</summary>
+    public const int FormatBgr24 = 0, FormatRgba32 = 1;
+
+    private readonly string name;
     private readonly delegate* unmanaged[Cdecl]<int, int, void> init;
     private readonly delegate* unmanaged[Cdecl]<byte*, int, byte*, int, int> decompress;
     private readonly delegate* unmanaged[Cdecl]<void> release;
     internal readonly delegate* unmanaged[Cdecl]<int, int, nint> decoderOpen;
     internal readonly delegate* unmanaged[Cdecl]<nint, byte*, int, byte*, int, int, int> decoderDecode;
     internal readonly delegate* unmanaged[Cdecl]<nint, void> decoderClose;
+    internal readonly delegate* unmanaged[Cdecl]<nint, int, int> decoderSetFormat;
     internal readonly delegate* unmanaged[Cdecl]<int, int, int, int, int, nint> encoderOpen;
     internal readonly delegate* unmanaged[Cdecl]<nint, byte*, int, byte*, int, int> encoderEncode;
     internal readonly delegate* unmanaged[Cdecl]<nint, void> encoderClose;
 
     private H263Library(nint handle, string name)
     {
+        this.name = name;
         init = (delegate* unmanaged[Cdecl]<int, int, void>)Export(handle, name, "H263Init");
         decompress = (delegate* unmanaged[Cdecl]<byte*, int, byte*, int, int>)Export(handle, name, "H263Decompress");
-        release = (delegate* unmanaged[Cdecl]<void>)Export(handle, name, "H263Release");
-        decoderOpen = (delegate* unmanaged[Cdecl]<int, int, nint>)Export(handle, name, "H263DecoderOpen");
-        decoderDecode = (delegate* unmanaged[Cdecl]<nint, byte*, int, byte*, int, int, int>)Export(handle, name, "H263DecoderDecode");
-        decoderClose = (delegate* unmanaged[Cdecl]<nint, void>)Export(handle, name, "H263DecoderClose");
-        encoderOpen = (delegate* unmanaged[Cdecl]<int, int, int, int, int, nint>)Export(handle, name, "H263EncoderOpen");
-        encoderEncode = (delegate* unmanaged[Cdecl]<nint, byte*, int, byte*, int, int>)Export(handle, name, "H263EncoderEncode");
-        encoderClose = (delegate* unmanaged[Cdecl]<nint, void>)Export(handle, name, "H263EncoderClose");
+        release = (delegate* unmanaged[Cdecl]<void>)OptionalExport(handle, "H263Release");
+        decoderOpen = (delegate* unmanaged[Cdecl]<int, int, nint>)OptionalExport(handle, "H263DecoderOpen");
+        decoderDecode = (delegate* unmanaged[Cdecl]<nint, byte*, int, byte*, int, int, int>)OptionalExport(handle, "H263DecoderDecode");
+        decoderClose = (delegate* unmanaged[Cdecl]<nint, void>)OptionalExport(handle, "H263DecoderClose");
+        decoderSetFormat = (delegate* unmanaged[Cdecl]<nint, int, int>)OptionalExport(handle, "H263DecoderSetFormat");
+        encoderOpen = (delegate* unmanaged[Cdecl]<int, int, int, int, int, nint>)OptionalExport(handle, "H263EncoderOpen");
+        encoderEncode = (delegate* unmanaged[Cdecl]<nint, byte*, int, byte*, int, int>)OptionalExport(handle, "H263EncoderEncode");
+        encoderClose = (delegate* unmanaged[Cdecl]<nint, void>)OptionalExport(handle, "H263EncoderClose");
     }
+
+    /// <summary>True when the library makes decoders of their own (<see cref="H263Decoder"/>).</summary>
+    public bool HasDecoders => decoderOpen != null && decoderDecode != null && decoderClose != null;
+
+    /// <summary>True when an explicit decoder can write <see cref="FormatRgba32"/>.</summary>
+    public bool HasDecoderFormats => HasDecoders && decoderSetFormat != null;
+
+    /// <summary>True when the library has the encoder (<see cref="H263Encoder"/>).</summary>
+    public bool HasEncoders => encoderOpen != null && encoderEncode != null && encoderClose != null;
+
+    internal NotSupportedException Lacks(string what) =>
+        new($"The video library {name} has no {what}.");
 
     /// <summary>The library beside the program, loaded on first use.</summary>
     /// <exception cref="NotSupportedException">The library or one of its entry points cannot be loaded.</exception>
@@ -88,8 +108,17 @@ public sealed unsafe class H263Library
         }
     }
 
-    /// <summary>Frees the calling thread's decoder now rather than when the thread ends.</summary>
-    public void H263Release() => release();
+    /// <summary>Frees the calling thread's decoder now rather than when the thread ends; a library without the call frees it then.</summary>
+    public void H263Release()
+    {
+        if (release != null)
+        {
+            release();
+        }
+    }
+
+    private static nint OptionalExport(nint handle, string name) =>
+        NativeLibrary.TryGetExport(handle, name, out nint address) ? address : 0;
 
     private static nint Export(nint handle, string library, string name) =>
         NativeLibrary.TryGetExport(handle, name, out nint address)

@@ -1,6 +1,10 @@
 namespace Planetsmith.Video;
 
-/// <summary>An H.263 elementary stream read from a file, cut into pictures at their start codes and played in a loop.</summary>
+/// <summary>
+/// An H.263 elementary stream read from a file, cut into pictures at their start codes and played
+/// in a loop. Each picture is handed out with an end-of-sequence code behind it, so that a decoder
+/// can show it as soon as it arrives rather than when the next one begins.
+/// </summary>
 public sealed class VideoFile
 {
     /// <summary>Files larger than this are refused rather than held in memory.</summary>
@@ -30,8 +34,34 @@ public sealed class VideoFile
         var bytes = File.ReadAllBytes(path);
         var starts = PictureStarts(bytes);
         return starts.Length > 0
-            ? new VideoFile(bytes, starts)
+            ? Ended(bytes, starts)
             : throw new InvalidDataException($"{path} is not an H.263 elementary stream: it has no picture start code.");
+    }
+
+    /// <summary>The code that ends a sequence, byte aligned: 22 bits 0000 0000 0000 0000 1111 11 and two zero bits.</summary>
+    public static ReadOnlySpan<byte> EndOfSequence => [0x00, 0x00, 0xFC];
+
+    /// <summary>True when <paramref name="picture"/> already ends with an end-of-sequence code.</summary>
+    public static bool EndsSequence(ReadOnlySpan<byte> picture) =>
+        picture.Length >= 3 && picture[^3] == 0 && picture[^2] == 0 && (picture[^1] & 0xFC) == 0xFC;
+
+    // The bytes from the first picture on, an end-of-sequence code behind every picture without one.
+    private static VideoFile Ended(byte[] bytes, int[] starts)
+    {
+        var ended = new MemoryStream(bytes.Length + starts.Length * EndOfSequence.Length);
+        var newStarts = new int[starts.Length];
+        for (int i = 0; i < starts.Length; i++)
+        {
+            int end = i + 1 < starts.Length ? starts[i + 1] : bytes.Length;
+            var picture = bytes.AsSpan(starts[i], end - starts[i]);
+            newStarts[i] = (int)ended.Length;
+            ended.Write(picture);
+            if (!EndsSequence(picture))
+            {
+                ended.Write(EndOfSequence);
+            }
+        }
+        return new VideoFile(ended.ToArray(), newStarts);
     }
 
     /// <summary>

@@ -35,9 +35,95 @@ public class DecoderTests
             pictures++;
         }
         library.H263Release();
-        // The last picture is complete only once the next one begins.
-        Assert.Equal(reference.Count - 2, matched);
+        // The end-of-sequence code behind each picture completes it: the stream's last one comes out too.
+        Assert.Equal(reference.Count - 1, matched);
         Assert.True(pictures >= 5, $"only {pictures} pictures came out");
+    }
+
+    public static TheoryData<string> Libraries => new() { H263Library.Name, Path.Combine(AppContext.BaseDirectory, "libH263LibTwoCalls.so") };
+
+    [Theory]
+    [MemberData(nameof(Libraries))]
+    public void EachPictureComesOutOfTheCallThatBringsItsLastByte(string name)
+    {
+        var library = H263Library.Get(name);
+        var clip = TestVideo.Encode(Pictures.Library, Pictures.Width, Pictures.Height, 15, 12);
+        var reference = Pictures.DecodeWithFfmpeg(clip, Pictures.Width, Pictures.Height)
+            .Select(p => Pictures.Flip(p, Pictures.Width, Pictures.Height))
+            .ToList();
+        var starts = VideoFile.PictureStarts(clip);
+        Assert.Equal(reference.Count, starts.Length);
+
+        library.H263Init(Pictures.Width, Pictures.Height);
+        var outdata = new byte[Pictures.Length];
+        for (int i = 0; i < starts.Length; i++)
+        {
+            int end = i + 1 < starts.Length ? starts[i + 1] : clip.Length;
+            // The picture in two pieces, as reads may cut it: only the second completes it.
+            int half = starts[i] + (end - starts[i]) / 2;
+            var first = clip[starts[i]..half];
+            var second = clip[half..end];
+            Assert.Equal(H263Library.NoPicture, library.H263Decompress(first, first.Length, outdata, outdata.Length));
+            Assert.Equal(H263Library.Picture, library.H263Decompress(second, second.Length, outdata, outdata.Length));
+            Assert.True(Pictures.Psnr(outdata, reference[i]) >= 60, $"picture {i} is not the one just sent");
+        }
+        library.H263Release();
+    }
+
+    [Fact]
+    public void ALibraryWithOnlyTheTwoBasicCallsLoadsWithoutItsExtras()
+    {
+        var library = H263Library.Load(Path.Combine(AppContext.BaseDirectory, "libH263LibTwoCalls.so"));
+        Assert.False(library.HasDecoders);
+        Assert.False(library.HasEncoders);
+        Assert.Contains("no decoders", Assert.Throws<NotSupportedException>(() => new H263Decoder(library, 176, 144)).Message);
+        Assert.Contains("no encoder", Assert.Throws<NotSupportedException>(() => new H263Encoder(library, 176, 144, 15, 10)).Message);
+        Assert.True(Pictures.Library.HasDecoderFormats && Pictures.Library.HasEncoders);
+    }
+
+    [Fact]
+    public void BytesWithoutAStartCodeAreDroppedInsteadOfHeld()
+    {
+        using var decoder = new H263Decoder(Pictures.Library, Pictures.Width, Pictures.Height);
+        var output = new byte[Pictures.Length];
+        var junk = new byte[1 << 20];
+        junk.AsSpan().Fill(0xA7);
+        long before = Environment.WorkingSet;
+        for (int i = 0; i < 256; i++)
+        {
+            Assert.Equal(H263Library.NoPicture, decoder.Decode(junk, output));
+        }
+        long grown = Environment.WorkingSet - before;
+        // 256 MB went in; a held stream would have grown the process by about as much.
+        Assert.True(grown < 64L << 20, $"the process grew by {grown >> 20} MB");
+
+        // The stream goes on with the next picture.
+        var clip = TestVideo.Encode(Pictures.Library, Pictures.Width, Pictures.Height, 15, 2);
+        Assert.Equal(H263Library.Picture, decoder.Decode(clip, output));
+    }
+
+    [Fact]
+    public void AnRgbaDecoderWritesTheSamePictureAsOpaqueRedGreenBlue()
+    {
+        var clip = TestVideo.Encode(Pictures.Library, Pictures.Width, Pictures.Height, 15, 3);
+        using var bgrDecoder = new H263Decoder(Pictures.Library, Pictures.Width, Pictures.Height);
+        using var rgbaDecoder = new H263Decoder(Pictures.Library, Pictures.Width, Pictures.Height, H263Library.FormatRgba32);
+        var bgr = new byte[Pictures.Length];
+        var rgba = new byte[Pictures.Width * Pictures.Height * 4];
+        Assert.Equal(H263Library.Picture, bgrDecoder.Decode(clip, bgr));
+        Assert.Equal(H263Library.BadArgument, rgbaDecoder.Decode(clip, bgr));
+        Assert.Equal(H263Library.Picture, rgbaDecoder.Decode(clip, rgba));
+        int differing = 0;
+        for (int j = 0; j < Pictures.Width * Pictures.Height; j++)
+        {
+            Assert.Equal(255, rgba[j * 4 + 3]);
+            for (int c = 0; c < 3; c++)
+            {
+                differing += Math.Abs(rgba[j * 4 + c] - bgr[j * 3 + 2 - c]) > 2 ? 1 : 0;
+            }
+        }
+        Assert.True(differing < Pictures.Width * Pictures.Height / 100, $"{differing} channels differ");
+        Assert.Throws<ArgumentException>(() => new H263Decoder(Pictures.Library, 176, 144, format: 7));
     }
 
     [Fact]
@@ -87,15 +173,12 @@ public class DecoderTests
         using var decoder = new H263Decoder(Pictures.Library, 176, 144);
         var output = new byte[176 * 144 * 3];
 
-        // A picture is complete once the next begins: the first CIF bytes finish the last QCIF picture.
-        int cifSecond = VideoFile.PictureStarts(cif)[1];
         Assert.Equal(H263Library.Picture, decoder.Decode(qcif, output));
-        Assert.Equal(H263Library.Picture, decoder.Decode(cif.AsSpan(0, cifSecond), output));
         var kept = output.ToArray();
-        Assert.Equal(H263Library.NoPicture, decoder.Decode(cif.AsSpan(cifSecond), output));
+        Assert.Equal(H263Library.NoPicture, decoder.Decode(cif, output));
         Assert.Equal(kept, output);
-        // Back at the initialised size, pictures come out again.
-        Assert.Equal(H263Library.Picture, decoder.Decode(qcif, output));
+        // Back at the initialised size, pictures come out again: the first picture, not the last one kept.
+        Assert.Equal(H263Library.Picture, decoder.Decode(qcif.AsSpan(0, VideoFile.PictureStarts(qcif)[1]), output));
         Assert.NotEqual(kept, output);
     }
 

@@ -27,11 +27,15 @@ public class StreamTests
         var clip = TestVideo.Encode(Pictures.Library, 176, 144, 15, 5);
         var starts = VideoFile.PictureStarts(clip);
         Assert.Equal(5, starts.Length);
+        // The encoder ends every picture; a file from elsewhere may not, and gets the ends when played.
+        var pictures = starts.Select((start, i) => clip[start..(i + 1 < starts.Length ? starts[i + 1] : clip.Length)]).ToList();
+        Assert.All(pictures, picture => Assert.True(VideoFile.EndsSequence(picture)));
+        var bare = pictures.SelectMany(picture => picture[..^3]).ToArray();
         string path = Path.GetTempFileName();
         try
         {
             // Bytes before the first picture are not part of any.
-            File.WriteAllBytes(path, [0x12, 0x34, .. clip]);
+            File.WriteAllBytes(path, [0x12, 0x34, .. bare]);
             var file = VideoFile.Load(path);
             Assert.Equal(5, file.PictureCount);
             using var reader = file.Open();

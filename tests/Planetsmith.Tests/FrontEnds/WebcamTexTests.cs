@@ -53,12 +53,12 @@ public class WebcamTexTests
         var starts = VideoFile.PictureStarts(clip);
         var before = video.tex!.GetPixels32();
 
-        // The first picture is complete only once the second begins.
-        var first = clip[..starts[1]];
-        video.OnRead(first, first.Length);
+        // Half of the first picture shows nothing yet; the rest of it, with the code that ends it, shows it.
+        var half = clip[..(starts[1] / 2)];
+        video.OnRead(half, half.Length);
         Assert.Equal(before, video.tex.GetPixels32());
 
-        var rest = clip[starts[1]..];
+        var rest = clip[(starts[1] / 2)..starts[1]];
         video.OnRead(rest, rest.Length);
         var shown = video.tex.GetPixels32();
         Assert.NotEqual(before, shown);
