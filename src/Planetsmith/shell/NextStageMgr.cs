@@ -35,5 +35,9 @@ public sealed class NextStageMgr : Component
 
     protected override void OnGUI() => CameraFade.Instance.DrawOverlay();
 
-    protected override void OnLevelWasLoaded(string sceneName) => CameraFade.Instance.ContinueFade(FadeTime, null);
+    protected override void OnLevelWasLoaded(string sceneName)
+    {
+        UUIRootWindow.Instance.DropGoneWindows();
+        CameraFade.Instance.ContinueFade(FadeTime, null);
+    }
 }

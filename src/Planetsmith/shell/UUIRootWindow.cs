@@ -17,6 +17,8 @@ public sealed class UUIRootWindow
     public bool windowOpen;
     public readonly List<int> openDepth = new();
     public readonly List<int> openID = new();
+    // the window object of each entry, when its dialog pushed it (null for a bare id and depth)
+    private readonly List<GameObject?> openWindow = new();
 
     private UUIRootWindow() { }
 
@@ -30,12 +32,15 @@ public sealed class UUIRootWindow
         return false;
     }
 
-    public void WindowOpen(int winID, int winDepth)
+    public void WindowOpen(int winID, int winDepth) => WindowOpen(winID, winDepth, null);
+
+    internal void WindowOpen(int winID, int winDepth, GameObject? window)
     {
         if (FindOpen(winID, winDepth)) return;
         windowOpen = true;
         openDepth.Add(winDepth);
         openID.Add(winID);
+        openWindow.Add(window);
         Debug.Log("open count:" + winID + "," + winDepth + ".." + Plain(Time.realtimeSinceStartup));
         foreach (var (child, tag) in TaggedChildren())
         {
@@ -52,6 +57,7 @@ public sealed class UUIRootWindow
         Debug.Log("Close count:" + n);
         openDepth.RemoveAt(n - 1);
         openID.RemoveAt(n - 1);
+        openWindow.RemoveAt(n - 1);
         var topDepth = 0;
         if (openDepth.Count == 0) windowOpen = false;
         else topDepth = openDepth[^1];
@@ -61,6 +67,23 @@ public sealed class UUIRootWindow
             SetButtonActive(child, true);
             Debug.Log("Close:" + child.name + "," + tag.depth);
         }
+    }
+
+    /// <summary>
+    /// After a change of scene: forgets the entries whose window went with the old scene, so a window
+    /// nobody can see or close never keeps the new screen modal.
+    /// </summary>
+    public void DropGoneWindows()
+    {
+        for (var i = openID.Count - 1; i >= 0; i--)
+        {
+            if (openWindow[i] is not { } w || w) continue;
+            Debug.Log("Gone:" + openID[i] + "," + openDepth[i]);
+            openDepth.RemoveAt(i);
+            openID.RemoveAt(i);
+            openWindow.RemoveAt(i);
+        }
+        windowOpen = openID.Count > 0;
     }
 
     /// <summary>Sets the enabled flag of every button below <paramref name="parent"/> (not of parent itself), inactive objects too.</summary>
@@ -91,6 +114,17 @@ public sealed class UUIRootWindow
         if (window.GetComponent<UUIWindowDepth>() is not { } tag || tag.windowID != openID[^1] || tag.depth != openDepth[^1]) return default;
         keysFrame = Time.frameCount;
         return (enter, escape);
+    }
+
+    /// <summary>
+    /// Escape for the screen itself: pressed this frame with no window open and not answered by one; the
+    /// window it opens does not take it too.
+    /// </summary>
+    internal bool ScreenEscape()
+    {
+        if (!Input.GetKeyDown(KeyCode.Escape) || openID.Count > 0 || keysFrame == Time.frameCount) return false;
+        keysFrame = Time.frameCount;
+        return true;
     }
 
     private List<(GameObject Child, UUIWindowDepth Tag)> TaggedChildren()

@@ -8,10 +8,16 @@ namespace Planetsmith.Shell;
 /// </summary>
 internal static class WindowDialog
 {
+    /// <summary>Shows and pushes the window, unless the screen is fading out to another scene: a leaving screen opens nothing.</summary>
     internal static void Open(GameObject window)
     {
+        if (CameraFade.Instance.fadeState is FadeState.FadingOut or FadeState.Dark)
+        {
+            Debug.Log("not opened while the screen changes: " + window.name);
+            return;
+        }
         window.SetActive(true);
-        if (window.GetComponent<UUIWindowDepth>() is { } tag) UUIRootWindow.Instance.WindowOpen(tag.windowID, tag.depth);
+        if (window.GetComponent<UUIWindowDepth>() is { } tag) UUIRootWindow.Instance.WindowOpen(tag.windowID, tag.depth, window);
     }
 
     /// <summary>Pops the stack with the window's id.</summary>

@@ -79,6 +79,12 @@ public sealed class CannedServer : IAsyncLifetime
 
     public void Answer(string path, string body, int status = 200) => answers[path] = (status, body);
 
+    private readonly ConcurrentDictionary<string, TaskCompletionSource> holds = new();
+
+    /// <summary>Answers to <paramref name="path"/> wait until the returned source is set (a slow service).</summary>
+    public TaskCompletionSource Hold(string path) =>
+        holds.GetOrAdd(path, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+
     public async Task InitializeAsync()
     {
         var builder = WebApplication.CreateSlimBuilder();
@@ -91,6 +97,7 @@ public sealed class CannedServer : IAsyncLifetime
             if (context.Request.HasFormContentType)
                 foreach (var (k, v) in await context.Request.ReadFormAsync()) fields.Add(new(k, v.ToString()));
             Requests.Enqueue((context.Request.Path.Value ?? "", fields));
+            if (holds.TryGetValue(context.Request.Path.Value ?? "", out var hold)) await hold.Task;
             var (status, body) = answers.TryGetValue(context.Request.Path.Value ?? "", out var a) ? a : (404, "");
             context.Response.StatusCode = status;
             context.Response.ContentType = "text/xml; charset=utf-8";
