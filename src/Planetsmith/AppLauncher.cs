@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
 using Planetsmith.Engine;
 using Planetsmith.FrontEnds;
@@ -71,6 +72,17 @@ public static class AppLauncher
         if (options.Stats) host.Stats = new FrameStats(StatsInterval);
         Global.ConfigureRootURL(options.RootUrl);
         host.Services.TryAdd(new ViewerOptions(options.GameHost));
+        KeepDrafts(host);
+        // a polite stop (SIGTERM, Ctrl+C) ends the frame loop, so the editor's stroke in progress is kept; a second one is not held up
+        var stopping = 0;
+        void Stop(PosixSignalContext context)
+        {
+            if (Interlocked.Exchange(ref stopping, 1) != 0) return;
+            context.Cancel = true;
+            host.RequestStop();
+        }
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         Input.mouseAsTouch = options.Touch;
         AppScenes.Register(host, GalleryStarted(gallery), () =>
         {
@@ -101,6 +113,21 @@ public static class AppLauncher
         {
             // the frames since the last line, so a short run has its figures too
             host.Stats?.Flush();
+        }
+    }
+
+    /// <summary>The editor's draft in the user's data folder; one left by an earlier run is offered by the main menu.</summary>
+    private static void KeepDrafts(EngineHost host)
+    {
+        try
+        {
+            var store = new DraftStore(Path.Combine(AppPaths.DataDirectory, DraftStore.FileName));
+            store.Offered = store.Load();
+            host.Services.TryAdd(store);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.For("Planetsmith").LogError("no planet draft will be kept: the data folder is not usable: {Message}", e.Message);
         }
     }
 

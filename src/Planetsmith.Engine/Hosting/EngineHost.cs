@@ -18,7 +18,7 @@ public sealed class EngineHost : IDisposable
     private readonly ILogger log = Log.For("Engine");
     private Color32[]? frameReadBack;
     private Gui.IUiRenderer? uiRenderer;
-    private bool quitRequested;
+    private volatile bool quitRequested;
     private bool disposed;
 
     public EngineHost(Platform platform)
@@ -50,6 +50,12 @@ public sealed class EngineHost : IDisposable
     /// <summary>True once <see cref="Application.Quit"/> was called or the window was closed.</summary>
     public bool QuitRequested => quitRequested || Platform.CloseRequested;
 
+    /// <summary>
+    /// Asked when the user closes the window; returning false keeps it open (the handler asks a question
+    /// and quits later, or not). None: the window closes.
+    /// </summary>
+    public Func<bool>? WantsToQuit { get; set; }
+
     /// <summary>When set, every frame's real duration is counted and the figures logged once per interval.</summary>
     public FrameStats? Stats { get; set; }
 
@@ -64,6 +70,9 @@ public sealed class EngineHost : IDisposable
     internal Gui.IUiRenderer? UiRenderer => Platform.HasGpu ? uiRenderer ??= Platform.CreateUiRenderer() : null;
 
     internal void RequestQuit() => quitRequested = true;
+
+    /// <summary>Ends <see cref="Run"/> after the frame in progress, as <see cref="Application.Quit"/> does; from any thread (a signal handler).</summary>
+    public void RequestStop() => quitRequested = true;
 
     /// <summary>Registers a scene builder (the same as <see cref="SceneManager.RegisterScene"/>).</summary>
     public void RegisterScene(string name, Action build, Func<Task>? prepare = null) => world.Scenes.Register(name, build, prepare);
@@ -111,6 +120,7 @@ public sealed class EngineHost : IDisposable
         world.Input.BeginFrame();
         Platform.ReadInput(world.Input);
         world.Input.EndFrame();
+        if (!quitRequested && Platform.CloseRequested && WantsToQuit is { } ask && !ask()) Platform.KeepOpen();
         ForEachSystem(static s => s.AfterInput());
 
         // 2. scene load

@@ -28,7 +28,14 @@ public sealed class HeadlessPlatform : Platform
 
     internal override bool HasGpu => false;
 
-    internal override bool CloseRequested => false;
+    private bool closeAsked;
+
+    /// <summary>As if the user closed the window: the host asks <see cref="EngineHost.WantsToQuit"/> at the next frame.</summary>
+    public void RequestClose() => closeAsked = true;
+
+    internal override bool CloseRequested => closeAsked;
+
+    internal override void KeepOpen() => closeAsked = false;
 
     internal override double BeginFrame(int targetFrameRate) => StepSeconds;
 

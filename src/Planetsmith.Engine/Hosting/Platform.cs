@@ -17,6 +17,9 @@ public abstract class Platform : IDisposable
     /// <summary>True when the user asked to close the window.</summary>
     internal abstract bool CloseRequested { get; }
 
+    /// <summary>Forgets the user's close request (the program asked a question first).</summary>
+    internal virtual void KeepOpen() { }
+
     /// <summary>The real duration of the frame now beginning, in seconds.</summary>
     internal abstract double BeginFrame(int targetFrameRate);
 

@@ -136,6 +136,8 @@ public sealed class WindowPlatform : Platform
     // raylib forgets a close request at its next poll, and input reading may poll in mid-frame
     internal override bool CloseRequested => closeSeen |= Raylib.WindowShouldClose();
 
+    internal override void KeepOpen() => closeSeen = false;
+
     /// <summary>The requested size, scaled down (never up) to fit the current monitor, aspect kept.</summary>
     private static (int, int) Fit(int width, int height)
     {

@@ -44,12 +44,13 @@ public sealed partial class ModifyObject
             if (upload is not { saveDone: true }) continue;
             if (!upload.error)
             {
+                DraftStore.Current?.Delete();
                 toolUI?.GoGallary();
                 yield break;
             }
             networkError = true;
             yield return new WaitForSeconds(3f);
-            toolUI?.PressMainMenu();
+            toolUI?.GoMainMenu();
             yield break;
         }
         // No answer in time: the planet is still here, so the user gets the panel back to try again or leave.

@@ -43,7 +43,43 @@ public sealed partial class ModifyObject : Component
         if (planetCreate is null) return;
         var g = Global.Instance;
         planetCreate.Create(g.seaExist, g.satteleteCount, g.textureIndex, g.atmosphereExist, simple: false);
+        ContinueDraft();
         cameraWalk?.SetStartCamera();
+    }
+
+    /// <summary>The draft the user chose to continue goes onto the new body (its options are already the session's).</summary>
+    private void ContinueDraft()
+    {
+        if (DraftStore.Current is not { ToContinue: { } draft } store || planetCreate?.meshPtr is not { } mesh) return;
+        store.ToContinue = null;
+        if (!draft.ApplyTo(planetCreate.vertex)) return;
+        mesh.SetVertices(planetCreate.vertex);
+        mesh.RecalculateNormals();
+    }
+
+    /// <summary>
+    /// Keeps the planet as it now stands in the draft file, or removes the draft when nothing differs
+    /// from a new planet any more; called whenever a stroke, an undo or a redo has changed it.
+    /// </summary>
+    private void KeepDraft()
+    {
+        if (DraftStore.Current is not { } store || planetCreate is null) return;
+        var g = Global.Instance;
+        var draft = PlanetDraft.Of(g.seaExist, g.atmosphereExist, planetCreate.GetSatelliteCount(), g.textureIndex, planetCreate.vertex,
+            planetCreate.origin);
+        if (draft.Indices.Length == 0) store.Delete();
+        else store.Save(draft);
+    }
+
+    private void EndStroke()
+    {
+        if (History.End(planetCreate!.vertex)) KeepDraft();
+    }
+
+    /// <summary>A stroke still held when the program is told to stop is kept too.</summary>
+    protected override void OnApplicationQuit()
+    {
+        if (planetCreate is not null) EndStroke();
     }
 
     protected override void Update()
@@ -75,7 +111,7 @@ public sealed partial class ModifyObject : Component
         var count = Input.touchCount;
         if (count == 0)
         {
-            History.End(planetCreate!.vertex);
+            EndStroke();
             return;
         }
         if (toolUI!.GetRotateState() != 0)
@@ -104,7 +140,7 @@ public sealed partial class ModifyObject : Component
         if (Input.GetMouseButtonUp(0))
         {
             mouseFind = 0;
-            History.End(planetCreate!.vertex);
+            EndStroke();
             return;
         }
         if (mouseFind < 1) return;
@@ -177,7 +213,7 @@ public sealed partial class ModifyObject : Component
     public bool Undo()
     {
         if (planetCreate is null) return false;
-        History.End(planetCreate.vertex);
+        EndStroke();
         return Restore(History.Undo(planetCreate.vertex));
     }
 
@@ -185,7 +221,7 @@ public sealed partial class ModifyObject : Component
     public bool Redo()
     {
         if (planetCreate is null) return false;
-        History.End(planetCreate.vertex);
+        EndStroke();
         return Restore(History.Redo(planetCreate.vertex));
     }
 
@@ -199,6 +235,7 @@ public sealed partial class ModifyObject : Component
             hi = Math.Max(hi, i);
         }
         Apply(mesh, CollectionsMarshal.AsSpan(planetCreate.vertex), lo, hi, written);
+        KeepDraft();
         return true;
     }
 

@@ -49,10 +49,10 @@ public sealed class StrokeHistory
         before.Add((index, value));
     }
 
-    /// <summary>Closes the stroke; one that changed no float is not kept and leaves the redo list alone.</summary>
-    public void End(IReadOnlyList<Vector3> vertex)
+    /// <summary>Closes the stroke; one that changed no float is not kept and leaves the redo list alone. True when one was kept.</summary>
+    public bool End(IReadOnlyList<Vector3> vertex)
     {
-        if (!open) return;
+        if (!open) return false;
         open = false;
         var indices = new List<int>();
         var was = new List<Vector3>();
@@ -66,10 +66,11 @@ public sealed class StrokeHistory
             now.Add(current);
         }
         before.Clear();
-        if (indices.Count == 0) return;
+        if (indices.Count == 0) return false;
         undone.Clear();
         done.AddLast(new Stroke([.. indices], [.. was], [.. now]));
         if (done.Count > Capacity) done.RemoveFirst();
+        return true;
     }
 
     private static bool BitsEqual(Vector3 a, Vector3 b) =>

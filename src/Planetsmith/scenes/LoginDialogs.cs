@@ -27,7 +27,7 @@ public static class LoginDialogs
     {
         var register = CreateRegister(canvas, box);
 
-        var (root, panel) = Window(canvas, "LoginDialog", LoginWindowId, new Vector2(640, 560), "로그인  Log in");
+        var (root, panel) = ShellWidgets.CreateWindow(canvas, "LoginDialog", LoginWindowId, DialogDepth, new Vector2(640, 560), "로그인  Log in");
         var login = root.AddComponent<LoginDialog>();
         root.AddComponent<DownloadLoginData>();
         login.idField = Field(panel, "IdField", 110, "ID", false);
@@ -46,7 +46,7 @@ public static class LoginDialogs
     /// <summary>The save dialog of the editor: who saves, the title, save and close.</summary>
     public static ToGallaryDialog CreateToGallary(Transform canvas, MessageBoxDialog box, ModifyObject modify)
     {
-        var (root, panel) = Window(canvas, "ToGallaryDialog", SaveWindowId, new Vector2(640, 520), "갤러리에 저장  Save to gallery");
+        var (root, panel) = ShellWidgets.CreateWindow(canvas, "ToGallaryDialog", SaveWindowId, DialogDepth, new Vector2(640, 520), "갤러리에 저장  Save to gallery");
         var dialog = root.AddComponent<ToGallaryDialog>();
         var idRect = UIFactory.CreateRect(panel, "IdText", new Vector2(0, 100), new Vector2(520, 50));
         dialog.idText = UIFactory.AddText(idRect, "", 28, ShellWidgets.TextColor, TextAnchor.MiddleCenter);
@@ -63,7 +63,7 @@ public static class LoginDialogs
 
     private static RegisterDialog CreateRegister(Transform canvas, MessageBoxDialog box)
     {
-        var (root, panel) = Window(canvas, "RegisterDialog", RegisterWindowId, new Vector2(640, 640), "회원 가입  Register");
+        var (root, panel) = ShellWidgets.CreateWindow(canvas, "RegisterDialog", RegisterWindowId, DialogDepth, new Vector2(640, 640), "회원 가입  Register");
         var dialog = root.AddComponent<RegisterDialog>();
         dialog.inputID = Field(panel, "InputID", 150, "ID (2+ characters)", false);
         dialog.inputPW = Field(panel, "InputPW", 50, "Password (4+ characters)", true);
@@ -74,21 +74,6 @@ public static class LoginDialogs
         ShellWidgets.CreateButton(panel, "CloseButton", new Vector2(140, -160), new Vector2(250, 80), "Close").onClick.AddListener(dialog.PressClose);
         root.SetActive(false);
         return dialog;
-    }
-
-    // A stretched, tagged root with a dimmed backdrop (which keeps presses from what lies below) and a panel with a title.
-    private static (GameObject Root, Transform Panel) Window(Transform canvas, string name, int id, Vector2 size, string title)
-    {
-        var root = UIFactory.CreateStretched(canvas, name);
-        var tag = root.gameObject.AddComponent<UUIWindowDepth>();
-        tag.windowID = id;
-        tag.depth = DialogDepth;
-        UIFactory.AddImage(root, null, new Color(0f, 0f, 0f, 0.45f));
-        var panel = UIFactory.CreateRect(root.transform, "Panel", new Vector2(0, 60), size);
-        UIFactory.AddImage(panel, ShellWidgets.PanelSprite, Color.white).type = ImageType.Sliced;
-        var titleRect = UIFactory.CreateRect(panel.transform, "Title", new Vector2(0, size.Y / 2 - 56), new Vector2(size.X - 60, 60));
-        UIFactory.AddText(titleRect, title, 34, ShellWidgets.TextColor, TextAnchor.MiddleCenter);
-        return (root.gameObject, panel.transform);
     }
 
     private static InputField Field(Transform panel, string name, float y, string placeholder, bool password)

@@ -19,6 +19,8 @@ public static class MainMenuScene
 
     public const int MessageBoxId = 1;
     public const int MessageBoxDepth = 2;
+    public const int DraftWindowId = 24;
+    public const string DraftQuestion = "Continue your unsaved planet?";
 
     public static void Build(PlanetArt art)
     {
@@ -53,6 +55,8 @@ public static class MainMenuScene
         var box = ShellWidgets.CreateMessageBox(canvas.transform, MessageBoxId, MessageBoxDepth);
         menu.msgBoxDialog = box;
         menu.loginDialog = LoginDialogs.Create(canvas.transform, box);
+        menu.draftDialog = ShellWidgets.CreateConfirm(canvas.transform, "DraftDialog", DraftWindowId, LoginDialogs.DialogDepth, DraftQuestion,
+            "Continue", "Discard");
         // Last child, drawn over the dialogs.
         box.transform.SetAsLastSibling();
 

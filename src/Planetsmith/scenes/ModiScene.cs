@@ -17,6 +17,9 @@ namespace Planetsmith.Scenes;
 public static class ModiScene
 {
     public const string Name = "ModiScene";
+    public const string LeaveQuestion = "Leave without saving?";
+    public const int HelpWindowId = 3;
+    public const int LeaveWindowId = 23;
 
     public const string HelpText =
         "행성 다듬기\n" +
@@ -80,12 +83,15 @@ public static class ModiScene
         eventUI.gameObject.SetActive(false);
 
         var helpUI = UIFactory.CreateRect(canvas.transform, "HelpPanel", new Vector2(0, 60), new Vector2(700, 820));
-        Tag(helpUI.gameObject, 3, 0);
+        // a window over the tool panel: its buttons rest while help is shown
+        Tag(helpUI.gameObject, HelpWindowId, 1);
         UIFactory.AddImage(helpUI, ShellWidgets.PanelSprite, Color.white).type = ImageType.Sliced;
         var helpText = UIFactory.CreateRect(helpUI.transform, "HelpText", Vector2.Zero, Vector2.One, new(0.5f, 1f), new Vector2(0, -36),
             new Vector2(-70, -190));
         UIFactory.AddText(helpText, HelpText, 23, ShellWidgets.TextColor, TextAnchor.UpperLeft);
         var closeHelp = ShellWidgets.CreateButton(helpUI.transform, "CloseHelpButton", new Vector2(0, -330), new Vector2(260, 80), "닫기 Close");
+        var helpDialog = helpUI.gameObject.AddComponent<BaseWinDialog>();
+        helpDialog.defaultButton = closeHelp;
         helpUI.gameObject.SetActive(false);
 
         // above the login dialogs (depth 1), so their messages cover them
@@ -97,6 +103,7 @@ public static class ModiScene
         tool.rootUI = root.gameObject;
         tool.eventUI = eventUI.gameObject;
         tool.helpUI = helpUI.gameObject;
+        tool.helpDialog = helpDialog;
         tool.rotateButton = rotate;
         tool.rotateSpr = [.. ToolIcons.Rotate.Select(t => new Sprite(t))];
         tool.hillButton = hill;
@@ -116,6 +123,8 @@ public static class ModiScene
         var login = LoginDialogs.Create(canvas.transform, box);
         login.GetComponent<DownloadLoginData>()!.gallaryDialog = tool.toGallaryDialog;
         tool.loginDialog = login;
+        tool.leaveDialog = ShellWidgets.CreateConfirm(canvas.transform, "LeaveDialog", LeaveWindowId, LoginDialogs.DialogDepth, LeaveQuestion,
+            "Keep editing", "Leave");
         box.transform.SetAsLastSibling();
         tool.planetCreate = planet;
         tool.modifyObject = modify;

@@ -82,6 +82,40 @@ public static class ShellWidgets
         return box;
     }
 
+    /// <summary>A stretched, tagged, hidden-by-the-caller window root with a dimmed backdrop (which keeps presses from what lies below) and a panel with a title.</summary>
+    public static (GameObject Root, Transform Panel) CreateWindow(Transform canvas, string name, int id, int depth, Vector2 size, string title)
+    {
+        var root = UIFactory.CreateStretched(canvas, name);
+        var tag = root.gameObject.AddComponent<UUIWindowDepth>();
+        tag.windowID = id;
+        tag.depth = depth;
+        UIFactory.AddImage(root, null, new Color(0f, 0f, 0f, 0.45f));
+        var panel = UIFactory.CreateRect(root.transform, "Panel", new Vector2(0, 60), size);
+        SlicedImage(panel, PanelSprite, Color.white);
+        var titleRect = UIFactory.CreateRect(panel.transform, "Title", new Vector2(0, size.Y / 2 - 56), new Vector2(size.X - 60, 60));
+        UIFactory.AddText(titleRect, title, 34, TextColor, TextAnchor.MiddleCenter);
+        return (root.gameObject, panel.transform);
+    }
+
+    /// <summary>A hidden two-answer question at <paramref name="depth"/>; the first answer is the safe one.</summary>
+    public static ConfirmDialog CreateConfirm(Transform canvas, string name, int id, int depth, string question, string firstLabel,
+        string secondLabel)
+    {
+        var (root, panel) = CreateWindow(canvas, name, id, depth, new Vector2(640, 380), question);
+        var dialog = root.AddComponent<ConfirmDialog>();
+        dialog.questionText = panel.Find("Title")!.GetComponent<Text>();
+        dialog.defaultButton = CreateButton(panel, ButtonName(firstLabel), new Vector2(-150, -70), new Vector2(270, 80), firstLabel);
+        dialog.defaultButton.onClick.AddListener(dialog.PressFirst);
+        dialog.otherButton = CreateButton(panel, ButtonName(secondLabel), new Vector2(150, -70), new Vector2(270, 80), secondLabel);
+        dialog.otherButton.onClick.AddListener(dialog.PressSecond);
+        root.SetActive(false);
+        return dialog;
+    }
+
+    /// <summary>"Keep editing" → "KeepEditingButton".</summary>
+    private static string ButtonName(string label) =>
+        string.Concat(label.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(w => char.ToUpperInvariant(w[0]) + w[1..])) + "Button";
+
     /// <summary>A shell button with the shared look.</summary>
     public static Button CreateButton(Transform parent, string name, Vector2 centre, string label) =>
         CreateButton(parent, name, centre, new Vector2(420, 92), label);

@@ -21,6 +21,8 @@ public sealed class MenuPlanetCtrl : Component
     public MaterialPack? matPack;
     public Template? loadingMarkPref;
     public MessageBoxDialog? msgBoxDialog;
+    /// <summary>"Continue your unsaved planet?": offered once, when the program starts with a draft left.</summary>
+    public ConfirmDialog? draftDialog;
     public PlanetCreate? planetCreate;
     /// <summary>The scene's switcher, beside this component.</summary>
     public NextStageMgr? nextStage;
@@ -43,6 +45,27 @@ public sealed class MenuPlanetCtrl : Component
         CameraFade.Instance.Init();
         CameraFade.Instance.loadingMark = markObj?.GetComponent<LoadingMark>();
         noticeRoutine = StartCoroutine(LoadNoticeMsg(Global.Instance.rootURL + NoticePath));
+        OfferDraft();
+    }
+
+    private void OfferDraft()
+    {
+        if (DraftStore.Current is not { Offered: { } draft } store || draftDialog is null) return;
+        store.Offered = null;
+        draftDialog.Ask(() => ContinueDraft(store, draft), store.Delete);
+    }
+
+    /// <summary>"Continue": the editor opens on the draft's planet, its options as they were.</summary>
+    private void ContinueDraft(DraftStore store, PlanetDraft draft)
+    {
+        var g = Global.Instance;
+        g.seaExist = draft.Sea;
+        g.atmosphereExist = draft.Atmosphere;
+        g.satteleteCount = draft.Satellites;
+        g.textureIndex = draft.TextureIndex;
+        g.menuName = "create";
+        store.ToContinue = draft;
+        nextStage?.GoNextStage("ModiScene");
     }
 
     /// <summary>The decorative planet: no sea, two satellites, an atmosphere, the light sphere.</summary>

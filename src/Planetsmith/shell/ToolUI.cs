@@ -22,6 +22,10 @@ public sealed class ToolUI : Component
     public GameObject? rootUI;
     public GameObject? eventUI;
     public GameObject? helpUI;
+    /// <summary>The help panel's place on the window stack, so Enter and Escape close it as its button does.</summary>
+    public BaseWinDialog? helpDialog;
+    /// <summary>"Leave without saving?": asked before the editor is left with strokes not saved.</summary>
+    public ConfirmDialog? leaveDialog;
     public Button? rotateButton;
     public List<Sprite> rotateSpr = [];
     public Button? hillButton;
@@ -54,6 +58,26 @@ public sealed class ToolUI : Component
         PressHillButton();
         SetDotSlider();
         UUIRootWindow.Instance.rootUICanvas = GameObject.Find(ObjectNames.Canvas);
+        EngineHost.Current.WantsToQuit = AskBeforeClosing;
+    }
+
+    protected override void OnDestroy()
+    {
+        var host = EngineHost.Current;
+        if (host.WantsToQuit == AskBeforeClosing) host.WantsToQuit = null;
+    }
+
+    /// <summary>Closing the window with strokes not saved asks as the menu button does; "Leave" then quits.</summary>
+    private bool AskBeforeClosing()
+    {
+        if (planetCreate is null || !planetCreate.EnableSave() || leaveDialog is null) return true;
+        if (!leaveDialog.gameObject.activeSelf)
+            leaveDialog.Ask(static () => { }, () =>
+            {
+                DraftStore.Current?.Delete();
+                Application.Quit();
+            });
+        return false;
     }
 
     protected override void Update()
@@ -62,6 +86,8 @@ public sealed class ToolUI : Component
         var orbiting = cameraWalk is { eventCamera: true };
         rootUI?.SetActive(!orbiting);
         eventUI?.SetActive(orbiting);
+        // Escape with no window open asks to leave, as the menu button does
+        if (!orbiting && UUIRootWindow.Instance.ScreenEscape()) PressMainMenu();
         var wheel = Input.mouseScrollDelta.Y;
         if (wheel != 0 && !orbiting && zoomSlider is not null && !UUIRootWindow.Instance.windowOpen)
             zoomSlider.value += wheel * WheelStep;
@@ -100,7 +126,25 @@ public sealed class ToolUI : Component
         nextStage?.GoNextStage("Gallary");
     }
 
+    /// <summary>The menu button (and Escape): with strokes not saved, asks first.</summary>
     public void PressMainMenu()
+    {
+        if (planetCreate is not null && planetCreate.EnableSave() && leaveDialog is not null)
+        {
+            leaveDialog.Ask(static () => { }, LeaveWithoutSaving);
+            return;
+        }
+        LeaveWithoutSaving();
+    }
+
+    /// <summary>"Leave": the planet and its draft are given up.</summary>
+    public void LeaveWithoutSaving()
+    {
+        DraftStore.Current?.Delete();
+        GoMainMenu();
+    }
+
+    public void GoMainMenu()
     {
         Global.Instance.menuName = "main_menu";
         nextStage?.GoNextStage("MainMenu");
@@ -152,10 +196,18 @@ public sealed class ToolUI : Component
         else toGallaryDialog?.WindowOpen();
     }
 
-    public void CloseHelp() => helpUI?.SetActive(false);
+    public void CloseHelp()
+    {
+        if (helpDialog is not null && helpUI is { activeSelf: true }) helpDialog.WindowClose();
+        else helpUI?.SetActive(false);
+    }
 
     /// <summary>Shows the help panel again (the help button).</summary>
-    public void PressHelp() => helpUI?.SetActive(true);
+    public void PressHelp()
+    {
+        if (helpDialog is not null) helpDialog.WindowOpen();
+        else helpUI?.SetActive(true);
+    }
 
     public void PressUndo() => modifyObject?.Undo();
 

@@ -1,0 +1,178 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Planetsmith.Engine;
+
+namespace Planetsmith.Shell;
+
+/// <summary>
+/// The planet in the editor as the user left it: its options and every vertex whose floats differ from
+/// the generated ones, exactly. Little-endian: "PSDRAFT1", ocean and atmosphere bytes, satellite count,
+/// texture index, the body's vertex count, the number of records, then per record the index and x, y, z.
+/// </summary>
+public sealed record PlanetDraft(bool Sea, bool Atmosphere, int Satellites, int TextureIndex, int VertexCount, int[] Indices, Vector3[] Positions)
+{
+    private static readonly byte[] Magic = "PSDRAFT1"u8.ToArray();
+    private const int HeaderSize = 8 + 2 + 4 * 4;
+    private const int RecordSize = 16;
+
+    /// <summary>The draft of a planet body: its options and the vertices that are not where they were generated.</summary>
+    public static PlanetDraft Of(bool sea, bool atmosphere, int satellites, int textureIndex, IReadOnlyList<Vector3> vertex, IReadOnlyList<Vector3> origin)
+    {
+        var indices = new List<int>();
+        var positions = new List<Vector3>();
+        for (var i = 0; i < vertex.Count; i++)
+        {
+            if (SameBits(vertex[i], origin[i])) continue;
+            indices.Add(i);
+            positions.Add(vertex[i]);
+        }
+        return new PlanetDraft(sea, atmosphere, satellites, textureIndex, vertex.Count, [.. indices], [.. positions]);
+    }
+
+    /// <summary>Puts the recorded vertices into <paramref name="vertex"/>; false, untouched, when it is not the body this draft was made of.</summary>
+    public bool ApplyTo(List<Vector3> vertex)
+    {
+        if (vertex.Count != VertexCount) return false;
+        for (var k = 0; k < Indices.Length; k++) vertex[Indices[k]] = Positions[k];
+        return true;
+    }
+
+    public byte[] Encode()
+    {
+        var bytes = new byte[HeaderSize + RecordSize * Indices.Length];
+        var s = bytes.AsSpan();
+        Magic.CopyTo(s);
+        s[8] = (byte)(Sea ? 1 : 0);
+        s[9] = (byte)(Atmosphere ? 1 : 0);
+        BinaryPrimitives.WriteInt32LittleEndian(s[10..], Satellites);
+        BinaryPrimitives.WriteInt32LittleEndian(s[14..], TextureIndex);
+        BinaryPrimitives.WriteInt32LittleEndian(s[18..], VertexCount);
+        BinaryPrimitives.WriteInt32LittleEndian(s[22..], Indices.Length);
+        for (var k = 0; k < Indices.Length; k++)
+        {
+            var r = s[(HeaderSize + RecordSize * k)..];
+            BinaryPrimitives.WriteInt32LittleEndian(r, Indices[k]);
+            BinaryPrimitives.WriteSingleLittleEndian(r[4..], Positions[k].X);
+            BinaryPrimitives.WriteSingleLittleEndian(r[8..], Positions[k].Y);
+            BinaryPrimitives.WriteSingleLittleEndian(r[12..], Positions[k].Z);
+        }
+        return bytes;
+    }
+
+    /// <summary>The draft in <paramref name="bytes"/>, or null with the reason when they are not one.</summary>
+    public static PlanetDraft? Decode(ReadOnlySpan<byte> bytes, out string? problem)
+    {
+        problem = null;
+        if (bytes.Length < HeaderSize || !bytes[..8].SequenceEqual(Magic))
+        {
+            problem = "it is not a planet draft";
+            return null;
+        }
+        var satellites = BinaryPrimitives.ReadInt32LittleEndian(bytes[10..]);
+        var texture = BinaryPrimitives.ReadInt32LittleEndian(bytes[14..]);
+        var vertexCount = BinaryPrimitives.ReadInt32LittleEndian(bytes[18..]);
+        var count = BinaryPrimitives.ReadInt32LittleEndian(bytes[22..]);
+        if (bytes[8] > 1 || bytes[9] > 1 || satellites < 0 || texture < 0 || vertexCount < 0 || count < 0 || count > vertexCount ||
+            (long)bytes.Length != HeaderSize + (long)RecordSize * count)
+        {
+            problem = "its header does not match its length";
+            return null;
+        }
+        var indices = new int[count];
+        var positions = new Vector3[count];
+        var previous = -1;
+        for (var k = 0; k < count; k++)
+        {
+            var r = bytes[(HeaderSize + RecordSize * k)..];
+            var i = BinaryPrimitives.ReadInt32LittleEndian(r);
+            var p = new Vector3(BinaryPrimitives.ReadSingleLittleEndian(r[4..]), BinaryPrimitives.ReadSingleLittleEndian(r[8..]),
+                BinaryPrimitives.ReadSingleLittleEndian(r[12..]));
+            if (i <= previous || i >= vertexCount || !float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z))
+            {
+                problem = $"record {k} is out of range";
+                return null;
+            }
+            previous = i;
+            indices[k] = i;
+            positions[k] = p;
+        }
+        return new PlanetDraft(bytes[8] == 1, bytes[9] == 1, satellites, texture, vertexCount, indices, positions);
+    }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+}
+
+/// <summary>
+/// Where the editor keeps its draft (a host service; the program adds one in the user's data folder,
+/// a host without one keeps no draft): written after every stroke, found again at the next start.
+/// </summary>
+public sealed class DraftStore(string path)
+{
+    public const string FileName = "draft.planet";
+
+    private readonly ILogger log = Log.For(nameof(DraftStore));
+    private string? lastFailure;
+
+    public string Path { get; } = path;
+
+    /// <summary>The draft found when the program started and not answered yet; the main menu offers it.</summary>
+    public PlanetDraft? Offered { get; set; }
+
+    /// <summary>The draft the user chose to continue; the editor builds it instead of a new planet.</summary>
+    public PlanetDraft? ToContinue { get; set; }
+
+    public static DraftStore? Current => EngineHost.Current.Services.Get<DraftStore>();
+
+    /// <summary>Replaces the draft on disk, whole or not at all; a failure is logged once until a write succeeds.</summary>
+    public void Save(PlanetDraft draft)
+    {
+        try
+        {
+            AtomicFile.WriteAllBytes(Path, draft.Encode());
+            lastFailure = null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (e.Message == lastFailure) return;
+            lastFailure = e.Message;
+            log.LogError("the planet draft could not be written to {Path}: {Message}", Path, e.Message);
+        }
+    }
+
+    /// <summary>Forgets the draft (the planet was saved, or the user left it).</summary>
+    public void Delete()
+    {
+        Offered = null;
+        try
+        {
+            File.Delete(Path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.LogError("the planet draft {Path} could not be removed: {Message}", Path, e.Message);
+        }
+    }
+
+    /// <summary>The draft on disk, or null when there is none or it cannot be read (logged).</summary>
+    public PlanetDraft? Load()
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(Path)) return null;
+            bytes = File.ReadAllBytes(Path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.LogError("the planet draft {Path} could not be read: {Message}", Path, e.Message);
+            return null;
+        }
+        var draft = PlanetDraft.Decode(bytes, out var problem);
+        if (draft is null) log.LogError("the planet draft {Path} is not used: {Problem}", Path, problem);
+        return draft;
+    }
+}
