@@ -1,4 +1,5 @@
 using System.Globalization;
+using Planetsmith.Shell;
 
 namespace Planetsmith.Geometry;
 
@@ -26,9 +27,9 @@ public static class PlanetSceneExport
         var parts = Parts(planet);
         string baseName = "Planet-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var glb = Path.Combine(directory, baseName + ".glb");
-        File.WriteAllBytes(glb, PlanetExport.Glb(parts));
+        AtomicFile.WriteAllBytes(glb, PlanetExport.Glb(parts));
         foreach (var (name, bytes) in PlanetExport.ObjFiles(parts, baseName))
-            File.WriteAllBytes(Path.Combine(directory, name), bytes);
+            AtomicFile.WriteAllBytes(Path.Combine(directory, name), bytes);
         return (glb, Path.Combine(directory, baseName + ".obj"));
     }
 }

@@ -28,7 +28,7 @@ public sealed class SavePlanetCode : Component
         try
         {
             path = OutputPath;
-            File.WriteAllText(path, Format(origin, vertex));
+            AtomicFile.WriteAllText(path, Format(origin, vertex));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
