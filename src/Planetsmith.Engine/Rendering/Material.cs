@@ -20,6 +20,10 @@ public sealed class Material
         mainTextureScale = source.mainTextureScale;
         mainTextureOffset = source.mainTextureOffset;
         renderQueueOffset = source.renderQueueOffset;
+        shading = source.shading;
+        terrain = source.terrain;
+        seaLevel = source.seaLevel;
+        poleGap = source.poleGap;
     }
 
     public string name { get; set; } = "";
@@ -41,4 +45,21 @@ public sealed class Material
     public int renderQueueOffset { get; set; }
 
     public bool isTransparent => blendMode != BlendMode.Opaque;
+
+    public SurfaceShading shading { get; set; } = SurfaceShading.Plain;
+
+    /// <summary>The colours a terrain surface blends over its texture.</summary>
+    public TerrainLook terrain { get; set; }
+
+    /// <summary>
+    /// Terrain: the radius of the water surface in the mesh's own space, 0 for a world without water.
+    /// Water: the radius of the sphere the mesh stands for.
+    /// </summary>
+    public float seaLevel { get; set; }
+
+    /// <summary>
+    /// Terrain and water: the angle (radians) of a latitude–longitude mesh's last ring from the south
+    /// pole. Vertices that close are drawn at the pole, so the ring's opening does not show; 0 leaves them.
+    /// </summary>
+    public float poleGap { get; set; }
 }

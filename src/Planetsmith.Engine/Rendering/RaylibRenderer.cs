@@ -15,54 +15,8 @@ namespace Planetsmith.Engine;
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IDisposable
 {
-    private const string VertexShader = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matNormal;
-        uniform vec4 uvTransform;
-        out vec2 fragTexCoord;
-        out vec3 fragNormal;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
-            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string FragmentShader = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec3 fragNormal;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
-        uniform int lit;
-        uniform int opaque;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
-            vec3 c = base.rgb;
-            if (lit == 1)
-            {
-                float len = length(fragNormal);
-                vec3 n = len > 1e-6 ? fragNormal / len : vec3(0.0);
-                float d = max(dot(n, -lightDir), 0.0);
-                c = base.rgb * (ambient + lightColor * d);
-            }
-            finalColor = vec4(c, opaque == 1 ? 1.0 : base.a);
-        }
-        """;
-
-    private readonly Shader shader;
-    private readonly int locLightDir, locLightColor, locAmbient, locLit, locOpaque, locUv;
-    private RlMaterial material;
+    private readonly SurfaceProgram surfaces;
+    private readonly SurfaceProgram water;
     private readonly ConditionalWeakTable<Mesh, GpuMesh> meshes = new();
     private readonly ConditionalWeakTable<Texture2D, GpuTexture> textures = new();
     // weak: the GPU copy of a mesh or texture the app dropped is released at the next draw
@@ -72,16 +26,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     internal RaylibRenderer()
     {
-        shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("the lighting shader did not compile");
-        locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
-        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
-        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
-        locLit = Raylib.GetShaderLocation(shader, "lit");
-        locOpaque = Raylib.GetShaderLocation(shader, "opaque");
-        locUv = Raylib.GetShaderLocation(shader, "uvTransform");
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
+        surfaces = new SurfaceProgram(SurfaceShaders.Surface);
+        water = new SurfaceProgram(SurfaceShaders.Water);
         white = new Texture2D(1, 1);
         white.SetPixel(0, 0, Color.white);
         white.Apply();
@@ -114,9 +60,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         // the app's fronts stay clockwise on screen, which OpenGL calls back faces. Cull its "front".
         Rlgl.SetCullFace(CullFront);
 
-        SetVec3(locLightDir, list.LightDirection);
-        SetVec3(locLightColor, new Vector3(list.LightColor.r, list.LightColor.g, list.LightColor.b));
-        SetVec3(locAmbient, new Vector3(list.Ambient.r, list.Ambient.g, list.Ambient.b));
+        var eye = camera.transform.position;
+        var viewProj = Matrix4x4.Transpose(view * projection);
+        foreach (var program in (ReadOnlySpan<SurfaceProgram>)[surfaces, water])
+            program.SetScene(list.LightDirection, ToVec3(list.LightColor), ToVec3(list.Ambient), eye, viewProj);
 
         var blend = BlendMode.Opaque;
         foreach (var item in list.Items)
@@ -129,16 +76,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             }
             var gpu = Mesh(item.Mesh);
             if (gpu is null) continue;
-            var tex = Texture(mat.mainTexture ?? white);
-            material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.color);
-            var litFlag = mat.lit ? 1 : 0;
-            var opaqueFlag = mat.isTransparent ? 0 : 1;
-            Raylib.SetShaderValue(shader, locLit, &litFlag, ShaderUniformDataType.Int);
-            Raylib.SetShaderValue(shader, locOpaque, &opaqueFlag, ShaderUniformDataType.Int);
-            var uv = new Vector4(mat.mainTextureScale, mat.mainTextureOffset.X, mat.mainTextureOffset.Y);
-            Raylib.SetShaderValue(shader, locUv, &uv, ShaderUniformDataType.Vec4);
-            Raylib.DrawMesh(gpu.Mesh, material, Matrix4x4.Transpose(item.LocalToWorld));
+            var program = mat.shading == SurfaceShading.Water ? water : surfaces;
+            program.SetMaterial(mat, Texture(mat.mainTexture ?? white));
+            Raylib.DrawMesh(gpu.Mesh, program.Material, Matrix4x4.Transpose(item.LocalToWorld));
         }
         if (blend != BlendMode.Opaque) ApplyBlend(BlendMode.Opaque);
 
@@ -185,7 +125,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             0, 0, 2f * far * near / (near - far), 0);
     }
 
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec3);
+    private static Vector3 ToVec3(Color c) => new(c.r, c.g, c.b);
 
     private static RlColor ToRl(Color c)
     {
@@ -262,7 +202,80 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         foreach (var (_, t) in allTextures) t.Dispose();
         allMeshes.Clear();
         allTextures.Clear();
-        Raylib.UnloadShader(shader);
+        surfaces.Dispose();
+        water.Dispose();
+    }
+
+    /// <summary>One compiled fragment stage over the shared vertex stage, with its uniform locations.</summary>
+    private sealed class SurfaceProgram : IDisposable
+    {
+        private readonly Shader shader;
+        private readonly int lightDir, lightColor, ambient, lit, opaque, uvTransform, terrain, seaLevel, poleGap;
+        private readonly int shore, lowland, rock, snow, paintedSea, viewPos, viewProj;
+
+        public RlMaterial Material;
+
+        public SurfaceProgram(string fragment)
+        {
+            shader = Raylib.LoadShaderFromMemory(SurfaceShaders.Vertex, fragment);
+            if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("a surface shader did not compile");
+            int Loc(string name) => Raylib.GetShaderLocation(shader, name);
+            (lightDir, lightColor, ambient, lit, opaque, uvTransform) =
+                (Loc("lightDir"), Loc("lightColor"), Loc("ambient"), Loc("lit"), Loc("opaque"), Loc("uvTransform"));
+            (terrain, seaLevel, poleGap, paintedSea, viewPos, viewProj) =
+                (Loc("terrain"), Loc("seaLevel"), Loc("poleGap"), Loc("paintedSea"), Loc("viewPos"), Loc("viewProj"));
+            (shore, lowland, rock, snow) = (Loc("shoreColor"), Loc("lowlandColor"), Loc("rockColor"), Loc("snowColor"));
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = shader;
+        }
+
+        public void SetScene(Vector3 light, Vector3 colour, Vector3 ambientLight, Vector3 eye, Matrix4x4 viewProjection)
+        {
+            Set(lightDir, light);
+            Set(lightColor, colour);
+            Set(ambient, ambientLight);
+            Set(viewPos, eye);
+            if (viewProj >= 0) Raylib.SetShaderValueMatrix(shader, viewProj, viewProjection);
+        }
+
+        public void SetMaterial(Material mat, RlTexture texture)
+        {
+            Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+            Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.color);
+            Set(lit, mat.lit ? 1 : 0);
+            Set(opaque, mat.isTransparent ? 0 : 1);
+            var uv = new Vector4(mat.mainTextureScale, mat.mainTextureOffset.X, mat.mainTextureOffset.Y);
+            if (uvTransform >= 0) Raylib.SetShaderValue(shader, uvTransform, &uv, ShaderUniformDataType.Vec4);
+            var ground = mat.shading == SurfaceShading.Terrain;
+            Set(terrain, ground ? 1 : 0);
+            Set(seaLevel, mat.shading == SurfaceShading.Plain ? 0f : mat.seaLevel);
+            Set(poleGap, mat.shading == SurfaceShading.Plain ? 0f : mat.poleGap);
+            if (!ground) return;
+            var look = mat.terrain;
+            Set(shore, ToVec3(look.Shore));
+            Set(lowland, ToVec3(look.Lowland));
+            Set(rock, ToVec3(look.Rock));
+            Set(snow, ToVec3(look.Snow));
+            Set(paintedSea, look.PaintedSea ? 1 : 0);
+        }
+
+        // a stage that does not use a uniform has no location for it
+        private void Set(int loc, int v)
+        {
+            if (loc >= 0) Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Int);
+        }
+
+        private void Set(int loc, float v)
+        {
+            if (loc >= 0) Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Float);
+        }
+
+        private void Set(int loc, Vector3 v)
+        {
+            if (loc >= 0) Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec3);
+        }
+
+        public void Dispose() => Raylib.UnloadShader(shader);
     }
 
     /// <summary>GPU buffers of one mesh: re-created when its layout changes, otherwise updated by range.</summary>

@@ -13,4 +13,6 @@ public sealed class MaterialPack : Component
     public List<Texture2D> planetTex = [];
     /// <summary>The same surfaces and water for the model files.</summary>
     public PlanetPictures? pictures;
+    /// <summary>What sculpted ground looks like on each surface, parallel to <see cref="planetTex"/>.</summary>
+    public List<TerrainLook> planetLook = [];
 }

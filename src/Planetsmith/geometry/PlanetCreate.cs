@@ -77,12 +77,18 @@ public sealed class PlanetCreate : Component
         collider.sharedMesh = meshPtr;
 
         surfaceIndex = (uint)planetTexIndex < (uint)pack.planetTex.Count ? planetTexIndex : 0;
-        SetTexture(body, pack.planetTex[surfaceIndex]);
+        var ground = body.GetComponent<MeshRenderer>()!.material!;
+        SetSurface(ground, pack, surfaceIndex);
+        ground.seaLevel = sea ? WaterRadius : 0;
+        ground.poleGap = HalfTurn / stacks;
 
         if (sea)
         {
             sphere.uvSize = 8;
-            waterObj = sphere.CreateSphere("water", 32, 32, 0.97f, pack.waterMat);
+            waterObj = sphere.CreateSphere("water", 32, 32, WaterRadius, pack.waterMat);
+            var water = waterObj.GetComponent<MeshRenderer>()!.material!;
+            water.seaLevel = WaterRadius;
+            water.poleGap = HalfTurn / 32;
             var wave = GetComponent<WaterWave>();
             if (wave != null)
                 wave.waterObj = waterObj;
@@ -111,6 +117,22 @@ public sealed class PlanetCreate : Component
         float radius = Random.Range(0.05f, 0.1f);
         var position = SetSatellitePosition(c);
         return new Moon(position, radius, Random.Range(0, surfaces));
+    }
+
+    /// <summary>Radius of the water shell as built.</summary>
+    public const float WaterRadius = 0.97f;
+
+    private const float HalfTurn = 3.14159f;
+
+    /// <summary>
+    /// Dresses a body in surface <paramref name="index"/>: its texture and what its sculpted ground
+    /// looks like. A downloaded planet may carry an index this build does not have; the caller falls
+    /// back to the first surface rather than failing the whole planet.
+    /// </summary>
+    public static void SetSurface(Material ground, MaterialPack pack, int index)
+    {
+        ground.mainTexture = pack.planetTex[index];
+        if (index < pack.planetLook.Count) ground.terrain = pack.planetLook[index];
     }
 
     private static void SetTexture(GameObject obj, Texture2D texture) =>

@@ -22,12 +22,17 @@ public static class PlanetScene
 
         var root = new GameObject(PlanetRootName);
         var pack = root.AddComponent<MaterialPack>();
-        pack.planetMat = new Material("planet");
-        pack.waterMat = new Material("water") { color = new Color(0.85f, 0.92f, 1f, 1f) };
+        pack.planetMat = new Material("planet") { shading = SurfaceShading.Terrain };
+        // a little of the ground under the water shows through, so shallows read lighter than the deep
+        pack.waterMat = new Material("water")
+        {
+            color = new Color(0.85f, 0.92f, 1f, 0.82f), shading = SurfaceShading.Water, blendMode = BlendMode.Transparent,
+        };
         pack.airMat = new Material("air") { blendMode = BlendMode.Transparent, lit = false, mainTexture = art.Halo };
         pack.satelliteMat = new Material("satellite");
         pack.planetTex = [.. art.Surfaces];
         pack.pictures = art.Pictures;
+        pack.planetLook = [.. SurfaceLooks.All];
         pack.waterMat.mainTexture = art.Waters[0];
 
         root.AddComponent<SphereCreate>();

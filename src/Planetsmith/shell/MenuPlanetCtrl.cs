@@ -87,7 +87,7 @@ public sealed class MenuPlanetCtrl : Component
             texState++;
             if (texState >= pack.planetTex.Count) texState = 0;
             var surface = planetCreate.GetPlanetObj()?.GetComponent<MeshRenderer>()?.material;
-            if (surface is not null) surface.mainTexture = pack.planetTex[texState];
+            if (surface is not null) PlanetCreate.SetSurface(surface, pack, texState);
         }
     }
 
