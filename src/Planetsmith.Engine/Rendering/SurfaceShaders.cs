@@ -121,8 +121,8 @@ internal static class SurfaceShaders
                 c = mix(c, vec3(0.9, 0.95, 0.97), above * 0.55 * (1.0 - smoothstep(0.0004, 0.0018, w)));
                 // under water the ground darkens, and fades into the deep the lower it lies
                 float depth = max(-w, 0.0);
-                c = mix(c, c * 0.55, step(w, 0.0));
-                c = mix(c, vec3(0.03, 0.1, 0.22), smoothstep(0.0, 0.06, depth));
+                c = mix(c, c * vec3(0.62, 0.7, 0.72), step(w, 0.0));
+                c = mix(c, vec3(0.03, 0.1, 0.22), smoothstep(0.0, 0.05, depth));
             }
             return c;
         }
