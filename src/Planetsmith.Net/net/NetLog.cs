@@ -20,6 +20,9 @@ internal static partial class NetLog
     [LoggerMessage(EventId = 3, Level = LogLevel.Error, Message = "{Message}")]
     public static partial void ConnectFailed(ILogger logger, string message);
 
+    [LoggerMessage(EventId = 5, Level = LogLevel.Error, Message = "The receiver of stream data failed; the connection goes on")]
+    public static partial void CallbackFailed(ILogger logger, Exception failure);
+
     [LoggerMessage(EventId = 4, Level = LogLevel.Warning, Message = "Cannot resolve {Name}: {Message}")]
     public static partial void ResolveFailed(ILogger logger, string name, string message);
 }

@@ -26,11 +26,6 @@ public sealed class PacketSession
     public const int MaxSendBodyLength = MAX_BUFFER_LENGTH - 1 - HeaderLength;
 
     private uint mCurrentPacketNumber;
-
-    // Held bytes are mPacketBuffer[mFrameStart .. mFrameStart + mRemainLength): frames are taken
-    // from the front where they lie, and the rest moves to the start only before the next read.
-    private int mRemainLength;
-    private int mFrameStart;
     private uint mLastReadPacketNumber;
 
     /// <summary>True: an asynchronous read chain fills the queue and sends go through a writer on the pool; false: the owner calls <see cref="OnRead"/> and sends block.</summary>
@@ -39,15 +34,16 @@ public sealed class PacketSession
     // Buffers are taken when first needed: a connection that only waits holds none of them, and
     // one that never queues (the echo server) never makes the queue's slots.
     private CQue? readQue;
-    private byte[]? mPacketBuffer;
+    private readonly FrameReassembler received = new(MAX_BUFFER_LENGTH, pooled: true);
     private byte[]? mReadPacket;
     private int mReadPacketLength;
     private SendQueue? sendQueue;
-    private volatile bool writeError;
+    private int failure;
     private readonly CCrypt rcrypt;
     private readonly CCrypt wcrypt;
     private readonly ILogger logger;
     private long discardedBytes;
+    private long droppedPackets;
 
     public PacketSession(NetSettings settings, ILogger? logger = null)
     {
@@ -59,7 +55,10 @@ public sealed class PacketSession
     /// <summary>The connection's byte stream, set once connected.</summary>
     public NetworkStream? NStream { get; set; }
 
-    public bool GetError() => writeError;
+    public bool GetError() => Failure != TransportFailure.None;
+
+    /// <summary>What ended the connection, if anything did; the first failure is kept.</summary>
+    public TransportFailure Failure => (TransportFailure)Volatile.Read(ref failure);
 
     /// <summary>Body of the frame extracted last by <see cref="GetPacket"/> or <see cref="NextPacket"/>, from offset 0, zero behind it.</summary>
     public byte[] GetReadPacket() => mReadPacket ??= new byte[MAX_BUFFER_LENGTH];
@@ -72,6 +71,12 @@ public sealed class PacketSession
     /// to 4096): a sign that the two ends do not speak the same transport.
     /// </summary>
     public long DiscardedBytes => Interlocked.Read(ref discardedBytes);
+
+    /// <summary>Bytes received that are not yet a whole frame.</summary>
+    internal int HeldBytes => received.HeldLength;
+
+    /// <summary>Whole frames dropped because their number was not newer than the last one accepted.</summary>
+    public long DroppedPackets => Interlocked.Read(ref droppedPackets);
 
     /// <summary>What ended the receive side, if anything did: a failed read or a frame that cannot be taken in.</summary>
     public Exception? ReadFailure { get; private set; }
@@ -133,11 +138,13 @@ public sealed class PacketSession
         return true;
     }
 
-    private void SendFailed(Exception failure)
+    private void SendFailed(Exception reason)
     {
-        writeError = true;
-        NetLog.WritePacketError(logger, failure);
+        Fail(TransportFailure.SendFailed);
+        NetLog.WritePacketError(logger, reason);
     }
+
+    private void Fail(TransportFailure reason) => Interlocked.CompareExchange(ref failure, (int)reason, (int)TransportFailure.None);
 
     /// <summary>
     /// True once every byte sent in asynchronous mode is taken by the connection, or at most
@@ -179,50 +186,18 @@ public sealed class PacketSession
 
     private async Task ReadChainAsync(NetworkStream stream)
     {
-        while (true)
+        while (await FillAsync(stream, async: true).ConfigureAwait(false) > 0)
         {
-            int dataLength;
             try
             {
-                dataLength = await stream.ReadAsync(FreeSpace()).ConfigureAwait(false);
+                QueueWholeFrames();
             }
-            catch (Exception e)
+            catch (InvalidDataException e)
             {
-                ReadFailed(e);
-                return;
-            }
-            if (!OnAsyncRead(stream, dataLength))
-            {
+                ReadFailed(TransportFailure.OutOfStep, e);
                 return;
             }
         }
-    }
-
-    // Completion of one asynchronous read: queues every whole frame. False ends the chain.
-    private bool OnAsyncRead(NetworkStream stream, int dataLength)
-    {
-        if (dataLength == 0)
-        {
-            // The peer closed its side: no read can bring more bytes.
-            ReadFailed(null);
-            return false;
-        }
-        mRemainLength += dataLength;
-        try
-        {
-            QueueWholeFrames();
-        }
-        catch (InvalidDataException e)
-        {
-            ReadFailed(e);
-            return false;
-        }
-        if (!stream.CanRead)
-        {
-            writeError = true;
-            return false;
-        }
-        return true;
     }
 
     /// <summary>
@@ -247,61 +222,39 @@ public sealed class PacketSession
     /// One blocking read into the reassembly buffer behind the held bytes. A failed or empty
     /// read appends nothing (<paramref name="dataLength"/> 0), sets the error flag and is logged.
     /// </summary>
-    public void ReadForEventSelect(out int dataLength)
+    public void ReadForEventSelect(out int dataLength) =>
+        // Without async the read completes before the call returns.
+        dataLength = NStream is { } stream ? FillAsync(stream, async: false).GetAwaiter().GetResult() : 0;
+
+    // One read behind the held bytes, blocking or not, on the one path both modes share: the
+    // count read, or 0 once the receive side has ended (its reason set and logged).
+    private async ValueTask<int> FillAsync(NetworkStream stream, bool async)
     {
-        dataLength = 0;
-        var stream = NStream;
-        if (stream is null)
-        {
-            return;
-        }
         try
         {
-            int read = stream.Read(FreeSpace().Span);
+            int read = await received.ReadAsync(stream, async).ConfigureAwait(false);
             if (read == 0)
             {
-                ReadFailed(null);
-                return;
+                // The peer closed its side: no read can bring more bytes.
+                ReadFailed(TransportFailure.PeerClosed, null);
             }
-            mRemainLength += read;
-            dataLength = read;
+            return read;
         }
-        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
+        catch (Exception e) when (async || e is IOException or SocketException or ObjectDisposedException)
         {
-            ReadFailed(e);
+            ReadFailed(e is IOException { InnerException: SocketException { SocketErrorCode: SocketError.ConnectionReset } }
+                ? TransportFailure.PeerClosed
+                : TransportFailure.ReadFailed, e);
+            return 0;
         }
     }
 
-    // Reads go straight into the reassembly buffer, behind the held bytes, and never ask for more
-    // than fits there, so nothing read is ever discarded. A partial frame is always shorter than
-    // the buffer (longer ones are refused by their length field), so there is always room.
-    private Memory<byte> FreeSpace()
+    private void ReadFailed(TransportFailure reason, Exception? cause)
     {
-        mPacketBuffer ??= ArrayPool<byte>.Shared.Rent(MAX_BUFFER_LENGTH);
-        if (mFrameStart > 0)
-        {
-            mPacketBuffer.AsSpan(mFrameStart, mRemainLength).CopyTo(mPacketBuffer);
-            mFrameStart = 0;
-        }
-        return mPacketBuffer.AsMemory(mRemainLength, MAX_BUFFER_LENGTH - mRemainLength);
-    }
-
-    private void ReleaseIfEmpty()
-    {
-        if (mRemainLength == 0 && mPacketBuffer is { } buffer)
-        {
-            mPacketBuffer = null;
-            mFrameStart = 0;
-            ArrayPool<byte>.Shared.Return(buffer);
-        }
-    }
-
-    private void ReadFailed(Exception? failure)
-    {
-        // Before the flag, whose volatile write makes the reason visible to whoever sees the flag.
-        ReadFailure ??= failure ?? new EndOfStreamException("The peer closed the connection.");
-        writeError = true;
-        NetLog.ReadPacketError(logger, failure);
+        // Before the flag, whose interlocked write makes the reason visible to whoever sees the flag.
+        ReadFailure ??= cause ?? new EndOfStreamException("The peer closed the connection.");
+        Fail(reason);
+        NetLog.ReadPacketError(logger, cause);
     }
 
     private void QueueWholeFrames()
@@ -375,30 +328,21 @@ public sealed class PacketSession
     {
         protocol = 0;
         body = default;
-        if (mPacketBuffer is null)
-        {
-            return Extracted.None;
-        }
-        var held = mPacketBuffer.AsSpan(mFrameStart, mRemainLength);
-        if (!PacketFrame.TryReadFrame(held, rcrypt, out int consumed, out uint number, out uint frameProtocol, out var frameBody))
+        if (!PacketFrame.TryReadFrame(received.Held, rcrypt, out int consumed, out uint number, out uint frameProtocol, out var frameBody))
         {
             if (consumed > 0)
             {
                 // No frame can start here; take the next bytes received as the start of a new one.
-                Interlocked.Add(ref discardedBytes, consumed);
-                mRemainLength = 0;
+                Interlocked.Add(ref discardedBytes, received.DiscardHeld());
             }
-            ReleaseIfEmpty();
+            received.ReleaseIfEmpty();
             return Extracted.None;
         }
-        mFrameStart += consumed;
-        mRemainLength -= consumed;
-        if (mRemainLength == 0)
-        {
-            mFrameStart = 0;
-        }
+        // The body stays where it lies until the next read.
+        received.Consume(consumed);
         if (number <= mLastReadPacketNumber)
         {
+            Interlocked.Increment(ref droppedPackets);
             return Extracted.Dropped;
         }
         mLastReadPacketNumber = number;

@@ -33,7 +33,7 @@ public sealed class StreamClientSession : ClientSessionBase<StreamPacketSession>
         {
             return false;
         }
-        packetSession = new StreamPacketSession(Settings) { NStream = stream, useAsync = async };
+        packetSession = new StreamPacketSession(Settings, Logger) { NStream = stream, useAsync = async };
         useAsync = async;
         connected = true;
         return true;

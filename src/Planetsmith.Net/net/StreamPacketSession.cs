@@ -1,4 +1,6 @@
 using System.Net.Sockets;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Planetsmith.Net;
 
@@ -8,9 +10,13 @@ public delegate void FRead(byte[] buffer, int size);
 /// <summary>
 /// Stream-mode transport: no cipher, no numbers, no queue. Sends packets with an 8-byte header
 /// and hands received bytes to a callback, raw or framed. Polling only, on the owner's thread.
-/// Failures only set <see cref="GetError"/>.
+/// Failures of the connection set <see cref="GetError"/>; a failing callback is logged instead.
 /// </summary>
-public sealed class StreamPacketSession(NetSettings settings)
+/// <remarks>
+/// A poll takes at most <see cref="MaxReadPerPoll"/> bytes, so a peer that sends faster than the
+/// owner consumes slows the stream down, never the owner's frame.
+/// </remarks>
+public sealed class StreamPacketSession(NetSettings settings, ILogger? logger = null)
 {
     public const int MAX_BUFFER_LENGTH = 20000;
 
@@ -19,26 +25,33 @@ public sealed class StreamPacketSession(NetSettings settings)
     public const int SendBufferLength = 1024;
     public const int MaxSendBodyLength = SendBufferLength - HeaderLength;
 
-    // Held bytes are mPacketBuffer[mFrameStart .. mFrameStart + mRemainLength); they move to the
-    // start only before the next read.
-    private int mRemainLength;
-    private int mFrameStart;
+    /// <summary>The most bytes one poll reads; the rest waits in the connection for the next poll.</summary>
+    public const int MaxReadPerPoll = 2 * MAX_BUFFER_LENGTH;
+
     private FRead? fRead;
 
     /// <summary>The mode given at connect; only polling (false) sends and reads.</summary>
     public bool useAsync;
 
-    private readonly byte[] mPacketBuffer = new byte[MAX_BUFFER_LENGTH];
+    private readonly FrameReassembler received = new(MAX_BUFFER_LENGTH, pooled: false);
     private readonly byte[] mReadPacket = new byte[MAX_BUFFER_LENGTH];
     private readonly byte[] mReadBuffer = new byte[MAX_BUFFER_LENGTH];
     private readonly byte[] TempBuffer = new byte[SendBufferLength];
-    private bool writeError;
+    private TransportFailure failure;
     private readonly uint marker = settings.StreamMarker;
+    private readonly ILogger logger = logger ?? NullLogger.Instance;
     private int mReadPacketLength;
+    private string? lastCallbackFailure;
 
     public NetworkStream? NStream { get; set; }
 
-    public bool GetError() => writeError;
+    public bool GetError() => failure != TransportFailure.None;
+
+    /// <summary>What ended the connection, if anything did; the first failure is kept.</summary>
+    public TransportFailure Failure => failure;
+
+    /// <summary>The last exception the read callback threw (a missing or failing decoder, say); polling goes on after it.</summary>
+    public Exception? CallbackFailure { get; private set; }
 
     public void SetReadCallBack(FRead? call) => fRead = call;
 
@@ -68,50 +81,81 @@ public sealed class StreamPacketSession(NetSettings settings)
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
         {
-            writeError = true;
+            Fail(TransportFailure.SendFailed);
         }
         return true;
     }
 
-    /// <summary>Raw reading: every chunk the connection has waiting goes to the callback as read.</summary>
+    /// <summary>Raw reading: the chunks the connection has waiting go to the callback as read, up to <see cref="MaxReadPerPoll"/> bytes.</summary>
     public void OnReadSimple()
     {
         var stream = NStream;
-        while (DataAvailable(stream))
+        for (int budget = MaxReadPerPoll; budget > 0 && DataAvailable(stream);)
         {
+            int read;
             try
             {
-                int read = stream!.Read(mReadBuffer, 0, mReadBuffer.Length);
-                if (read == 0)
-                {
-                    writeError = true;
-                    continue;
-                }
-                fRead?.Invoke(mReadBuffer, read);
+                read = stream!.Read(mReadBuffer, 0, Math.Min(mReadBuffer.Length, budget));
             }
-            catch (Exception)
+            catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
             {
-                // A failing consumer (such as a missing decoder) must not stop the polling.
-                writeError = true;
+                Fail(TransportFailure.ReadFailed);
+                return;
             }
+            if (read == 0)
+            {
+                Fail(TransportFailure.PeerClosed);
+                return;
+            }
+            budget -= read;
+            Deliver(mReadBuffer, read);
         }
     }
 
-    /// <summary>Framed reading: every whole frame waiting goes to the callback as its body.</summary>
+    /// <summary>Framed reading: every whole frame waiting goes to the callback as its body, up to <see cref="MaxReadPerPoll"/> bytes read.</summary>
     public void OnRead()
     {
         var stream = NStream;
-        while (DataAvailable(stream))
+        for (int budget = MaxReadPerPoll; budget > 0 && DataAvailable(stream);)
         {
             ReadForEventSelect(out int dataLength);
             if (dataLength == 0)
             {
                 return;
             }
+            budget -= dataLength;
             while (GetPacket(out _, out int packetLength))
             {
-                fRead?.Invoke(mReadPacket, packetLength);
+                Deliver(mReadPacket, packetLength);
             }
+        }
+    }
+
+    // The connection is fine when the consumer fails (a missing decoder library, say): the failure
+    // is logged once for each different message, and polling goes on.
+    private void Deliver(byte[] buffer, int size)
+    {
+        try
+        {
+            fRead?.Invoke(buffer, size);
+        }
+        catch (Exception e)
+        {
+            CallbackFailure = e;
+            string text = e.GetType().Name + ": " + e.Message;
+            if (text != lastCallbackFailure)
+            {
+                lastCallbackFailure = text;
+                NetLog.CallbackFailed(logger, e);
+            }
+        }
+    }
+
+    private void Fail(TransportFailure reason)
+    {
+        if (failure == TransportFailure.None)
+        {
+            failure = reason;
         }
     }
 
@@ -133,13 +177,13 @@ public sealed class StreamPacketSession(NetSettings settings)
             }
             if (stream.Socket.Poll(0, SelectMode.SelectRead) && stream.Socket.Available == 0)
             {
-                writeError = true;
+                Fail(TransportFailure.PeerClosed);
             }
             return false;
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
         {
-            writeError = true;
+            Fail(TransportFailure.ReadFailed);
             return false;
         }
     }
@@ -155,24 +199,16 @@ public sealed class StreamPacketSession(NetSettings settings)
         }
         try
         {
-            if (mFrameStart > 0)
+            // Without async the read completes before the call returns.
+            dataLength = received.ReadAsync(stream, async: false).GetAwaiter().GetResult();
+            if (dataLength == 0)
             {
-                mPacketBuffer.AsSpan(mFrameStart, mRemainLength).CopyTo(mPacketBuffer);
-                mFrameStart = 0;
+                Fail(TransportFailure.PeerClosed);
             }
-            // Never more than fits behind the held bytes, so nothing read is discarded.
-            int read = stream.Read(mPacketBuffer, mRemainLength, MAX_BUFFER_LENGTH - mRemainLength);
-            if (read == 0)
-            {
-                writeError = true;
-                return;
-            }
-            mRemainLength += read;
-            dataLength = read;
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
         {
-            writeError = true;
+            Fail(TransportFailure.ReadFailed);
         }
     }
 
@@ -180,15 +216,13 @@ public sealed class StreamPacketSession(NetSettings settings)
     public bool GetPacket(out int protocol, out int packetLength)
     {
         packetLength = 0;
-        var held = mPacketBuffer.AsSpan(mFrameStart, mRemainLength);
-        if (!StreamFrame.TryReadFrame(held, MAX_BUFFER_LENGTH - HeaderLength, out int consumed, out protocol, out var body))
+        if (!StreamFrame.TryReadFrame(received.Held, MAX_BUFFER_LENGTH - HeaderLength, out int consumed, out protocol, out var body))
         {
             if (consumed > 0)
             {
                 // Such a frame can never be held: the stream is out of step, so drop what is held.
-                writeError = true;
-                mRemainLength = 0;
-                mFrameStart = 0;
+                Fail(TransportFailure.OutOfStep);
+                received.DiscardHeld();
             }
             return false;
         }
@@ -200,13 +234,7 @@ public sealed class StreamPacketSession(NetSettings settings)
         }
         mReadPacketLength = body.Length;
         packetLength = body.Length;
-
-        mFrameStart += consumed;
-        mRemainLength -= consumed;
-        if (mRemainLength == 0)
-        {
-            mFrameStart = 0;
-        }
+        received.Consume(consumed);
         return true;
     }
 }

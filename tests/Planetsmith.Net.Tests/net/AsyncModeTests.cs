@@ -208,9 +208,10 @@ public partial class AsyncModeTests
             Assert.True(client.ReadPacketProtocol(out uint protocol, out _));
             Assert.Equal(4u, protocol);
 
-            // No read is under way any more, so frames that follow are not taken in.
+            // No read is under way any more, so frames that follow stay in the socket.
+            Assert.Equal(TransportFailure.OutOfStep, client.Session!.Failure);
             peer.Send(Frames.Frame(2, 6, [6]));
-            Thread.Sleep(100);
+            Loopback.WaitAvailable(client.Session.NStream!, 13);
             Assert.False(client.ReadPacketProtocol());
             Assert.Equal(1, log.Lines.Count(ReadErrorLine().IsMatch));
         }
@@ -231,9 +232,10 @@ public partial class AsyncModeTests
             Assert.True(client.ReadPacketProtocol(out uint protocol, out _));
             Assert.Equal(5u, protocol);
 
+            // The frame sent after the end was noticed marks the point by which a second read would have failed.
             Assert.True(client.WritePacket(6, [6], 1));
             Assert.Equal(Frames.Frame(1, 6, [6]), Loopback.ReceiveExactly(peer, 13));
-            Thread.Sleep(100);
+            Assert.Equal(TransportFailure.PeerClosed, client.Session!.Failure);
             Assert.Equal(1, log.Lines.Count(ReadErrorLine().IsMatch));
         }
         client.DisConnect();
@@ -247,7 +249,7 @@ public partial class AsyncModeTests
         using (peer)
         {
             peer.Send(Frames.Frame(1, 3, [1, 2])[..7]);
-            Thread.Sleep(200);
+            Loopback.WaitUntil(() => client.Session!.HeldBytes == 7, "the read chain to take the partial frame");
             Assert.False(client.GetError());
             Assert.False(client.ReadPacketProtocol());
             Assert.True(client.WritePacket(6, [], 0));

@@ -118,6 +118,7 @@ public class PacketSessionTests
             receiver.Feed([.. read.SelectMany(n => Frames.Frame(n, 1, BitConverter.GetBytes(n)))]);
         }
         Assert.True(accepted.SequenceEqual(receiver.Drain().Select(p => BitConverter.ToUInt32(Convert.FromHexString(p.Body)))), name);
+        Assert.Equal(reads.Sum(read => read.Length) - accepted.Length, receiver.Session.DroppedPackets);
         Assert.False(receiver.Session.GetError());
     }
 

@@ -119,14 +119,14 @@ public sealed class StreamSessionTests : IDisposable
         BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(4), length);
         Arrive(header);
         session.OnRead();
-        Assert.True(session.GetError());
+        Assert.Equal(TransportFailure.OutOfStep, session.Session!.Failure);
         Arrive(ServerFrame(5, [5]));
         session.OnRead();
         Assert.Equal(["05"], delivered.Select(Convert.ToHexString));
     }
 
     [Fact]
-    public void AFailingCallbackSetsTheFlagAndPollingGoesOn()
+    public void AFailingCallbackIsLoggedOnceAndThePollingAndTheConnectionGoOn()
     {
         int calls = 0;
         session.SetReadCallBack((_, _) =>
@@ -139,8 +139,26 @@ public sealed class StreamSessionTests : IDisposable
         Arrive([4]);
         session.OnReadSimple();
         Assert.Equal(2, calls);
-        Assert.True(session.GetError());
-        Assert.Empty(log.Lines);
+        Assert.False(session.GetError());
+        Assert.IsType<DllNotFoundException>(session.Session!.CallbackFailure);
+        Assert.Single(log.Lines);
+    }
+
+    [Fact]
+    public void APollReadsABoundedAmountAndLeavesTheRestForTheNext()
+    {
+        var bytes = Enumerable.Range(0, 5 * StreamPacketSession.MaxReadPerPoll).Select(i => (byte)(i * 13)).ToArray();
+        peer.Send(bytes);
+        var polls = new List<int>();
+        Loopback.WaitUntil(() =>
+        {
+            int before = delivered.Sum(chunk => chunk.Length);
+            session.OnReadSimple();
+            polls.Add(delivered.Sum(chunk => chunk.Length) - before);
+            return before + polls[^1] >= bytes.Length;
+        }, "all bytes");
+        Assert.All(polls, read => Assert.InRange(read, 0, StreamPacketSession.MaxReadPerPoll));
+        Assert.Equal(bytes, delivered.SelectMany(chunk => chunk).ToArray());
     }
 
     [Fact]
@@ -153,13 +171,14 @@ public sealed class StreamSessionTests : IDisposable
         async.SetReadCallBack((_, _) => calls++);
         Assert.True(async.WritePacket(12, [0, 0], 2));
         asyncPeer.Send([1, 2, 3]);
-        Thread.Sleep(50);
+        Loopback.WaitAvailable(async.Session!.NStream!, 3);
         async.OnReadSimple();
         async.OnRead();
         Assert.Equal(0, calls);
-        Assert.Equal(3, async.Session!.NStream!.Socket.Available);
-        asyncPeer.ReceiveTimeout = 100;
-        Assert.Throws<SocketException>(() => asyncPeer.Receive(new byte[16]));
+        Assert.Equal(3, async.Session.NStream!.Socket.Available);
+        // Bytes written past the transport: had the packet gone out, they would not come first.
+        async.Session.NStream.Write([0xEE, 0xEE]);
+        Assert.Equal("EEEE", Convert.ToHexString(Loopback.ReceiveExactly(asyncPeer, 2)));
         async.DisConnect();
     }
 
@@ -204,6 +223,7 @@ public sealed class StreamSessionTests : IDisposable
             return session.GetError();
         }, $"a poll to notice the {ending} connection");
         Assert.Equal([framed ? "05" : Convert.ToHexString(ServerFrame(7, [5]))], delivered.Select(Convert.ToHexString));
+        Assert.Equal(TransportFailure.PeerClosed, session.Session!.Failure);
         Assert.Empty(log.Lines);
     }
 
@@ -217,6 +237,7 @@ public sealed class StreamSessionTests : IDisposable
             Assert.True(session.WritePacket(30, [0, 0], 2));
             return session.GetError();
         }, "the failed write");
+        Assert.Equal(TransportFailure.SendFailed, session.Session!.Failure);
         Assert.Empty(log.Lines);
     }
 }

@@ -66,7 +66,7 @@ public class WebcamTexTests
     }
 
     [Fact]
-    public void WithoutTheLibraryCreationFailsAsNotSupportedAndReadingSetsTheErrorFlag()
+    public void WithoutTheLibraryCreationFailsAsNotSupportedAndReadingKeepsTheConnection()
     {
         string missing = "NoSuchH263Lib" + Guid.NewGuid().ToString("N");
         var (host, video) = Host(missing);
@@ -74,19 +74,21 @@ public class WebcamTexTests
         Assert.Contains(Log.Memory.Lines, line => line.Host == host && line.Exception is NotSupportedException e && e.Message.Contains(missing, StringComparison.Ordinal));
         Assert.Throws<NotSupportedException>(() => video.OnRead(new byte[10], 10));
 
-        // In the polling loop the failure only sets the session's flag, and polling goes on.
+        // In the polling loop the failure is kept and logged, not taken for a lost connection, and polling goes on.
         using var service = new StreamService();
         var session = new StreamClientSession();
         Assert.True(session.ConnectToServer("127.0.0.1", service.Port, async: false));
         session.SetReadCallBack(video.OnRead);
         session.WritePacket(StreamMain.StartProtocol, new byte[2], 2);
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!session.GetError())
+        while (session.Session!.CallbackFailure is null)
         {
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "no chunk reached the callback");
             session.OnReadSimple();
             Thread.Sleep(5);
         }
+        Assert.IsType<NotSupportedException>(session.Session.CallbackFailure);
+        Assert.False(session.GetError());
         session.DisConnect();
     }
 
