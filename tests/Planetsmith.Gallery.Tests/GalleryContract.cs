@@ -422,6 +422,12 @@ public abstract class GalleryContract<TStore>(TStore store) : IClassFixture<TSto
             // The largest picture allowed, and the screen of the app's window.
             await EnsureAsync(await alice.UploadScreenshotAsync(ShotName(SharedGallery.Alice, 11), JpegOfSize(2048, 2048)));
             await EnsureAsync(await alice.UploadScreenshotAsync(ShotName(SharedGallery.Alice, 12), JpegOfSize(768, 1280)));
+            // A progressive picture of as many scans as allowed is kept and served back as it came.
+            byte[] progressive = ProgressiveJpeg.Build(1024, 768, 16);
+            await EnsureAsync(await alice.UploadScreenshotAsync(ShotName(SharedGallery.Alice, 13), progressive));
+            HttpResponseMessage served = await alice.GetAsync("/UploadImg/" + ShotName(SharedGallery.Alice, 13));
+            await EnsureAsync(served);
+            Assert.Equal(progressive, await served.Content.ReadAsByteArrayAsync());
             await EnsureAsync(await alice.UploadPlanetAsync(SharedGallery.Alice, "a planet", HostileCases.ValidShot,
                 HostileCases.ValidBlob));
         }

@@ -262,6 +262,9 @@ public static class HostileCases
             ("a JPEG of 2049 × 1", () => JpegOfSize(2049, 1)),
             ("a JPEG of 1 × 2049", () => JpegOfSize(1, 2049)),
             ("a JPEG of 2049 × 2049", () => JpegOfSize(2049, 2049)),
+            ("a progressive JPEG of 17 scans", () => ProgressiveJpeg.Build(64, 64, 17)),
+            ("a progressive JPEG of 54,000 refinement scans", () => ProgressiveJpeg.Build(8, 8, 54_000)),
+            ("a progressive JPEG of 2048 × 2048 in 4 scans", () => ProgressiveJpeg.Build(2048, 2048, 4)),
         })
         {
             yield return ($"screenshot that is {what}", new(Caller.Alice, () => Screenshot(ValidShot, bytes()), 400));
