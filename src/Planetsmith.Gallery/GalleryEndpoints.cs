@@ -20,6 +20,8 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
 
     private static readonly TimeSpan ReadyTimeout = TimeSpan.FromSeconds(3);
 
+    private readonly LoginAttempts _attempts = new(store, options.Clock);
+
     public void Map(IEndpointRouteBuilder app)
     {
         app.MapPost("/RegisterUser.aspx", Handler(RegisterAsync));
@@ -57,6 +59,14 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
         {
             return Reject("user_pass must have 4 to 128 characters");
         }
+        // Counted before the costly hash, like a login; an IPv6 client's whole /64 counts as one address.
+        FailureCount admitted = await store.TryCountFailureAsync(
+            [new FailureCounter($"r {ClientAddress(context)}", options.RegistrationLimitPerAddress)],
+            options.RegistrationWindow, options.Clock.GetUtcNow(), context.RequestAborted);
+        if (!admitted.Counted)
+        {
+            return TooMany(context, admitted.RetryAfter, "too many new accounts from this address; try again later");
+        }
         string passwordHash = await HashingAsync(() => PasswordHasher.Hash(password), context.RequestAborted);
         bool created = await store.TryCreateUserAsync(userId, passwordHash, email,
             options.Clock.GetUtcNow(), context.RequestAborted);
@@ -80,40 +90,47 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
         {
             return GalleryXml.Login(match: false);
         }
-        // The attempt counts as a failure before the password is checked, so a burst cannot pass the limit; a right
-        // password takes it back.
         FailureCounter[] counters = LoginCounters(userId, ClientAddress(context));
-        DateTimeOffset countedAt = options.Clock.GetUtcNow();
-        FailureCount count = await store.TryCountFailureAsync(counters, options.FailedLoginWindow, countedAt,
-            context.RequestAborted);
+        (FailureCount count, DateTimeOffset countedAt) =
+            await _attempts.BeginAsync(counters, options.FailedLoginWindow, context.RequestAborted);
         if (!count.Counted)
         {
             return TooManyFailedLogins(context, count.RetryAfter);
         }
-        // Beyond the id's ceiling every address still gets one attempt a window on it (the owner's among them), but
-        // no more.
-        if (count.Counts[2] > options.FailedLoginLimitPerId && count.Counts[0] > 1)
-        {
-            await UncountAsync(counters, countedAt);
-            return TooManyFailedLogins(context, options.FailedLoginWindow);
-        }
         bool match;
         try
         {
-            string? hash = await store.FindPasswordHashAsync(userId, context.RequestAborted);
-            match = await HashingAsync(() => PasswordHasher.Verify(password, hash), context.RequestAborted);
+            // Beyond the id's ceiling every address still gets one attempt a window on it (the owner's among them),
+            // but no more.
+            if (count.Counts[2] > options.FailedLoginLimitPerId && count.Counts[0] > 1)
+            {
+                await UncountAsync(counters, countedAt);
+                return TooManyFailedLogins(context, options.FailedLoginWindow);
+            }
+            try
+            {
+                string? hash = await store.FindPasswordHashAsync(userId, context.RequestAborted);
+                match = await HashingAsync(() => PasswordHasher.Verify(password, hash), context.RequestAborted);
+            }
+            catch
+            {
+                // No verdict: the attempt was not a failure.
+                await UncountAsync(counters, countedAt);
+                throw;
+            }
+            if (match)
+            {
+                await UncountAsync(counters, countedAt);
+            }
         }
-        catch
+        finally
         {
-            // No verdict: the attempt was not a failure.
-            await UncountAsync(counters, countedAt);
-            throw;
+            _attempts.End(counters);
         }
         if (!match)
         {
             return GalleryXml.Login(match: false);
         }
-        await UncountAsync(counters, countedAt);
         var identity = new ClaimsIdentity([new Claim(ClaimTypes.Name, userId)],
             CookieAuthenticationDefaults.AuthenticationScheme);
         await context.SignInAsync(CookieAuthenticationDefaults.AuthenticationScheme, new ClaimsPrincipal(identity));
@@ -132,11 +149,14 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
         new($"i {userId}", int.MaxValue),
     ];
 
-    private static IResult TooManyFailedLogins(HttpContext context, TimeSpan retryAfter)
+    private static IResult TooManyFailedLogins(HttpContext context, TimeSpan retryAfter) =>
+        TooMany(context, retryAfter, "too many failed logins; try again later");
+
+    private static IResult TooMany(HttpContext context, TimeSpan retryAfter, string reason)
     {
         context.Response.Headers.RetryAfter =
             Math.Max(1, (int)Math.Ceiling(retryAfter.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
-        return Results.Text("too many failed logins; try again later", statusCode: 429);
+        return Results.Text(reason, statusCode: 429);
     }
 
     /// <summary>The client's address as a counter key; for IPv6 its /64, which one host usually holds whole.</summary>

@@ -32,6 +32,11 @@ public sealed class GalleryOptions
 
     public TimeSpan FailedLoginWindow { get; set; } = TimeSpan.FromMinutes(1);
 
+    /// <summary>New accounts one client address (an IPv6 client's whole /64) may register within <see cref="RegistrationWindow"/>.</summary>
+    public int RegistrationLimitPerAddress { get; set; } = 30;
+
+    public TimeSpan RegistrationWindow { get; set; } = TimeSpan.FromHours(1);
+
     /// <summary>
     /// Proxies or load balancers (addresses, or networks as "10.0.0.0/8") whose X-Forwarded-For names the real client.
     /// Empty: the connection's own address is the client's, and the header is ignored.

@@ -82,10 +82,12 @@ public abstract class LoginLimitContract<TStore>(TStore store) : IClassFixture<T
         public override DateTimeOffset GetUtcNow() => Now;
     }
 
-    private async Task<RunningGallery> StartAsync(bool behindProxy, TimeProvider? clock = null)
+    private async Task<RunningGallery> StartAsync(bool behindProxy, TimeProvider? clock = null,
+        Action<GalleryOptions>? configure = null)
     {
         GalleryOptions options = await store.NewDatabaseAsync();
         options.Clock = clock ?? TimeProvider.System;
+        configure?.Invoke(options);
         options.FailedLoginLimit = PerIdAndAddress;
         options.FailedLoginLimitPerAddress = PerAddress;
         options.FailedLoginLimitPerId = PerId;
@@ -178,6 +180,83 @@ public abstract class LoginLimitContract<TStore>(TStore store) : IClassFixture<T
         Assert.InRange(outcomes.Count(o => o == Outcome.NoMatch), 1, PerIdAndAddress);
         Assert.InRange(outcomes.Count(o => o != Outcome.Refused), 1, PerIdAndAddress + 1);
         Assert.Equal(Outcome.Match, await owners);
+    }
+
+    [StoreFact]
+    public async Task SixtyFourUsersBehindOneAddressLogInAtOnce()
+    {
+        GalleryOptions? options = null;
+        await using RunningGallery gallery = await StartAsync(behindProxy: true, configure: o => options = o);
+        string[] users = [.. Enumerable.Range(0, 64).Select(i => $"member{i}")];
+        await store.InsertUsersAsync(options!, users, PasswordHasher.Hash(Right));
+        GalleryClient[] clients = [.. users.Select(_ => new GalleryClient(gallery.BaseUrl, forwardedFor: Address(7)))];
+        try
+        {
+            using var start = new SemaphoreSlim(0);
+            Task<Outcome>[] logins = [.. users.Select(async (user, i) =>
+            {
+                await start.WaitAsync();
+                return await OutcomeAsync(await clients[i].LoginAsync(user, Right));
+            })];
+            start.Release(users.Length);
+            // Far more than the address's limit of failures, and none of them a failure.
+            Assert.All(await Task.WhenAll(logins), outcome => Assert.Equal(Outcome.Match, outcome));
+            Assert.Equal(Outcome.NoMatch, await OutcomeAsync(await clients[0].LoginAsync(users[0], "wrong")));
+        }
+        finally
+        {
+            Array.ForEach(clients, c => c.Dispose());
+        }
+    }
+
+    [StoreFact]
+    public async Task RegistrationsAreLimitedPerAddressAndPerSlash64()
+    {
+        await using RunningGallery gallery = await StartAsync(behindProxy: true,
+            configure: o => o.RegistrationLimitPerAddress = 3);
+        var clients = new Dictionary<string, GalleryClient>();
+        async Task<HttpResponseMessage> Register(string address, string id)
+        {
+            if (!clients.TryGetValue(address, out GalleryClient? client))
+            {
+                clients[address] = client = new GalleryClient(gallery.BaseUrl, forwardedFor: address);
+            }
+            return await client.RegisterAsync(id, Right);
+        }
+        try
+        {
+            (string Address, string Id, bool Admitted)[] steps =
+            [
+                (Address(1), "first1", true), (Address(1), "first2", true), (Address(1), "first3", true),
+                (Address(1), "first4", false), (Address(2), "second1", true),
+                ("2001:db8:1:2::1", "six1", true), ("2001:db8:1:2::2", "six2", true), ("2001:db8:1:2::3", "six3", true),
+                ("2001:db8:1:2:ffff:ffff:ffff:ffff", "six4", false), ("2001:db8:1:3::1", "other64", true),
+            ];
+            foreach ((string address, string id, bool admitted) in steps)
+            {
+                HttpResponseMessage response = await Register(address, id);
+                if (admitted)
+                {
+                    await EnsureAsync(response);
+                    Assert.Equal(Outcome.Match, await OutcomeAsync(await clients[address].LoginAsync(id, Right)));
+                }
+                else
+                {
+                    Assert.Equal(HttpStatusCode.TooManyRequests, response.StatusCode);
+                    Assert.True(response.Headers.RetryAfter?.Delta is { TotalSeconds: >= 1 and <= 3600 }, id);
+                    Assert.Contains("too many new accounts", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+                    // Refused before anything was stored.
+                    Assert.Equal(Outcome.NoMatch, await OutcomeAsync(await clients[address].LoginAsync(id, Right)));
+                }
+            }
+        }
+        finally
+        {
+            foreach (GalleryClient client in clients.Values)
+            {
+                client.Dispose();
+            }
+        }
     }
 
     public static async Task<Outcome> OutcomeAsync(HttpResponseMessage response)

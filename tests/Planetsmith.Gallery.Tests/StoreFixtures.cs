@@ -37,6 +37,26 @@ public abstract class StoreFixture : IAsyncLifetime
         return (reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2));
     }
 
+    /// <summary>Accounts put straight into the database, all with one password hash (no registration, no limits).</summary>
+    public async Task InsertUsersAsync(GalleryOptions options, IEnumerable<string> ids, string passwordHash)
+    {
+        await using DbConnection connection = Connect(options);
+        await connection.OpenAsync();
+        foreach (string id in ids)
+        {
+            await using DbCommand insert = connection.CreateCommand();
+            insert.CommandText = "INSERT INTO users (id, password_hash, email, created) VALUES (@id, @hash, '', 0)";
+            foreach ((string name, object value) in new (string, object)[] { ("id", id), ("hash", passwordHash) })
+            {
+                DbParameter parameter = insert.CreateParameter();
+                parameter.ParameterName = name;
+                parameter.Value = value;
+                insert.Parameters.Add(parameter);
+            }
+            await insert.ExecuteNonQueryAsync();
+        }
+    }
+
     private Task<SharedGallery>? _shared;
 
     /// <summary>One gallery for the whole class, with alice and bob logged in; the hostile-input table shares it.</summary>

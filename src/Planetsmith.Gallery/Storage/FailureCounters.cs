@@ -36,7 +36,8 @@ public sealed class InProcessFailureCounters : IFailureCounters
     // Beyond this many counters, expired ones are dropped so a spray of ids or addresses cannot grow memory for ever.
     private const int PruneAbove = 10_000;
 
-    private readonly Dictionary<string, (long Start, int Failures)> _counters = new(StringComparer.Ordinal);
+    // Each counter keeps the length of its own window: counters of different windows share the dictionary.
+    private readonly Dictionary<string, (long Start, int Failures, long Length)> _counters = new(StringComparer.Ordinal);
 
     public Task<FailureCount> TryCountFailureAsync(IReadOnlyList<FailureCounter> counters, TimeSpan window,
         DateTimeOffset now, CancellationToken cancellationToken)
@@ -59,7 +60,7 @@ public sealed class InProcessFailureCounters : IFailureCounters
             }
             if (_counters.Count > PruneAbove)
             {
-                foreach (string key in _counters.Where(p => p.Value.Start <= at - length).Select(p => p.Key).ToList())
+                foreach (string key in _counters.Where(p => p.Value.Start <= at - p.Value.Length).Select(p => p.Key).ToList())
                 {
                     _counters.Remove(key);
                 }
@@ -68,8 +69,8 @@ public sealed class InProcessFailureCounters : IFailureCounters
             for (int k = 0; k < counters.Count; k++)
             {
                 var counted = _counters.TryGetValue(counters[k].Key, out var c) && c.Start > at - length
-                    ? (c.Start, c.Failures + 1)
-                    : (at, 1);
+                    ? (c.Start, c.Failures + 1, length)
+                    : (at, 1, length);
                 _counters[counters[k].Key] = counted;
                 counts[k] = counted.Item2;
             }
@@ -89,7 +90,7 @@ public sealed class InProcessFailureCounters : IFailureCounters
                 if (_counters.TryGetValue(counter.Key, out var c) && c.Start <= at && c.Start > at - length &&
                     c.Failures > 0)
                 {
-                    _counters[counter.Key] = (c.Start, c.Failures - 1);
+                    _counters[counter.Key] = (c.Start, c.Failures - 1, c.Length);
                 }
             }
         }

@@ -43,6 +43,7 @@ public sealed class PostgresGalleryStore(string connectionString) : DbGallerySto
         CREATE TABLE IF NOT EXISTS failure_counters (
             key text COLLATE "C" PRIMARY KEY, window_start bigint NOT NULL, failures integer NOT NULL,
             failure_limit integer NOT NULL);
+        ALTER TABLE failure_counters ADD COLUMN IF NOT EXISTS window_length bigint NOT NULL DEFAULT 0;
         """;
 
     private long _prunedAt = long.MinValue;
@@ -62,24 +63,25 @@ public sealed class PostgresGalleryStore(string connectionString) : DbGallerySto
         {
             Interlocked.Exchange(ref _prunedAt, at);
             // Rows another attempt holds are skipped, so the clean-up never waits for (or deadlocks with) a login.
+            // Each row's own window decides, as counters of different windows share the table.
             await using DbCommand prune = Command(connection, """
                 DELETE FROM failure_counters WHERE key IN (
-                    SELECT key FROM failure_counters WHERE window_start <= @expired FOR UPDATE SKIP LOCKED)
-                """, ("expired", at - length));
+                    SELECT key FROM failure_counters WHERE window_start + window_length <= @now FOR UPDATE SKIP LOCKED)
+                """, ("now", at));
             await prune.ExecuteNonQueryAsync(cancellationToken);
         }
         await using DbTransaction transaction = await connection.BeginTransactionAsync(cancellationToken);
         var counted = new Dictionary<string, int>(StringComparer.Ordinal);
         await using (DbCommand count = Command(connection, """
-            INSERT INTO failure_counters AS f (key, window_start, failures, failure_limit)
-            SELECT k, @now, 1, l FROM unnest(@keys::text[], @limits::integer[]) AS c (k, l) ORDER BY k COLLATE "C"
+            INSERT INTO failure_counters AS f (key, window_start, failures, failure_limit, window_length)
+            SELECT k, @now, 1, l, @length FROM unnest(@keys::text[], @limits::integer[]) AS c (k, l) ORDER BY k COLLATE "C"
             ON CONFLICT (key) DO UPDATE SET
                 window_start = CASE WHEN f.window_start <= @expired THEN @now ELSE f.window_start END,
                 failures = CASE WHEN f.window_start <= @expired THEN 1 ELSE f.failures + 1 END,
-                failure_limit = excluded.failure_limit
+                failure_limit = excluded.failure_limit, window_length = excluded.window_length
             WHERE f.window_start <= @expired OR f.failures < excluded.failure_limit
             RETURNING key, failures
-            """, ("now", at), ("expired", at - length), ("keys", sorted.Select(c => c.Key).ToArray()),
+            """, ("now", at), ("expired", at - length), ("length", length), ("keys", sorted.Select(c => c.Key).ToArray()),
             ("limits", sorted.Select(c => c.Limit).ToArray())))
         {
             count.Transaction = transaction;
