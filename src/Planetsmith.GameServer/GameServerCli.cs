@@ -31,11 +31,7 @@ public static partial class GameServerCli
             Description = "Seconds a client may stay silent before it is disconnected.",
             DefaultValueFactory = _ => ServerLimits.Defaults.IdleTimeout.TotalSeconds,
         };
-        var maxConnections = new Option<int>("--max-connections")
-        {
-            Description = "Connections served at once; more are closed as soon as they arrive.",
-            DefaultValueFactory = _ => ServerLimits.Defaults.MaxConnections,
-        };
+        var maxConnections = MaxConnectionsOption();
         var command = new Command("serve", "Packet-mode game server: echoes every received body back to its sender under the same protocol number.")
         {
             port,
@@ -44,14 +40,6 @@ public static partial class GameServerCli
             maxConnections,
         };
         CheckPort(port, 0);
-        maxConnections.Validators.Add(result =>
-        {
-            int value = result.GetValueOrDefault<int>();
-            if (value is < 1 or > 1_000_000)
-            {
-                result.AddError($"--max-connections must be between 1 and 1000000; got {value.ToString(CultureInfo.InvariantCulture)}.");
-            }
-        });
         CheckRange(idle, "more than 0 and at most 86400", seconds => seconds is > 0 and <= 86400);
         command.SetAction(async (parse, cancellation) =>
         {
@@ -173,6 +161,25 @@ public static partial class GameServerCli
         return 0;
     }
 
+    /// <summary>The limit both services take; the descriptor limit may lower it when the service starts.</summary>
+    private static Option<int> MaxConnectionsOption()
+    {
+        var option = new Option<int>("--max-connections")
+        {
+            Description = "Connections served at once; more are closed as soon as they arrive. Lowered, with a warning, to what the process's open-file limit allows.",
+            DefaultValueFactory = _ => ServerLimits.Defaults.MaxConnections,
+        };
+        option.Validators.Add(result =>
+        {
+            int value = result.GetValueOrDefault<int>();
+            if (value is < 1 or > 1_000_000)
+            {
+                result.AddError($"--max-connections must be between 1 and 1000000; got {value.ToString(CultureInfo.InvariantCulture)}.");
+            }
+        });
+        return option;
+    }
+
     private static IPAddress ParseAddress(ArgumentResult result)
     {
         string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
@@ -194,11 +201,11 @@ public static partial class GameServerCli
             }
         });
 
-    private static void CheckRange(Option<double> seconds, string range, Func<double, bool> valid) =>
+    /// <summary>Refuses a number of seconds out of range; an option without a value (null) passes.</summary>
+    private static void CheckRange<T>(Option<T> seconds, string range, Func<double, bool> valid) =>
         seconds.Validators.Add(result =>
         {
-            double value = result.GetValueOrDefault<double>();
-            if (!valid(value))
+            if (result.GetValueOrDefault<T>() is double value && !valid(value))
             {
                 result.AddError($"{seconds.Name} must be {range} seconds; got {value.ToString(CultureInfo.InvariantCulture)}.");
             }

@@ -26,20 +26,15 @@ public sealed record ServerLimits(TimeSpan IdleTimeout, TimeSpan SendTimeout, in
 /// reassembly buffer only while a frame is incomplete, and queues its echoes in pooled buffers
 /// that a writer on the pool sends. While a client leaves more than
 /// <see cref="ServerLimits.SendBufferLimit"/> of echoes unread the server reads nothing more
-/// from it, and drops it when that lasts <see cref="ServerLimits.SendTimeout"/>.
+/// from it, and drops it when that lasts <see cref="ServerLimits.SendTimeout"/>. A client that
+/// shuts only its sending side still gets the echoes of all it sent before the connection closes.
 /// </remarks>
 public sealed partial class PacketEchoServer : IDisposable
 {
-    private readonly TcpListener listener;
+    private readonly ConnectionListener listener;
     private readonly NetSettings settings;
     private readonly ServerLimits limits;
     private readonly ILogger logger;
-    // After this many connections have come and gone, an idle server gives their memory back.
-    private const int TrimAfter = 256;
-
-    private int lastConnectionId;
-    private int openConnections;
-    private int servedSinceTrim;
 
     /// <exception cref="SocketException">The address cannot be bound (in use, not local, not permitted).</exception>
     public PacketEchoServer(IPEndPoint endPoint, NetSettings settings, ServerLimits limits, ILogger logger)
@@ -47,101 +42,28 @@ public sealed partial class PacketEchoServer : IDisposable
         this.settings = settings;
         this.limits = limits;
         this.logger = logger;
-        listener = new TcpListener(endPoint);
-        listener.Start();
+        listener = new ConnectionListener(endPoint, limits.MaxConnections, logger);
     }
 
-    public IPEndPoint LocalEndPoint => (IPEndPoint)listener.LocalEndpoint;
+    public IPEndPoint LocalEndPoint => listener.LocalEndPoint;
 
     /// <summary>Connections being served now.</summary>
-    public int OpenConnections => Volatile.Read(ref openConnections);
+    public int OpenConnections => listener.OpenConnections;
 
     /// <summary>Accepts and serves connections until <paramref name="stopping"/> is cancelled, then closes them all.</summary>
     public async Task RunAsync(CancellationToken stopping)
     {
         LogListening(LocalEndPoint);
-        var connections = new HashSet<Task>();
-        try
-        {
-            while (true)
-            {
-                var socket = await listener.AcceptSocketAsync(stopping).ConfigureAwait(false);
-                if (Interlocked.Increment(ref openConnections) > limits.MaxConnections)
-                {
-                    Interlocked.Decrement(ref openConnections);
-                    Refuse(socket);
-                    continue;
-                }
-                lock (connections)
-                {
-                    var served = Task.Run(() => ServeAsync(socket, Interlocked.Increment(ref lastConnectionId), stopping), CancellationToken.None);
-                    connections.Add(served);
-                    _ = served.ContinueWith(
-                        done =>
-                        {
-                            lock (connections)
-                            {
-                                connections.Remove(done);
-                            }
-                        },
-                        CancellationToken.None,
-                        TaskContinuationOptions.ExecuteSynchronously,
-                        TaskScheduler.Default);
-                }
-            }
-        }
-        catch (OperationCanceledException) when (stopping.IsCancellationRequested)
-        {
-        }
-        finally
-        {
-            listener.Stop();
-            Task[] remaining;
-            lock (connections)
-            {
-                remaining = [.. connections];
-            }
-            await Task.WhenAll(remaining).ConfigureAwait(false);
-            LogStopped();
-        }
-    }
-
-    // Closed at once, so the client learns of it instead of waiting in the backlog.
-    private void Refuse(Socket socket)
-    {
-        using (socket)
-        {
-            LogRefused(socket.RemoteEndPoint, limits.MaxConnections);
-        }
+        await listener.RunAsync((socket, id) => ServeAsync(socket, id, stopping), stopping).ConfigureAwait(false);
+        LogStopped();
     }
 
     private async Task ServeAsync(Socket socket, int id, CancellationToken stopping)
     {
         var remote = socket.RemoteEndPoint;
         LogConnected(id, remote);
-        string reason;
-        try
-        {
-            reason = await EchoAsync(socket, id, stopping).ConfigureAwait(false);
-        }
-        finally
-        {
-            Interlocked.Increment(ref servedSinceTrim);
-            if (Interlocked.Decrement(ref openConnections) == 0 && Volatile.Read(ref servedSinceTrim) >= TrimAfter)
-            {
-                TrimMemory();
-            }
-        }
+        string reason = await EchoAsync(socket, id, stopping).ConfigureAwait(false);
         LogDisconnected(id, remote, reason);
-    }
-
-    // Without new allocations nothing would collect what the closed connections left, and the
-    // process would keep its peak size while it waits for the next crowd.
-    private void TrimMemory()
-    {
-        Interlocked.Exchange(ref servedSinceTrim, 0);
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        LogTrimmed(GC.GetGCMemoryInfo().TotalCommittedBytes);
     }
 
     private async Task<string> EchoAsync(Socket socket, int id, CancellationToken stopping)
@@ -171,7 +93,7 @@ public sealed partial class PacketEchoServer : IDisposable
                         }
                         if (socket.Available == 0)
                         {
-                            return "closed by the client";
+                            return await FinishAsync(socket, session, stopping).ConfigureAwait(false);
                         }
                     }
                     // One read at a time, echoing each frame straight from the reassembly buffer: a burst
@@ -221,6 +143,17 @@ public sealed partial class PacketEchoServer : IDisposable
         }
     }
 
+    // The client has only shut its sending side: what it sent before still gets its echoes, then the close.
+    private async Task<string> FinishAsync(Socket socket, PacketSession session, CancellationToken stopping)
+    {
+        if (!await session.WaitForSendRoomAsync(0, limits.SendTimeout, stopping).ConfigureAwait(false))
+        {
+            return $"closed by the client, which left {session.QueuedSendBytes} bytes of echoes unread for {limits.SendTimeout.TotalSeconds:0.#} s";
+        }
+        socket.Shutdown(SocketShutdown.Send);
+        return "closed by the client";
+    }
+
     private void EchoOneRead(PacketSession session, int id)
     {
         session.ReadForEventSelect(out _);
@@ -251,10 +184,4 @@ public sealed partial class PacketEchoServer : IDisposable
 
     [LoggerMessage(EventId = 105, Level = LogLevel.Information, Message = "#{Id} {Remote} disconnected: {Reason}")]
     private partial void LogDisconnected(int id, EndPoint? remote, string reason);
-
-    [LoggerMessage(EventId = 107, Level = LogLevel.Information, Message = "No connections left; memory given back ({Bytes} bytes committed)")]
-    private partial void LogTrimmed(long bytes);
-
-    [LoggerMessage(EventId = 106, Level = LogLevel.Warning, Message = "{Remote} refused: {Limit} connections are open, the most allowed")]
-    private partial void LogRefused(EndPoint? remote, int limit);
 }

@@ -10,9 +10,16 @@ namespace Planetsmith.GameServer;
 /// <summary>
 /// Streaming service of the stream-mode transport: a client opens with a start packet carrying the
 /// stream marker, then receives an H.263 elementary stream at a steady picture rate for as long as
-/// it keeps sending heartbeats. A client that falls silent, sends a packet without the marker, or
-/// sends something that is not a client packet loses its connection, and only its own.
+/// it reads it (and, when an idle time is set, keeps sending heartbeats). A client that stops
+/// reading, sends a packet without the marker, or sends something that is not a client packet
+/// loses its connection, and only its own.
 /// </summary>
+/// <remarks>
+/// The pictures are coded once for all clients (<see cref="PictureBroadcast"/>); a client holds
+/// its socket, a packet buffer of ten bytes and a queue of shared pictures that
+/// <see cref="StreamOptions.SendTimeout"/> bounds. Its socket's send buffer is kept small, so a
+/// client that stops reading is found out within a few pictures rather than after megabytes.
+/// </remarks>
 public sealed partial class StreamServer : IDisposable
 {
     public const int DefaultPort = 3000;
@@ -25,52 +32,44 @@ public sealed partial class StreamServer : IDisposable
     //   [8..10) body: two bytes for both packets a client sends (start and heartbeat)
     private const int HeaderLength = StreamPacketSession.HeaderLength;
     private const int BodyLength = 2;
+    private const int SendBufferSize = 64 * 1024;
 
-    private readonly TcpListener listener;
+    private readonly ConnectionListener listener;
     private readonly uint marker;
     private readonly StreamOptions options;
-    private readonly Func<IPictureSource> sources;
+    private readonly PictureBroadcast broadcast;
     private readonly ILogger logger;
-    private int lastConnectionId;
 
-    /// <param name="sources">Makes the picture source of each started client.</param>
+    /// <param name="sources">Makes the picture source of the stream, once.</param>
     /// <exception cref="SocketException">The address cannot be bound.</exception>
     public StreamServer(IPEndPoint endPoint, NetSettings settings, StreamOptions options, Func<IPictureSource> sources, ILogger logger)
     {
         marker = settings.StreamMarker;
         this.options = options;
-        this.sources = sources;
         this.logger = logger;
-        listener = new TcpListener(endPoint);
-        listener.Start();
+        broadcast = new PictureBroadcast(sources, options.Fps);
+        listener = new ConnectionListener(endPoint, options.MaxConnections, logger);
     }
 
-    public IPEndPoint LocalEndPoint => (IPEndPoint)listener.LocalEndpoint;
+    public IPEndPoint LocalEndPoint => listener.LocalEndPoint;
+
+    /// <summary>Connections being served now.</summary>
+    public int OpenConnections => listener.OpenConnections;
 
     /// <summary>Serves clients until <paramref name="stopping"/> is cancelled, then closes them all.</summary>
     public async Task RunAsync(CancellationToken stopping)
     {
         LogListening(LocalEndPoint, options.Fps);
-        var connections = new List<Task>();
-        try
+        using (var running = CancellationTokenSource.CreateLinkedTokenSource(stopping))
         {
-            while (true)
-            {
-                var socket = await listener.AcceptSocketAsync(stopping).ConfigureAwait(false);
-                connections.RemoveAll(task => task.IsCompleted);
-                int id = Interlocked.Increment(ref lastConnectionId);
-                connections.Add(Task.Run(() => ServeAsync(socket, id, stopping), CancellationToken.None));
-            }
+            var pictures = broadcast.RunAsync(running.Token);
+            var serving = listener.RunAsync((socket, id) => ServeAsync(socket, id, running.Token), running.Token);
+            // Either ends only when stopped or when the picture source fails; then both stop.
+            await Task.WhenAny(pictures, serving).ConfigureAwait(false);
+            await running.CancelAsync().ConfigureAwait(false);
+            await Task.WhenAll(pictures, serving).ConfigureAwait(false);
         }
-        catch (OperationCanceledException) when (stopping.IsCancellationRequested)
-        {
-        }
-        finally
-        {
-            listener.Stop();
-            await Task.WhenAll(connections).ConfigureAwait(false);
-            LogStopped();
-        }
+        LogStopped();
     }
 
     private async Task ServeAsync(Socket socket, int id, CancellationToken stopping)
@@ -79,32 +78,42 @@ public sealed partial class StreamServer : IDisposable
         LogConnected(id, remote);
         string reason;
         using (socket)
-        using (var stream = new NetworkStream(socket, ownsSocket: false))
         using (var connection = CancellationTokenSource.CreateLinkedTokenSource(stopping))
         {
             socket.NoDelay = true;
-            Task receiving = Task.CompletedTask, sending = Task.CompletedTask;
+            socket.SendBufferSize = SendBufferSize;
+            var client = new StreamClient(socket, connection, options.SendTimeout);
+            var packet = new byte[HeaderLength + BodyLength];
+            bool started = false;
+            var silence = options.IdleTimeout ?? options.StartTimeout;
             try
             {
-                var packet = new byte[HeaderLength + BodyLength];
                 // Nothing goes out before the start packet; a heartbeat before it only keeps the client.
-                while (await ReadPacketAsync(stream, packet, connection.Token).ConfigureAwait(false) != StartProtocol)
+                do
                 {
+                    connection.CancelAfter(silence);
                 }
+                while (await ReadPacketAsync(socket, packet, connection.Token).ConfigureAwait(false) != StartProtocol);
                 LogStarted(id);
-                receiving = ReceiveAsync(stream, packet, connection.Token);
-                sending = SendAsync(stream, connection.Token);
-                // Both run until the client fails one of them; that failure is the reason.
-                await await Task.WhenAny(receiving, sending).ConfigureAwait(false);
-                reason = "ended";
+                started = true;
+                broadcast.Join(client);
+                silence = options.IdleTimeout ?? Timeout.InfiniteTimeSpan;
+                while (true)
+                {
+                    connection.CancelAfter(silence);
+                    await ReadPacketAsync(socket, packet, connection.Token).ConfigureAwait(false);
+                }
             }
             catch (ClientFault fault)
             {
                 reason = fault.Message;
             }
-            catch (OperationCanceledException) when (stopping.IsCancellationRequested)
+            catch (OperationCanceledException) when (connection.IsCancellationRequested)
             {
-                reason = "the service is stopping";
+                reason = client.DropReason
+                    ?? (stopping.IsCancellationRequested
+                        ? "the service is stopping"
+                        : $"silent for more than {silence.TotalSeconds:0.#} s");
             }
             catch (EndOfStreamException)
             {
@@ -112,7 +121,7 @@ public sealed partial class StreamServer : IDisposable
             }
             catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException)
             {
-                reason = e.Message;
+                reason = client.DropReason ?? e.Message;
             }
             catch (Exception e)
             {
@@ -120,69 +129,46 @@ public sealed partial class StreamServer : IDisposable
                 LogFault(id, e);
                 reason = "internal error";
             }
-            await connection.CancelAsync().ConfigureAwait(false);
-            await Task.WhenAll(receiving, sending).ContinueWith(_ => { }, TaskScheduler.Default).ConfigureAwait(false);
+            if (started)
+            {
+                broadcast.Leave(client);
+            }
         }
         LogDisconnected(id, remote, reason);
     }
 
-    private async Task ReceiveAsync(NetworkStream stream, byte[] packet, CancellationToken connection)
+    /// <summary>Reads one client packet and gives its protocol.</summary>
+    /// <exception cref="ClientFault">A wrong marker or an unknown protocol.</exception>
+    /// <exception cref="EndOfStreamException">The client closed its side.</exception>
+    private async Task<uint> ReadPacketAsync(Socket socket, byte[] packet, CancellationToken connection)
     {
-        while (true)
+        await ReceiveExactlyAsync(socket, packet.AsMemory(0, HeaderLength), connection).ConfigureAwait(false);
+        uint protocol = BinaryPrimitives.ReadUInt32LittleEndian(packet);
+        uint received = BinaryPrimitives.ReadUInt32LittleEndian(packet.AsSpan(4));
+        if (received != marker)
         {
-            await ReadPacketAsync(stream, packet, connection).ConfigureAwait(false);
+            throw new ClientFault($"wrong marker 0x{received:X8} (protocol {protocol})");
         }
+        if (protocol is not (StartProtocol or HeartbeatProtocol))
+        {
+            // Client packets carry no length, so nothing behind an unknown one can be read.
+            throw new ClientFault($"unknown protocol {protocol}");
+        }
+        await ReceiveExactlyAsync(socket, packet.AsMemory(HeaderLength, BodyLength), connection).ConfigureAwait(false);
+        return protocol;
     }
 
-    /// <summary>Reads one client packet within the idle time and gives its protocol.</summary>
-    /// <exception cref="ClientFault">Silence, a wrong marker or an unknown protocol.</exception>
-    private async Task<uint> ReadPacketAsync(NetworkStream stream, byte[] packet, CancellationToken connection)
+    private static async Task ReceiveExactlyAsync(Socket socket, Memory<byte> into, CancellationToken connection)
     {
-        using var idle = CancellationTokenSource.CreateLinkedTokenSource(connection);
-        idle.CancelAfter(options.IdleTimeout);
-        try
+        while (into.Length > 0)
         {
-            await stream.ReadExactlyAsync(packet.AsMemory(0, HeaderLength), idle.Token).ConfigureAwait(false);
-            uint protocol = BinaryPrimitives.ReadUInt32LittleEndian(packet);
-            uint received = BinaryPrimitives.ReadUInt32LittleEndian(packet.AsSpan(4));
-            if (received != marker)
+            int read = await socket.ReceiveAsync(into, SocketFlags.None, connection).ConfigureAwait(false);
+            if (read == 0)
             {
-                throw new ClientFault($"wrong marker 0x{received:X8} (protocol {protocol})");
+                throw new EndOfStreamException();
             }
-            if (protocol is not (StartProtocol or HeartbeatProtocol))
-            {
-                // Client packets carry no length, so nothing behind an unknown one can be read.
-                throw new ClientFault($"unknown protocol {protocol}");
-            }
-            await stream.ReadExactlyAsync(packet.AsMemory(HeaderLength, BodyLength), idle.Token).ConfigureAwait(false);
-            return protocol;
+            into = into[read..];
         }
-        catch (OperationCanceledException) when (idle.IsCancellationRequested && !connection.IsCancellationRequested)
-        {
-            throw new ClientFault($"silent for more than {options.IdleTimeout.TotalSeconds:0.#} s");
-        }
-    }
-
-    /// <summary>Sends one picture per tick; a tick missed while a send waits is skipped, never queued.</summary>
-    private async Task SendAsync(NetworkStream stream, CancellationToken connection)
-    {
-        using var source = sources();
-        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1.0 / options.Fps));
-        do
-        {
-            var picture = source.Next();
-            using var send = CancellationTokenSource.CreateLinkedTokenSource(connection);
-            send.CancelAfter(options.SendTimeout);
-            try
-            {
-                await stream.WriteAsync(picture, send.Token).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException) when (send.IsCancellationRequested && !connection.IsCancellationRequested)
-            {
-                throw new ClientFault($"not reading: a picture waited {options.SendTimeout.TotalSeconds:0.#} s");
-            }
-        }
-        while (await timer.WaitForNextTickAsync(connection).ConfigureAwait(false));
     }
 
     public void Dispose() => listener.Dispose();

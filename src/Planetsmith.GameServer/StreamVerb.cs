@@ -21,12 +21,14 @@ public static partial class GameServerCli
             CustomParser = ParseSize,
         };
         var fps = new Option<int>("--fps") { Description = "Pictures per second, 1 to 30.", DefaultValueFactory = _ => StreamOptions.Defaults.Fps };
-        var idle = new Option<double>("--idle-timeout")
+        var idle = new Option<double?>("--idle-timeout")
         {
-            Description = "Seconds a client may stay silent (no heartbeat) before it is dropped.",
-            DefaultValueFactory = _ => StreamOptions.Defaults.IdleTimeout.TotalSeconds,
+            Description = "Seconds a client may go without sending (a heartbeat) before it is dropped. "
+                + "Without it a client is kept as long as it reads its pictures; one that has not sent its start packet within "
+                + $"{StreamOptions.Defaults.StartTimeout.TotalSeconds:0} s is dropped.",
         };
-        var command = new Command("stream", "Streaming service: after a client's start packet, sends it an H.263 video stream for as long as it sends heartbeats.")
+        var maxConnections = MaxConnectionsOption();
+        var command = new Command("stream", "Streaming service: after a client's start packet, sends it an H.263 video stream for as long as it reads it.")
         {
             port,
             bind,
@@ -34,6 +36,7 @@ public static partial class GameServerCli
             size,
             fps,
             idle,
+            maxConnections,
         };
         CheckPort(port, 0);
         CheckRange(idle, "more than 0 and at most 86400", seconds => seconds is > 0 and <= 86400);
@@ -84,7 +87,12 @@ public static partial class GameServerCli
             }
             using var loggers = CreateLoggers(LogLevel.Information, toStandardError: false);
             var endPoint = new IPEndPoint(parse.GetValue(bind)!, parse.GetValue(port));
-            var options = StreamOptions.Defaults with { Fps = rate, IdleTimeout = TimeSpan.FromSeconds(parse.GetValue(idle)) };
+            var options = StreamOptions.Defaults with
+            {
+                Fps = rate,
+                IdleTimeout = parse.GetValue(idle) is double seconds ? TimeSpan.FromSeconds(seconds) : null,
+                MaxConnections = parse.GetValue(maxConnections),
+            };
             return await ListenAndRunAsync(
                 "stream",
                 endPoint,
