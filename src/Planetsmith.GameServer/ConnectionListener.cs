@@ -10,12 +10,20 @@ namespace Planetsmith.GameServer;
 /// <see cref="MaxConnections"/> at once; one more is closed as soon as it is accepted. Running out
 /// of descriptors or memory while accepting is logged at most once a second and the listener goes on.
 /// </summary>
+/// <remarks>
+/// The runtime needs descriptors of its own, to start a thread for one, and ends the process when
+/// it finds none. Descriptors are numbered from the lowest free one, so an accepted socket whose
+/// number comes near the open-file limit means nearly all are taken: that client is closed at
+/// once, whatever the connection limit says, and the rest stay free for the runtime.
+/// </remarks>
 internal sealed partial class ConnectionListener : IDisposable
 {
     // While accepts fail for want of descriptors the waiting connection stays in the backlog; the
     // next try comes after a short pause rather than at once, in a loop that would take a core.
     private static readonly TimeSpan RetryAfter = TimeSpan.FromMilliseconds(50);
     private static readonly TimeSpan ReportEvery = TimeSpan.FromSeconds(1);
+    // Descriptors left to the runtime below the open-file limit.
+    private const int Spare = 32;
 
     private readonly TcpListener listener;
     private readonly ILogger logger;
@@ -38,6 +46,7 @@ internal sealed partial class ConnectionListener : IDisposable
 
     public IPEndPoint LocalEndPoint => (IPEndPoint)listener.LocalEndpoint;
 
+    /// <summary>Connections served at once: as asked, or fewer when the descriptor limit holds fewer.</summary>
     public int MaxConnections { get; }
 
     /// <summary>Connections being served now.</summary>
@@ -51,6 +60,7 @@ internal sealed partial class ConnectionListener : IDisposable
     {
         var connections = new HashSet<Task>();
         var failures = new AcceptFailures();
+        var nearLimit = new AcceptFailures();
         try
         {
             while (true)
@@ -72,6 +82,10 @@ internal sealed partial class ConnectionListener : IDisposable
                 catch (SocketException e) when (e.SocketErrorCode is SocketError.ConnectionAborted or SocketError.ConnectionReset)
                 {
                     // The client gave up while it waited in the backlog.
+                    continue;
+                }
+                if (NearTheLimit(socket, nearLimit))
+                {
                     continue;
                 }
                 if (Interlocked.Increment(ref openConnections) > MaxConnections)
@@ -126,6 +140,24 @@ internal sealed partial class ConnectionListener : IDisposable
         }
     }
 
+    /// <summary>Closes <paramref name="socket"/> when its number shows that few descriptors are left (the limit is read anew each time: it can be changed while the process runs).</summary>
+    private bool NearTheLimit(Socket socket, AcceptFailures refusals)
+    {
+        long limit = DescriptorLimit.Current();
+        if (limit < 0 || socket.Handle.ToInt64() < limit - Spare)
+        {
+            return false;
+        }
+        using (socket)
+        {
+            if (refusals.Report() is int count)
+            {
+                LogNearLimit(socket.RemoteEndPoint, limit, count, OpenConnections);
+            }
+        }
+        return true;
+    }
+
     private static bool IsExhaustion(SocketError error) =>
         error is SocketError.TooManyOpenSockets or SocketError.NoBufferSpaceAvailable;
 
@@ -140,7 +172,7 @@ internal sealed partial class ConnectionListener : IDisposable
 
     public void Dispose() => listener.Dispose();
 
-    /// <summary>Counts failed accepts and says when a line is due: the first at once, then at most one a second.</summary>
+    /// <summary>Counts failures of one kind and says when a line is due: the first at once, then at most one a second.</summary>
     private sealed class AcceptFailures
     {
         private readonly Stopwatch sinceReport = new();
@@ -162,6 +194,9 @@ internal sealed partial class ConnectionListener : IDisposable
 
     [LoggerMessage(EventId = 1, Level = LogLevel.Warning, Message = "--max-connections lowered from {Wanted} to {Allowed}: the process may open at most {Limit} files (ulimit -n)")]
     private partial void LogLowered(int wanted, int allowed, long limit);
+
+    [LoggerMessage(EventId = 3, Level = LogLevel.Warning, Message = "{Remote} refused: the process is near its limit of {Limit} open files ({Count} refused since the last line, {Open} connections open)")]
+    private partial void LogNearLimit(EndPoint? remote, long limit, int count, int open);
 
     [LoggerMessage(EventId = 2, Level = LogLevel.Warning, Message = "Cannot accept connections: {Reason} ({Count} failed since the last line, {Open} connections open); still listening")]
     private partial void LogAcceptFailing(string reason, int count, int open);

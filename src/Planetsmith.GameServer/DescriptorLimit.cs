@@ -5,7 +5,7 @@ namespace Planetsmith.GameServer;
 /// <summary>The process's limit on open file descriptors, which bounds how many sockets it can hold.</summary>
 internal static partial class DescriptorLimit
 {
-    /// <summary>Descriptors kept for the runtime itself (its socket engines, logging, the listener) beyond those open at start.</summary>
+    /// <summary>Descriptors kept for the runtime itself (its threads, socket engines, logging) beyond those open at start.</summary>
     internal const int Headroom = 64;
 
     /// <summary>
@@ -34,6 +34,9 @@ internal static partial class DescriptorLimit
         long room = limit - open - Headroom;
         return (int)Math.Clamp(room, 1, wanted);
     }
+
+    /// <summary>The soft limit now, or -1 where the platform has none.</summary>
+    public static long Current() => TryGet(out var current) ? (long)Math.Min(current.Soft, long.MaxValue) : -1;
 
     private static int OpenDescriptors()
     {

@@ -18,7 +18,7 @@ namespace Planetsmith.GameServer;
 /// The pictures are coded once for all clients (<see cref="PictureBroadcast"/>); a client holds
 /// its socket, a packet buffer of ten bytes and a queue of shared pictures that
 /// <see cref="StreamOptions.SendTimeout"/> bounds. Its socket's send buffer is kept small, so a
-/// client that stops reading is found out within a few pictures rather than after megabytes.
+/// client that stops reading is found out within seconds, not after megabytes of its pictures.
 /// </remarks>
 public sealed partial class StreamServer : IDisposable
 {
@@ -32,7 +32,7 @@ public sealed partial class StreamServer : IDisposable
     //   [8..10) body: two bytes for both packets a client sends (start and heartbeat)
     private const int HeaderLength = StreamPacketSession.HeaderLength;
     private const int BodyLength = 2;
-    private const int SendBufferSize = 64 * 1024;
+    private const int SendBufferSize = 16 * 1024;
 
     private readonly ConnectionListener listener;
     private readonly uint marker;

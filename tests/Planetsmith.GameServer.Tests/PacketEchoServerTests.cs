@@ -172,6 +172,41 @@ public class PacketEchoServerTests
         after.DisConnect();
     }
 
+    public static TheoryData<int, int> HalfClosed => new()
+    {
+        { 1, 0 },
+        { 1, 3072 },
+        { 40, 100 },
+    };
+
+    [Theory]
+    [MemberData(nameof(HalfClosed))]
+    public async Task AClientThatShutsItsSendingSideGetsEveryEchoAndThenTheClose(int frames, int bodyLength)
+    {
+        await using var server = new RunningServer();
+        using var socket = server.ConnectRaw();
+        var body = Enumerable.Range(0, bodyLength).Select(i => (byte)i).ToArray();
+        var wire = new byte[frames * (PacketSession.HeaderLength + bodyLength)];
+        var cipher = new CCrypt(NetSettings.Defaults);
+        for (int i = 0; i < frames; i++)
+        {
+            PacketFrame.Write(wire.AsSpan(i * (PacketSession.HeaderLength + bodyLength)), (uint)i + 1, 5, body, cipher);
+        }
+        socket.Send(wire);
+        socket.Shutdown(SocketShutdown.Send);
+
+        // The server numbers its frames as the client did, so the echoes are the same bytes.
+        var all = new List<byte>();
+        var buffer = new byte[8192];
+        int read;
+        while ((read = socket.Receive(buffer)) > 0)
+        {
+            all.AddRange(buffer.AsSpan(0, read));
+        }
+        Assert.Equal(Convert.ToHexString(wire), Convert.ToHexString([.. all]));
+        RunningServer.WaitUntil(() => server.Log.Lines.Any(l => l.Contains("disconnected: closed by the client", StringComparison.Ordinal)), "the close in the log");
+    }
+
     [Fact]
     public async Task FramesWithABadHeaderCloseOnlyThatConnection()
     {

@@ -180,6 +180,59 @@ public class StreamServerTests
     }
 
     [Fact]
+    public async Task EveryClientGetsTheSameBytesOfOnePictureSource()
+    {
+        int opened = 0;
+        await using var stream = new RunningStream(sources: () =>
+        {
+            Interlocked.Increment(ref opened);
+            return new TestVideo(H263Library.Shared, RunningStream.Width, RunningStream.Height, 15);
+        });
+        var sockets = Enumerable.Range(0, 3).Select(_ => stream.Connect()).ToList();
+        try
+        {
+            foreach (var socket in sockets)
+            {
+                socket.Send(RunningStream.Start);
+                stream.WaitForLog($"#{sockets.IndexOf(socket) + 1} started");
+            }
+            // Each starts at the same intra picture and then gets the pictures as they are coded.
+            var received = sockets.Select(socket => Convert.ToHexString(RunningServer.ReceiveExactly(socket, 8000))).ToList();
+            Assert.All(received, bytes => Assert.Equal(received[0], bytes));
+            Assert.True(H263Picture.IsIntra(Convert.FromHexString(received[0])));
+            Assert.Equal(1, opened);
+        }
+        finally
+        {
+            sockets.ForEach(socket => socket.Dispose());
+        }
+    }
+
+    [Fact]
+    public async Task OnTheDefaultsAClientThatNeverReadsIsDroppedOnceAPictureWaits2s()
+    {
+        await using var stream = new RunningStream();
+        using var socket = stream.Connect();
+        socket.ReceiveBufferSize = 4096;
+        socket.Send(RunningStream.Start);
+        using var other = stream.Connect();
+        other.Send(RunningStream.Start);
+        var buffer = new byte[65536];
+        // The other client reads all the while; only the one that never reads is dropped.
+        RunningServer.WaitUntil(() =>
+        {
+            while (other.Available > 0)
+            {
+                other.Receive(buffer);
+            }
+            return stream.Log.Lines.Any(line => line.Contains("#1 127.0.0.1:", StringComparison.Ordinal));
+        }, "the service to drop the client that never reads");
+        Assert.Contains(stream.Log.Lines, line => line.Contains("#1 127.0.0.1:", StringComparison.Ordinal)
+            && line.Contains("dropped: not reading: a picture waited 2 s", StringComparison.Ordinal));
+        Assert.DoesNotContain(stream.Log.Lines, line => line.Contains("#2 127.0.0.1:", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task AClientThatClosesIsLoggedAsClosed()
     {
         await using var stream = new RunningStream();
@@ -192,5 +245,35 @@ public class StreamServerTests
         }
         stream.WaitForLog("#1 127.0.0.1:");
         Assert.Contains(stream.Log.Lines, line => line.Contains("dropped: closed by the client", StringComparison.Ordinal));
+    }
+}
+
+/// <summary>A viewer that sends no heartbeat, as the game server's video viewer does not.</summary>
+public class StreamWithoutHeartbeatTests
+{
+    [Fact]
+    public async Task OnTheDefaultsAClientThatOnlyReadsIsServedPastTheIdleTimeOfAHeartbeatingClient()
+    {
+        await using var stream = new RunningStream();
+        using var socket = stream.Connect();
+        socket.Send(RunningStream.Start);
+        stream.WaitForLog("#1 started");
+        using var decoder = new H263Decoder(H263Library.Shared, RunningStream.Width, RunningStream.Height);
+        var picture = new byte[RunningStream.Width * RunningStream.Height * 3];
+        var buffer = new byte[20000];
+        var lastPicture = TimeSpan.Zero;
+        var clock = Stopwatch.StartNew();
+        // Longer than the 10 s a heartbeating client may stay silent.
+        while (clock.Elapsed < TimeSpan.FromSeconds(12))
+        {
+            int read = socket.Receive(buffer);
+            Assert.True(read > 0, $"the service closed the stream after {clock.Elapsed.TotalSeconds:0.0} s");
+            if (decoder.Decode(buffer.AsSpan(0, read), picture) == H263Library.Picture)
+            {
+                lastPicture = clock.Elapsed;
+            }
+        }
+        Assert.True(lastPicture > TimeSpan.FromSeconds(11), $"the last picture came {lastPicture.TotalSeconds:0.0} s after the start");
+        Assert.DoesNotContain(stream.Log.Lines, line => line.Contains("dropped", StringComparison.Ordinal));
     }
 }
