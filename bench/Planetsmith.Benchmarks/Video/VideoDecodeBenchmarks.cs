@@ -7,8 +7,9 @@ namespace Planetsmith.Benchmarks.Video;
 
 /// <summary>
 /// Ten seconds of the streaming service's CIF test picture (150 pictures), fed in socket-sized pieces:
-/// the viewer's whole path (decode, conversion to blue-green-red, colours into the texture) and the
-/// native part of it (decode and conversion) against libavcodec decoding the same pieces alone.
+/// the viewer's whole path (decode, the newest picture of each piece converted straight into the
+/// texture's colours) and decoding with conversion to blue-green-red, against libavcodec decoding
+/// the same pieces alone.
 /// Everything runs on the calling thread, so pictures per second on one core = 150 / mean time.
 /// </summary>
 [MemoryDiagnoser]

@@ -7,11 +7,13 @@ using Planetsmith.Video;
 namespace Planetsmith.FrontEnds;
 
 /// <summary>
-/// Shows an H.263 stream in a texture: every received chunk goes to the native decoder, and each
-/// completed picture replaces the texture's pixels. The texture's size is the video's size.
+/// Shows an H.263 stream in a texture: every received chunk goes to the native decoder, and the
+/// newest picture it completes replaces the texture's pixels. The texture's size is the video's size.
 /// </summary>
 /// <remarks>
-/// The decoder behind H263Init and H263Decompress is the calling thread's, and each host runs on its
+/// A library with decoders of its own writes each picture straight into the texture's pixels as
+/// red-green-blue-alpha. One with only H263Init and H263Decompress gives blue-green-red bytes that
+/// are turned into colours here; its decoder is the calling thread's, and each host runs on its
 /// own thread: one viewer per host.
 /// </remarks>
 public sealed class WebcamTex : Component
@@ -24,6 +26,7 @@ public sealed class WebcamTex : Component
 
     private int ocount;
     private byte[] outdata = [];
+    private H263Decoder? decoder;
 
     /// <summary>Bytes of one decoded picture: width × height × 3.</summary>
     public int OutCount => ocount;
@@ -32,9 +35,14 @@ public sealed class WebcamTex : Component
     protected override void Awake()
     {
         var texture = tex ?? throw new InvalidOperationException("WebcamTex needs the texture to show the video in");
-        var decoder = H263Library.Get(library);
-        decoder.H263Init(texture.width, texture.height);
+        var native = H263Library.Get(library);
         ocount = texture.width * texture.height * 3;
+        if (native.HasDecoderFormats)
+        {
+            decoder = new H263Decoder(native, texture.width, texture.height, H263Library.FormatRgba32);
+            return;
+        }
+        native.H263Init(texture.width, texture.height);
         outdata = new byte[ocount];
     }
 
@@ -42,19 +50,36 @@ public sealed class WebcamTex : Component
     /// <exception cref="NotSupportedException">The decoder library cannot be loaded.</exception>
     public void OnRead(byte[] buffer, int size)
     {
-        if (H263Library.Get(library).H263Decompress(buffer, size, outdata, ocount) != H263Library.Picture || tex is null)
+        if (tex is null)
         {
             return;
         }
-        // The texture's own pixels are the one colour buffer: no array per picture, no extra copy.
+        if (decoder is not null)
+        {
+            // The texture's own pixels are the decoder's output: no conversion here, no copy.
+            if (decoder.Decode(buffer.AsSpan(0, size), MemoryMarshal.AsBytes(tex.GetPixelData())) == H263Library.Picture)
+            {
+                tex.Apply(updateMipmaps: false);
+            }
+            return;
+        }
+        if (H263Library.Get(library).H263Decompress(buffer, size, outdata, ocount) != H263Library.Picture)
+        {
+            return;
+        }
         ToColors(outdata, tex.GetPixelData());
         tex.Apply(updateMipmaps: false);
     }
 
     protected override void OnDestroy()
     {
+        if (decoder is not null)
+        {
+            decoder.Dispose();
+            decoder = null;
+        }
         // Set only once the library was loaded and the decoder made.
-        if (ocount > 0)
+        else if (ocount > 0)
         {
             H263Library.Get(library).H263Release();
         }

@@ -2,6 +2,8 @@ using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using Planetsmith.Engine;
+using Planetsmith.Engine.Gui;
+using Planetsmith.Engine.Typography;
 using Planetsmith.FrontEnds;
 using Planetsmith.GameServer;
 using Planetsmith.Net;
@@ -146,9 +148,28 @@ public class StreamViewerTests
         Assert.True(main.connectError);
         Assert.Contains(ConnectErrorBox.Message, FrontEndSteps.GuiTexts());
         Assert.Contains("OK", FrontEndSteps.GuiTexts());
+        AssertTheBoxIsReadable();
         Assert.False(host.QuitRequested);
         host.ClickGuiButton("OK");
         Assert.True(host.QuitRequested);
+    }
+
+    /// <summary>The box hides what is behind it and every line of its message lies inside its border.</summary>
+    private static void AssertTheBoxIsReadable()
+    {
+        var gui = UiFrame.LastGui;
+        var text = gui.Last(c => c.Kind == DrawKind.Text && c.Text == ConnectErrorBox.Message);
+        var box = gui.Last(c => c.Kind == DrawKind.Texture && c.Rect.width == ConnectErrorBox.Frame.width && c.Rect.height == ConnectErrorBox.Frame.height);
+        Assert.Equal(255, box.Texture!.GetPixels32()[0].a);
+        const float border = 4;
+        var lines = TextLayout.Layout(text.Font!, text.Text!, text.FontSize, text.Rect.width, text.Rect.height, text.Anchor, text.Wrap);
+        Assert.NotEmpty(lines);
+        foreach (var line in lines)
+        {
+            float left = text.Rect.x + line.X, top = text.Rect.y + line.Y;
+            Assert.True(left >= box.Rect.x + border && left + line.Width <= box.Rect.xMax - border, $"'{line.Text}' runs past the box's sides");
+            Assert.True(top >= box.Rect.y + border && top + FontFace.LineHeight(text.FontSize) <= box.Rect.yMax - border, $"'{line.Text}' runs past the box's top or bottom");
+        }
     }
 
     public static TheoryData<string, NetSettings> DroppedClients => new()

@@ -43,10 +43,14 @@ public class WebcamTexTests
         return (host, video!);
     }
 
-    [Fact]
-    public void OnlyAChunkThatCompletesAPictureChangesTheTexture()
+    /// <summary>The library as built, which writes pictures into the texture itself, and one with only the two basic calls.</summary>
+    public static TheoryData<string> Libraries => new() { H263Library.Name, Path.Combine(AppContext.BaseDirectory, "libH263LibTwoCalls.so") };
+
+    [Theory]
+    [MemberData(nameof(Libraries))]
+    public void OnlyAChunkThatCompletesAPictureChangesTheTexture(string library)
     {
-        var (host, video) = Host();
+        var (host, video) = Host(library);
         using var _ = host;
         Assert.Equal(176 * 144 * 3, video.OutCount);
         var clip = TestVideo.Encode(H263Library.Shared, 176, 144, 15, 3);
@@ -63,6 +67,14 @@ public class WebcamTexTests
         var shown = video.tex.GetPixels32();
         Assert.NotEqual(before, shown);
         Assert.All(shown, c => Assert.Equal(255, c.a));
+
+        // Both paths show the picture the same way round: blue-green-red turned into opaque colours, bottom row first.
+        using var reference = new H263Decoder(H263Library.Shared, 176, 144);
+        var bgr = new byte[176 * 144 * 3];
+        Assert.Equal(H263Library.Picture, reference.Decode(clip.AsSpan(0, starts[1]), bgr));
+        var expected = new Color32[176 * 144];
+        WebcamTex.ToColors(bgr, expected);
+        Assert.True(shown.Zip(expected).Count(p => Math.Abs(p.First.r - p.Second.r) + Math.Abs(p.First.g - p.Second.g) + Math.Abs(p.First.b - p.Second.b) > 6) < shown.Length / 100);
     }
 
     [Fact]
