@@ -75,6 +75,45 @@ public class StreamViewerTests
         return bytes;
     }
 
+    /// <summary>A server that sends pictures as fast as the connection takes them, for a bounded time.</summary>
+    [Fact]
+    public async Task AnUnpacedStreamLeavesEveryFrameShortAndStillShowsPictures()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var clip = Planetsmith.Video.TestVideo.Encode(Planetsmith.Video.H263Library.Shared, 352, 288, 15, 30);
+        using var host = Viewer(((IPEndPoint)listener.LocalEndpoint).Port);
+        host.RunFrame();
+        var flooding = new ManualResetEventSlim(true);
+        var flood = Task.Run(() =>
+        {
+            using var service = listener.AcceptSocket();
+            var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+            try
+            {
+                while (DateTime.UtcNow < until && flooding.IsSet)
+                {
+                    service.Send(clip);
+                }
+            }
+            catch (SocketException)
+            {
+                // The viewer went away.
+            }
+        });
+        var black = Picture();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        host.RunUntil("a picture in the texture", () => !Picture().SequenceEqual(black), TimeSpan.FromSeconds(30));
+        host.RunFrames(20);
+        // Had a poll read until the connection ran dry, the first frame would have lasted until the flood ended.
+        Assert.False(flood.IsCompleted, "the frames waited for the flood to end");
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(50));
+        Assert.False(NetSessions.Stream.GetError());
+        flooding.Reset();
+        host.Dispose();
+        await flood.WaitAsync(TimeSpan.FromSeconds(30));
+    }
+
     [Fact]
     public void PicturesFromTheServiceReachTheTextureAndKeepChanging()
     {
