@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Planetsmith.Shell;
 using Planetsmith;
 
 var rootUrl = new Option<string>("--root-url")

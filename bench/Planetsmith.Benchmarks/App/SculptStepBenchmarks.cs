@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Planetsmith.Assets;
+using Planetsmith.Editor;
 using Planetsmith.Engine;
 using Planetsmith.Geometry;
 using Planetsmith.Scenes;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Planetsmith.Geometry;
 
 namespace Planetsmith.Benchmarks.Engine;
 

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Planetsmith.Engine;
-using Planetsmith.Geometry;
 using Planetsmith.Web;
 
 namespace Planetsmith.Benchmarks.Web;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Planetsmith.Engine;
+using Planetsmith.Shell;
 
 namespace Planetsmith.Geometry;
 

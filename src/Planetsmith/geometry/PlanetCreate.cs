@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Planetsmith.Engine;
+using Planetsmith.Shell;
 using Random = Planetsmith.Engine.Random;
 
 namespace Planetsmith.Geometry;

@@ -3,6 +3,7 @@ using Planetsmith.Assets;
 using Planetsmith.Engine;
 using Planetsmith.Engine.Typography;
 using Planetsmith.Engine.UI;
+using Planetsmith.Options;
 using Planetsmith.Shell;
 
 namespace Planetsmith.Scenes;

@@ -1,9 +1,9 @@
 using System.Numerics;
+using Planetsmith.Dialogs;
+using Planetsmith.Editor;
 using Planetsmith.Engine;
 using Planetsmith.Engine.Typography;
 using Planetsmith.Engine.UI;
-using Planetsmith.Geometry;
-using Planetsmith.Shell;
 using Planetsmith.Web;
 
 namespace Planetsmith.Scenes;

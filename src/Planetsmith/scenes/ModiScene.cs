@@ -1,9 +1,10 @@
 using System.Numerics;
 using Planetsmith.Assets;
+using Planetsmith.Dialogs;
+using Planetsmith.Editor;
 using Planetsmith.Engine;
 using Planetsmith.Engine.Typography;
 using Planetsmith.Engine.UI;
-using Planetsmith.Geometry;
 using Planetsmith.Shell;
 using Planetsmith.Web;
 

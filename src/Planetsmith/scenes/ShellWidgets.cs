@@ -1,5 +1,6 @@
 using System.Numerics;
 using Planetsmith.Assets;
+using Planetsmith.Dialogs;
 using Planetsmith.Engine;
 using Planetsmith.Engine.Typography;
 using Planetsmith.Engine.UI;

@@ -1,7 +1,6 @@
 using Planetsmith.Assets;
 using Planetsmith.Engine;
 using Planetsmith.Geometry;
-using Planetsmith.Shell;
 
 namespace Planetsmith.Scenes;
 

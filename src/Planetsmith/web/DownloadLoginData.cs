@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Xml.Linq;
+using Planetsmith.Dialogs;
 using Planetsmith.Engine;
 using Planetsmith.Shell;
 

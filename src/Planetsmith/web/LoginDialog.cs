@@ -1,3 +1,4 @@
+using Planetsmith.Dialogs;
 using Planetsmith.Engine;
 using Planetsmith.Engine.UI;
 using Planetsmith.Shell;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Xml.Linq;
+using Planetsmith.Dialogs;
 using Planetsmith.Engine;
 using Planetsmith.Engine.UI;
 using Planetsmith.Shell;

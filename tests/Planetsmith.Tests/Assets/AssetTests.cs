@@ -1,4 +1,3 @@
-using Planetsmith.Assets;
 
 namespace Planetsmith.Tests.Assets;
 

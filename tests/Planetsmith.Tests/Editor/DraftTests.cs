@@ -1,5 +1,7 @@
+using Planetsmith.Dialogs;
+using Planetsmith.Editor;
 using Planetsmith.Engine;
-using Planetsmith.Geometry;
+using Planetsmith.Menu;
 using Planetsmith.Scenes;
 using Planetsmith.Shell;
 using Planetsmith.Testing;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Planetsmith.Editor;
 using Planetsmith.Engine;
 using Planetsmith.Engine.UI;
 using Planetsmith.Geometry;

@@ -1,6 +1,7 @@
+using Planetsmith.Dialogs;
+using Planetsmith.Editor;
 using Planetsmith.Engine;
 using Planetsmith.Shell;
-using Planetsmith.Web;
 using SharpGLTF.Schema2;
 
 namespace Planetsmith.Tests.Editor;

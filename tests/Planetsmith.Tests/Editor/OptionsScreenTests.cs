@@ -2,6 +2,8 @@ using Planetsmith.Assets;
 using Planetsmith.Engine;
 using Planetsmith.Engine.UI;
 using Planetsmith.Geometry;
+using Planetsmith.Menu;
+using Planetsmith.Options;
 using Planetsmith.Scenes;
 using Planetsmith.Shell;
 using Planetsmith.Testing;

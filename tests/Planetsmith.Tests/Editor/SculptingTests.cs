@@ -1,7 +1,9 @@
 using System.Numerics;
+using Planetsmith.Editor;
 using Planetsmith.Engine;
 using Planetsmith.Shell;
 using Planetsmith.Testing;
+using Planetsmith.Web;
 
 namespace Planetsmith.Tests.Editor;
 

@@ -1,6 +1,7 @@
 using Planetsmith.Assets;
 using Planetsmith.Engine;
 using Planetsmith.Engine.UI;
+using Planetsmith.Shell;
 using Planetsmith.Testing;
 
 namespace Planetsmith.Tests.Editor;
@@ -113,7 +114,7 @@ public sealed class ToolPanelTests : IDisposable
 
         editor.Click("MainMenuButton");
         Assert.Equal("main_menu", Planetsmith.Shell.Global.Instance.menuName);
-        editor.Until("the main menu is loaded", () => GameObject.FindObjectOfType<Planetsmith.Shell.MenuPlanetCtrl>() is not null);
+        editor.Until("the main menu is loaded", () => GameObject.FindObjectOfType<Planetsmith.Menu.MenuPlanetCtrl>() is not null);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Planetsmith.Engine;
 using Planetsmith.Geometry;
+using Planetsmith.Shell;
 
 namespace Planetsmith.Tests.Geometry;
 

@@ -1,6 +1,7 @@
 using Planetsmith.Engine;
 using Planetsmith.Geometry;
 using Planetsmith.Scenes;
+using Planetsmith.Shell;
 
 namespace Planetsmith.Tests.Scenes;
 

@@ -1,5 +1,6 @@
 using Planetsmith.Engine;
 using Planetsmith.Engine.UI;
+using Planetsmith.Menu;
 using Planetsmith.Scenes;
 using Planetsmith.Shell;
 using Planetsmith.Tests.Web;

@@ -1,4 +1,6 @@
 using Planetsmith.Engine;
+using Planetsmith.Menu;
+using Planetsmith.Options;
 using Planetsmith.Scenes;
 using Planetsmith.Shell;
 using Planetsmith.Testing;

@@ -1,4 +1,6 @@
+using Planetsmith.Dialogs;
 using Planetsmith.Engine;
+using Planetsmith.Menu;
 using Planetsmith.Shell;
 using Planetsmith.Web;
 

@@ -1,6 +1,6 @@
+using Planetsmith.Dialogs;
 using Planetsmith.Engine;
 using Planetsmith.Engine.UI;
-using Planetsmith.Shell;
 using Planetsmith.Testing;
 
 namespace Planetsmith.Tests.Web;

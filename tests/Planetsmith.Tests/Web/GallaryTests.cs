@@ -1,8 +1,8 @@
 using System.Numerics;
+using Planetsmith.Dialogs;
+using Planetsmith.Editor;
 using Planetsmith.Engine;
 using Planetsmith.Engine.UI;
-using Planetsmith.Shell;
-using Planetsmith.Web;
 using static Planetsmith.Tests.Web.GallaryHost;
 
 namespace Planetsmith.Tests.Web;

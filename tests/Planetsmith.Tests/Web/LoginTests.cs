@@ -1,7 +1,9 @@
 using System.Security.Cryptography;
 using System.Text;
+using Planetsmith.Dialogs;
 using Planetsmith.Engine;
 using Planetsmith.Engine.UI;
+using Planetsmith.Menu;
 using Planetsmith.Scenes;
 using Planetsmith.Shell;
 using Planetsmith.Web;

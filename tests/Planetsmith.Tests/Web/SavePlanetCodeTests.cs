@@ -1,5 +1,5 @@
 using System.Numerics;
-using Planetsmith.Web;
+using Planetsmith.Editor;
 
 namespace Planetsmith.Tests.Web;
 

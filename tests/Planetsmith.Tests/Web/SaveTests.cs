@@ -2,6 +2,8 @@ using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
 using System.Xml.Linq;
+using Planetsmith.Dialogs;
+using Planetsmith.Editor;
 using Planetsmith.Engine;
 using Planetsmith.Engine.UI;
 using Planetsmith.Geometry;

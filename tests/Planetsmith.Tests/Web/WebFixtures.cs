@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using Planetsmith.Engine;
 using Planetsmith.Gallery;
+using Planetsmith.Menu;
 using Planetsmith.Scenes;
 using Planetsmith.Shell;
 using Planetsmith.Web;

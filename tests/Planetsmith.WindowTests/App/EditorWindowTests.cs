@@ -1,9 +1,9 @@
 using System.Numerics;
 using Planetsmith.Assets;
+using Planetsmith.Editor;
 using Planetsmith.Engine;
 using Planetsmith.Geometry;
 using Planetsmith.Scenes;
-using Planetsmith.Shell;
 using Planetsmith.WindowTests.Engine;
 using Planetsmith.WindowTests.UI;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Planetsmith.Engine;
 using Planetsmith.Engine.Typography;
 using Planetsmith.Engine.UI;
+using Planetsmith.Menu;
 using Planetsmith.Scenes;
 using Planetsmith.Shell;
 using Planetsmith.WindowTests.Engine;

@@ -1,7 +1,8 @@
 using Planetsmith.Engine;
 using Planetsmith.Engine.UI;
+using Planetsmith.Shell;
 
-namespace Planetsmith.Shell;
+namespace Planetsmith.Dialogs;
 
 /// <summary>
 /// A one-line message box. When it closes it can hand over to another dialog

@@ -5,7 +5,7 @@ using Planetsmith.Engine.Gui;
 using Planetsmith.Shell;
 using Planetsmith.Web;
 
-namespace Planetsmith.Geometry;
+namespace Planetsmith.Editor;
 
 /// <summary>Saving the sculpted planet to the gallery: the screenshot and the planet upload, then the wait.</summary>
 public sealed partial class ModifyObject

@@ -1,9 +1,10 @@
 using Microsoft.Extensions.Logging;
+using Planetsmith.Dialogs;
 using Planetsmith.Engine;
 using Planetsmith.Geometry;
-using Planetsmith.Web;
+using Planetsmith.Shell;
 
-namespace Planetsmith.Shell;
+namespace Planetsmith.Editor;
 
 /// <summary>
 /// The export buttons of the screens that show a planet: the 3-D model files and the planet code,

@@ -1,8 +1,8 @@
+using Planetsmith.Dialogs;
 using Planetsmith.Engine.UI;
-using Planetsmith.Geometry;
 using Planetsmith.Shell;
 
-namespace Planetsmith.Web;
+namespace Planetsmith.Editor;
 
 /// <summary>Asks for the planet's title, shows who saves it, and hands the save to the editor.</summary>
 public sealed class ToGallaryDialog : BaseWinDialog

@@ -2,8 +2,9 @@ using System.Globalization;
 using Planetsmith.Engine;
 using Planetsmith.Engine.UI;
 using Planetsmith.Geometry;
+using Planetsmith.Shell;
 
-namespace Planetsmith.Shell;
+namespace Planetsmith.Options;
 
 /// <summary>
 /// The planet options screen: ocean and atmosphere, satellites, and the surface texture with its

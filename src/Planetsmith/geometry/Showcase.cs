@@ -1,9 +1,7 @@
 using System.Numerics;
-using Planetsmith.Assets;
 using Planetsmith.Engine;
-using Planetsmith.Geometry;
 
-namespace Planetsmith.Shell;
+namespace Planetsmith.Geometry;
 
 /// <summary>Builds the planet when the scene starts, gives the seas depth, frames it and starts the orbit.</summary>
 public sealed class Showcase : Component

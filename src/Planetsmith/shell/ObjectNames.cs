@@ -1,4 +1,4 @@
-namespace Planetsmith;
+namespace Planetsmith.Shell;
 
 /// <summary>Names of the objects that code finds by name: the builders give them, the finders use them.</summary>
 public static class ObjectNames

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Planetsmith.Geometry;
+namespace Planetsmith.Editor;
 
 /// <summary>
 /// Undo and redo of whole strokes (press to release). A stroke keeps only the vertices it changed,

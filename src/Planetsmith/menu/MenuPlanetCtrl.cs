@@ -1,11 +1,13 @@
 using System.Collections;
 using System.Globalization;
 using System.Xml.Linq;
+using Planetsmith.Dialogs;
 using Planetsmith.Engine;
 using Planetsmith.Geometry;
+using Planetsmith.Shell;
 using Planetsmith.Web;
 
-namespace Planetsmith.Shell;
+namespace Planetsmith.Menu;
 
 /// <summary>
 /// The main menu: a spinning planet whose surface changes every 4 seconds, the service's notice, and

@@ -1,8 +1,10 @@
+using Planetsmith.Dialogs;
 using Planetsmith.Engine;
 using Planetsmith.Engine.UI;
 using Planetsmith.Geometry;
+using Planetsmith.Shell;
 
-namespace Planetsmith.Shell;
+namespace Planetsmith.Editor;
 
 /// <summary>
 /// The editor's tool panel: sculpt or rotate, hill or lake, brush size and zoom, the view-mode

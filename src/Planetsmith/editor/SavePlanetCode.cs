@@ -5,7 +5,7 @@ using Planetsmith.Engine;
 using Planetsmith.Geometry;
 using Planetsmith.Shell;
 
-namespace Planetsmith.Web;
+namespace Planetsmith.Editor;
 
 /// <summary>
 /// Writes the sculpted shape as two array initialisers (the moved vertices' indices, then their

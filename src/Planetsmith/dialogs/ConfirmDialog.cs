@@ -1,6 +1,6 @@
 using Planetsmith.Engine.UI;
 
-namespace Planetsmith.Shell;
+namespace Planetsmith.Dialogs;
 
 /// <summary>
 /// A question with two answers. The first button is the safe answer and the one Enter presses; Escape

@@ -1,6 +1,6 @@
 using Planetsmith.Engine;
 
-namespace Planetsmith.Shell;
+namespace Planetsmith.Menu;
 
 /// <summary>
 /// Starts the advertising service once and shows its video placement when the menu asks. The first

@@ -2,9 +2,10 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Planetsmith.Engine;
 using Planetsmith.Engine.UI;
+using Planetsmith.Geometry;
 using Planetsmith.Shell;
 
-namespace Planetsmith.Geometry;
+namespace Planetsmith.Editor;
 
 /// <summary>
 /// A thin ring on the surface under the pointer showing the brush radius while the sculpt tool is

@@ -1,9 +1,10 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Planetsmith.Engine;
+using Planetsmith.Geometry;
 using Planetsmith.Shell;
 
-namespace Planetsmith.Geometry;
+namespace Planetsmith.Editor;
 
 /// <summary>
 /// The editor's controller: builds the planet from the session's options when the scene starts,

@@ -1,7 +1,8 @@
 using Planetsmith.Engine;
 using Planetsmith.Engine.UI;
+using Planetsmith.Shell;
 
-namespace Planetsmith.Shell;
+namespace Planetsmith.Dialogs;
 
 /// <summary>
 /// Base of the dialogs: shows or hides its object and pushes or pops it on the window stack. While it
