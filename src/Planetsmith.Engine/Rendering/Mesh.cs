@@ -18,6 +18,10 @@ public sealed class Mesh
     private ushort[] indices = [];
     private VertexTriangleTable? table;
     private int tableLayout = -1;
+    private int gridColumns;
+    private int gridLayout = -1;
+    // false until a full pass follows a change of topology or of all positions
+    private bool gridNormalsWhole;
     private MeshNormals.Scratch? partial;
     [ThreadStatic] private static Vector4[]? sumScratch;
     private Bounds localBounds;
@@ -98,6 +102,7 @@ public sealed class Mesh
             throw new ArgumentException("a mesh with 16-bit indices holds at most 65535 vertices", nameof(values));
         // a whole new set of positions may differ anywhere: the kept face normals no longer hold
         partial?.Invalidate();
+        gridNormalsWhole = false;
         if (values.Length == positions.Length)
         {
             values.CopyTo(positions);
@@ -239,6 +244,13 @@ public sealed class Mesh
     /// </summary>
     public void RecalculateNormals()
     {
+        if (GridColumns() is var w and > 0)
+        {
+            GridNormals.Compute(positions, w, normalArray, 0, positions.Length / w - 1, 0, w - 1);
+            gridNormalsWhole = true;
+            MarkNormals(0, normalArray.Length);
+            return;
+        }
         var kept = partial is { } p && p.Matches(layoutVersion, indices.Length / 3) ? p : null;
         // one scratch per thread, kept between meshes: the pass allocates nothing
         if (sumScratch is null || sumScratch.Length < positions.Length) sumScratch = new Vector4[positions.Length];
@@ -260,6 +272,12 @@ public sealed class Mesh
         {
             if ((uint)m >= (uint)positions.Length) throw new ArgumentOutOfRangeException(nameof(moved), "a moved vertex outside the mesh");
         }
+        if (GridColumns() is var w and > 0)
+        {
+            if (gridNormalsWhole) RecalculateGridNormals(moved, w);
+            else RecalculateNormals();
+            return;
+        }
         var t = Table();
         // the first partial pass keeps every face normal, so later ones only redo the faces that moved
         if (partial is null || !partial.Matches(layoutVersion, indices.Length / 3) || !partial.Valid)
@@ -270,6 +288,39 @@ public sealed class Mesh
         }
         var (start, count) = MeshNormals.ComputeAround(positions, indices, t, moved, partial, normalArray);
         MarkNormals(start, count);
+    }
+
+    // A vertex's normal depends on the vertices one row and one column around it: the rectangle
+    // around the moved ones, grown by one, holds every normal that can have changed.
+    private void RecalculateGridNormals(ReadOnlySpan<int> moved, int w)
+    {
+        int rowLo = int.MaxValue, rowHi = -1, colLo = int.MaxValue, colHi = -1;
+        foreach (var m in moved)
+        {
+            var (row, col) = Math.DivRem(m, w);
+            rowLo = Math.Min(rowLo, row);
+            rowHi = Math.Max(rowHi, row);
+            colLo = Math.Min(colLo, col);
+            colHi = Math.Max(colHi, col);
+        }
+        rowLo = Math.Max(0, rowLo - 1);
+        rowHi = Math.Min(positions.Length / w - 1, rowHi + 1);
+        colLo = Math.Max(0, colLo - 1);
+        colHi = Math.Min(w - 1, colHi + 1);
+        GridNormals.Compute(positions, w, normalArray, rowLo, rowHi, colLo, colHi);
+        var first = rowLo * w + colLo;
+        MarkNormals(first, rowHi * w + colHi - first + 1);
+    }
+
+    /// <summary>Vertices per row when the triangles form a latitude–longitude grid, else 0; found once per topology.</summary>
+    private int GridColumns()
+    {
+        if (gridLayout != layoutVersion)
+        {
+            gridColumns = GridNormals.ColumnsOf(indices, positions.Length);
+            gridLayout = layoutVersion;
+        }
+        return gridColumns;
     }
 
     private VertexTriangleTable Table()
@@ -299,6 +350,7 @@ public sealed class Mesh
     private void LayoutChanged()
     {
         layoutVersion++;
+        gridNormalsWhole = false;
         dataVersion++;
         dirtyPositions = (0, positions.Length);
         dirtyNormals = (0, normalArray.Length);
