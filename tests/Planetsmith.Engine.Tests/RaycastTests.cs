@@ -99,6 +99,64 @@ public class RaycastTests
         }
     }
 
+    public static TheoryData<int, float> Bumpiness => new() { { 60, 0f }, { 60, 0.08f }, { 200, 0.02f } };
+
+    /// <summary>
+    /// The tree finds what testing every triangle in index order with the same arithmetic finds: the
+    /// same triangle, and the distance and barycentric coordinates bit for bit.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Bumpiness))]
+    public void TheTreeFindsTheNearestTriangleOfAnExhaustiveCastBitForBit(int size, float bump)
+    {
+        using var host = TestHost.Create();
+        var rng = new System.Random(size);
+        var mesh = Shapes.Sphere(size, size, 1f);
+        var v = mesh.vertices.Select(p => p * (1f + bump * rng.NextSingle())).ToArray();
+        mesh.vertices = v;
+        var f = mesh.triangles;
+        var collider = Shapes.Body("planet", mesh).AddComponent<MeshCollider>();
+        for (var k = 0; k < 400; k++)
+        {
+            var origin = new Vector3(rng.NextSingle() * 6 - 3, rng.NextSingle() * 6 - 3, rng.NextSingle() * 6 - 3);
+            if (origin.Length() < 1.5f) origin *= 2f;
+            var target = new Vector3(rng.NextSingle() * 2 - 1, rng.NextSingle() * 2 - 1, rng.NextSingle() * 2 - 1);
+            var ray = new Ray(origin, target - origin);
+            var d = ray.direction;
+            int bestTri = -1;
+            float bestT = float.PositiveInfinity, bestU = 0, bestV = 0;
+            for (var t = 0; t < f.Length / 3; t++)
+            {
+                var a = v[f[3 * t]];
+                if (Exact(v[f[3 * t + 1]] - a, v[f[3 * t + 2]] - a, origin - a, d, out var dist, out var u, out var w) && dist < bestT)
+                    (bestTri, bestT, bestU, bestV) = (t, dist, u, w);
+            }
+            var hit = collider.Raycast(ray, out var info);
+            Assert.Equal(bestTri >= 0, hit);
+            if (!hit) continue;
+            Assert.Equal(bestTri, info.triangleIndex);
+            Assert.Equal(BitConverter.SingleToInt32Bits(bestT), BitConverter.SingleToInt32Bits(info.distance));
+            Assert.Equal(new Vector3(1f - bestU - bestV, bestU, bestV), info.barycentricCoordinate);
+        }
+    }
+
+    // Möller–Trumbore for front faces, written as the collider's triangle test is
+    private static bool Exact(Vector3 e1, Vector3 e2, Vector3 s, Vector3 dir, out float t, out float u, out float v)
+    {
+        t = u = v = 0f;
+        var p = Vector3.Cross(dir, e2);
+        var det = Vector3.Dot(e1, p);
+        if (det <= 1e-12f) return false;
+        var invDet = 1f / det;
+        u = Vector3.Dot(s, p) * invDet;
+        if (u < 0f || u > 1f) return false;
+        var q = Vector3.Cross(s, e1);
+        v = Vector3.Dot(dir, q) * invDet;
+        if (v < 0f || u + v > 1f) return false;
+        t = Vector3.Dot(e2, q) * invDet;
+        return t >= 0f;
+    }
+
     private static float BruteForce(Vector3[] v, int[] f, Ray ray)
     {
         var best = float.NaN;
