@@ -5,7 +5,9 @@ namespace Planetsmith.Gallery;
 
 /// <summary>
 /// What a new account's id must be so that two ids never look the same: one normal form, nothing invisible, and no
-/// mix of Latin with the Cyrillic or Greek letters that copy its shapes. Existing accounts are never checked again.
+/// mix of Latin with the Cyrillic or Greek letters that copy its shapes, no space at either end. (An id that looks like
+/// a taken one is refused by the store, which compares their <see cref="IdSkeleton"/>.) Existing accounts are never
+/// checked again.
 /// </summary>
 internal static class NewUserId
 {
@@ -32,6 +34,12 @@ internal static class NewUserId
     /// <summary>Checks an id that already passed the plain-text rules (whole surrogate pairs, no controls).</summary>
     public static bool TryCheck(string id, out string reason)
     {
+        // Trimming silently would give the user another id than the one they typed.
+        if (id.Length > 0 && (char.IsWhiteSpace(id[0]) || char.IsWhiteSpace(id[^1])))
+        {
+            reason = "user_id must not start or end with a space";
+            return false;
+        }
         if (!id.IsNormalized(NormalizationForm.FormC))
         {
             reason = "user_id must be in Unicode normalization form C";

@@ -433,6 +433,52 @@ public abstract class GalleryContract<TStore>(TStore store) : IClassFixture<TSto
         }
     }
 
+    public static TheoryData<string, string> LookAlikesOfTakenIds
+    {
+        get
+        {
+            var data = new TheoryData<string, string>();
+            foreach ((string what, string id) in HostileCases.LookAlikesOfTakenIds)
+            {
+                data.Add(what, id);
+            }
+            return data;
+        }
+    }
+
+    [StoreTheory]
+    [MemberData(nameof(LookAlikesOfTakenIds))]
+    public async Task AnIdThatLooksLikeATakenOneIsTaken(string what, string id)
+    {
+        SharedGallery shared = await store.SharedAsync();
+        Assert.Equal(Declaration + "<registeruser><result><flag>1</flag></result></registeruser>",
+            await TextAsync(await shared.Anonymous.RegisterAsync(id, "password")));
+        Assert.True(shared.Rows == await store.CountRowsAsync(shared.Options), what);
+    }
+
+    [StoreFact]
+    public async Task AccountsThatLookAlikeFromBeforeTheSkeletonsKeepWorkingAndKeepTheirLookAlikesOut()
+    {
+        (GalleryOptions options, RunningGallery first) = await StartAsync();
+        await first.DisposeAsync();
+        // Put in as an older version of the service left them: no skeletons, and two ids that differ only in case.
+        await store.InsertUsersAsync(options, ["carol", "Carol"], PasswordHasher.Hash("password"));
+        await using RunningGallery gallery = await GalleryServer.StartAsync(options, CancellationToken.None);
+        int millisecond = 0;
+        foreach (string id in new[] { "carol", "Carol" })
+        {
+            using var client = new GalleryClient(gallery.BaseUrl);
+            Assert.Equal(Declaration + "<login><result><flag>1</flag></result></login>",
+                await TextAsync(await client.LoginAsync(id, "password")));
+            Assert.True(await client.SavePlanetAsync(id, id, Blob((1, 1, 1, 1)), millisecond++) > 0, id);
+        }
+        using var newcomer = new GalleryClient(gallery.BaseUrl);
+        Assert.Equal(Declaration + "<registeruser><result><flag>1</flag></result></registeruser>",
+            await TextAsync(await newcomer.RegisterAsync("ＣＡＲＯＬ", "password")));
+        Assert.Equal(Declaration + "<registeruser><result><flag>0</flag></result></registeruser>",
+            await TextAsync(await newcomer.RegisterAsync("caroline", "password")));
+    }
+
     public static TheoryData<string> HostileCaseNames => HostileCases.Names;
 
     [StoreTheory]

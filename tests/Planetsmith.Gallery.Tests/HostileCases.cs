@@ -217,8 +217,22 @@ public static class HostileCases
         ("Greek and Latin with Cyrillic", "\u0391\u0412C"),
     ];
 
+    /// <summary>Ids that look like alice or bob, who have accounts in the shared gallery.</summary>
+    public static readonly (string What, string Id)[] LookAlikesOfTakenIds =
+    [
+        ("fullwidth letters", "ａｌｉｃｅ"), ("mathematical bold letters", "𝐚𝐥𝐢𝐜𝐞"), ("a capital initial", "Alice"),
+        ("all capitals", "ALICE"), ("a capital I for the l", "aIice"), ("Cyrillic capitals", "ВОВ"),
+        ("Greek capitals", "ΒΟΒ"), ("Cherokee letters", "ᎪᏞᎥᏟᎬ"),
+    ];
+
     private static IEnumerable<(string Name, Case Case)> Generate()
     {
+        foreach ((string what, string id) in new[] { ("a leading space", " mallory"), ("a trailing space", "mallory "),
+            ("a trailing no-break space", "mallory\u00A0"), ("a leading ideographic space", "\u3000mallory") })
+        {
+            yield return ($"register id with {what}", new(Caller.Anonymous, () => Form("/RegisterUser.aspx",
+                ("user_id", id), ("user_pass", "secret"), ("user_email", "")), 400));
+        }
         foreach ((string what, string id) in LookAlikeIds)
         {
             yield return ($"register look-alike id: {what}", new(Caller.Anonymous, () => Form("/RegisterUser.aspx",

@@ -107,25 +107,68 @@ public abstract class DbGalleryStore : IGalleryStore
         CancellationToken cancellationToken) =>
         connection.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, cancellationToken);
 
+    /// <summary>A query giving 1 when the users table has its skeleton columns (databases made before them lack them).</summary>
+    protected abstract string HasSkeletonColumns { get; }
+
     public virtual async Task InitializeAsync(CancellationToken cancellationToken)
     {
         await using DbConnection connection = await OpenAsync(cancellationToken);
         await using DbTransaction transaction = await connection.BeginTransactionAsync(cancellationToken);
-        await using DbCommand command = Command(connection, Schema);
-        command.Transaction = transaction;
-        await command.ExecuteNonQueryAsync(cancellationToken);
+        async Task<object?> RunAsync(string sql, params (string, object)[] parameters)
+        {
+            await using DbCommand command = Command(connection, sql, parameters);
+            command.Transaction = transaction;
+            return await command.ExecuteScalarAsync(cancellationToken);
+        }
+        await RunAsync(Schema);
+        if (Convert.ToInt64(await RunAsync(HasSkeletonColumns), System.Globalization.CultureInfo.InvariantCulture) == 0)
+        {
+            await RunAsync("ALTER TABLE users ADD COLUMN id_skeleton TEXT");
+            await RunAsync("ALTER TABLE users ADD COLUMN id_skeleton_cased TEXT");
+        }
+        await RunAsync("CREATE INDEX IF NOT EXISTS users_by_skeleton ON users (id_skeleton)");
+        await RunAsync("CREATE INDEX IF NOT EXISTS users_by_skeleton_cased ON users (id_skeleton_cased)");
+        // Accounts made before skeletons were kept get theirs, so a look-alike of them is refused too.
+        var unset = new List<string>();
+        await using (DbCommand select = Command(connection, "SELECT id FROM users WHERE id_skeleton IS NULL"))
+        {
+            select.Transaction = transaction;
+            await using DbDataReader reader = await select.ExecuteReaderAsync(cancellationToken);
+            while (await reader.ReadAsync(cancellationToken))
+            {
+                unset.Add(reader.GetString(0));
+            }
+        }
+        foreach (string id in unset)
+        {
+            IdSkeleton skeleton = IdSkeleton.Of(id);
+            await RunAsync("UPDATE users SET id_skeleton = @folded, id_skeleton_cased = @cased WHERE id = @id",
+                ("folded", skeleton.Folded), ("cased", skeleton.Cased), ("id", id));
+        }
         await transaction.CommitAsync(cancellationToken);
     }
 
+    /// <summary>Creates the account unless the id, or one that looks the same (the same skeleton), is taken.</summary>
     public Task<bool> TryCreateUserAsync(string userId, string passwordHash, string email, DateTimeOffset now,
         CancellationToken cancellationToken) => WriteAsync(async connection =>
     {
+        IdSkeleton skeleton = IdSkeleton.Of(userId);
+        await LockSkeletonAsync(connection, skeleton, cancellationToken);
         await using DbCommand command = Command(connection,
-            "INSERT INTO users (id, password_hash, email, created) VALUES (@id, @hash, @email, @created) " +
-            "ON CONFLICT (id) DO NOTHING",
-            ("id", userId), ("hash", passwordHash), ("email", email), ("created", now.ToUnixTimeMilliseconds()));
+            "INSERT INTO users (id, password_hash, email, created, id_skeleton, id_skeleton_cased) " +
+            "SELECT @id, @hash, @email, @created, @folded, @cased WHERE NOT EXISTS (SELECT 1 FROM users " +
+            "WHERE id_skeleton = @folded OR id_skeleton_cased = @cased) ON CONFLICT (id) DO NOTHING",
+            ("id", userId), ("hash", passwordHash), ("email", email), ("created", now.ToUnixTimeMilliseconds()),
+            ("folded", skeleton.Folded), ("cased", skeleton.Cased));
         return await command.ExecuteNonQueryAsync(cancellationToken) == 1;
     }, cancellationToken);
+
+    /// <summary>
+    /// Keeps two look-alike registrations from passing the check at once, for a database that runs writes side by
+    /// side; the lock ends with the transaction.
+    /// </summary>
+    private protected virtual Task LockSkeletonAsync(DbConnection connection, IdSkeleton skeleton, CancellationToken cancellationToken) =>
+        Task.CompletedTask;
 
     public Task<string?> FindPasswordHashAsync(string userId, CancellationToken cancellationToken) =>
         RetryingAsync(async connection =>

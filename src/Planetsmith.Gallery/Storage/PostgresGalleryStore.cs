@@ -46,6 +46,21 @@ public sealed class PostgresGalleryStore(string connectionString) : DbGallerySto
         ALTER TABLE failure_counters ADD COLUMN IF NOT EXISTS window_length bigint NOT NULL DEFAULT 0;
         """;
 
+    protected override string HasSkeletonColumns =>
+        "SELECT COUNT(*) FROM information_schema.columns WHERE table_schema = current_schema() " +
+        "AND table_name = 'users' AND column_name = 'id_skeleton'";
+
+    // Writes run side by side here: two look-alikes registering at once would both see no holder of their skeleton.
+    // Both forms are locked, in one order, so two registrations never wait for each other's second lock.
+    private protected override async Task LockSkeletonAsync(DbConnection connection, IdSkeleton skeleton,
+        CancellationToken cancellationToken)
+    {
+        await using DbCommand command = Command(connection,
+            "SELECT pg_advisory_xact_lock(k) FROM (SELECT hashtextextended(s, 0) AS k FROM unnest(@forms::text[]) AS s " +
+            "ORDER BY k) AS keys", ("forms", new[] { "f " + skeleton.Folded, "c " + skeleton.Cased }));
+        await command.ExecuteNonQueryAsync(cancellationToken);
+    }
+
     private long _prunedAt = long.MinValue;
 
     /// <summary>

@@ -52,6 +52,9 @@ public sealed class SqliteGalleryStore : DbGalleryStore
             id INTEGER PRIMARY KEY AUTOINCREMENT, name TEXT NOT NULL, xml TEXT NOT NULL);
         """;
 
+    protected override string HasSkeletonColumns =>
+        "SELECT COUNT(*) FROM pragma_table_info('users') WHERE name = 'id_skeleton'";
+
     public override async Task InitializeAsync(CancellationToken cancellationToken)
     {
         await using (var connection = new SqliteConnection(_connectionString))
