@@ -1,3 +1,4 @@
+using Planetsmith.Editor;
 using Planetsmith.Shell;
 using Planetsmith.Web;
 
