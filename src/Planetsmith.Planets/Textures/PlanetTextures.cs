@@ -9,8 +9,12 @@ namespace Planetsmith.Planets;
 /// </summary>
 public static class PlanetTextures
 {
-    public const int DefaultWidth = 1024;
-    public const int DefaultHeight = 512;
+    // at the editor's closest zoom a pixel of the surface covers about one screen pixel
+    public const int DefaultWidth = 2048;
+    public const int DefaultHeight = 1024;
+
+    /// <summary>Half the range of height over which a coast blends from sea to land.</summary>
+    private const float CoastWidth = 0.008f;
 
     /// <summary>Names of the surfaces, in list order.</summary>
     public static readonly string[] Names = ["terra", "dune", "glacier", "ember", "crater", "gas"];
@@ -84,19 +88,18 @@ public static class PlanetTextures
             var warp = TerraWarp(p);
             float e = TerraHeight(p, warp);
             float lat = MathF.Abs(p.Y);
-            Rgb c;
-            if (e < 0)
-            {
-                c = Rgb.Lerp(deep, shallow, Smooth(-0.35f, 0f, e));
-            }
-            else
+            Rgb c = Rgb.Lerp(deep, shallow, Smooth(-0.35f, 0f, e));
+            // the coast fades over about a pixel's change of height, so it is a line, not a staircase
+            float landShare = Smooth(-CoastWidth, CoastWidth, e);
+            if (landShare > 0)
             {
                 float moisture = n.Fbm(p * 3.1f + new Vector3(40, 40, 40), 4);
                 float dryness = Smooth(0.1f, 0.3f, 0.22f - MathF.Abs(lat - 0.32f) - moisture * 0.8f);
                 Rgb land = Rgb.Lerp(Rgb.Lerp(green, forest, Smooth(-0.15f, 0.25f, moisture + e)), dry, dryness);
-                c = Rgb.Lerp(beach, land, Smooth(0f, 0.02f, e));
-                c = Rgb.Lerp(c, rock, Smooth(0.2f, 0.36f, e + n.Sample(p * 24f) * 0.05f));
-                c = Rgb.Lerp(c, snow, Smooth(0.5f, 0.6f, e + lat * 0.1f));
+                Rgb ground = Rgb.Lerp(beach, land, Smooth(0f, 0.02f, e));
+                ground = Rgb.Lerp(ground, rock, Smooth(0.2f, 0.36f, e + n.Sample(p * 24f) * 0.05f));
+                ground = Rgb.Lerp(ground, snow, Smooth(0.5f, 0.6f, e + lat * 0.1f));
+                c = Rgb.Lerp(c, ground, landShare);
             }
             float cap = Smooth(0.9f, 0.95f, lat + n.Fbm(p * 6f, 3) * 0.06f);
             c = Rgb.Lerp(c, snow, cap);

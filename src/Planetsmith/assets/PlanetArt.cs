@@ -21,7 +21,8 @@ public sealed class PlanetArt
     private PlanetArt(PixelImage[] surfaces, PixelImage[] waters, PixelImage halo, PixelImage[] sky)
     {
         Pictures = new PlanetPictures(surfaces, waters[0]);
-        Surfaces = Array.ConvertAll(surfaces, ToTexture);
+        // mipmapped: from afar and near the poles many surface pixels fall on one screen pixel
+        Surfaces = Array.ConvertAll(surfaces, s => ToTexture(s, mipmaps: true));
         Waters = Array.ConvertAll(waters, ToTexture);
         Halo = ToTexture(halo);
         Halo.wrapMode = TextureWrapMode.Clamp;
@@ -84,9 +85,11 @@ public sealed class PlanetArt
     }
 
     /// <summary>Row 0 of a picture is texture v = 0, which is the texture's bottom row too.</summary>
-    public static Texture2D ToTexture(PixelImage image)
+    public static Texture2D ToTexture(PixelImage image) => ToTexture(image, mipmaps: false);
+
+    private static Texture2D ToTexture(PixelImage image, bool mipmaps)
     {
-        var texture = new Texture2D(image.Width, image.Height) { name = image.Name };
+        var texture = new Texture2D(image.Width, image.Height, TextureFormat.RGBA32, mipmaps) { name = image.Name };
         texture.SetPixels32(MemoryMarshal.Cast<byte, Color32>(image.Rgba).ToArray());
         texture.Apply();
         return texture;
