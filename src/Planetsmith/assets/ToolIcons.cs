@@ -12,7 +12,7 @@ public static class ToolIcons
 {
     public const int Size = 128;
 
-    private static Texture2D[]? rotate, hill, lake, dots;
+    private static Texture2D[]? rotate, hill, lake, dots, raise, dig, smooth, flatten, mirrorEquator, mirrorPoles;
     private static Texture2D? view, undo, redo, home, save, export, help, close, prev, next;
 
     /// <summary>Off (0) and on (1) pictures of the rotate tool: a turning arrow.</summary>
@@ -23,6 +23,24 @@ public static class ToolIcons
 
     /// <summary>Unselected (0) and selected (1) pictures of the lake tool: an arrow sinking into water.</summary>
     public static Texture2D[] Lake => LazyInitializer.EnsureInitialized(ref lake, () => [Make("lake_off", false, LakeGlyph), Make("lake_on", true, LakeGlyph)]);
+
+    /// <summary>Unselected (0) and selected (1) pictures of the soft raise brush: a rounded mountain under a rising chevron.</summary>
+    public static Texture2D[] Raise => LazyInitializer.EnsureInitialized(ref raise, () => Pair("raise", RaiseGlyph));
+
+    /// <summary>The soft dig brush: a rounded hollow in the ground under a sinking chevron.</summary>
+    public static Texture2D[] Dig => LazyInitializer.EnsureInitialized(ref dig, () => Pair("dig", DigGlyph));
+
+    /// <summary>The smooth brush: a jagged line calming into a straight one.</summary>
+    public static Texture2D[] Smooth => LazyInitializer.EnsureInitialized(ref smooth, () => Pair("smooth", SmoothGlyph));
+
+    /// <summary>The flatten brush: a mound with its top cut level under a bar.</summary>
+    public static Texture2D[] Flatten => LazyInitializer.EnsureInitialized(ref flatten, () => Pair("flatten", FlattenGlyph));
+
+    /// <summary>Mirror across the equator: a globe split by a level line.</summary>
+    public static Texture2D[] MirrorEquator => LazyInitializer.EnsureInitialized(ref mirrorEquator, () => Pair("mirror_equator", p => MirrorGlyph(p, false)));
+
+    /// <summary>Mirror across the plane through the poles: a globe split by an upright line.</summary>
+    public static Texture2D[] MirrorPoles => LazyInitializer.EnsureInitialized(ref mirrorPoles, () => Pair("mirror_poles", p => MirrorGlyph(p, true)));
 
     /// <summary>Six brush sizes: a disc whose radius grows with the brush.</summary>
     public static Texture2D[] Dots => LazyInitializer.EnsureInitialized(ref dots, () => Enumerable.Range(0, 6)
@@ -44,6 +62,58 @@ public static class ToolIcons
     public static void MakeAll()
     {
         _ = (Rotate, Hill, Lake, Dots, View, Undo, Redo, Home, Save, Export, Help, Close, Prev, Next);
+        _ = (Raise, Dig, Smooth, Flatten, MirrorEquator, MirrorPoles);
+    }
+
+    private static Texture2D[] Pair(string name, Func<Vector2, float> glyph) => [Make(name + "_off", false, glyph), Make(name + "_on", true, glyph)];
+
+    // Below the graph of f (y down) between x0 and x1, as a distance that is right near the curve.
+    private static float UnderCurve(Vector2 p, Func<float, float> f, float x0, float x1, float floor)
+    {
+        float x = Math.Clamp(p.X, x0, x1);
+        float y = f(x), slope = (f(x + 0.001f) - f(x - 0.001f)) / 0.002f;
+        float curve = (y - p.Y) / MathF.Sqrt(1f + slope * slope);
+        return MathF.Max(MathF.Max(curve, p.Y - floor), MathF.Max(x0 - p.X, p.X - x1));
+    }
+
+    private static float Bell(float x) => MathF.Exp(-MathF.Pow((x - 0.5f) / 0.17f, 2));
+
+    private static float RaiseGlyph(Vector2 p)
+    {
+        var mountain = UnderCurve(p, x => 0.78f - 0.36f * Bell(x), 0.16f, 0.84f, 0.8f);
+        var chevron = MathF.Min(Segment(p, new(0.36f, 0.3f), new(0.5f, 0.17f), 0.04f), Segment(p, new(0.5f, 0.17f), new(0.64f, 0.3f), 0.04f));
+        return MathF.Min(mountain, chevron);
+    }
+
+    private static float DigGlyph(Vector2 p)
+    {
+        var ground = UnderCurve(p, x => 0.56f + 0.16f * Bell(x), 0.16f, 0.84f, 0.8f);
+        var chevron = MathF.Min(Segment(p, new(0.36f, 0.2f), new(0.5f, 0.33f), 0.04f), Segment(p, new(0.5f, 0.33f), new(0.64f, 0.2f), 0.04f));
+        return MathF.Min(ground, chevron);
+    }
+
+    private static float SmoothGlyph(Vector2 p)
+    {
+        // a wave whose swing dies away from left to right, over a level line
+        float Wave(float x) => 0.42f + 0.12f * MathF.Sin((x - 0.2f) * 26f) * MathF.Max(0f, 1f - (x - 0.2f) / 0.6f);
+        float x = Math.Clamp(p.X, 0.2f, 0.8f);
+        float slope = (Wave(x + 0.001f) - Wave(x - 0.001f)) / 0.002f;
+        var line = MathF.Max(MathF.Abs(p.Y - Wave(x)) / MathF.Sqrt(1f + slope * slope), MathF.Max(0.2f - p.X, p.X - 0.8f)) - 0.035f;
+        var ends = MathF.Min(Circle(p, new(0.2f, Wave(0.2f)), 0.035f), Circle(p, new(0.8f, Wave(0.8f)), 0.035f));
+        return MathF.Min(MathF.Min(line, ends), Segment(p, new(0.2f, 0.7f), new(0.8f, 0.7f), 0.035f));
+    }
+
+    private static float FlattenGlyph(Vector2 p)
+    {
+        var plateau = MathF.Max(UnderCurve(p, x => 0.78f - 0.4f * Bell(x), 0.16f, 0.84f, 0.8f), 0.52f - p.Y);
+        return MathF.Min(plateau, Segment(p, new(0.24f, 0.36f), new(0.76f, 0.36f), 0.035f));
+    }
+
+    private static float MirrorGlyph(Vector2 p, bool upright)
+    {
+        var globe = MathF.Abs(Circle(p, new(0.5f, 0.5f), 0.27f)) - 0.035f;
+        var line = upright ? Segment(p, new(0.5f, 0.14f), new(0.5f, 0.86f), 0.03f) : Segment(p, new(0.14f, 0.5f), new(0.86f, 0.5f), 0.03f);
+        return MathF.Min(globe, line);
     }
 
     // Glyphs are distance fields in picture units (0 … 1, y down): negative inside.

@@ -34,8 +34,14 @@ public sealed partial class ModifyObject : Component
 
     private SculptIndex? index;
     private Mesh? indexedMesh;
+    private VertexNeighbours? neighbours;
     private readonly List<int> candidates = new();
     private readonly List<int> moved = new();
+    private readonly List<float> heights = new();
+    // fixed when a stroke begins: the pole plane's normal (body space) and the height flatten works to
+    private Vector3 strokeMirror = Vector3.UnitX;
+    private float flattenHeight = 1f;
+    private readonly (Vector3 Point, Vector3 Normal)[] mirrored = new (Vector3, Vector3)[4];
 
     protected override void Start()
     {
@@ -160,9 +166,127 @@ public sealed partial class ModifyObject : Component
         if (Camera.main is not { } camera || planetCreate!.collider is not { } collider) return;
         var ray = camera.ScreenPointToRay(new Vector3(screen, 0));
         if (!collider.Raycast(ray, out var hit)) return;
-        float s = toolUI!.GetModiState() == 1 ? 1f : -1f;
-        if (!History.Recording) History.Begin();
-        FindShortestVertex(hit.point, hit.normal * s, toolUI.GetDotSize());
+        var tool = toolUI!.GetTool();
+        if (!History.Recording)
+        {
+            History.Begin();
+            BeginStroke(hit.point, camera);
+        }
+        float s = toolUI.GetModiState() == 1 ? 1f : -1f;
+        var count = Mirror(hit.point, hit.normal);
+        for (var k = 0; k < count; k++)
+        {
+            var (point, normal) = mirrored[k];
+            if (tool is SculptTool.Hill or SculptTool.Lake) FindShortestVertex(point, normal * s, toolUI.GetDotSize());
+            else BrushStep(tool, point, toolUI.GetBrushRadius(), toolUI.GetStrength(), toolUI.GetHeightLimit());
+        }
+    }
+
+    private void BeginStroke(Vector3 hitPoint, Camera camera)
+    {
+        var body = planetCreate!.PlanetObj!.transform.rotation;
+        strokeMirror = Symmetry.PolePlane(body, camera.transform.forward);
+        var p = Vector3.Transform(hitPoint, Quaternion.Inverse(body));
+        var index = Index();
+        var nearest = index?.Nearest(CollectionsMarshal.AsSpan(planetCreate.origin), p) ?? -1;
+        flattenHeight = nearest >= 0 ? planetCreate.vertex[nearest].Length() : 1f;
+    }
+
+    // The stroke's point and its mirror images across the active planes, in world space; how many.
+    private int Mirror(Vector3 point, Vector3 normal)
+    {
+        var rotation = planetCreate!.PlanetObj!.transform.rotation;
+        var toLocal = Quaternion.Inverse(rotation);
+        var p = Vector3.Transform(point, toLocal);
+        var n = Vector3.Transform(normal, toLocal);
+        var count = 0;
+        mirrored[count++] = (point, normal);
+        if (toolUI!.mirrorEquator) mirrored[count++] = World(Symmetry.AcrossEquator(p), Symmetry.AcrossEquator(n));
+        if (toolUI.mirrorPoles)
+        {
+            var last = count;
+            for (var k = 0; k < last; k++)
+            {
+                var (lp, ln) = (Vector3.Transform(mirrored[k].Point, toLocal), Vector3.Transform(mirrored[k].Normal, toLocal));
+                mirrored[count++] = World(Symmetry.Across(lp, strokeMirror), Symmetry.Across(ln, strokeMirror));
+            }
+        }
+        return count;
+
+        (Vector3, Vector3) World(Vector3 lp, Vector3 ln) => (Vector3.Transform(lp, rotation), Vector3.Transform(ln, rotation));
+    }
+
+    private SculptIndex? Index()
+    {
+        var pc = planetCreate;
+        if (pc?.meshPtr is not { } mesh) return null;
+        if (index is null || indexedMesh != mesh || index.Count != pc.origin.Count)
+        {
+            index = SculptIndex.Over(pc.origin);
+            indexedMesh = mesh;
+            neighbours = null;
+        }
+        return index;
+    }
+
+    // The vertices the brush reaches: generated position strictly within the radius, as for the hill.
+    private void Select(SculptIndex index, ReadOnlySpan<Vector3> origin, Vector3 p, float radius, List<(int Index, float Distance)> result)
+    {
+        candidates.Clear();
+        index.Candidates(p, radius, candidates);
+        // well outside the radius by its square: no square root needed to know
+        float outside = radius * radius * 1.001f;
+        foreach (var i in candidates)
+        {
+            float d2 = Vector3.DistanceSquared(p, origin[i]);
+            if (!(d2 < outside)) continue;
+            // the same float as Vector3.Distance
+            float d = MathF.Sqrt(d2);
+            if (d < radius) result.Add((i, d));
+        }
+    }
+
+    private readonly List<(int Index, float Distance)> selected = new();
+
+    /// <summary>
+    /// One step of a soft brush (<see cref="SculptTool.Raise"/>, <see cref="SculptTool.Dig"/>,
+    /// <see cref="SculptTool.Smooth"/>, <see cref="SculptTool.Flatten"/>) at a world point, over the
+    /// vertices the hill would select, with the brush's falloff.
+    /// </summary>
+    /// <param name="strength">0 … 1: how fast the ground reaches the brush's target.</param>
+    /// <param name="limit">How far raise and dig may take the ground from the generated radius.</param>
+    public void BrushStep(SculptTool tool, Vector3 wpos, float radius, float strength, float limit)
+    {
+        var pc = planetCreate;
+        if (pc?.PlanetObj is not { } body || pc.meshPtr is not { } mesh || Index() is not { } index) return;
+        var p = Vector3.Transform(wpos, Quaternion.Inverse(body.transform.rotation));
+        var vertex = CollectionsMarshal.AsSpan(pc.vertex);
+        var origin = CollectionsMarshal.AsSpan(pc.origin);
+        selected.Clear();
+        Select(index, origin, p, radius, selected);
+        if (tool == SculptTool.Smooth) neighbours ??= new VertexNeighbours(origin, mesh.triangles);
+        // every target is read before any vertex moves, so the order of the visit does not matter
+        heights.Clear();
+        float approach = SculptBrush.Approach(strength, Time.deltaTime);
+        foreach (var (i, d) in selected)
+        {
+            var target = tool == SculptTool.Smooth ? neighbours!.MeanHeight(i, vertex) : flattenHeight;
+            heights.Add(SculptBrush.Step(tool, vertex[i].Length(), SculptBrush.Falloff(d, radius), approach, limit, target));
+        }
+        moved.Clear();
+        int lo = int.MaxValue, hi = -1;
+        for (var k = 0; k < selected.Count; k++)
+        {
+            var i = selected[k].Index;
+            var now = SculptBrush.AtHeight(vertex[i], heights[k]);
+            if (now == vertex[i]) continue;
+            History.Touch(i, vertex[i]);
+            vertex[i] = now;
+            moved.Add(i);
+            lo = Math.Min(lo, i);
+            hi = Math.Max(hi, i);
+        }
+        if (moved.Count > 0) Apply(mesh, vertex, lo, hi, CollectionsMarshal.AsSpan(moved));
     }
 
     /// <summary>
@@ -177,27 +301,16 @@ public sealed partial class ModifyObject : Component
         var p = Vector3.Transform(wpos, toLocal);
         var n = Vector3.Transform(norm, toLocal);
 
-        if (index is null || indexedMesh != mesh || index.Count != pc.origin.Count)
-        {
-            index = SculptIndex.Over(pc.origin);
-            indexedMesh = mesh;
-        }
+        var index = Index()!;
         var vertex = CollectionsMarshal.AsSpan(pc.vertex);
         var origin = CollectionsMarshal.AsSpan(pc.origin);
-        candidates.Clear();
+        selected.Clear();
         moved.Clear();
-        index.Candidates(p, radius, candidates);
+        Select(index, origin, p, radius, selected);
         float step = 5f * Time.deltaTime;
-        // well outside the radius by its square: no square root needed to know
-        float outside = radius * radius * 1.001f;
         int lo = int.MaxValue, hi = -1;
-        foreach (var i in candidates)
+        foreach (var (i, d) in selected)
         {
-            float d2 = Vector3.DistanceSquared(p, origin[i]);
-            if (!(d2 < outside)) continue;
-            // the same float as Vector3.Distance
-            float d = MathF.Sqrt(d2);
-            if (!(d < radius)) continue;
             History.Touch(i, vertex[i]);
             vertex[i] = vertex[i] + (-n) * GetTerrainHeight(d, radius) * step;
             moved.Add(i);

@@ -50,6 +50,23 @@ public sealed class ToolUI : Component
     public bool checkZoomSlider;
     public bool autoUIView;
 
+    /// <summary>The sculpting tool in use; hill and lake also set <see cref="modiState"/>.</summary>
+    public SculptTool tool = SculptTool.Hill;
+    /// <summary>Every sculpting tool's button with its unselected (0) and selected (1) pictures.</summary>
+    public List<(SculptTool Tool, Button Button, List<Sprite> Sprites)> toolButtons = [];
+    /// <summary>Soft brushes: how fast the ground follows (0 … 1).</summary>
+    public Slider? strengthSlider;
+    /// <summary>Soft raise and dig: how far from the generated radius the ground may go.</summary>
+    public Slider? limitSlider;
+    /// <summary>Strokes are mirrored across the equator plane.</summary>
+    public bool mirrorEquator;
+    /// <summary>Strokes are mirrored across the plane through the poles that the viewer sees edge-on at the press.</summary>
+    public bool mirrorPoles;
+    public Button? mirrorEquatorButton;
+    public List<Sprite> mirrorEquatorSpr = [];
+    public Button? mirrorPolesButton;
+    public List<Sprite> mirrorPolesSpr = [];
+
     /// <summary>The sculpting controller whose strokes the undo and redo buttons take back and replay.</summary>
     public ModifyObject? modifyObject;
     public NextStageMgr? nextStage;
@@ -100,6 +117,15 @@ public sealed class ToolUI : Component
     public int GetModiState() => modiState;
 
     public float GetDotSize() => DotSizes[DotIndex()];
+
+    public SculptTool GetTool() => tool;
+
+    /// <summary>The radius of the brush in use: the hill's and lake's sizes, or the soft brushes' larger ones.</summary>
+    public float GetBrushRadius() => tool is SculptTool.Hill or SculptTool.Lake ? GetDotSize() : SculptBrush.Radii[DotIndex()];
+
+    public float GetStrength() => Math.Clamp(strengthSlider?.value ?? 0.5f, 0f, 1f);
+
+    public float GetHeightLimit() => Math.Clamp(limitSlider?.value ?? 0.12f, 0.01f, 0.5f);
 
     private int DotIndex() => Math.Clamp((int)(dotSlider?.value ?? 0), 0, DotSizes.Length - 1);
 
@@ -155,21 +181,46 @@ public sealed class ToolUI : Component
     public void PressRotateButton()
     {
         rotateState ^= 1;
+        ShowTools();
+    }
+
+    public void PressHillButton() => PressTool(SculptTool.Hill);
+
+    public void PressLakeButton() => PressTool(SculptTool.Lake);
+
+    /// <summary>
+    /// Picks a sculpting tool; hill and lake set the direction, the soft brushes keep it. Picking a
+    /// tool means sculpting, so it also ends rotating: one tool is lit at a time.
+    /// </summary>
+    public void PressTool(SculptTool picked)
+    {
+        tool = picked;
+        if (picked == SculptTool.Hill) modiState = 0;
+        else if (picked == SculptTool.Lake) modiState = 1;
+        rotateState = 0;
+        ShowTools();
+    }
+
+    public void PressMirrorEquator()
+    {
+        mirrorEquator = !mirrorEquator;
+        SetImage(mirrorEquatorButton, mirrorEquatorSpr, mirrorEquator ? 1 : 0);
+    }
+
+    public void PressMirrorPoles()
+    {
+        mirrorPoles = !mirrorPoles;
+        SetImage(mirrorPolesButton, mirrorPolesSpr, mirrorPoles ? 1 : 0);
+    }
+
+    // While rotating only the rotate button is lit; otherwise the tool in use is.
+    private void ShowTools()
+    {
         SetImage(rotateButton, rotateSpr, rotateState);
-    }
-
-    public void PressHillButton()
-    {
-        modiState = 0;
-        SetImage(hillButton, hillSpr, 1);
-        SetImage(lakeButton, lakeSpr, 0);
-    }
-
-    public void PressLakeButton()
-    {
-        modiState = 1;
-        SetImage(hillButton, hillSpr, 0);
-        SetImage(lakeButton, lakeSpr, 1);
+        var sculpting = rotateState == 0;
+        SetImage(hillButton, hillSpr, sculpting && tool == SculptTool.Hill ? 1 : 0);
+        SetImage(lakeButton, lakeSpr, sculpting && tool == SculptTool.Lake ? 1 : 0);
+        foreach (var (t, button, sprites) in toolButtons) SetImage(button, sprites, sculpting && tool == t ? 1 : 0);
     }
 
     public void SetSlider()

@@ -23,16 +23,23 @@ public static class ModiScene
     public const int LeaveWindowId = 23;
 
     public const string HelpText =
-        "행성 다듬기\n" +
-        "- 언덕이나 호수를 고르고 행성을 누른 채 끌면 땅이 솟거나 파입니다.\n" +
-        "- 회전을 켜고 끌면 행성이 돕니다. 줌 막대나 마우스 휠로 가까이 봅니다.\n" +
-        "- 붓 막대로 크기를 고릅니다. 되돌리기 Ctrl+Z, 다시 Ctrl+Shift+Z.\n" +
-        "- 저장 버튼으로 갤러리에 올립니다.\n\n" +
-        "Sculpting\n" +
-        "- Pick Hill or Lake, then press and drag on the planet.\n" +
-        "- Switch Rotate on and drag to turn the planet. Zoom with the slider or the mouse wheel.\n" +
-        "- The brush slider sets the size. Undo Ctrl+Z, redo Ctrl+Shift+Z.\n" +
-        "- The save button uploads the planet to the gallery.";
+        "도구 Tools\n" +
+        "- 회전 Rotate: 끌어서 행성을 돌립니다. Drag to turn the planet.\n" +
+        "- 언덕 Hill, 호수 Lake: 누른 채 끌면 솟거나 파입니다. Press and drag to raise or dig.\n" +
+        "- 올리기 Raise, 파기 Dig: 부드러운 붓, 높이 한계까지. Soft brushes, up to the height limit.\n" +
+        "- 고르기 Smooth: 울퉁불퉁한 땅을 고릅니다. Evens out bumps.\n" +
+        "- 평평 Flatten: 누른 곳의 높이로 맞춥니다. Levels to the height where you pressed.\n" +
+        "- 적도 대칭 Mirror equator, 극 대칭 Mirror poles: 긋기를 적도나 극을 지나는 면에 비춥니다. Mirrors strokes across the equator, or across the plane through the poles seen edge-on.\n\n" +
+        "막대 Sliders\n" +
+        "- 줌 Zoom (마우스 휠 mouse wheel), 붓 Brush size, 세기 Strength, 한계 Height limit, 바다 Sea level (바다가 있을 때 with an ocean).\n\n" +
+        "버튼과 키 Buttons and keys\n" +
+        "- 보기 View: 카메라가 행성을 돕니다, 누르면 멈춥니다. The camera circles the planet; touch to stop.\n" +
+        "- 되돌리기 Undo Ctrl+Z, 다시 Redo Ctrl+Shift+Z / Ctrl+Y: 긋기 하나가 한 단계. One stroke is one step.\n" +
+        "- 내보내기 Export: .glb 와 .obj 파일. Writes .glb and .obj files.\n" +
+        "- F1: 행성 코드 PlanetData.txt. Writes the planet's code.\n" +
+        "- 저장 Save: 갤러리에 올립니다. Uploads to the gallery.\n" +
+        "- 메뉴 Menu, Esc: 처음 화면으로. Back to the main menu.\n" +
+        "- 도움 Help: 이 창. Esc 나 Enter 로 닫습니다. This window; Esc or Enter closes it.";
 
     /// <summary>Makes the tool pictures before the scene is built, so building it does not.</summary>
     public static Task Prepare() => Task.Run(ToolIcons.MakeAll);
@@ -42,6 +49,7 @@ public static class ModiScene
         var planet = PlanetScene.Build(art);
         var modify = planet.gameObject.AddComponent<ModifyObject>();
         var ring = planet.gameObject.AddComponent<BrushRing>();
+        var guide = planet.gameObject.AddComponent<SymmetryGuide>();
         var code = planet.gameObject.AddComponent<SavePlanetCode>();
         var export = planet.gameObject.AddComponent<PlanetExportUI>();
         export.planetCreate = planet;
@@ -52,10 +60,12 @@ public static class ModiScene
         Tag(root.gameObject, 0, 0);
         var top = UIFactory.CreateRect(root.transform, "TopBar", new Vector2(0, 575), new Vector2(ShellWidgets.ReferenceResolution.X, 130));
         UIFactory.AddImage(top, null, new Color(0.03f, 0.05f, 0.1f, 0.55f));
-        var bottom = UIFactory.CreateRect(root.transform, "BottomBar", new Vector2(0, -500), new Vector2(ShellWidgets.ReferenceResolution.X, 280));
+        var bottom = UIFactory.CreateRect(root.transform, "BottomBar", new Vector2(0, -465), new Vector2(ShellWidgets.ReferenceResolution.X, 350));
         UIFactory.AddImage(bottom, null, new Color(0.03f, 0.05f, 0.1f, 0.55f));
 
         var home = Tool(root.transform, "MainMenuButton", new Vector2(-310, 575), ToolIcons.Home, "메뉴 Menu");
+        var mirrorEquator = Tool(root.transform, "MirrorEquatorButton", new Vector2(-190, 575), ToolIcons.MirrorEquator[0], "적도 Equator");
+        var mirrorPoles = Tool(root.transform, "MirrorPolesButton", new Vector2(-70, 575), ToolIcons.MirrorPoles[0], "극 Poles");
         var exportButton = Tool(root.transform, "ExportButton", new Vector2(70, 575), ToolIcons.Export, "내보내기 Export");
         var help = Tool(root.transform, "HelpButton", new Vector2(190, 575), ToolIcons.Help, "도움 Help");
         var save = Tool(root.transform, "SaveButton", new Vector2(310, 575), ToolIcons.Save, "저장 Save");
@@ -66,16 +76,23 @@ public static class ModiScene
         var view = Tool(root.transform, "ViewButton", new Vector2(60, -570), ToolIcons.View, "보기 View");
         var undo = Tool(root.transform, "UndoButton", new Vector2(180, -570), ToolIcons.Undo, "되돌리기 Undo");
         var redo = Tool(root.transform, "RedoButton", new Vector2(300, -570), ToolIcons.Redo, "다시 Redo");
+        (SculptTool Tool, string Name, Texture2D[] Pictures, string Caption)[] soft =
+        [
+            (SculptTool.Raise, "RaiseButton", ToolIcons.Raise, "올리기 Raise"), (SculptTool.Dig, "DigButton", ToolIcons.Dig, "파기 Dig"),
+            (SculptTool.Smooth, "SmoothButton", ToolIcons.Smooth, "고르기 Smooth"), (SculptTool.Flatten, "FlattenButton", ToolIcons.Flatten, "평평 Flatten"),
+        ];
+        var softButtons = soft.Select((t, k) => (t.Tool, Button: Tool(root.transform, t.Name, new Vector2(-300 + 120 * k, -447), t.Pictures[0], t.Caption),
+            Sprites: t.Pictures.Select(p => new Sprite(p)).ToList())).ToList();
 
-        Caption(root.transform, "ZoomLabel", new Vector2(-300, -440), "줌 Zoom");
-        var zoom = UIFactory.CreateSlider(root.transform, "ZoomSlider", new Vector2(60, -440), new Vector2(560, 40), 0, 1, false,
-            new Color(0.2f, 0.25f, 0.4f, 1f), ShellWidgets.ButtonColor, Color.white);
-        Caption(root.transform, "BrushLabel", new Vector2(-300, -380), "붓 Brush");
-        var dot = UIFactory.CreateSlider(root.transform, "DotSlider", new Vector2(10, -380), new Vector2(460, 40), 0, 5, false,
-            new Color(0.2f, 0.25f, 0.4f, 1f), ShellWidgets.ButtonColor, Color.white);
+        var zoom = LabelledSlider(root.transform, "Zoom", 470, "줌 Zoom", 0, 1);
+        var limit = LabelledSlider(root.transform, "Limit", 425, "한계 Limit", 0.03f, 0.3f);
+        limit.SetValueWithoutNotify(0.12f);
+        var dot = LabelledSlider(root.transform, "Dot", -352, "붓 Brush", 0, 5, width: 460, x: 10);
         dot.SetValueWithoutNotify(3);
-        var dotRect = UIFactory.CreateRect(root.transform, "DotImage", new Vector2(320, -380), new Vector2(60, 60));
+        var dotRect = UIFactory.CreateRect(root.transform, "DotImage", new Vector2(320, -352), new Vector2(60, 60));
         var dotImg = UIFactory.AddImage(dotRect, null, Color.white);
+        var strength = LabelledSlider(root.transform, "Strength", -310, "세기 Strength", 0, 1);
+        strength.SetValueWithoutNotify(0.5f);
 
         var eventUI = UIFactory.CreateStretched(canvas.transform, "EventPanel");
         var eventText = UIFactory.CreateRect(eventUI.transform, "EventText", new Vector2(0, 540), new Vector2(720, 120));
@@ -83,14 +100,14 @@ public static class ModiScene
             TextAnchor.MiddleCenter);
         eventUI.gameObject.SetActive(false);
 
-        var helpUI = UIFactory.CreateRect(canvas.transform, "HelpPanel", new Vector2(0, 60), new Vector2(700, 820));
+        var helpUI = UIFactory.CreateRect(canvas.transform, "HelpPanel", new Vector2(0, 40), new Vector2(700, 1060));
         // a window over the tool panel: its buttons rest while help is shown
         Tag(helpUI.gameObject, HelpWindowId, 1);
         UIFactory.AddImage(helpUI, ShellWidgets.PanelSprite, Color.white).type = ImageType.Sliced;
         var helpText = UIFactory.CreateRect(helpUI.transform, "HelpText", Vector2.Zero, Vector2.One, new(0.5f, 1f), new Vector2(0, -36),
             new Vector2(-70, -190));
-        UIFactory.AddText(helpText, HelpText, 23, ShellWidgets.TextColor, TextAnchor.UpperLeft);
-        var closeHelp = ShellWidgets.CreateButton(helpUI.transform, "CloseHelpButton", new Vector2(0, -330), new Vector2(260, 80), "닫기 Close");
+        UIFactory.AddText(helpText, HelpText, 19, ShellWidgets.TextColor, TextAnchor.UpperLeft);
+        var closeHelp = ShellWidgets.CreateButton(helpUI.transform, "CloseHelpButton", new Vector2(0, -450), new Vector2(260, 80), "닫기 Close");
         var helpDialog = helpUI.gameObject.AddComponent<BaseWinDialog>();
         helpDialog.defaultButton = closeHelp;
         helpUI.gameObject.SetActive(false);
@@ -111,6 +128,13 @@ public static class ModiScene
         tool.hillSpr = [.. ToolIcons.Hill.Select(t => new Sprite(t))];
         tool.lakeButton = lake;
         tool.lakeSpr = [.. ToolIcons.Lake.Select(t => new Sprite(t))];
+        tool.toolButtons = softButtons;
+        tool.strengthSlider = strength;
+        tool.limitSlider = limit;
+        tool.mirrorEquatorButton = mirrorEquator;
+        tool.mirrorEquatorSpr = [.. ToolIcons.MirrorEquator.Select(t => new Sprite(t))];
+        tool.mirrorPolesButton = mirrorPoles;
+        tool.mirrorPolesSpr = [.. ToolIcons.MirrorPoles.Select(t => new Sprite(t))];
         tool.zoomSlider = zoom;
         tool.dotSlider = dot;
         tool.dotSpr = [.. ToolIcons.Dots.Select(t => new Sprite(t))];
@@ -135,6 +159,7 @@ public static class ModiScene
         ring.toolUI = tool;
         ring.planetCreate = planet;
         ring.cameraWalk = planet.cameraWalk;
+        (guide.toolUI, guide.planetCreate, guide.cameraWalk) = (tool, planet, planet.cameraWalk);
 
         home.onClick.AddListener(tool.PressMainMenu);
         help.onClick.AddListener(tool.PressHelp);
@@ -143,6 +168,9 @@ public static class ModiScene
         rotate.onClick.AddListener(tool.PressRotateButton);
         hill.onClick.AddListener(tool.PressHillButton);
         lake.onClick.AddListener(tool.PressLakeButton);
+        foreach (var (t, button, _) in softButtons) button.onClick.AddListener(() => tool.PressTool(t));
+        mirrorEquator.onClick.AddListener(tool.PressMirrorEquator);
+        mirrorPoles.onClick.AddListener(tool.PressMirrorPoles);
         view.onClick.AddListener(tool.PressViewMode);
         undo.onClick.AddListener(tool.PressUndo);
         redo.onClick.AddListener(tool.PressRedo);
@@ -165,6 +193,15 @@ public static class ModiScene
             new Vector2(130, 26));
         UIFactory.AddText(label, caption, 17, ShellWidgets.TextColor, TextAnchor.UpperCenter);
         return button;
+    }
+
+    /// <summary>A caption on the left and a slider named <paramref name="name"/> + "Slider" beside it, at height <paramref name="y"/>.</summary>
+    private static Slider LabelledSlider(Transform parent, string name, float y, string caption, float min, float max, float width = 520,
+        float x = 80)
+    {
+        Caption(parent, name + "Label", new Vector2(-300, y), caption);
+        return UIFactory.CreateSlider(parent, name + "Slider", new Vector2(x, y), new Vector2(width, 36), min, max, false,
+            new Color(0.2f, 0.25f, 0.4f, 1f), ShellWidgets.ButtonColor, Color.white);
     }
 
     private static void Caption(Transform parent, string name, Vector2 centre, string text)
