@@ -1,5 +1,6 @@
 using System.Numerics;
 using Planetsmith.Assets;
+using Planetsmith.Editor;
 using Planetsmith.Engine;
 using Planetsmith.Engine.UI;
 using Planetsmith.Geometry;

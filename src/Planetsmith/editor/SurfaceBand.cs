@@ -1,8 +1,9 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Planetsmith.Engine;
+using Planetsmith.Geometry;
 
-namespace Planetsmith.Geometry;
+namespace Planetsmith.Editor;
 
 /// <summary>
 /// A thin band drawn on the planet's surface along a circle (all points at one angle from a

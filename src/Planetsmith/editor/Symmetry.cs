@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Planetsmith.Geometry;
+namespace Planetsmith.Editor;
 
 /// <summary>
 /// The mirror planes of a stroke, in the body's own space: the equator plane, and the plane through

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Planetsmith.Geometry;
+namespace Planetsmith.Editor;
 
 /// <summary>The sculpting tools of the editor's panel: the two of the first editor and four soft brushes.</summary>
 public enum SculptTool

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Planetsmith.Geometry;
+namespace Planetsmith.Editor;
 
 /// <summary>
 /// Which vertices of a mesh are joined by an edge, with the vertices that share a generated position

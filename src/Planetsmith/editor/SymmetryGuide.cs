@@ -1,8 +1,9 @@
 using System.Numerics;
 using Planetsmith.Engine;
+using Planetsmith.Geometry;
 using Planetsmith.Shell;
 
-namespace Planetsmith.Geometry;
+namespace Planetsmith.Editor;
 
 /// <summary>
 /// Faint lines on the surface where the active mirror planes cut it: the equator, and the circle
