@@ -98,7 +98,7 @@ public sealed class DatabaseOutageTests(PostgresStoreFixture store, ITestOutputH
         Assert.Equal(["during", "before"], list.Elements("data").Select(d => d.Element("title")!.Value));
     }
 
-    public static TheoryData<string> Refusals => new() { "starting up", "too many connections" };
+    public static TheoryData<string> Refusals => new() { "starting up", "shutting down", "too many connections" };
 
     [StoreTheory]
     [MemberData(nameof(Refusals))]
@@ -121,6 +121,16 @@ public sealed class DatabaseOutageTests(PostgresStoreFixture store, ITestOutputH
             if (refusal == "starting up")
             {
                 await postgres.StartRefusingConnectionsAsync();
+            }
+            else if (refusal == "shutting down")
+            {
+                // A session still open keeps a smart shutdown going, refusing every new connection.
+                await postgres.StartAgainAsync();
+                var session = new NpgsqlConnection(
+                    new NpgsqlConnectionStringBuilder(postgres.ConnectionString) { Pooling = false }.ToString());
+                await session.OpenAsync();
+                hogs.Add(session);
+                await postgres.BeginSmartShutdownAsync();
             }
             else
             {
@@ -161,6 +171,11 @@ public sealed class DatabaseOutageTests(PostgresStoreFixture store, ITestOutputH
         if (refusal == "starting up")
         {
             await postgres.StopImmediatelyAsync();
+            await postgres.StartAgainAsync();
+        }
+        else if (refusal == "shutting down")
+        {
+            await postgres.WaitStoppedAsync();
             await postgres.StartAgainAsync();
         }
         await WaitUntilAsync(async () => (await client.GetAsync("/health/ready")).StatusCode == HttpStatusCode.OK);

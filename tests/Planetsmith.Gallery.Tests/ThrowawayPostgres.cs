@@ -74,6 +74,22 @@ public sealed class ThrowawayPostgres : IAsyncDisposable
     /// <summary>Stops the server the way a crash would: every connection is cut at once.</summary>
     public Task StopImmediatelyAsync() => RunAsPostgresAsync("pg_ctl", "-D", Data, "-m", "immediate", "-w", "stop");
 
+    /// <summary>
+    /// Begins a smart shutdown and returns at once: the server takes no new connections (SQLSTATE 57P03, "shutting
+    /// down") and stops when the last session open now ends.
+    /// </summary>
+    public Task BeginSmartShutdownAsync() => RunAsPostgresAsync("pg_ctl", "-D", Data, "-m", "smart", "-W", "stop");
+
+    /// <summary>Waits until the server has stopped of its own accord.</summary>
+    public async Task WaitStoppedAsync()
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        while (File.Exists(Path.Combine(Data, "postmaster.pid")))
+        {
+            await Task.Delay(100, timeout.Token);
+        }
+    }
+
     public async Task<long> ClientConnectionsAsync(NpgsqlConnection connection)
     {
         await using var command = new NpgsqlCommand(

@@ -139,7 +139,11 @@ public sealed class PostgresGalleryStore(string connectionString) : DbGallerySto
 
     protected override string? Describe(Exception exception) => exception switch
     {
-        PostgresException { SqlState: PostgresErrorCodes.CannotConnectNow } => "the database is starting up",
+        // One code for a server on its way up and one on its way down; only the message tells them apart.
+        PostgresException { SqlState: PostgresErrorCodes.CannotConnectNow } p =>
+            p.MessageText.Contains("shutting down", StringComparison.Ordinal)
+                ? "the database is shutting down"
+                : "the database is starting up",
         PostgresException { SqlState: PostgresErrorCodes.TooManyConnections } => "the database has too many connections",
         PostgresException { SqlState: PostgresErrorCodes.AdminShutdown or PostgresErrorCodes.CrashShutdown } =>
             "the database is shutting down",
