@@ -9,14 +9,10 @@ using Planetsmith.Gallery.Storage;
 namespace Planetsmith.Gallery;
 
 /// <summary>The eight exchanges the app speaks, plus a health check. Bad input gets a 4xx with a short reason and changes nothing.</summary>
-internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions options)
-    : IDisposable
+internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions options, PasswordHashing hashing)
 {
     public const int PageSize = 9;
     public const int MaxScreenshotBytes = 1 << 20;
-
-    // Each hash costs a fraction of a CPU second; a burst of logins waits here instead of occupying every pool thread.
-    private readonly SemaphoreSlim _hashing = new(Environment.ProcessorCount);
 
     private static readonly TimeSpan ReadyTimeout = TimeSpan.FromSeconds(3);
 
@@ -67,7 +63,12 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
         {
             return TooMany(context, admitted.RetryAfter, "too many new accounts from this address; try again later");
         }
-        string passwordHash = await HashingAsync(() => PasswordHasher.Hash(password), context.RequestAborted);
+        // No connection is held while the hash is made.
+        if (hashing.TryRun(() => PasswordHasher.Hash(password)) is not Task<string> hashed)
+        {
+            return PasswordHashing.Busy();
+        }
+        string passwordHash = await hashed.WaitAsync(context.RequestAborted);
         bool created = await store.TryCreateUserAsync(userId, passwordHash, email,
             options.Clock.GetUtcNow(), context.RequestAborted);
         return GalleryXml.Register(taken: !created);
@@ -110,7 +111,12 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
             try
             {
                 string? hash = await store.FindPasswordHashAsync(userId, context.RequestAborted);
-                match = await HashingAsync(() => PasswordHasher.Verify(password, hash), context.RequestAborted);
+                if (hashing.TryRun(() => PasswordHasher.Verify(password, hash)) is not Task<bool> verified)
+                {
+                    await UncountAsync(counters, countedAt);
+                    return PasswordHashing.Busy();
+                }
+                match = await verified.WaitAsync(context.RequestAborted);
             }
             catch
             {
@@ -404,18 +410,4 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
         return bytes;
     }
 
-    private async Task<T> HashingAsync<T>(Func<T> work, CancellationToken cancellationToken)
-    {
-        await _hashing.WaitAsync(cancellationToken);
-        try
-        {
-            return work();
-        }
-        finally
-        {
-            _hashing.Release();
-        }
-    }
-
-    public void Dispose() => _hashing.Dispose();
 }

@@ -14,6 +14,15 @@ public sealed class GalleryOptions
     /// <summary>Npgsql connection string; when set, PostgreSQL holds everything and several instances may share it.</summary>
     public string? PostgresConnection { get; set; }
 
+    /// <summary>
+    /// PEM file with a certificate and its RSA private key that encrypts the session keys in the database; the same
+    /// file on every instance. Null: with SQLite, one beside the database (made at the first start); PostgreSQL needs one.
+    /// </summary>
+    public string? KeyFile { get; set; }
+
+    /// <summary>How often each instance re-reads the session key ring, and so how soon it sees a key another one made.</summary>
+    public TimeSpan SessionKeyRefresh { get; set; } = TimeSpan.FromMinutes(5);
+
     /// <summary>Notice shown by the app's main menu; null or empty publishes none.</summary>
     public string? Notice { get; set; }
 
@@ -57,6 +66,12 @@ public sealed class GalleryOptions
     /// closed once three quarters of it are in use, so waiting connections never lock new clients out.
     /// </summary>
     public int? MaxConnections { get; set; }
+
+    /// <summary>Threads that hash passwords; null is one fewer than the cores (at least one).</summary>
+    public int? PasswordHashWorkers { get; set; }
+
+    /// <summary>Logins and registrations that may wait for a hashing thread; beyond it they get 503. Null: 8 a thread.</summary>
+    public int? PasswordHashQueue { get; set; }
 
     /// <summary>Log one information line per request: method, path, status and milliseconds.</summary>
     public bool LogRequests { get; set; } = true;

@@ -1,8 +1,5 @@
-using System.Xml.Linq;
+using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Authentication.Cookies;
-using Microsoft.AspNetCore.DataProtection;
-using Microsoft.AspNetCore.DataProtection.KeyManagement;
-using Microsoft.AspNetCore.DataProtection.Repositories;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
@@ -20,7 +17,10 @@ public static class GalleryServer
     /// <summary>Largest request body: a screenshot of the largest allowed size plus its multipart framing.</summary>
     internal const int MaxRequestBodyBytes = GalleryEndpoints.MaxScreenshotBytes + 16 * 1024;
 
-    /// <summary>Opens the store (creating its schema), binds the listen URLs and starts serving.</summary>
+    /// <summary>
+    /// Opens the store (creating its schema), binds the listen URLs and starts serving; a database that cannot answer
+    /// yet is waited for while the service answers 503.
+    /// </summary>
     public static async Task<RunningGallery> StartAsync(GalleryOptions options, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -31,15 +31,17 @@ public static class GalleryServer
         }
         string[] urls = ListenUrls.Parse(options.Urls);
         ForwardedHeadersOptions? forwarded = options.TrustedProxies.Count > 0 ? ForwardedHeaders(options.TrustedProxies) : null;
+        X509Certificate2 certificate = SessionKeys.LoadCertificate(options.KeyFile,
+            options.PostgresConnection is null ? options.SqlitePath ?? GalleryOptions.DefaultSqlitePath : null);
         IGalleryStore store = options.PostgresConnection is string connection
             ? new PostgresGalleryStore(connection)
             : new SqliteGalleryStore(options.SqlitePath ?? GalleryOptions.DefaultSqlitePath);
         WebApplication? app = null;
         try
         {
-            await store.InitializeAsync(cancellationToken);
-            app = Build(options, urls, forwarded, store);
-            await EnsureSessionKeyAsync(app.Services.GetRequiredService<IKeyManager>(), store, cancellationToken);
+            app = Build(options, urls, forwarded, store, certificate);
+            await app.Services.GetRequiredService<StoreStartup>().StartAsync(
+                app.Services.GetRequiredService<StoreOutage>(), app.Lifetime.ApplicationStopping);
             await app.StartAsync(cancellationToken);
             string baseUrl = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>()
                 .Addresses.First().TrimEnd('/');
@@ -57,7 +59,7 @@ public static class GalleryServer
     }
 
     private static WebApplication Build(GalleryOptions options, string[] urls, ForwardedHeadersOptions? forwarded,
-        IGalleryStore store)
+        IGalleryStore store, X509Certificate2 certificate)
     {
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -114,8 +116,9 @@ public static class GalleryServer
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton<GalleryEndpoints>();
         builder.Services.AddSingleton<StoreOutage>();
-        builder.Services.AddDataProtection().SetApplicationName("Planetsmith.Gallery");
-        builder.Services.Configure<KeyManagementOptions>(k => k.XmlRepository = new StoreKeyRepository(store));
+        builder.Services.AddSingleton<StoreStartup>();
+        builder.Services.AddSingleton(_ => new PasswordHashing(options.PasswordHashWorkers, options.PasswordHashQueue));
+        SessionKeys.Add(builder.Services, store, certificate, options.SessionKeyRefresh);
         builder.Services.AddAuthentication(CookieAuthenticationDefaults.AuthenticationScheme).AddCookie(cookie =>
         {
             cookie.Cookie.Name = SessionCookieName;
@@ -176,31 +179,6 @@ public static class GalleryServer
             }
         }
         return forwarded;
-    }
-
-    /// <summary>
-    /// Creates the first session key under the store's lock, so instances that start together on one database
-    /// agree on a single key instead of each making its own.
-    /// </summary>
-    private static Task EnsureSessionKeyAsync(IKeyManager keys, IGalleryStore store, CancellationToken cancellationToken) =>
-        store.RunExclusiveAsync(() =>
-        {
-            DateTimeOffset now = DateTimeOffset.UtcNow;
-            if (!keys.GetAllKeys().Any(k => !k.IsRevoked && k.ActivationDate <= now && k.ExpirationDate > now.AddDays(7)))
-            {
-                keys.CreateNewKey(now, now.AddDays(90));
-            }
-            return Task.CompletedTask;
-        }, cancellationToken);
-
-    /// <summary>Keeps the Data Protection key ring in the gallery's database.</summary>
-    private sealed class StoreKeyRepository(IGalleryStore store) : IXmlRepository
-    {
-        public IReadOnlyCollection<XElement> GetAllElements() =>
-            [.. store.ReadProtectionKeys().Select(xml => XElement.Parse(xml))];
-
-        public void StoreElement(XElement element, string friendlyName) =>
-            store.StoreProtectionKey(friendlyName, element.ToString(SaveOptions.DisableFormatting));
     }
 }
 

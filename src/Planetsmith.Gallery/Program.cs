@@ -8,6 +8,12 @@ var urls = new Option<string>("--urls")
 };
 var sqlite = new Option<string>("--sqlite") { Description = "SQLite database file (default: " + GalleryOptions.DefaultSqlitePath + ")" };
 var postgres = new Option<string>("--postgres") { Description = "PostgreSQL connection string (Npgsql form)" };
+var keyFile = new Option<string>("--key-file")
+{
+    Description = "PEM file (certificate and RSA key) encrypting the session keys; the same on every instance " +
+        $"(default: ${SessionKeys.KeyFileVariable}, or with SQLite a file beside the database)",
+    DefaultValueFactory = _ => Environment.GetEnvironmentVariable(SessionKeys.KeyFileVariable) is { Length: > 0 } f ? f : null!,
+};
 var notice = new Option<string>("--notice") { Description = "Notice text for the app's main menu" };
 var noticeFile = new Option<FileInfo>("--notice-file") { Description = "File holding the notice text (UTF-8)" };
 var maxConnections = new Option<int?>("--max-connections")
@@ -23,7 +29,7 @@ var trustedProxy = new Option<string[]>("--trusted-proxy")
 
 var root = new RootCommand("Planetsmith gallery web service")
 {
-    urls, sqlite, postgres, notice, noticeFile, maxConnections, quiet, trustedProxy,
+    urls, sqlite, postgres, keyFile, notice, noticeFile, maxConnections, quiet, trustedProxy,
 };
 root.Validators.Add(result =>
 {
@@ -60,6 +66,7 @@ root.SetAction(async (parsed, cancellationToken) =>
         Urls = parsed.GetValue(urls)!,
         SqlitePath = parsed.GetValue(sqlite),
         PostgresConnection = parsed.GetValue(postgres),
+        KeyFile = parsed.GetValue(keyFile),
         Notice = noticeText is null ? null : GalleryOptions.EncodeNotice(noticeText),
         ConsoleLogging = true,
         LogRequests = !parsed.GetValue(quiet),

@@ -9,7 +9,7 @@ namespace Planetsmith.Gallery;
 /// client's: the answer is 503 with Retry-After, and the log gets one line per kind of failure every few seconds
 /// instead of a stack trace per request.
 /// </summary>
-internal sealed class StoreOutage(IGalleryStore store, ILogger<StoreOutage> logger)
+internal sealed class StoreOutage(IGalleryStore store, StoreStartup startup, ILogger<StoreOutage> logger)
 {
     public const int RetryAfterSeconds = 5;
     private const long ReportEveryMs = 5_000;
@@ -24,6 +24,12 @@ internal sealed class StoreOutage(IGalleryStore store, ILogger<StoreOutage> logg
 
     public async Task InvokeAsync(HttpContext context, RequestDelegate next)
     {
+        // Liveness answers while the database is still awaited: the process is fine, a restart would not help.
+        if (startup.WaitingFor is string waiting && context.Request.Path != "/health")
+        {
+            await Unavailable(waiting).ExecuteAsync(context);
+            return;
+        }
         try
         {
             await next(context);

@@ -37,7 +37,7 @@ public sealed class DatabaseOutageTests(PostgresStoreFixture store, ITestOutputH
         var log = new LogCapture();
         var options = new GalleryOptions
         {
-            Urls = "http://127.0.0.1:0", PostgresConnection = postgres.ConnectionString, LoggerProvider = log,
+            Urls = "http://127.0.0.1:0", PostgresConnection = postgres.ConnectionString, KeyFile = TestKeyFile.Location, LoggerProvider = log,
         };
         await using RunningGallery gallery = await GalleryServer.StartAsync(options, CancellationToken.None);
         using var client = new GalleryClient(gallery.BaseUrl);
@@ -98,6 +98,43 @@ public sealed class DatabaseOutageTests(PostgresStoreFixture store, ITestOutputH
         Assert.Equal(["during", "before"], list.Elements("data").Select(d => d.Element("title")!.Value));
     }
 
+    [StoreFact]
+    public async Task AnInstanceStartedWhileTheDatabaseIsDownServes503AndSetsUpTheDatabaseWhenItAnswers()
+    {
+        await using ThrowawayPostgres postgres = await ThrowawayPostgres.StartAsync();
+        await postgres.StopImmediatelyAsync();
+        var log = new LogCapture();
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        await using RunningGallery gallery = await GalleryServer.StartAsync(new GalleryOptions
+        {
+            Urls = "http://127.0.0.1:0", PostgresConnection = postgres.ConnectionString, KeyFile = TestKeyFile.Location,
+            LoggerProvider = log,
+        }, CancellationToken.None);
+        using var client = new GalleryClient(gallery.BaseUrl);
+        foreach ((string name, Func<GalleryClient, Task<HttpResponseMessage>> send) in Exchanges(1, ShotName(User, 1)))
+        {
+            HttpResponseMessage response = await send(client);
+            Assert.True(response.StatusCode == HttpStatusCode.ServiceUnavailable, $"{name}: {(int)response.StatusCode}");
+            Assert.NotNull(response.Headers.RetryAfter);
+            Assert.Contains("the database cannot be reached", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        }
+        Assert.Equal(HttpStatusCode.OK, (await client.GetAsync("/health")).StatusCode);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await client.GetAsync("/health/ready")).StatusCode);
+
+        await postgres.StartAgainAsync();
+        await WaitUntilAsync(async () => (await client.GetAsync("/health/ready")).StatusCode == HttpStatusCode.OK);
+        TimeSpan waited = started.Elapsed;
+        await client.RegisterAndLoginAsync(User, Password);
+        Assert.Equal(1, await client.SavePlanetAsync(User, "first", Blob((3, 1, 2, 3)), 1));
+
+        // One line an attempt, and the attempts spread out: never more than one a second.
+        LogCapture.Entry[] attempts = [.. log.Entries.Where(e => e.Message.StartsWith("database not available at start",
+            StringComparison.Ordinal))];
+        Assert.NotEmpty(attempts);
+        Assert.All(attempts, a => Assert.Equal(LogLevel.Warning, a.Level));
+        Assert.InRange(attempts.Length, 1, (int)waited.TotalSeconds + 1);
+    }
+
     public static TheoryData<string> Refusals => new() { "starting up", "shutting down", "too many connections" };
 
     [StoreTheory]
@@ -107,7 +144,7 @@ public sealed class DatabaseOutageTests(PostgresStoreFixture store, ITestOutputH
         await using ThrowawayPostgres postgres = await ThrowawayPostgres.StartAsync(maxConnections: 10);
         await using RunningGallery gallery = await GalleryServer.StartAsync(new GalleryOptions
         {
-            Urls = "http://127.0.0.1:0", PostgresConnection = postgres.ConnectionString,
+            Urls = "http://127.0.0.1:0", PostgresConnection = postgres.ConnectionString, KeyFile = TestKeyFile.Location,
         }, CancellationToken.None);
         using var client = new GalleryClient(gallery.BaseUrl);
         await client.RegisterAndLoginAsync(User, Password);
@@ -277,7 +314,7 @@ public sealed class DatabaseOutageTests(PostgresStoreFixture store, ITestOutputH
             {
                 instances.Add(await GalleryServer.StartAsync(new GalleryOptions
                 {
-                    Urls = "http://127.0.0.1:0", PostgresConnection = postgres.ConnectionString,
+                    Urls = "http://127.0.0.1:0", PostgresConnection = postgres.ConnectionString, KeyFile = TestKeyFile.Location,
                 }, CancellationToken.None));
             }
             // Ten users, each logged in once; their sessions are good on every instance.

@@ -386,6 +386,7 @@ public abstract class GalleryContract<TStore>(TStore store) : IClassFixture<TSto
             var secondOptions = new GalleryOptions
             {
                 Urls = first.Urls, SqlitePath = first.SqlitePath, PostgresConnection = first.PostgresConnection,
+                KeyFile = first.KeyFile,
             };
             await using RunningGallery b = await GalleryServer.StartAsync(secondOptions, CancellationToken.None);
             using var atA = new GalleryClient(a.BaseUrl, cookies);
@@ -500,7 +501,7 @@ public abstract class GalleryContract<TStore>(TStore store) : IClassFixture<TSto
         if (shared.Options.SqlitePath is string database)
         {
             Assert.All(Directory.GetFiles(Path.GetDirectoryName(database)!),
-                file => Assert.Matches(@"\.db(-wal|-shm)?$", file));
+                file => Assert.Matches(@"\.db(-wal|-shm|\.key\.pem)?$", file));
         }
     }
 

@@ -114,6 +114,7 @@ public sealed class PostgresStoreFixture : StoreFixture
         }
         GalleryOptions options = Loopback();
         options.PostgresConnection = new NpgsqlConnectionStringBuilder(server) { SearchPath = schema }.ToString();
+        options.KeyFile = TestKeyFile.Location;
         return options;
     }
 

@@ -86,7 +86,7 @@ public abstract class DbGalleryStore : IGalleryStore
         }
     }
 
-    public Task CheckReadyAsync(CancellationToken cancellationToken) => RetryingAsync(async connection =>
+    public virtual Task CheckReadyAsync(CancellationToken cancellationToken) => RetryingAsync(async connection =>
     {
         await using DbCommand command = Command(connection, "SELECT 1");
         return await command.ExecuteScalarAsync(cancellationToken);

@@ -22,9 +22,69 @@ public sealed class PostgresGalleryStore(string connectionString) : DbGallerySto
     // Arbitrary, fixed: the advisory lock every gallery instance takes for start-up work.
     private const long StartupLock = 0x504c_4e54_4741_4c4c;
 
+    /// <summary>
+    /// Seconds a statement may run unless the connection string says otherwise: shorter than a client waits for its
+    /// answer, so a statement stuck behind a lock ends as a 503 the client still reads.
+    /// </summary>
+    public const int DefaultCommandTimeoutSeconds = 10;
+
     // Given first, so the same keywords in the caller's string (or their synonyms) override them.
-    private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(
-        $"Maximum Pool Size={DefaultMaxPoolSize};Timeout={DefaultTimeoutSeconds};" + connectionString);
+    private static readonly string s_defaults =
+        $"Maximum Pool Size={DefaultMaxPoolSize};Timeout={DefaultTimeoutSeconds};Command Timeout={DefaultCommandTimeoutSeconds};";
+
+    private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(s_defaults + connectionString);
+
+    // Readiness asks on a connection of its own, so a pool full of waiting requests does not make it fail.
+    private readonly NpgsqlDataSource _readiness = NpgsqlDataSource.Create(
+        new NpgsqlConnectionStringBuilder(s_defaults + connectionString) { MaxPoolSize = 1, MinPoolSize = 0 }.ToString());
+
+    /// <summary>
+    /// Writes may hold at most half the pool; the rest is always there for reads, so writes stuck behind a lock never
+    /// take the last connection a download or a list needs. A write waits for a slot as long as for a connection.
+    /// </summary>
+    private readonly SemaphoreSlim _writeSlots = new(WriteShare(s_defaults + connectionString));
+
+    private readonly TimeSpan _slotWait =
+        TimeSpan.FromSeconds(new NpgsqlConnectionStringBuilder(s_defaults + connectionString).Timeout);
+
+    public static int WriteShare(string connectionString) =>
+        Math.Max(1, new NpgsqlConnectionStringBuilder(connectionString).MaxPoolSize / 2);
+
+    protected override async Task<T> WriteAsync<T>(Func<DbConnection, Task<T>> write, CancellationToken cancellationToken)
+    {
+        if (!await _writeSlots.WaitAsync(_slotWait, cancellationToken))
+        {
+            throw new WriteSlotsBusyException();
+        }
+        try
+        {
+            return await base.WriteAsync(write, cancellationToken);
+        }
+        finally
+        {
+            _writeSlots.Release();
+        }
+    }
+
+    private sealed class WriteSlotsBusyException : Exception;
+
+    public override async Task CheckReadyAsync(CancellationToken cancellationToken)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            try
+            {
+                await using NpgsqlConnection connection = await _readiness.OpenConnectionAsync(cancellationToken);
+                await using DbCommand command = Command(connection, "SELECT 1");
+                await command.ExecuteScalarAsync(cancellationToken);
+                return;
+            }
+            catch (Exception e) when (attempt == 0 && IsDroppedConnection(e))
+            {
+                _readiness.Clear();
+            }
+        }
+    }
 
     protected override string Schema => $"""
         SELECT pg_advisory_xact_lock({StartupLock});
@@ -139,6 +199,7 @@ public sealed class PostgresGalleryStore(string connectionString) : DbGallerySto
 
     protected override string? Describe(Exception exception) => exception switch
     {
+        WriteSlotsBusyException => "every connection for writes is in use",
         // One code for a server on its way up and one on its way down; only the message tells them apart.
         PostgresException { SqlState: PostgresErrorCodes.CannotConnectNow } p =>
             p.MessageText.Contains("shutting down", StringComparison.Ordinal)
@@ -191,5 +252,10 @@ public sealed class PostgresGalleryStore(string connectionString) : DbGallerySto
         await transaction.CommitAsync(cancellationToken);
     }
 
-    public override ValueTask DisposeAsync() => _dataSource.DisposeAsync();
+    public override async ValueTask DisposeAsync()
+    {
+        await _readiness.DisposeAsync();
+        await _dataSource.DisposeAsync();
+        _writeSlots.Dispose();
+    }
 }
