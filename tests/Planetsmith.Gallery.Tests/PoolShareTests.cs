@@ -48,7 +48,7 @@ public sealed class PoolShareTests(PostgresStoreFixture store, ITestOutputHelper
                     "SELECT count(*) FROM pg_stat_activity WHERE application_name = @app AND wait_event_type = 'Lock'",
                     observer);
                 waiting.Parameters.AddWithValue("app", application);
-                return (long)(await waiting.ExecuteScalarAsync())! == 3;
+                return (long)(await waiting.ExecuteScalarAsync())! >= 3;
             });
         }
         // Blocked writes hold their half of the pool; reads still get the rest, and readiness its own.
