@@ -34,9 +34,10 @@ public sealed class PostgresGalleryStore(string connectionString) : DbGallerySto
 
     private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(s_defaults + connectionString);
 
-    // Readiness asks on a connection of its own, so a pool full of waiting requests does not make it fail.
-    private readonly NpgsqlDataSource _readiness = NpgsqlDataSource.Create(
-        new NpgsqlConnectionStringBuilder(s_defaults + connectionString) { MaxPoolSize = 1, MinPoolSize = 0 }.ToString());
+    // Readiness asks on a connection of the pool that it keeps once it has one, so a pool full of waiting requests
+    // does not make it fail.
+    private readonly SemaphoreSlim _readinessTurn = new(1, 1);
+    private NpgsqlConnection? _readiness;
 
     /// <summary>
     /// Writes may hold at most half the pool; the rest is always there for reads, so writes stuck behind a lock never
@@ -47,7 +48,7 @@ public sealed class PostgresGalleryStore(string connectionString) : DbGallerySto
     private readonly TimeSpan _slotWait =
         TimeSpan.FromSeconds(new NpgsqlConnectionStringBuilder(s_defaults + connectionString).Timeout);
 
-    public static int WriteShare(string connectionString) =>
+    private static int WriteShare(string connectionString) =>
         Math.Max(1, new NpgsqlConnectionStringBuilder(connectionString).MaxPoolSize / 2);
 
     protected override async Task<T> WriteAsync<T>(Func<DbConnection, Task<T>> write, CancellationToken cancellationToken)
@@ -70,19 +71,42 @@ public sealed class PostgresGalleryStore(string connectionString) : DbGallerySto
 
     public override async Task CheckReadyAsync(CancellationToken cancellationToken)
     {
-        for (int attempt = 0; ; attempt++)
+        await _readinessTurn.WaitAsync(cancellationToken);
+        try
         {
-            try
+            for (int attempt = 0; ; attempt++)
             {
-                await using NpgsqlConnection connection = await _readiness.OpenConnectionAsync(cancellationToken);
-                await using DbCommand command = Command(connection, "SELECT 1");
-                await command.ExecuteScalarAsync(cancellationToken);
-                return;
+                try
+                {
+                    _readiness ??= await _dataSource.OpenConnectionAsync(cancellationToken);
+                    await using DbCommand command = Command(_readiness, "SELECT 1");
+                    await command.ExecuteScalarAsync(cancellationToken);
+                    return;
+                }
+                catch (Exception e)
+                {
+                    // Whatever went wrong, the next check starts on a fresh connection.
+                    await DropReadinessAsync();
+                    if (attempt > 0 || !IsDroppedConnection(e))
+                    {
+                        throw;
+                    }
+                    DropPooledConnections();
+                }
             }
-            catch (Exception e) when (attempt == 0 && IsDroppedConnection(e))
-            {
-                _readiness.Clear();
-            }
+        }
+        finally
+        {
+            _readinessTurn.Release();
+        }
+    }
+
+    private async Task DropReadinessAsync()
+    {
+        if (_readiness is not null)
+        {
+            await _readiness.DisposeAsync();
+            _readiness = null;
         }
     }
 
@@ -254,8 +278,9 @@ public sealed class PostgresGalleryStore(string connectionString) : DbGallerySto
 
     public override async ValueTask DisposeAsync()
     {
-        await _readiness.DisposeAsync();
+        await DropReadinessAsync();
         await _dataSource.DisposeAsync();
         _writeSlots.Dispose();
+        _readinessTurn.Dispose();
     }
 }
