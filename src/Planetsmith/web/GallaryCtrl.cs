@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using System.Xml.Linq;
 using Planetsmith.Engine;
@@ -15,7 +14,7 @@ namespace Planetsmith.Web;
 /// </summary>
 public sealed class GallaryCtrl : Component
 {
-    public const int PageSize = 9;
+    public const int PageSize = GallaryPages.PageSize;
     public const string ListPath = "/MyGallaryViewList.aspx";
     public const string ImagePath = "/UploadImg/";
     public const string DownloadPath = "/planetDownload.aspx";
@@ -35,10 +34,15 @@ public sealed class GallaryCtrl : Component
     public Text? errorMsg;
     public GameObject? myGallaryText;
     public LoadingMark? loadingMark;
-    public int cntPage;
-    public int totPage;
-    public readonly List<GameObject> buttons = [];
-    public readonly List<Sprite> sprites = [];
+    /// <summary>The page model: which page is shown, how many entries there are, which request is current.</summary>
+    public readonly GallaryPages pages = new();
+    /// <summary>The grid of entry buttons.</summary>
+    public readonly GallaryGrid grid = new();
+    public int cntPage => pages.cntPage;
+    public int totPage => pages.totPage;
+    public List<GameObject> buttons => grid.buttons;
+    public List<Sprite> sprites => grid.sprites;
+    /// <summary>The identifiers of the entries on the current page, button by button.</summary>
     public readonly List<int> indexList = [];
     public bool eventView;
     public PlanetCreate? planetCreate;
@@ -47,23 +51,13 @@ public sealed class GallaryCtrl : Component
     public LoadingMark? pageMark;
     /// <summary>Page requests on their way; two quick presses of next can overlap.</summary>
     public int pagesLoading;
+    /// <summary>Thumbnails that came after another page had been asked for, and were dropped.</summary>
+    public int lateThumbnails;
 
     protected override void Start()
     {
         UUIRootWindow.Instance.rootUICanvas = GameObject.Find(ObjectNames.Canvas);
-        for (int r = 0; r < 3; r++)
-        {
-            for (int c = 0; c < 3; c++)
-            {
-                if (FramePref is null || pannel is null) break;
-                var button = Instantiate(FramePref);
-                button.name = "Button_" + c.ToString(CultureInfo.InvariantCulture) + "_" + r.ToString(CultureInfo.InvariantCulture);
-                button.transform.SetParent(pannel.transform, false);
-                button.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(130 + 220 * c, -168 - 290 * r);
-                button.transform.localScale = Vector3.One;
-                buttons.Add(button);
-            }
-        }
+        if (FramePref is not null && pannel is not null) grid.Build(FramePref, pannel);
         planetCreate = GetComponent<PlanetCreate>();
         StartLoadPage(0);
         eventUI?.SetActive(false);
@@ -73,26 +67,17 @@ public sealed class GallaryCtrl : Component
         loadingMark = GameObject.Find(LoadingMarkName)?.GetComponent<LoadingMark>();
     }
 
-    public string PageText() => (cntPage + 1).ToString(CultureInfo.InvariantCulture) + "/" +
-        (totPage / PageSize + 1).ToString(CultureInfo.InvariantCulture);
+    public string PageText() => pages.PageText();
 
     private void SetPageText()
     {
         if (textPage is not null) textPage.text = PageText();
     }
 
-    /// <summary>Clears the grid and asks for <paramref name="page"/>.</summary>
+    /// <summary>Clears the grid and asks for <paramref name="page"/>; answers to earlier requests no longer count.</summary>
     public void StartLoadPage(int page)
     {
-        foreach (var button in buttons)
-        {
-            if (Child(button, "Image")?.GetComponent<Image>() is { } image) image.enabled = false;
-            SetText(button, "TextID", "");
-            SetText(button, "TextTitle", "");
-            SetText(button, "TextIDate", "");
-            button.GetComponent<Button>()?.onClick.RemoveAllListeners();
-        }
-        sprites.Clear();
+        grid.Clear();
         indexList.Clear();
         var userid = Global.Instance.menuName == GlobalMenuName ? "" : Global.Instance.userID;
         StartCoroutine(LoadGallryList(Global.Instance.rootURL + ListPath, userid, page));
@@ -100,6 +85,7 @@ public sealed class GallaryCtrl : Component
 
     public IEnumerator LoadGallryList(string url, string userid, int page)
     {
+        int token = pages.NewRequest();
         var form = new WWWForm();
         form.AddField("userid", userid);
         form.AddField("page", page);
@@ -113,6 +99,8 @@ public sealed class GallaryCtrl : Component
         {
             SetPageLoading(-1);
         }
+        // A later request has cleared the grid for its own page.
+        if (!pages.IsCurrent(token)) yield break;
         if (www.error is { } failure)
         {
             Debug.LogError("ERROR: " + failure);
@@ -122,7 +110,7 @@ public sealed class GallaryCtrl : Component
         WebXml.TryRead(www.text, doc =>
         {
             PageInfoResult(WebXml.Select(doc, "gallarylist/pageinfo"));
-            DataInfoResult(WebXml.Select(doc, "gallarylist/data"));
+            DataInfoResult(WebXml.Select(doc, "gallarylist/data"), token);
         }, "gallery page");
     }
 
@@ -137,48 +125,38 @@ public sealed class GallaryCtrl : Component
     {
         foreach (var node in nodes)
         {
-            totPage = WebXml.Int(node, "count");
+            pages.totPage = WebXml.Int(node, "count");
             SetPageText();
         }
     }
 
     /// <summary>Fills the buttons in order from the first nine entries; the rest of the grid keeps no action.</summary>
-    public void DataInfoResult(IReadOnlyList<XElement> nodes)
+    public void DataInfoResult(IReadOnlyList<XElement> nodes, int token)
     {
         for (int k = 0; k < nodes.Count && k < PageSize && k < buttons.Count; k++)
         {
-            var node = nodes[k];
-            var idx = WebXml.Int(node, "idx");
-            var writer = WebXml.Text(node, "writer");
-            var title = WebXml.Text(node, "title");
-            var date = WebXml.Text(node, "date");
-            var shot = WebXml.Text(node, "shot");
-            indexList.Add(idx);
-            var button = buttons[k];
-            SetText(button, "TextID", writer);
-            SetText(button, "TextTitle", title);
-            SetText(button, "TextIDate", date);
-            StartCoroutine(StartLoadImg(Global.Instance.rootURL + ImagePath + shot, k));
-            var click = button.GetComponent<Button>()?.onClick;
-            click?.RemoveAllListeners();
-            click?.AddListener(() => OpenEntry(idx, writer, title));
+            var entry = GallaryEntry.Read(nodes[k]);
+            indexList.Add(entry.Idx);
+            grid.Fill(k, entry, () => OpenEntry(entry.Idx, entry.Writer, entry.Title));
+            StartCoroutine(StartLoadImg(Global.Instance.rootURL + ImagePath + entry.Shot, k, token));
         }
     }
 
-    /// <summary>One thumbnail into the button at <paramref name="offset"/>; a failure leaves the button without one.</summary>
-    public IEnumerator StartLoadImg(string url, int offset)
+    /// <summary>
+    /// One thumbnail into the button at <paramref name="offset"/>, unless another page has been asked for
+    /// since; a failure leaves the button without one.
+    /// </summary>
+    public IEnumerator StartLoadImg(string url, int offset, int token)
     {
         var www = new WWW(url);
         yield return www;
-        if (www.error is not null || www.texture is not { } texture) yield break;
-        RoundCorners(texture, ThumbnailCornerRadius);
-        var sprite = new Sprite(texture, new Rect(0, 0, texture.width, texture.height), new Vector2(0.5f, 0.5f));
-        sprites.Add(sprite);
-        if (offset < buttons.Count && Child(buttons[offset], "Image")?.GetComponent<Image>() is { } image)
+        if (!pages.IsCurrent(token))
         {
-            image.sprite = sprite;
-            image.enabled = true;
+            lateThumbnails++;
+            yield break;
         }
+        if (www.error is not null || www.texture is not { } texture) yield break;
+        grid.SetThumbnail(offset, texture);
     }
 
     /// <summary>The click action of a filled button: download that planet and wait for it.</summary>
@@ -196,8 +174,8 @@ public sealed class GallaryCtrl : Component
         if (eventUI is not null)
         {
             eventUI.SetActive(false);
-            SetText(eventUI, "TextID", writer);
-            SetText(eventUI, "TextTitle", title);
+            GallaryGrid.SetText(eventUI, "TextID", writer);
+            GallaryGrid.SetText(eventUI, "TextTitle", title);
         }
         GetComponent<DownLoadPlanetData>()?.DownLoad(Global.Instance.rootURL + DownloadPath, idx);
         StartCoroutine(WaitStartView());
@@ -266,16 +244,14 @@ public sealed class GallaryCtrl : Component
 
     public void PressPrev()
     {
-        if (cntPage <= 0) return;
-        cntPage--;
+        if (!pages.Prev()) return;
         SetPageText();
         StartLoadPage(cntPage);
     }
 
     public void PressNext()
     {
-        if (cntPage >= totPage / PageSize) return;
-        cntPage++;
+        if (!pages.Next()) return;
         SetPageText();
         StartLoadPage(cntPage);
     }
@@ -284,41 +260,5 @@ public sealed class GallaryCtrl : Component
     {
         Global.Instance.menuName = "main_menu";
         GetComponent<NextStageMgr>()?.GoNextStage(UUIGameStart.FirstScene);
-    }
-
-    /// <summary>Corner radius of a thumbnail, in its own pixels (a screenshot is 418 × 400).</summary>
-    public const float ThumbnailCornerRadius = 36f;
-
-    /// <summary>Clears the picture outside rounded corners, with a pixel of soft edge, so it sits inside the button's rounded frame.</summary>
-    public static void RoundCorners(Texture2D texture, float radius)
-    {
-        int w = texture.width, h = texture.height;
-        radius = MathF.Min(radius, MathF.Min(w, h) / 2f);
-        var pixels = texture.GetPixels32();
-        int reach = (int)MathF.Ceiling(radius);
-        for (int y = 0; y < reach; y++)
-        {
-            for (int x = 0; x < reach; x++)
-            {
-                // Distance of this pixel's centre from the corner circle's centre.
-                float dx = radius - (x + 0.5f), dy = radius - (y + 0.5f);
-                float cover = Math.Clamp(radius - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0f, 1f);
-                if (cover >= 1f) continue;
-                foreach (var (px, py) in (ReadOnlySpan<(int, int)>)[(x, y), (w - 1 - x, y), (x, h - 1 - y), (w - 1 - x, h - 1 - y)])
-                {
-                    ref var p = ref pixels[py * w + px];
-                    p.a = (byte)(p.a * cover);
-                }
-            }
-        }
-        texture.SetPixels32(pixels);
-        texture.Apply();
-    }
-
-    private static GameObject? Child(GameObject parent, string name) => parent.transform.Find(name)?.gameObject;
-
-    private static void SetText(GameObject parent, string child, string text)
-    {
-        if (Child(parent, child)?.GetComponent<Text>() is { } label) label.text = text;
     }
 }

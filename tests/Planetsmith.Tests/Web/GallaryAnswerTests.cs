@@ -161,6 +161,31 @@ public sealed class GallaryAnswerTests(CannedServer server) : IClassFixture<Cann
         Assert.Equal("3/3", PageText());
     }
 
+    private static string OneEntry(string title, string shot) =>
+        $"<gallarylist><pageinfo><count>20</count></pageinfo><data><idx>7</idx><writer>w</writer><title>{title}</title><date>d</date><shot>{shot}</shot></data></gallarylist>";
+
+    [Fact]
+    public void AThumbnailThatComesAfterTheNextPageWasAskedForIsDropped()
+    {
+        var late = server.Hold("/UploadImg/late0.jpg");
+        server.Answer("/UploadImg/late0.jpg", GalleryUploader.Jpeg(10), "image/jpeg");
+        server.Answer("/UploadImg/late1.jpg", GalleryUploader.Jpeg(200), "image/jpeg");
+        using var host = OpenCanned("global_gallary", "", OneEntry("first", "late0.jpg"));
+        Network(host, "the first page's thumbnail was asked for", () => Sent("/UploadImg/late0.jpg").Count == 1);
+
+        server.Answer("/MyGallaryViewList.aspx", OneEntry("next", "late1.jpg"));
+        host.Press("NextButton");
+        WaitForPage(host);
+        late.SetResult();
+        Network(host, "the first page's thumbnail came and was dropped", () => Ctrl.lateThumbnails == 1);
+
+        Assert.Equal("2/3", PageText());
+        Assert.Equal("next", Text(Ctrl.buttons[0], "TextTitle"));
+        var shown = Assert.Single(Ctrl.sprites).texture;
+        Assert.Same(shown, Thumbnail(0)!.sprite!.texture);
+        Assert.Equal(200 / 255f, shown.GetPixel(209, 200).r, 0.03f);
+    }
+
     [Fact]
     public void AFailedPageGoesBackToTheMainMenu()
     {

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
@@ -71,14 +72,17 @@ public sealed class GalleryFixture : IAsyncLifetime
 /// </summary>
 public sealed class CannedServer : IAsyncLifetime
 {
-    private readonly ConcurrentDictionary<string, (int Status, string Body)> answers = new();
+    private readonly ConcurrentDictionary<string, (int Status, byte[] Body, string Type)> answers = new();
     private WebApplication? app;
 
     public string Root { get; private set; } = "";
 
     public ConcurrentQueue<(string Path, List<KeyValuePair<string, string>> Fields)> Requests { get; } = new();
 
-    public void Answer(string path, string body, int status = 200) => answers[path] = (status, body);
+    public void Answer(string path, string body, int status = 200) => answers[path] = (status, Encoding.UTF8.GetBytes(body), "text/xml; charset=utf-8");
+
+    /// <summary>A picture (or any bytes) of the given type.</summary>
+    public void Answer(string path, byte[] body, string contentType) => answers[path] = (200, body, contentType);
 
     private readonly ConcurrentDictionary<string, TaskCompletionSource> holds = new();
 
@@ -99,10 +103,10 @@ public sealed class CannedServer : IAsyncLifetime
                 foreach (var (k, v) in await context.Request.ReadFormAsync()) fields.Add(new(k, v.ToString()));
             Requests.Enqueue((context.Request.Path.Value ?? "", fields));
             if (holds.TryGetValue(context.Request.Path.Value ?? "", out var hold)) await hold.Task;
-            var (status, body) = answers.TryGetValue(context.Request.Path.Value ?? "", out var a) ? a : (404, "");
+            var (status, body, type) = answers.TryGetValue(context.Request.Path.Value ?? "", out var a) ? a : (404, [], "text/xml; charset=utf-8");
             context.Response.StatusCode = status;
-            context.Response.ContentType = "text/xml; charset=utf-8";
-            await context.Response.WriteAsync(body);
+            context.Response.ContentType = type;
+            await context.Response.Body.WriteAsync(body);
         });
         await app.StartAsync();
         Root = app.Urls.First().TrimEnd('/');
