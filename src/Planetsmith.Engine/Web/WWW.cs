@@ -22,6 +22,8 @@ public sealed class WWW : CustomYieldInstruction, IDisposable
     private volatile bool aborted;
     private int status;
     private string? errorText;
+    private WebFailure failureKind;
+    private bool wasRedirected;
     private byte[] body = [];
     private Encoding? charset;
     private DecodedImage? image;
@@ -45,7 +47,7 @@ public sealed class WWW : CustomYieldInstruction, IDisposable
         this.url = url;
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            Finish("not an http:// or https:// URL: " + url);
+            Finish(WebFailure.BadUrl, "not an http:// or https:// URL: " + url);
             return;
         }
         var request = new HttpRequestMessage(form is null ? HttpMethod.Get : HttpMethod.Post, uri);
@@ -69,6 +71,12 @@ public sealed class WWW : CustomYieldInstruction, IDisposable
 
     /// <summary>The HTTP status of the answer; 0 while running or when no answer came.</summary>
     public int statusCode => done ? status : 0;
+
+    /// <summary>How the request failed; <see cref="WebFailure.None"/> while running and on success.</summary>
+    public WebFailure failure => done ? failureKind : WebFailure.None;
+
+    /// <summary>The answer came from another address than <see cref="url"/>: the server redirected the request.</summary>
+    public bool redirected => done && wasRedirected;
 
     /// <summary>The body as received (also for a status failure); empty until done.</summary>
     public byte[] bytes => done ? body : [];
@@ -125,6 +133,8 @@ public sealed class WWW : CustomYieldInstruction, IDisposable
                 .ConfigureAwait(false);
             StoreCookies(response, cookies);
             status = (int)response.StatusCode;
+            // A followed redirection rewrites the request's address; the one asked for is still url.
+            wasRedirected = response.RequestMessage?.RequestUri is { } answered && answered != new Uri(url);
             body = await ReadBodyAsync(response.Content, cancel.Token).ConfigureAwait(false);
             charset = CharsetOf(response.Content);
             // Pictures are decoded here, off the main thread; the frame only copies the pixels.
@@ -138,15 +148,18 @@ public sealed class WWW : CustomYieldInstruction, IDisposable
                 {
                 }
             }
-            Finish(status >= 400 ? status + " " + (response.ReasonPhrase ?? ReasonOf(response.StatusCode)) : null);
+            if (status >= 400) Finish(WebFailure.Status, status + " " + (response.ReasonPhrase ?? ReasonOf(response.StatusCode)));
+            else Finish(WebFailure.None, null);
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {
-            Finish(aborted ? "Request aborted" : $"Request timed out after {timeout.TotalSeconds:0.###} s");
+            if (aborted) Finish(WebFailure.Aborted, "Request aborted");
+            else Finish(WebFailure.TimedOut, $"Request timed out after {timeout.TotalSeconds:0.###} s");
         }
         catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or OperationCanceledException)
         {
-            Finish(Describe(e));
+            Finish(e is HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError or HttpRequestError.NameResolutionError }
+                ? WebFailure.Unreachable : WebFailure.Transfer, Describe(e));
         }
         finally
         {
@@ -226,8 +239,9 @@ public sealed class WWW : CustomYieldInstruction, IDisposable
         return (charset ?? Encoding.UTF8).GetString(span);
     }
 
-    private void Finish(string? failure)
+    private void Finish(WebFailure kind, string? failure)
     {
+        failureKind = kind;
         errorText = failure;
         done = true;
     }

@@ -57,6 +57,7 @@ public sealed class TestServer : IAsyncLifetime
         }));
         var a = builder.Build();
         a.MapGet("/text", () => Results.Text("  안녕 planet \n", "text/plain; charset=utf-8"));
+        a.MapGet("/moved", () => Results.Redirect("/text"));
         a.MapGet("/bom", () => Results.Bytes([0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("<a/>")], "text/xml"));
         a.MapGet("/status/{code:int}", (int code) => Results.Text("status body", statusCode: code));
         a.MapGet("/picture", () => Results.Bytes(Png, "image/png"));

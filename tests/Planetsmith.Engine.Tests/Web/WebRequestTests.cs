@@ -60,6 +60,7 @@ public sealed class WebRequestTests(TestServer server) : IClassFixture<TestServe
     {
         var www = Fetch(() => new WWW($"{server.Root}/status/{status}"));
         Assert.Equal(error, www.error);
+        Assert.Equal(error is null ? WebFailure.None : WebFailure.Status, www.failure);
         Assert.Equal("status body", www.text);
     }
 
@@ -74,11 +75,23 @@ public sealed class WebRequestTests(TestServer server) : IClassFixture<TestServe
         var refused = Fetch(() => new WWW($"http://127.0.0.1:{port}/login.aspx"));
         Assert.Contains("refused", refused.error, StringComparison.OrdinalIgnoreCase);
         Assert.Equal(0, refused.statusCode);
+        Assert.Equal(WebFailure.Unreachable, refused.failure);
 
         var timedOut = Fetch(() => new WWW(server.Root + "/endless", null, TimeSpan.FromMilliseconds(300)));
         Assert.Equal("Request timed out after 0.3 s", timedOut.error);
+        Assert.Equal(WebFailure.TimedOut, timedOut.failure);
 
-        Assert.Equal("not an http:// or https:// URL: ftp://127.0.0.1/x", new WWW("ftp://127.0.0.1/x").error);
+        var ftp = new WWW("ftp://127.0.0.1/x");
+        Assert.Equal("not an http:// or https:// URL: ftp://127.0.0.1/x", ftp.error);
+        Assert.Equal(WebFailure.BadUrl, ftp.failure);
+    }
+
+    [Fact]
+    public void AnAnswerFromWhereTheServerRedirectedSaysSo()
+    {
+        var moved = Fetch(() => new WWW(server.Root + "/moved"));
+        Assert.Equal((WebFailure.None, true, "  안녕 planet \n"), (moved.failure, moved.redirected, moved.text));
+        Assert.False(Fetch(() => new WWW(server.Root + "/text")).redirected);
     }
 
     [Fact]
