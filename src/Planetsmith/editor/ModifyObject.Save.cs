@@ -7,60 +7,55 @@ using Planetsmith.Web;
 
 namespace Planetsmith.Editor;
 
-/// <summary>Saving the sculpted planet to the gallery: the screenshot and the planet upload, then the wait.</summary>
+/// <summary>Saving the sculpted planet to the gallery through the gallery's save routine, then leaving on its result.</summary>
 public sealed partial class ModifyObject
 {
     public const string NetworkErrorText = "The network connection is bad. Please try again later.";
     public const string NoAnswerText = "The gallery did not answer. Your planet is still here.";
 
-    /// <summary>How many times, 0.1 s apart, the wait looks at the planet upload.</summary>
-    public const int SaveLooks = 200;
+    /// <summary>The save on its way, if one was started.</summary>
+    public SaveRun? saveRun;
 
-    /// <summary>Hides the tool panel, starts both uploads in this frame and waits for the planet's.</summary>
+    /// <summary>Hides the tool panel and starts the save: the screenshot, then the planet.</summary>
     public void SaveToGallary(string title)
     {
-        if (planetCreate is null || toolUI is null) return;
+        if (planetCreate is null || toolUI is null || GetComponent<PlanetSave>() is not { } save) return;
         var g = Global.Instance;
         var userid = g.userID;
         var filename = SaveCapture.GetMakeFileName(userid, "jpg");
         int texindex = g.textureIndex;
         int scount = planetCreate.GetSatelliteCount();
         toolUI.SetUIActive(false);
-        GetComponent<SaveCapture>()?.UploadScreenShot(g.rootURL + "/FileUpload.aspx", filename);
-        if (GetComponent<UploadData>() is not { } upload) return;
-        upload.error = false;
-        upload.saveDone = false;
-        upload.Upload(g.rootURL + "/planetUpload.aspx", planetCreate.vertex, planetCreate.origin, userid, title, filename, texindex,
-            Global.SetSeaAtmosphere(g.seaExist, g.atmosphereExist), scount);
-        StartCoroutine(WaitStartView());
+        saveRun = save.Save(g.rootURL, new PlanetUpload(planetCreate.vertex, planetCreate.origin, userid, title, filename, texindex,
+            Global.SetSeaAtmosphere(g.seaExist, g.atmosphereExist), scount));
+        StartCoroutine(WaitStartView(saveRun));
     }
 
-    public IEnumerator WaitStartView()
+    /// <summary>Waits for the save's one result and leaves the editor, or gives the panel back when the gallery did not answer.</summary>
+    public IEnumerator WaitStartView(SaveRun run)
     {
-        var upload = GetComponent<UploadData>();
-        for (int i = 0; i < SaveLooks; i++)
+        yield return run;
+        var result = run.result!;
+        if (result.Saved)
         {
-            yield return new WaitForSeconds(0.1f);
-            if (upload is not { saveDone: true }) continue;
-            if (!upload.error)
-            {
-                DraftStore.Current?.Delete();
-                toolUI?.GoGallary();
-                yield break;
-            }
-            networkError = true;
-            yield return new WaitForSeconds(3f);
-            toolUI?.GoMainMenu();
+            DraftStore.Current?.Delete();
+            toolUI?.GoGallary();
             yield break;
         }
-        // No answer in time: the planet is still here, so the user gets the panel back to try again or leave.
-        upload?.Abandon();
-        toolUI?.ShowUIAgain();
-        if (toolUI?.msgBoxDialog is { } box)
+        if (result.Outcome == SaveOutcome.TimedOut)
         {
-            box.SetText(NoAnswerText);
-            box.WindowOpen();
+            // The planet is still here, so the user gets the panel back to try again or leave.
+            toolUI?.ShowUIAgain();
+            if (toolUI?.msgBoxDialog is { } box)
+            {
+                box.SetText(NoAnswerText);
+                box.WindowOpen();
+            }
+            yield break;
         }
+        networkError = true;
+        yield return new WaitForSeconds(3f);
+        toolUI?.GoMainMenu();
     }
 
     protected override void OnGUI()

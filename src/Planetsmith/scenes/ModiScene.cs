@@ -144,6 +144,7 @@ public static class ModiScene
         export.msgBoxDialog = box;
         planet.gameObject.AddComponent<SaveCapture>();
         planet.gameObject.AddComponent<UploadData>();
+        planet.gameObject.AddComponent<PlanetSave>();
         tool.toGallaryDialog = LoginDialogs.CreateToGallary(canvas.transform, box, modify);
         var login = LoginDialogs.Create(canvas.transform, box);
         login.GetComponent<DownloadLoginData>()!.gallaryDialog = tool.toGallaryDialog;

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Planetsmith.Engine;
+using Planetsmith.Shell;
 
 namespace Planetsmith.Web;
 
@@ -18,19 +19,29 @@ public sealed class SaveCapture : Component
     public const int JpegQuality = 75;
 
     /// <summary>Target file of <see cref="SaveScreenShot"/>.</summary>
+    [FixedName]
     public string pngPath = "";
 
+    /// <summary>Starts <see cref="UploadPNG"/>: the screenshot alone (the editor saves through <see cref="PlanetSave"/>).</summary>
+    [FixedName]
     public void UploadScreenShot(string url, string filename) => StartCoroutine(UploadPNG(url, filename));
 
+    [FixedName]
     public IEnumerator UploadPNG(string URL, string filename)
     {
         yield return new WaitForEndOfFrame();
-        var form = new WWWForm();
-        form.AddField("action", "form1");
-        form.AddBinaryData("myFileUpload", CaptureBand(), filename, "image/jpeg");
-        var www = new WWW(URL, form);
+        using var www = new WWW(URL, ScreenshotForm(CaptureBand(), filename));
         yield return www;
         Debug.Log(www.error ?? "Finished Uploading Screenshot");
+    }
+
+    /// <summary>The screenshot upload's form: the JPEG under its file name.</summary>
+    public static WWWForm ScreenshotForm(byte[] jpeg, string filename)
+    {
+        var form = new WWWForm();
+        form.AddField("action", "form1");
+        form.AddBinaryData("myFileUpload", jpeg, filename, "image/jpeg");
+        return form;
     }
 
     /// <summary>
@@ -65,6 +76,8 @@ public sealed class SaveCapture : Component
     public static string MD5HashFunc(string str) =>
         Convert.ToHexString(MD5.HashData(Encoding.ASCII.GetBytes(str))).ToLowerInvariant();
 
+    /// <summary>Nothing here calls it: a control may bind it to keep the whole frame as a file.</summary>
+    [FixedName]
     public void SaveScreenShot(string path)
     {
         pngPath = path;

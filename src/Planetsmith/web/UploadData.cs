@@ -5,6 +5,7 @@ using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using Planetsmith.Engine;
 using Planetsmith.Geometry;
+using Planetsmith.Shell;
 
 namespace Planetsmith.Web;
 
@@ -15,27 +16,35 @@ namespace Planetsmith.Web;
 public sealed class UploadData : Component
 {
     /// <summary>The planet upload has completed, successfully or not.</summary>
+    [FixedName]
     public bool saveDone;
     /// <summary>The completed upload failed; meaningful only while <see cref="saveDone"/> is set.</summary>
+    [FixedName]
     public bool error;
     /// <summary>Write position in the blob being built, in bytes.</summary>
     public int position;
-    /// <summary>Counts the uploads started; a completion of an earlier one is not reported.</summary>
-    private int attempt;
 
+    /// <summary>Starts <see cref="UploadVector"/>: the planet alone, without its screenshot (the editor saves through <see cref="PlanetSave"/>).</summary>
+    [FixedName]
     public void Upload(string URL, List<Vector3> vertex, List<Vector3> origin, string userid, string title, string shotname,
         int texindex, int flag, int scount) =>
         StartCoroutine(UploadVector(URL, vertex, origin, userid, title, shotname, texindex, flag, scount));
 
-    /// <summary>The upload in flight will not be reported: its waiter has given up on it.</summary>
-    public void Abandon() => attempt++;
-
+    [FixedName]
     public IEnumerator UploadVector(string URL, List<Vector3> vertex, List<Vector3> origin, string userid, string title, string shotname,
         int texindex, int flag, int scount)
     {
-        int mine = ++attempt;
         yield return new WaitForEndOfFrame();
-        var blob = BuildBlob(vertex, origin);
+        using var www = new WWW(URL, PlanetForm(userid, title, shotname, texindex, flag, scount, BuildBlob(vertex, origin)));
+        yield return www;
+        Debug.Log(www.error ?? "Finished Uploading Screenshot");
+        saveDone = true;
+        error = www.error is not null;
+    }
+
+    /// <summary>The planet upload's form: the options, then the blob as its file part.</summary>
+    public static WWWForm PlanetForm(string userid, string title, string shotname, int texindex, int flag, int scount, byte[] blob)
+    {
         var form = new WWWForm();
         form.AddField("userid", userid);
         form.AddField("title", title);
@@ -45,19 +54,7 @@ public sealed class UploadData : Component
         form.AddField("scount", scount);
         // The file part's name and type are what the service has always been sent, not what it holds.
         form.AddBinaryData("myPlanetUpload", blob, "screenShot.png", "image/png");
-        var www = new WWW(URL, form);
-        yield return www;
-        if (mine != attempt) yield break;
-        if (www.error is { } failure)
-        {
-            saveDone = true;
-            error = true;
-            Debug.Log(failure);
-            yield break;
-        }
-        Debug.Log("Finished Uploading Screenshot");
-        saveDone = true;
-        error = false;
+        return form;
     }
 
     /// <summary>The vertex blob: 4 + 16 N bytes for the N changed vertices.</summary>
@@ -124,6 +121,7 @@ public sealed class UploadData : Component
         position += 4;
     }
 
+    [FixedName]
     public void WriteFloat(byte[] Packet, float v)
     {
         BinaryPrimitives.WriteSingleLittleEndian(Packet.AsSpan(position), v);

@@ -186,6 +186,7 @@ public sealed class SaveTests(GalleryFixture gallery) : IClassFixture<GalleryFix
         host.RunUntil("the editor leaves for the gallery", () => SceneManager.GetActiveScene().name == GallaryScene.Name,
             MenuHost.NetworkWait);
         Assert.Equal("my_gallary", Global.Instance.menuName);
+        Assert.Equal(SaveOutcome.Saved, run.Modify.saveRun!.result!.Outcome);
 
         var list = XDocument.Parse(Post(gallery.Root, "/MyGallaryViewList.aspx", ("userid", user), ("page", "0")));
         var entry = Assert.Single(list.Root!.Elements("data"));
@@ -211,8 +212,9 @@ public sealed class SaveTests(GalleryFixture gallery) : IClassFixture<GalleryFix
         var run = SculptedEditor(deadRoot, "nobody");
         using var host = run.Host;
         run.Modify.SaveToGallary("t");
-        host.RunUntil("the upload failed", () => run.Upload.saveDone, MenuHost.NetworkWait);
-        Assert.True(run.Upload.error);
+        host.RunUntil("the save failed", () => run.Modify.saveRun?.result is not null, MenuHost.NetworkWait);
+        Assert.Equal((SaveOutcome.Unreachable, SaveResult.ScreenshotStep), (run.Modify.saveRun!.result!.Outcome, run.Modify.saveRun.result.Step));
+        Assert.False(run.Upload.saveDone);
         host.RunUntil("the label is shown", () => run.Modify.networkError, 60);
         host.RunFrame();
         Assert.Contains(UiFrame.LastGui, c => c.Text == ModifyObject.NetworkErrorText);
@@ -227,9 +229,10 @@ public sealed class SaveTests(GalleryFixture gallery) : IClassFixture<GalleryFix
         blackHole.Start();
         var run = SculptedEditor("http://127.0.0.1:" + ((IPEndPoint)blackHole.LocalEndpoint).Port, "waiter");
         using var host = run.Host;
+        run.Modify.GetComponent<PlanetSave>()!.timeout = TimeSpan.FromSeconds(1);
         run.Modify.SaveToGallary("t");
-        // 200 looks, 0.1 s of game time apart, at 60 frames a second.
-        host.RunUntil("the wait gives up", () => GameObject.Find("MessageBox") is not null, 60 * 25);
+        host.RunUntil("the request times out", () => GameObject.Find("MessageBox") is not null, MenuHost.NetworkWait);
+        Assert.Equal((SaveOutcome.TimedOut, SaveResult.ScreenshotStep), (run.Modify.saveRun!.result!.Outcome, run.Modify.saveRun.result.Step));
         Assert.Equal(ModifyObject.NoAnswerText, GameObject.Find("MessageBox")!.GetComponent<MessageBoxDialog>()!.msgText!.text);
         Assert.NotNull(GameObject.Find("ToolPanel"));
 
@@ -238,6 +241,24 @@ public sealed class SaveTests(GalleryFixture gallery) : IClassFixture<GalleryFix
         Assert.False(run.Upload.saveDone);
         Assert.False(run.Modify.networkError);
         Assert.Equal(ModiScene.Name, SceneManager.GetActiveScene().name);
+    }
+
+    [Fact]
+    public void AScreenshotTheGalleryRefusesFailsTheSaveAndThePlanetIsNotSent()
+    {
+        var user = GalleryFixture.NewId("refused");
+        GalleryFixture.Register(gallery.Root, user, "secret1");
+        // Named as the user but never logged in: the gallery refuses the screenshot.
+        var run = SculptedEditor(gallery.Root, user);
+        using var host = run.Host;
+        run.Modify.SaveToGallary("t");
+        host.RunUntil("the save failed", () => run.Modify.saveRun?.result is not null, MenuHost.NetworkWait);
+
+        Assert.Equal(new SaveResult(SaveOutcome.Refused, SaveResult.ScreenshotStep, 403, "log in first"), run.Modify.saveRun!.result);
+        Assert.False(run.Upload.saveDone);
+        var list = XDocument.Parse(Post(gallery.Root, "/MyGallaryViewList.aspx", ("userid", user), ("page", "0")));
+        Assert.Empty(list.Root!.Elements("data"));
+        host.RunUntil("the label is shown", () => run.Modify.networkError, 60);
     }
 
     private static int FreePort()
