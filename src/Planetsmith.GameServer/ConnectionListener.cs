@@ -22,6 +22,8 @@ internal sealed partial class ConnectionListener : IDisposable
     // next try comes after a short pause rather than at once, in a loop that would take a core.
     private static readonly TimeSpan RetryAfter = TimeSpan.FromMilliseconds(50);
     private static readonly TimeSpan ReportEvery = TimeSpan.FromSeconds(1);
+    // After this many connections have come and gone, an idle service gives their memory back.
+    private const int CollectAfter = 64;
     // Descriptors left to the runtime below the open-file limit.
     private const int Spare = 32;
 
@@ -29,6 +31,7 @@ internal sealed partial class ConnectionListener : IDisposable
     private readonly ILogger logger;
     private int lastConnectionId;
     private int openConnections;
+    private int servedSinceCollection;
 
     /// <summary>Binds <paramref name="endPoint"/>; <paramref name="maxConnections"/> is lowered to what the descriptor limit allows, with one warning.</summary>
     /// <exception cref="SocketException">The address cannot be bound.</exception>
@@ -136,7 +139,11 @@ internal sealed partial class ConnectionListener : IDisposable
         }
         finally
         {
-            Interlocked.Decrement(ref openConnections);
+            Interlocked.Increment(ref servedSinceCollection);
+            if (Interlocked.Decrement(ref openConnections) == 0 && Volatile.Read(ref servedSinceCollection) >= CollectAfter)
+            {
+                CollectWhileIdle();
+            }
         }
     }
 
@@ -156,6 +163,16 @@ internal sealed partial class ConnectionListener : IDisposable
             }
         }
         return true;
+    }
+
+    // An idle service allocates nothing, so nothing would collect what the closed connections left
+    // and the process would keep its peak size until the next crowd. The collection runs in the
+    // background, on the pool, so no connection waits for it.
+    private void CollectWhileIdle()
+    {
+        Interlocked.Exchange(ref servedSinceCollection, 0);
+        ThreadPool.UnsafeQueueUserWorkItem(
+            static _ => GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false, compacting: false), null);
     }
 
     private static bool IsExhaustion(SocketError error) =>

@@ -15,7 +15,7 @@ internal sealed class PictureBroadcast(Func<IPictureSource> sources, int fps)
     // Past this many, a group of pictures is not kept for joiners: they start with the next pictures.
     private readonly int catchUpLimit = 4 * fps;
     private readonly List<SharedPicture> sinceIntra = [];
-    private StreamClient[] clients = [];
+    private volatile StreamClient[] clients = [];
     private TaskCompletionSource? firstClient;
 
     public void Join(StreamClient client)
@@ -50,38 +50,16 @@ internal sealed class PictureBroadcast(Func<IPictureSource> sources, int fps)
     public async Task RunAsync(CancellationToken stopping)
     {
         using var source = sources();
-        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1.0 / fps));
         try
         {
             while (true)
             {
-                Task? watched = null;
-                lock (gate)
+                await WatchedAsync().WaitAsync(stopping).ConfigureAwait(false);
+                // The timer runs only while someone watches: an idle service does nothing.
+                using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1.0 / fps));
+                while (SendNext(source) && await timer.WaitForNextTickAsync(stopping).ConfigureAwait(false))
                 {
-                    if (clients.Length == 0)
-                    {
-                        firstClient = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-                        watched = firstClient.Task;
-                    }
                 }
-                if (watched is not null)
-                {
-                    await watched.WaitAsync(stopping).ConfigureAwait(false);
-                }
-                var picture = SharedPicture.Copy(source.Next().Span);
-                StreamClient[] watching;
-                lock (gate)
-                {
-                    Keep(picture);
-                    watching = clients;
-                }
-                long now = Stopwatch.GetTimestamp();
-                foreach (var client in watching)
-                {
-                    client.Offer(picture, now);
-                }
-                picture.Release();
-                await timer.WaitForNextTickAsync(stopping).ConfigureAwait(false);
             }
         }
         catch (OperationCanceledException) when (stopping.IsCancellationRequested)
@@ -94,6 +72,43 @@ internal sealed class PictureBroadcast(Func<IPictureSource> sources, int fps)
                 ForgetGroup();
             }
         }
+    }
+
+    /// <summary>Done once a client has joined.</summary>
+    private Task WatchedAsync()
+    {
+        lock (gate)
+        {
+            if (clients.Length > 0)
+            {
+                return Task.CompletedTask;
+            }
+            firstClient = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            return firstClient.Task;
+        }
+    }
+
+    /// <summary>Codes the next picture and queues it for every client; false, coding nothing, when none is left.</summary>
+    private bool SendNext(IPictureSource source)
+    {
+        if (clients.Length == 0)
+        {
+            return false;
+        }
+        var picture = SharedPicture.Copy(source.Next().Span);
+        StreamClient[] watching;
+        lock (gate)
+        {
+            Keep(picture);
+            watching = clients;
+        }
+        long now = Stopwatch.GetTimestamp();
+        foreach (var client in watching)
+        {
+            client.Offer(picture, now);
+        }
+        picture.Release();
+        return true;
     }
 
     private void Keep(SharedPicture picture)

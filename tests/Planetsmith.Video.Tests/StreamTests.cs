@@ -89,4 +89,23 @@ public class StreamTests
         var output = new byte[320 * 240 * 3];
         Assert.Equal(H263Library.Picture, decoder.Decode(clip, output));
     }
+
+    public static TheoryData<int, int> Sizes => new()
+    {
+        { 176, 144 }, // baseline
+        { 320, 240 }, // extended picture type
+    };
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void IntraPicturesAreToldFromTheirHeaders(int width, int height)
+    {
+        const int fps = 10;
+        using var video = new TestVideo(H263Library.Shared, width, height, fps);
+        var intra = Enumerable.Range(0, 4 * fps).Select(_ => H263Picture.IsIntra(video.Next().Span)).ToList();
+        // An intra picture every two seconds, from the first.
+        Assert.Equal(Enumerable.Range(0, 4 * fps).Select(i => i % (2 * fps) == 0), intra);
+        Assert.False(H263Picture.IsIntra([0, 0, 0x80, 0, 0, 0, 0, 0, 0, 0]));
+        Assert.False(H263Picture.IsIntra([1, 2, 3]));
+    }
 }
