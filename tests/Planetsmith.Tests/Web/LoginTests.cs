@@ -84,7 +84,8 @@ public sealed class LoginTests(GalleryFixture gallery) : IClassFixture<GalleryFi
     [Fact]
     public void TheRightPasswordLogsInWithTheIdAsTypedAndTheWrongOneDoesNot()
     {
-        var id = " " + GalleryFixture.NewId("lead");
+        // Capitals the service keeps as they are: the app sends the id untouched.
+        var id = GalleryFixture.NewId("Lead");
         GalleryFixture.Register(gallery.Root, id, "pw-1234");
         using var host = MenuHost.OnMainMenu(gallery.Root);
 
