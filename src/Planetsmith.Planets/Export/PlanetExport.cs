@@ -47,8 +47,10 @@ public static class PlanetExport
     /// as a ring round its outline that fades outwards where fewer shells overlap, close to the program's halo
     /// (which no model format can carry, being a picture turned to face the viewer).
     /// </summary>
-    private static readonly float[] AirShells = [1.02f, 1.05f, 1.09f, 1.14f, 1.2f];
-    private static readonly Vector4 AirColor = new(0.56f, 0.74f, 1f, 0.2f);
+    private const int AirShells = 10;
+    private const float AirInner = 1.01f, AirStep = 0.02f;
+    private const int AirSegments = 48;
+    private static readonly Vector4 AirColor = new(0.56f, 0.74f, 1f, 0.08f);
 
     /// <summary>The body, the ocean when there is one, the atmosphere when there is one, and every moon, in that order.</summary>
     public static List<Part> Parts(PlanetModel planet, PlanetPictures pictures)
@@ -98,10 +100,12 @@ public static class PlanetExport
         List<int> faces = [];
         List<Vector3> positions = [];
         List<int> triangles = [];
-        foreach (float radius in AirShells)
+        for (int k = 0; k < AirShells; k++)
         {
-            SphereGeometry.FillVertices(shell, [], 96, 96, radius, 1);
-            SphereGeometry.FillFaces(faces, 96, 96);
+            float radius = AirInner + k * AirStep;
+            SphereGeometry.FillVertices(shell, [], AirSegments, AirSegments, radius, 1);
+            SphereGeometry.FillFaces(faces, AirSegments, AirSegments);
+            CloseSouth(shell, faces, radius);
             int first = positions.Count;
             var kept = WithArea([.. shell], faces);
             // turned inside out: only the half behind the planet faces the viewer
@@ -110,6 +114,23 @@ public static class PlanetExport
             positions.AddRange(shell);
         }
         return new Part("Atmosphere", Matrix4x4.Identity, [.. positions], [], [], [.. triangles], null, AirColor, Look.Air);
+    }
+
+    /// <summary>
+    /// Caps the opening the sphere's rings leave round the south pole, where a shell seen from inside would show a
+    /// notch: one point at the pole joined to the last ring (left as it is where the rings already reach the pole).
+    /// </summary>
+    private static void CloseSouth(List<Vector3> shell, List<int> faces, float radius)
+    {
+        const int ring = AirSegments + 1;
+        int last = shell.Count - ring;
+        if (last < 0 || shell[last].Y <= -radius * 0.99999f)
+            return;
+        int pole = shell.Count;
+        shell.Add(new Vector3(0, -radius, 0));
+        // clockwise from outside, as the sphere's own faces are
+        for (int j = 0; j < AirSegments; j++)
+            faces.AddRange([last + j, pole, last + j + 1]);
     }
 
     /// <summary>The triangles whose corners lie apart: the rings at a pole collapse to one point and their triangles are dropped.</summary>
@@ -198,12 +219,16 @@ public static class PlanetExport
         return swapped;
     }
 
+    /// <summary>The triangles' corners in 16 bits where every index fits, as all of a planet's do; 32 otherwise.</summary>
     private static Accessor IndexAccessor(ModelRoot model, int[] triangles)
     {
-        var bytes = MemoryMarshal.AsBytes(Array.ConvertAll(triangles, i => (uint)i).AsSpan()).ToArray();
+        bool narrow = triangles.All(i => i <= ushort.MaxValue);
+        var bytes = narrow
+            ? MemoryMarshal.AsBytes(Array.ConvertAll(triangles, i => (ushort)i).AsSpan()).ToArray()
+            : MemoryMarshal.AsBytes(Array.ConvertAll(triangles, i => (uint)i).AsSpan()).ToArray();
         var view = model.UseBufferView(bytes, 0, bytes.Length, 0, BufferMode.ELEMENT_ARRAY_BUFFER);
         var accessor = model.CreateAccessor();
-        accessor.SetIndexData(view, 0, triangles.Length, IndexEncodingType.UNSIGNED_INT);
+        accessor.SetIndexData(view, 0, triangles.Length, narrow ? IndexEncodingType.UNSIGNED_SHORT : IndexEncodingType.UNSIGNED_INT);
         return accessor;
     }
 

@@ -94,7 +94,7 @@ public sealed class PlanetExportTests : IDisposable
         // The shells are a little larger than the body and face inwards, so only their far side shows.
         var shells = model.DefaultScene.VisualChildren.Single(n => n.Name == "Atmosphere").Mesh.Primitives.Single();
         var p = shells.GetVertexAccessor("POSITION").AsVector3Array().ToArray();
-        Assert.InRange(p.Min(v => v.Length()), 1.01f, 1.05f);
+        Assert.InRange(p.Min(v => v.Length()), 1.005f, 1.05f);
         Assert.InRange(p.Max(v => v.Length()), 1.1f, 1.3f);
         var tri = shells.GetIndices().ToArray();
         for (int i = 0; i < tri.Length; i += 3)
