@@ -230,10 +230,27 @@ public abstract class DbGalleryStore : IGalleryStore
     }, cancellationToken);
 
     public Task<GalleryPage> ListPlanetsAsync(string? writer, long offset, int limit,
+        CancellationToken cancellationToken) =>
+        writer is null
+            ? PageAsync("", [], offset, limit, cancellationToken)
+            : PageAsync(" WHERE writer = @writer", [("writer", writer)], offset, limit, cancellationToken);
+
+    public Task<GalleryPage> SearchPlanetsAsync(string? writer, string text, long offset, int limit,
+        CancellationToken cancellationToken)
+    {
+        // Wildcards in the text are matched as themselves.
+        string pattern = "%" + text.ToLowerInvariant().Replace(@"\", @"\\", StringComparison.Ordinal)
+            .Replace("%", @"\%", StringComparison.Ordinal).Replace("_", @"\_", StringComparison.Ordinal) + "%";
+        string where = @" WHERE (lower(title) LIKE @pattern ESCAPE '\' OR lower(writer) LIKE @pattern ESCAPE '\')";
+        return writer is null
+            ? PageAsync(where, [("pattern", pattern)], offset, limit, cancellationToken)
+            : PageAsync(where + " AND writer = @writer", [("pattern", pattern), ("writer", writer)], offset, limit,
+                cancellationToken);
+    }
+
+    private Task<GalleryPage> PageAsync(string where, (string, object)[] filter, long offset, int limit,
         CancellationToken cancellationToken) => RetryingAsync(async connection =>
     {
-        string where = writer is null ? "" : " WHERE writer = @writer";
-        (string, object)[] filter = writer is null ? [] : [("writer", writer)];
         // Count and page read in one transaction so they agree with each other.
         await using DbTransaction transaction = await BeginSnapshotAsync(connection, cancellationToken);
         long count;
@@ -254,12 +271,29 @@ public abstract class DbGalleryStore : IGalleryStore
             await using DbDataReader reader = await command.ExecuteReaderAsync(cancellationToken);
             while (await reader.ReadAsync(cancellationToken))
             {
-                entries.Add(new GalleryEntry(reader.GetInt32(0), reader.GetString(1), reader.GetString(2),
-                    DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3)), reader.GetString(4)));
+                entries.Add(Entry(reader));
             }
         }
         await transaction.CommitAsync(cancellationToken);
         return new GalleryPage(count, entries);
+    }, cancellationToken);
+
+    private static GalleryEntry Entry(DbDataReader reader) =>
+        new(reader.GetInt32(0), reader.GetString(1), reader.GetString(2),
+            DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3)), reader.GetString(4));
+
+    public Task<PlanetSummary?> FindPlanetSummaryAsync(int idx, CancellationToken cancellationToken) =>
+        RetryingAsync<PlanetSummary?>(async connection =>
+    {
+        await using DbCommand command = Command(connection,
+            "SELECT idx, writer, title, created, shot, texture, flag, scount FROM planets WHERE idx = @idx",
+            ("idx", idx));
+        await using DbDataReader reader = await command.ExecuteReaderAsync(cancellationToken);
+        if (!await reader.ReadAsync(cancellationToken))
+        {
+            return null;
+        }
+        return new PlanetSummary(Entry(reader), reader.GetInt32(5), reader.GetInt32(6), reader.GetInt32(7));
     }, cancellationToken);
 
     public Task<StoredPlanet?> FindPlanetAsync(int idx, CancellationToken cancellationToken) =>

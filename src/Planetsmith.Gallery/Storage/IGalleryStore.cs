@@ -9,6 +9,9 @@ public sealed record GalleryEntry(int Idx, string Writer, string Title, DateTime
 /// <summary>One page of a gallery list and the size of the whole list.</summary>
 public sealed record GalleryPage(long Count, IReadOnlyList<GalleryEntry> Entries);
 
+/// <summary>What a planet's page shows of it: the list entry, its surface, its ocean and atmosphere flag and its moons.</summary>
+public sealed record PlanetSummary(GalleryEntry Entry, int Texture, int Flag, int SatelliteCount);
+
 public sealed record StoredPlanet(int Texture, int Flag, int SatelliteCount, string Writer, string Title, byte[] Vertices);
 
 /// <summary>
@@ -40,7 +43,13 @@ public interface IGalleryStore : IFailureCounters, IAsyncDisposable
     /// <summary>Newest first; a null writer lists everyone's planets.</summary>
     Task<GalleryPage> ListPlanetsAsync(string? writer, long offset, int limit, CancellationToken cancellationToken);
 
+    /// <summary>Newest first, the planets whose title or writer holds <paramref name="text"/> (ASCII letters in either case).</summary>
+    Task<GalleryPage> SearchPlanetsAsync(string? writer, string text, long offset, int limit,
+        CancellationToken cancellationToken);
+
     Task<StoredPlanet?> FindPlanetAsync(int idx, CancellationToken cancellationToken);
+
+    Task<PlanetSummary?> FindPlanetSummaryAsync(int idx, CancellationToken cancellationToken);
 
     /// <summary>Data Protection key ring elements, so every instance on the same database reads sessions of the others.</summary>
     IReadOnlyList<string> ReadProtectionKeys();
