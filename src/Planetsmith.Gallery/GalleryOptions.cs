@@ -23,6 +23,12 @@ public sealed class GalleryOptions
     /// <summary>How often each instance re-reads the session key ring, and so how soon it sees a key another one made.</summary>
     public TimeSpan SessionKeyRefresh { get; set; } = TimeSpan.FromMinutes(5);
 
+    /// <summary>
+    /// The address the web pages put in their links and preview tags (a service behind a proxy, say); null uses
+    /// the address each request came to.
+    /// </summary>
+    public string? PublicUrl { get; set; }
+
     /// <summary>Notice shown by the app's main menu; null or empty publishes none.</summary>
     public string? Notice { get; set; }
 

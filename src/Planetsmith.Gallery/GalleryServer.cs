@@ -115,6 +115,7 @@ public static class GalleryServer
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton<GalleryEndpoints>();
+        Web.WebPages.AddServices(builder.Services);
         builder.Services.AddSingleton<StoreOutage>();
         builder.Services.AddSingleton<StoreStartup>();
         builder.Services.AddSingleton(_ => new PasswordHashing(options.PasswordHashWorkers, options.PasswordHashQueue));
@@ -154,6 +155,7 @@ public static class GalleryServer
         });
         app.UseAuthentication();
         app.Services.GetRequiredService<GalleryEndpoints>().Map(app);
+        Web.WebPages.Use(app);
         return app;
     }
 

@@ -20,6 +20,10 @@ var maxConnections = new Option<int?>("--max-connections")
 {
     Description = "Open connections allowed at once (default: sized from the memory there is)",
 };
+var publicUrl = new Option<string>("--public-url")
+{
+    Description = "Address the web pages use in their links and preview tags (default: the address each request came to)",
+};
 var quiet = new Option<bool>("--quiet") { Description = "Leave out the log line of every request" };
 var trustedProxy = new Option<string[]>("--trusted-proxy")
 {
@@ -29,13 +33,18 @@ var trustedProxy = new Option<string[]>("--trusted-proxy")
 
 var root = new RootCommand("Planetsmith gallery web service")
 {
-    urls, sqlite, postgres, keyFile, notice, noticeFile, maxConnections, quiet, trustedProxy,
+    urls, sqlite, postgres, keyFile, notice, noticeFile, maxConnections, quiet, trustedProxy, publicUrl,
 };
 root.Validators.Add(result =>
 {
     if (result.GetResult(sqlite) is not null && result.GetResult(postgres) is not null)
     {
         result.AddError("--sqlite and --postgres cannot be used together");
+    }
+    if (result.GetValue(publicUrl) is string url &&
+        !(Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) && uri.Scheme is "http" or "https" && uri.Query.Length == 0))
+    {
+        result.AddError("--public-url must be an absolute http or https address, such as https://planets.example.org");
     }
     if (result.GetValue(maxConnections) is < 1)
     {
@@ -71,6 +80,7 @@ root.SetAction(async (parsed, cancellationToken) =>
         ConsoleLogging = true,
         LogRequests = !parsed.GetValue(quiet),
         MaxConnections = parsed.GetValue(maxConnections),
+        PublicUrl = parsed.GetValue(publicUrl),
     };
     foreach (string proxy in parsed.GetValue(trustedProxy) ?? [])
     {
