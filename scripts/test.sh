@@ -7,11 +7,11 @@ ROOT=$PWD
 
 # Debian packages: Xvfb, Mesa and the X libraries raylib loads for the window tests, xdotool to click in them, a Hangul font, PostgreSQL for the
 # gallery's storage contract, libavcodec and CMake for the native video decoder, ImageMagick for the end-to-end walk's
-# screenshots, and ffmpeg whose own
-# decode the decoder tests compare with.
+# screenshots, ffmpeg whose own
+# decode the decoder tests compare with, and Chromium for the browser tests of the gallery's pages.
 PACKAGES=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libx11-xcb1 libxcursor1 libxi6
   libxinerama1 libxrandr2 libxext6 libxrender1 xdotool fontconfig fonts-nanum
-  postgresql cmake pkg-config libavcodec-dev libavutil-dev libswscale-dev ffmpeg imagemagick)
+  postgresql cmake pkg-config libavcodec-dev libavutil-dev libswscale-dev ffmpeg imagemagick chromium)
 missing=()
 for p in "${PACKAGES[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
