@@ -13,6 +13,8 @@ public sealed class MessageBoxDialog : Component
 {
     public Text? msgText;
     public BaseWinDialog? closeToContinueOpen;
+    /// <summary>Runs after the box has closed (and opened <see cref="closeToContinueOpen"/>); forgotten at every close too.</summary>
+    public Action? closeToContinue;
 
     public void SetText(string str)
     {
@@ -24,8 +26,11 @@ public sealed class MessageBoxDialog : Component
     public void WindowClose()
     {
         WindowDialog.Close(gameObject);
-        closeToContinueOpen?.WindowOpen();
+        var (open, run) = (closeToContinueOpen, closeToContinue);
         closeToContinueOpen = null;
+        closeToContinue = null;
+        open?.WindowOpen();
+        run?.Invoke();
     }
 
     /// <summary>The close button's handler.</summary>

@@ -29,7 +29,7 @@ public static class LoginDialogs
 
         var (root, panel) = ShellWidgets.CreateWindow(canvas, "LoginDialog", LoginWindowId, DialogDepth, new Vector2(640, 560), "로그인  Log in");
         var login = root.AddComponent<LoginDialog>();
-        root.AddComponent<DownloadLoginData>();
+        register.loginData = root.AddComponent<DownloadLoginData>();
         login.idField = Field(panel, "IdField", 110, "ID", false);
         login.passField = Field(panel, "PassField", 10, "Password", true);
         login.msgBoxDialog = box;

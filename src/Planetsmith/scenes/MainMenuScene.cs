@@ -5,6 +5,7 @@ using Planetsmith.Engine.Typography;
 using Planetsmith.Engine.UI;
 using Planetsmith.Menu;
 using Planetsmith.Shell;
+using Planetsmith.Web;
 
 namespace Planetsmith.Scenes;
 
@@ -56,6 +57,8 @@ public static class MainMenuScene
         var box = ShellWidgets.CreateMessageBox(canvas.transform, MessageBoxId, MessageBoxDepth);
         menu.msgBoxDialog = box;
         menu.loginDialog = LoginDialogs.Create(canvas.transform, box);
+        // logged in from "My Gallery": the gallery opens once the welcome is read
+        menu.loginDialog.GetComponent<DownloadLoginData>()!.loggedIn = menu.PressMyGallary;
         menu.draftDialog = ShellWidgets.CreateConfirm(canvas.transform, "DraftDialog", DraftWindowId, LoginDialogs.DialogDepth, DraftQuestion,
             "Continue", "Discard");
         // Last child, drawn over the dialogs.

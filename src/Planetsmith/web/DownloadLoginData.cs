@@ -8,8 +8,9 @@ namespace Planetsmith.Web;
 
 /// <summary>
 /// The login exchange of the <see cref="LoginDialog"/> on the same object. A success stores the id,
-/// exactly as typed, in <see cref="Global.userID"/>; with <see cref="gallaryDialog"/> set, closing the
-/// welcome message opens that dialog (the editor's save flow).
+/// exactly as typed, in <see cref="Global.userID"/> and closes the dialog; with <see cref="gallaryDialog"/> set, closing the
+/// welcome message opens that dialog (the editor's save flow), and then <see cref="loggedIn"/> runs. A refusal or
+/// a failed transfer shows its message over the dialog, which stays open for another try.
 /// </summary>
 public sealed class DownloadLoginData : Component
 {
@@ -17,11 +18,18 @@ public sealed class DownloadLoginData : Component
     public const int TransferFailed = -2;
 
     public BaseWinDialog? gallaryDialog;
+    /// <summary>What the screen does once the user has read the welcome (the main menu opens the user's gallery).</summary>
+    public Action? loggedIn;
     public int result;
 
     public void DownLoad(string URL, string userid, string pass) => StartCoroutine(LoadXML(URL, userid, pass));
 
-    public IEnumerator LoadXML(string url, string userid, string pass)
+    /// <param name="url">The login exchange.</param>
+    /// <param name="userid">The id as typed.</param>
+    /// <param name="pass">The password as typed.</param>
+    /// <param name="welcome">The message of a success; "Welcome " and the id unless given (a registration's own).</param>
+    /// <param name="asking">The dialog a success closes (and whose routine this is); the login dialog unless given.</param>
+    public IEnumerator LoadXML(string url, string userid, string pass, string? welcome = null, BaseWinDialog? asking = null)
     {
         yield return new WaitForEndOfFrame();
         var form = new WWWForm();
@@ -36,7 +44,6 @@ public sealed class DownloadLoginData : Component
         {
             Debug.LogError("ERROR: " + failure);
             result = TransferFailed;
-            dialog?.WindowClose();
             Show(box, "Occur Error Login!!");
             yield break;
         }
@@ -49,12 +56,16 @@ public sealed class DownloadLoginData : Component
             else ReadUserResult(nodes);
         }, "login");
         if (!read) yield break;
-        dialog?.WindowClose();
 
         if (result != 0)
         {
-            if (gallaryDialog is not null && box is not null) box.closeToContinueOpen = gallaryDialog;
-            Show(box, "Welcome " + userid);
+            if ((asking ?? dialog) is { gameObject.activeSelf: true } open) open.WindowClose();
+            if (box is not null)
+            {
+                if (gallaryDialog is not null) box.closeToContinueOpen = gallaryDialog;
+                box.closeToContinue = loggedIn;
+            }
+            Show(box, welcome ?? "Welcome " + userid);
             Global.Instance.userID = userid;
         }
         else

@@ -16,6 +16,13 @@ public sealed class LoginDialog : BaseWinDialog
     public MessageBoxDialog? msgBoxDialog;
     public RegisterDialog? registerDialog;
 
+    /// <summary>Opens with an empty password (the id typed last stays), so nothing is typed after old text.</summary>
+    public override void WindowOpen()
+    {
+        if (passField is not null) passField.text = "";
+        base.WindowOpen();
+    }
+
     public void PressLogIn()
     {
         var id = idField?.text ?? "";

@@ -64,6 +64,8 @@ public sealed class AnswerTests : IClassFixture<CannedServer>
     public void TheLastResultDecidesAndAnAnswerWithoutOneIsARefusal()
     {
         using var host = MenuHost.OnMainMenu(canned.Root);
+        // the answers, not what the menu does after a welcome
+        MenuHost.LoginExchange().loggedIn = null;
         canned.Answer("/login.aspx", "<login><result><flag>1</flag></result><result><flag>0</flag></result></login>");
         LogIn(host, "two");
         Assert.Equal("Dismatch ID or P.W. try again", BoxText());
@@ -89,7 +91,8 @@ public sealed class AnswerTests : IClassFixture<CannedServer>
         using var host = MenuHost.OnMainMenu(canned.Root);
         LogIn(host, "lost");
         Assert.Equal("Occur Error Login!!", BoxText());
-        Assert.False(IsOpen("LoginDialog"));
+        // over the dialog, which stays for another try
+        Assert.True(IsOpen("LoginDialog"));
         Assert.Contains(Log.Memory.Lines, l => l.Level == Microsoft.Extensions.Logging.LogLevel.Error && l.Message == "ERROR: 404 Not Found");
     }
 
@@ -109,6 +112,7 @@ public sealed class AnswerTests : IClassFixture<CannedServer>
     public void RegistrationReadsOnlyTheFirstResultAndSendsTheEmailEvenWhenEmpty(string body, string? message)
     {
         canned.Answer("/RegisterUser.aspx", body);
+        canned.Answer("/login.aspx", "<login><result><flag>1</flag></result></login>");
         using var host = MenuHost.OnMainMenu(canned.Root);
         host.Press("MyGallaryButton");
         host.Press("RegisterButton");
@@ -120,9 +124,11 @@ public sealed class AnswerTests : IClassFixture<CannedServer>
         host.RunUntil("the registration exchange ended", () => routine.isDone, MenuHost.NetworkWait);
 
         Assert.Equal(message, BoxText());
-        Assert.Equal(message is null, IsOpen("RegisterDialog"));
-        Assert.Equal("", Global.Instance.userID);
-        var sent = canned.Requests.Last(r => r.Fields.Any(f => f.Value == id)).Fields;
+        // a new account is logged in at once; otherwise the dialog stays for another try
+        var created = message == RegisterDialog.Registered;
+        Assert.Equal(!created, IsOpen("RegisterDialog"));
+        Assert.Equal(created ? id : "", Global.Instance.userID);
+        var sent = canned.Requests.Last(r => r.Path == "/RegisterUser.aspx" && r.Fields.Any(f => f.Value == id)).Fields;
         Assert.Equal([new("user_id", id), new("user_pass", "pw-1234"), new("user_email", "")], sent);
     }
 

@@ -91,10 +91,15 @@ public sealed class LoginTests(GalleryFixture gallery) : IClassFixture<GalleryFi
 
         LogIn(host, id, "wrong-pw");
         Assert.Equal("Dismatch ID or P.W. try again", DialogSteps.Message(host));
-        Assert.False(IsOpen("LoginDialog"));
+        // the message lies over the dialog; OK returns to it, as typed, for another try
+        Assert.True(IsOpen("LoginDialog"));
+        Assert.False(GameObject.Find("LoginButton")!.GetComponent<Button>()!.enabled);
         Assert.Equal("", Global.Instance.userID);
         Assert.Equal(0, MenuHost.LoginExchange().result);
         CloseMessage(host);
+        Assert.True(IsOpen("LoginDialog"));
+        Assert.True(GameObject.Find("LoginButton")!.GetComponent<Button>()!.enabled);
+        Assert.Equal(id, Field("IdField").text);
 
         LogIn(host, id, "pw-1234");
         // the password is masked on screen
@@ -104,9 +109,11 @@ public sealed class LoginTests(GalleryFixture gallery) : IClassFixture<GalleryFi
         Assert.False(IsOpen("LoginDialog"));
         Assert.Equal(id, Global.Instance.userID);
         Assert.Equal([MainMenuScene.MessageBoxId], UUIRootWindow.Instance.openID);
-        // without a save-to-gallery dialog, closing the welcome opens nothing
+        // logged in from "My Gallery": once the welcome is read, no window is left and the user's gallery opens
         CloseMessage(host);
         Assert.False(UUIRootWindow.Instance.windowOpen);
+        Assert.Equal("my_gallary", Global.Instance.menuName);
+        host.RunUntil("the user's gallery is shown", () => SceneManager.GetActiveScene().name == GallaryScene.Name, 300);
     }
 
     [Fact]
@@ -145,7 +152,7 @@ public sealed class LoginTests(GalleryFixture gallery) : IClassFixture<GalleryFi
 
             LogIn(host, id, "pw-1234");
             Assert.Equal("Occur Error Login!!", DialogSteps.Message(host));
-            Assert.False(IsOpen("LoginDialog"));
+            Assert.True(IsOpen("LoginDialog"));
             Assert.Equal(DownloadLoginData.TransferFailed, MenuHost.LoginExchange().result);
             Assert.Equal("", Global.Instance.userID);
             Assert.Contains(Log.Memory.Messages, m => m.StartsWith("ERROR: ", StringComparison.Ordinal) && m.Contains(root[7..], StringComparison.Ordinal));
@@ -228,25 +235,82 @@ public sealed class LoginTests(GalleryFixture gallery) : IClassFixture<GalleryFi
         Assert.True(IsOpen("RegisterDialog"));
     }
 
+    private static void Register(EngineHost host, string id, string password, string email = "")
+    {
+        host.Press("MyGallaryButton");
+        host.Press("RegisterButton");
+        DialogSteps.Type(host, "InputID", id);
+        DialogSteps.Type(host, "InputPW", password);
+        if (email.Length > 0) DialogSteps.Type(host, "InputEmail", email);
+        host.Press("RegisterButton");
+    }
+
     [Fact]
-    public void RegistrationCreatesTheAccountWithAnEmptyEmailThenRefusesTheSameIdAndDoesNotLogIn()
+    public void RegistrationCreatesTheAccountWithAnEmptyEmailLogsItInAndTheGalleryOpens()
     {
         // two Hangul syllables are two characters
         var id = "별빛" + GalleryFixture.NewId("");
-        using var host = MenuHost.OnMainMenu(gallery.Root);
-        for (var round = 0; round < 2; round++)
+        using (var host = MenuHost.OnMainMenu(gallery.Root))
         {
-            host.Press("MyGallaryButton");
-            host.Press("RegisterButton");
-            DialogSteps.Type(host, "InputID", id);
-            DialogSteps.Type(host, "InputPW", "pw-1234");
-            host.Press("RegisterButton");
-            Assert.Equal(round == 0 ? "Success Register Welcome!!" : "That ID is not available.", DialogSteps.Message(host));
+            Register(host, id, "pw-1234");
+            Assert.Equal("Success Register Welcome!!", DialogSteps.Message(host));
             Assert.False(IsOpen("RegisterDialog"));
-            Assert.Equal("", Global.Instance.userID);
+            Assert.Equal(id, Global.Instance.userID);
             CloseMessage(host);
+            host.RunUntil("the user's gallery is shown", () => SceneManager.GetActiveScene().name == GallaryScene.Name, 300);
         }
-        LogIn(host, id, "pw-1234");
-        Assert.Equal("Welcome " + id, DialogSteps.Message(host));
+        using (var host = MenuHost.OnMainMenu(gallery.Root))
+        {
+            Register(host, id, "pw-1234");
+            Assert.Equal("That ID is not available.", DialogSteps.Message(host));
+            // the dialog stays for another id
+            CloseMessage(host);
+            Assert.True(IsOpen("RegisterDialog"));
+            Assert.Equal("", Global.Instance.userID);
+        }
+    }
+
+    public static TheoryData<string, bool> Emails => new()
+    {
+        { "star@example.org", true }, { "별@우주.한국", true }, { "star", false }, { "star@", false }, { "@example.org", false },
+        { "star@example", false }, { "st ar@example.org", false }, { "a@b@example.org", false }, { "star@example..org", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Emails))]
+    public void AnEmailGivenMustHaveAnAddressesForm(string email, bool accepted)
+    {
+        Assert.Equal(accepted, RegisterDialog.IsEmailForm(email));
+        if (accepted) return;
+        using var host = MenuHost.OnMainMenu(gallery.Root);
+        Register(host, GalleryFixture.NewId("mail"), "pw-1234", email);
+        Assert.Equal(RegisterDialog.WriteEmail, DialogSteps.Message(host));
+        Assert.True(IsOpen("RegisterDialog"));
+    }
+
+    // Reopened dialogs hold no old text for new typing to run on from; the login keeps the id.
+    [Fact]
+    public void TheDialogsOpenWithEmptyFieldsAndTheLoginKeepsItsId()
+    {
+        using var host = MenuHost.OnMainMenu(gallery.Root);
+        host.Press("MyGallaryButton");
+        DialogSteps.Type(host, "IdField", "someone");
+        DialogSteps.Type(host, "PassField", "secret");
+        host.Press("CloseButton");
+        host.Press("MyGallaryButton");
+        Assert.Equal(("someone", ""), (Field("IdField").text, Field("PassField").text));
+        host.Press("PassField");
+        host.Headless().Script.Type("abc").NextFrame();
+        host.RunFrame();
+        Assert.Equal("abc", Field("PassField").text);
+
+        host.Press("RegisterButton");
+        DialogSteps.Type(host, "InputID", "newcomer");
+        DialogSteps.Type(host, "InputPW", "pw-1234");
+        DialogSteps.Type(host, "InputEmail", "a@b.c");
+        host.Press("CloseButton");
+        host.Press("MyGallaryButton");
+        host.Press("RegisterButton");
+        Assert.Equal(("", "", ""), (Field("InputID").text, Field("InputPW").text, Field("InputEmail").text));
     }
 }

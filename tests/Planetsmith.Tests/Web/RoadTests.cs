@@ -80,14 +80,8 @@ public sealed class RoadTests(GalleryFixture gallery) : IClassFixture<GalleryFix
             DialogSteps.Type(host, "InputPW", "secret1");
             host.Press("RegisterButton");
             Assert.Equal("Success Register Welcome!!", DialogSteps.Message(host));
-            host.Press("CloseButton");
-            // registering does not log in: save asks again, and the welcome leads on to the save dialog
-            Assert.Equal("", Global.Instance.userID);
-            if (GameObject.Find("LoginDialog") is null) host.Press("SaveButton");
-            DialogSteps.Type(host, "IdField", user);
-            DialogSteps.Type(host, "PassField", "secret1");
-            host.Press("LoginButton");
-            Assert.Equal("Welcome " + user, DialogSteps.Message(host));
+            // the new account is logged in, and the save that asked for it goes on to the save dialog
+            Assert.Equal(user, Global.Instance.userID);
             host.Press("CloseButton");
             DialogSteps.Type(host, "TitleField", Title);
             host.Press("SaveTitleButton");

@@ -206,6 +206,24 @@ public sealed class SaveTests(GalleryFixture gallery) : IClassFixture<GalleryFix
     }
 
     [Fact]
+    public void RegisteringFromTheSaveLogsInAndLeadsOnToTheSaveDialog()
+    {
+        var user = GalleryFixture.NewId("newbie");
+        var run = SculptedEditor(gallery.Root, "");
+        using var host = run.Host;
+        host.Press("SaveButton");
+        host.Press("RegisterButton");
+        DialogSteps.Type(host, "InputID", user);
+        DialogSteps.Type(host, "InputPW", "secret1");
+        host.Press("RegisterButton");
+        Assert.Equal(RegisterDialog.Registered, DialogSteps.Message(host));
+        Assert.Equal(user, Global.Instance.userID);
+        host.Press("CloseButton");
+        Assert.NotNull(GameObject.Find("ToGallaryDialog"));
+        Assert.Equal(user, GameObject.Find("IdText")!.GetComponent<Text>()!.text);
+    }
+
+    [Fact]
     public void AFailedUploadShowsTheNetworkLabelThenTheMainMenu()
     {
         var deadRoot = "http://127.0.0.1:" + FreePort();
