@@ -1,5 +1,5 @@
-# The road of a planet, step after step (sourced by walk.sh): options, sculpting, registration,
-# login, save, the user's gallery, the planet view and back, then exit.
+# The road of a planet, step after step (sourced by walk.sh): options, sculpting, registration
+# (which logs in), save, the user's gallery, the planet view and back, then exit.
 USER_ID="walker$RANDOM"
 PASSWORD="secret$RANDOM"
 
@@ -55,12 +55,28 @@ LOW="$((CX - 160)) $((CY + 40)) 320 120"
 drag $((CX - 120)) $((CY + 100)) $((CX + 120)) $((CY + 100))
 MIN_CHANGED_PIXELS=800 editor=$(wait_change "$editor" lake $LOW)
 
+step "leaving with strokes asks first"
+click MainMenuButton
+wait_widget KeepEditingButton
+asked=$(wait_change "$editor" leave-question)
+click KeepEditingButton
+wait_gone KeepEditingButton
+scene_is ModiScene || fail "keep editing left the editor"
+
+step "escape asks too, and escape again keeps editing"
+xdotool key --window "$WID" Escape
+wait_widget KeepEditingButton
+xdotool key --window "$WID" Escape
+wait_gone KeepEditingButton
+scene_is ModiScene || fail "escape left the editor"
+editor=$(wait_change "$asked" kept-editing)
+
 step "save asks for a login"
 click SaveButton
 wait_widget IdField
 login=$(wait_change "$editor" login)
 
-step "register"
+step "register, which logs in"
 click RegisterButton
 wait_widget InputID
 type_into InputID "$USER_ID"
@@ -70,19 +86,6 @@ click RegisterButton
 wait_gone InputID
 wait_widget CloseButton
 registered=$(wait_change "$register" registered)
-click CloseButton
-
-step "log in"
-if absent IdField; then
-  click SaveButton
-fi
-wait_widget IdField
-type_into IdField "$USER_ID"
-type_into PassField "$PASSWORD"
-click LoginButton
-wait_gone IdField
-wait_widget CloseButton
-welcome=$(shot welcome)
 click CloseButton
 
 step "title and save"
