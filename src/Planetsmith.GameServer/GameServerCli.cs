@@ -31,7 +31,7 @@ public static partial class GameServerCli
             Description = "Seconds a client may stay silent before it is disconnected.",
             DefaultValueFactory = _ => ServerLimits.Defaults.IdleTimeout.TotalSeconds,
         };
-        var maxConnections = MaxConnectionsOption();
+        var maxConnections = MaxConnectionsOption(ServerLimits.Defaults.MaxConnections);
         var command = new Command("serve", "Packet-mode game server: echoes every received body back to its sender under the same protocol number.")
         {
             port,
@@ -162,12 +162,12 @@ public static partial class GameServerCli
     }
 
     /// <summary>The limit both services take; the descriptor limit may lower it when the service starts.</summary>
-    private static Option<int> MaxConnectionsOption()
+    private static Option<int> MaxConnectionsOption(int defaultValue)
     {
         var option = new Option<int>("--max-connections")
         {
             Description = "Connections served at once; more are closed as soon as they arrive. Lowered, with a warning, to what the process's open-file limit allows.",
-            DefaultValueFactory = _ => ServerLimits.Defaults.MaxConnections,
+            DefaultValueFactory = _ => defaultValue,
         };
         option.Validators.Add(result =>
         {

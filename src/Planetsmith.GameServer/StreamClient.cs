@@ -22,7 +22,7 @@ internal sealed class StreamClient(Socket socket, CancellationTokenSource connec
     {
         if (Queue(picture, now))
         {
-            _ = SendQueuedAsync();
+            StartSending();
         }
     }
 

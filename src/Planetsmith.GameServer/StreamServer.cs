@@ -53,9 +53,6 @@ public sealed partial class StreamServer : IDisposable
 
     public IPEndPoint LocalEndPoint => listener.LocalEndPoint;
 
-    /// <summary>Connections being served now.</summary>
-    public int OpenConnections => listener.OpenConnections;
-
     /// <summary>Serves clients until <paramref name="stopping"/> is cancelled, then closes them all.</summary>
     public async Task RunAsync(CancellationToken stopping)
     {

@@ -27,7 +27,7 @@ public static partial class GameServerCli
                 + "Without it a client is kept as long as it reads its pictures; one that has not sent its start packet within "
                 + $"{StreamOptions.Defaults.StartTimeout.TotalSeconds:0} s is dropped.",
         };
-        var maxConnections = MaxConnectionsOption();
+        var maxConnections = MaxConnectionsOption(StreamOptions.Defaults.MaxConnections);
         var command = new Command("stream", "Streaming service: after a client's start packet, sends it an H.263 video stream for as long as it reads it.")
         {
             port,
