@@ -31,6 +31,28 @@ public static class TextLayout
         return lines;
     }
 
+    public const string Ellipsis = "…";
+
+    /// <summary>
+    /// <paramref name="text"/> when each of its lines fits <paramref name="width"/>; otherwise the longest start of
+    /// it (whole characters) that fits with "…" after it.
+    /// </summary>
+    public static string Shorten(FontFace face, string text, float size, float width)
+    {
+        if (face.Measure(text, size) <= width) return text;
+        var starts = System.Globalization.StringInfo.ParseCombiningCharacters(text);
+        var room = width - face.Measure(Ellipsis, size);
+        int lo = 0, hi = starts.Length - 1;
+        // the most whole characters whose width leaves room for the ellipsis
+        while (lo < hi)
+        {
+            var mid = (lo + hi + 1) / 2;
+            if (face.Measure(text.AsSpan(0, starts[mid]), size) <= room) lo = mid;
+            else hi = mid - 1;
+        }
+        return text[..starts[lo]].TrimEnd() + Ellipsis;
+    }
+
     private static void Wrap(FontFace face, string paragraph, float size, float width, List<string> into)
     {
         var start = 0;
@@ -43,7 +65,8 @@ public static class TextLayout
             {
                 var ch = paragraph[i];
                 if (ch == ' ') lastBreak = i;
-                else if (i > start && IsBreakableBetween(paragraph[i - 1], ch)) lastBreak = i - 1;
+                // a file path breaks after its separators, never inside a name
+                else if (i > start && (IsBreakableBetween(paragraph[i - 1], ch) || paragraph[i - 1] is '/' or '\\')) lastBreak = i - 1;
                 var w = face.Advance(ch, size);
                 if (lineWidth + w > width && i > start) break;
                 lineWidth += w;

@@ -112,23 +112,62 @@ public static class EventSystem
                 {
                     if (!g.enabled || hidden.Contains(g)) continue;
                     var tint = tints.TryGetValue(g, out var t) ? t : Color.white;
+                    var emitted = list.Count;
                     g.Emit(list, screen, tint, canvas.scaleFactor * scale.Y);
-                    if (g is Text text && carets.TryGetValue(g, out var field) && field.CaretVisible)
-                        list.Add(Caret(text, field, screen, canvas.scaleFactor * scale.Y));
+                    if (g is not Text text || !carets.TryGetValue(g, out var field)) continue;
+                    var scroll = Scroll(text, field, screen, canvas.scaleFactor * scale.Y);
+                    if (scroll is { } shifted && list.Count > emitted) list[emitted] = Shifted(list[emitted], shifted, screen);
+                    if (field.CaretVisible) list.Add(Caret(text, field, screen, canvas.scaleFactor * scale.Y, scroll));
                 }
             }
         }
         return list;
     }
 
-    private static DrawCommand Caret(Text text, InputField field, Rect screen, float pixelScale)
+    /// <summary>
+    /// How far a field's text is moved left when it is wider than the field: while the field has the keyboard,
+    /// just far enough to keep the caret inside; otherwise the text shows from its start. Null when it fits.
+    /// </summary>
+    private static float? Scroll(Text text, InputField field, Rect screen, float pixelScale)
+    {
+        var size = text.fontSize * pixelScale;
+        var font = text.font ?? Fonts.Main;
+        var total = font.Measure(field.DisplayText, size);
+        if (total <= screen.width)
+        {
+            field.scrollPixels = 0;
+            return null;
+        }
+        if (!field.isFocused) field.scrollPixels = 0;
+        else
+        {
+            var caret = font.Measure(field.DisplayBeforeCaret, size);
+            var margin = MathF.Max(1f, size / 14f);
+            if (caret - field.scrollPixels > screen.width - margin) field.scrollPixels = caret - screen.width + margin;
+            if (caret < field.scrollPixels) field.scrollPixels = caret;
+        }
+        field.scrollPixels = Math.Clamp(field.scrollPixels, 0, total - screen.width + MathF.Max(1f, size / 14f));
+        return field.scrollPixels;
+    }
+
+    // The text laid out from the field's left edge, moved by the scroll, and clipped to the field.
+    private static DrawCommand Shifted(DrawCommand text, float scroll, Rect screen) => text with
+    {
+        Rect = new Rect(screen.x - scroll, screen.y, screen.width + scroll + 1, screen.height),
+        Anchor = (TextAnchor)((int)text.Anchor / 3 * 3),
+        Clip = screen,
+    };
+
+    private static DrawCommand Caret(Text text, InputField field, Rect screen, float pixelScale, float? scroll)
     {
         var size = text.fontSize * pixelScale;
         var font = text.font ?? Fonts.Main;
         var lines = TextLayout.Layout(font, field.DisplayText.Length == 0 ? " " : field.DisplayText, size,
             screen.width, screen.height, text.alignment, wrap: false);
         var line = lines[0];
-        var x = screen.x + (field.DisplayText.Length == 0 ? line.X : line.X + font.Measure(field.DisplayBeforeCaret, size));
+        var x = scroll is { } shift
+            ? screen.x - shift + font.Measure(field.DisplayBeforeCaret, size)
+            : screen.x + (field.DisplayText.Length == 0 ? line.X : line.X + font.Measure(field.DisplayBeforeCaret, size));
         var h = FontFace.LineHeight(size);
         return new DrawCommand
         {

@@ -45,6 +45,9 @@ public sealed class InputField : Selectable
 
     public bool isFocused { get; private set; }
 
+    /// <summary>How far the shown text is moved left to keep the caret in view, in screen pixels (text wider than the field).</summary>
+    internal float scrollPixels;
+
     /// <summary>Shows text that only code writes: a click does not take the keyboard.</summary>
     public bool readOnly { get; set; }
 

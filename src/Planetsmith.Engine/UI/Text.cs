@@ -16,14 +16,28 @@ public sealed class Text : Graphic
     public bool wrap { get; set; } = true;
     /// <summary>The typeface; null for the user interface's font (<see cref="Fonts.Main"/>).</summary>
     public FontFace? font { get; set; }
+    /// <summary>A line that does not wrap and is wider than the widget ends in "…" inside it.</summary>
+    public bool ellipsis { get; set; }
+
+    private (string Text, FontFace Font, float Size, float Width, string Shown) fitted;
 
     internal override void Emit(List<DrawCommand> into, Rect screen, Color tint, float pixelScale)
     {
         if (text.Length == 0) return;
+        var face = font ?? Fonts.Main;
+        var size = fontSize * pixelScale;
         into.Add(new DrawCommand
         {
-            Kind = DrawKind.Text, Rect = screen, Text = text, Font = font ?? Fonts.Main, FontSize = fontSize * pixelScale,
-            Anchor = alignment, Wrap = wrap, Color = color * tint,
+            Kind = DrawKind.Text, Rect = screen, Text = ellipsis && !wrap ? Fitted(face, size, screen.width) : text, Font = face,
+            FontSize = size, Anchor = alignment, Wrap = wrap, Color = color * tint,
         });
+    }
+
+    // laid out once per text and size, not every frame
+    private string Fitted(FontFace face, float size, float width)
+    {
+        if (fitted.Text == text && fitted.Font == face && fitted.Size == size && fitted.Width == width) return fitted.Shown;
+        fitted = (text, face, size, width, TextLayout.Shorten(face, text, size, width));
+        return fitted.Shown;
     }
 }

@@ -118,4 +118,40 @@ public class TextTests
         var right = TextLayout.Layout(face, "확인", 30, 400, 100, TextAnchor.LowerRight, wrap: false).Single();
         Assert.Equal(400 - right.Width, right.X, 3);
     }
+
+    [Fact]
+    public void APathWrapsAfterItsSeparatorsNeverInsideAName()
+    {
+        var face = FontFace.Open(FontLocator.FindHangulFont()!)!;
+        const string path = "/root/.local/share/Planetsmith/PlanetData.txt";
+        var width = face.Measure("/root/.local/share/", 20) + 1;
+        var lines = TextLayout.Layout(face, "Planet code written to " + path, 20, width, 400, TextAnchor.UpperLeft, wrap: true);
+        Assert.Equal(["Planet code", "written to /root/", ".local/share/", "Planetsmith/", "PlanetData.txt"], lines.Select(l => l.Text));
+    }
+
+    public static TheoryData<string, float> Shortened => new()
+    {
+        { "short", 400 }, { "A title far too long for its little card, it runs on and on", 150 }, { "별빛이 쏟아지는 언덕 위의 작은 행성", 120 },
+        { "x", 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shortened))]
+    public void ShortenKeepsWhatFitsAndEndsTheRestWithAnEllipsisInsideTheWidth(string text, float width)
+    {
+        var face = FontFace.Open(FontLocator.FindHangulFont()!)!;
+        var shown = TextLayout.Shorten(face, text, 20, width);
+        if (face.Measure(text, 20) <= width)
+        {
+            Assert.Equal(text, shown);
+            return;
+        }
+        Assert.EndsWith(TextLayout.Ellipsis, shown);
+        var kept = shown[..^1];
+        Assert.StartsWith(kept, text);
+        Assert.True(face.Measure(shown, 20) <= width || kept.Length == 0, $"'{shown}' is wider than {width}");
+        // one more character would not have fitted
+        if (kept.Length < text.Length && face.Measure(kept, 20) > 0)
+            Assert.True(face.Measure(text[..(kept.Length + 1)] + TextLayout.Ellipsis, 20) > width || text[kept.Length] == ' ');
+    }
 }
