@@ -9,6 +9,12 @@ public sealed class ToGallaryDialog : BaseWinDialog
 {
     public const string WriteTitle = "Write title";
 
+    /// <summary>The longest title the gallery keeps, in characters (Unicode scalar values, as it counts them).</summary>
+    public const int MaxTitleLength = 100;
+
+    public const string TitleHint = "Up to 100 characters";
+    public const string TitleTooLong = "The title can have at most 100 characters";
+
     public Text? idText;
     public InputField? titleField;
     public MessageBoxDialog? msgBoxDialog;
@@ -28,18 +34,32 @@ public sealed class ToGallaryDialog : BaseWinDialog
         if (idText is not null) idText.text = Global.Instance.userID;
     }
 
-    /// <summary>The save button: an empty title is refused; any other is sent as typed, blanks and all.</summary>
+    /// <summary>
+    /// The save button: an empty title, or one of blanks only, is refused, and so is one longer than the gallery
+    /// keeps (the field stops at 100 characters as it counts them, a few composed ones may still count more); any
+    /// other is sent as typed, blanks and all.
+    /// </summary>
     public void PressRegister()
     {
         var title = titleField?.text ?? "";
-        if (title.Length == 0)
+        if (string.IsNullOrWhiteSpace(title))
         {
-            if (msgBoxDialog is null) return;
-            msgBoxDialog.SetText(WriteTitle);
-            msgBoxDialog.WindowOpen();
+            Show(WriteTitle);
+            return;
+        }
+        if (title.EnumerateRunes().Count() > MaxTitleLength)
+        {
+            Show(TitleTooLong);
             return;
         }
         WindowClose();
         modiObject?.SaveToGallary(title);
+    }
+
+    private void Show(string text)
+    {
+        if (msgBoxDialog is null) return;
+        msgBoxDialog.SetText(text);
+        msgBoxDialog.WindowOpen();
     }
 }

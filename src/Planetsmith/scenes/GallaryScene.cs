@@ -71,7 +71,9 @@ public static class GallaryScene
         UIFactory.AddText(writer, "", 34, ShellWidgets.TextColor, TextAnchor.MiddleCenter);
         var title = UIFactory.CreateRect(view.transform, "TextTitle", new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 1f), new Vector2(0, -92),
             new Vector2(700, 46));
-        UIFactory.AddText(title, "", 30, DimText, TextAnchor.MiddleCenter);
+        var titleText = UIFactory.AddText(title, "", 30, DimText, TextAnchor.MiddleCenter);
+        titleText.wrap = false;
+        titleText.ellipsis = true;
         var hint = UIFactory.CreateRect(view.transform, "HintText", new Vector2(0, -570), new Vector2(700, 80));
         UIFactory.AddText(hint, "화면을 누르면 목록으로\nTouch the screen to return to the list", 24, DimText, TextAnchor.MiddleCenter);
         var exportButton = ShellWidgets.CreateButton(view.transform, "ExportButton", new Vector2(300, -470), new Vector2(140, 60), "Export");
@@ -155,5 +157,6 @@ public static class GallaryScene
         var rt = UIFactory.CreateRect(parent, name, new Vector2(0, y), new Vector2(192, size + 6));
         var text = UIFactory.AddText(rt, "", size, color, TextAnchor.MiddleCenter);
         text.wrap = false;
+        text.ellipsis = true;
     }
 }

@@ -50,7 +50,10 @@ public static class LoginDialogs
         var dialog = root.AddComponent<ToGallaryDialog>();
         var idRect = UIFactory.CreateRect(panel, "IdText", new Vector2(0, 100), new Vector2(520, 50));
         dialog.idText = UIFactory.AddText(idRect, "", 28, ShellWidgets.TextColor, TextAnchor.MiddleCenter);
-        dialog.titleField = Field(panel, "TitleField", 20, "Title", false);
+        dialog.titleField = Field(panel, "TitleField", 30, "Title", false);
+        dialog.titleField.characterLimit = ToGallaryDialog.MaxTitleLength;
+        var hint = UIFactory.CreateRect(panel, "TitleHint", new Vector2(0, -30), new Vector2(520, 32));
+        UIFactory.AddText(hint, ToGallaryDialog.TitleHint, 20, PlaceholderColor, TextAnchor.MiddleLeft);
         dialog.msgBoxDialog = box;
         dialog.modiObject = modify;
         var save = ShellWidgets.CreateButton(panel, "SaveTitleButton", new Vector2(-140, -110), new Vector2(250, 80), "Save");

@@ -2,6 +2,7 @@ using System.Numerics;
 using Planetsmith.Dialogs;
 using Planetsmith.Editor;
 using Planetsmith.Engine;
+using Planetsmith.Engine.Typography;
 using Planetsmith.Engine.UI;
 using static Planetsmith.Tests.Web.GallaryHost;
 
@@ -166,5 +167,22 @@ public sealed class GallaryTests(SeededGallery seed) : IClassFixture<SeededGalle
         var turned = Quaternion.Inverse(before) * camera.rotation;
         Assert.Equal(1f, 2 * MathF.Acos(Math.Clamp(MathF.Abs(turned.W), 0, 1)) * 180 / MathF.PI, 0.01f);
         Assert.True(MathF.Abs(turned.Y) > 0.99f * MathF.Sqrt(1 - turned.W * turned.W));
+    }
+
+    // A title as long as the gallery keeps ends in "…" inside its card, not across the next one.
+    [Fact]
+    public void ALongTitleIsShortenedWithAnEllipsisInsideItsCard()
+    {
+        using var host = Open(Root, "my_gallary", seed.Four);
+        var title = string.Concat(Enumerable.Repeat("Wide title ", 10))[..100];
+        var label = Ctrl.buttons[0].transform.Find("TextTitle")!;
+        label.GetComponent<Text>()!.text = title;
+        host.RunFrame();
+        var canvas = GameObject.Find("Canvas")!.GetComponent<Canvas>()!;
+        var card = canvas.ToScreen(label.GetComponent<RectTransform>()!.canvasRect);
+        var drawn = UiFrame.LastRetained.Single(c => c.Text is { } t && t.StartsWith("Wide title", StringComparison.Ordinal));
+        Assert.EndsWith(TextLayout.Ellipsis, drawn.Text);
+        Assert.True(drawn.Font!.Measure(drawn.Text, drawn.FontSize) <= card.width, $"'{drawn.Text}' is wider than its card");
+        Assert.Equal(title, label.GetComponent<Text>()!.text);
     }
 }
