@@ -150,8 +150,8 @@ public sealed class ToolUI : Component
 
     public void GoGallary()
     {
-        Global.Instance.menuName = "my_gallary";
-        nextStage?.GoNextStage("Gallary");
+        Global.Instance.menuName = MenuNames.MyGallary;
+        nextStage?.GoNextStage(SceneNames.Gallary);
     }
 
     /// <summary>The menu button (and Escape): with strokes not saved, asks first.</summary>
@@ -174,8 +174,8 @@ public sealed class ToolUI : Component
 
     public void GoMainMenu()
     {
-        Global.Instance.menuName = "main_menu";
-        nextStage?.GoNextStage("MainMenu");
+        Global.Instance.menuName = MenuNames.MainMenu;
+        nextStage?.GoNextStage(SceneNames.MainMenu);
     }
 
     public void PressRotateButton()

@@ -65,9 +65,9 @@ public sealed class MenuPlanetCtrl : Component
         g.atmosphereExist = draft.Atmosphere;
         g.satteleteCount = draft.Satellites;
         g.textureIndex = draft.TextureIndex;
-        g.menuName = "create";
+        g.menuName = MenuNames.Create;
         store.ToContinue = draft;
-        nextStage?.GoNextStage("ModiScene");
+        nextStage?.GoNextStage(SceneNames.ModiScene);
     }
 
     /// <summary>The decorative planet: no sea, two satellites, an atmosphere, the light sphere.</summary>
@@ -95,8 +95,8 @@ public sealed class MenuPlanetCtrl : Component
 
     public void PressCreatePlanet()
     {
-        Global.Instance.menuName = "create";
-        nextStage?.GoNextStage("CreateOption");
+        Global.Instance.menuName = MenuNames.Create;
+        nextStage?.GoNextStage(SceneNames.CreateOption);
     }
 
     public void PressMyGallary()
@@ -106,15 +106,15 @@ public sealed class MenuPlanetCtrl : Component
             loginDialog?.WindowOpen();
             return;
         }
-        Global.Instance.menuName = "my_gallary";
-        nextStage?.GoNextStage("Gallary");
+        Global.Instance.menuName = MenuNames.MyGallary;
+        nextStage?.GoNextStage(SceneNames.Gallary);
     }
 
     public void PressGlobalGallary()
     {
         AdController.instance?.PressAdv();
-        Global.Instance.menuName = "global_gallary";
-        nextStage?.GoNextStage("Gallary");
+        Global.Instance.menuName = MenuNames.GlobalGallary;
+        nextStage?.GoNextStage(SceneNames.Gallary);
     }
 
     public void PressExit()

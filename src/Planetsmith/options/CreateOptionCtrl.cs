@@ -64,13 +64,13 @@ public sealed class CreateOptionCtrl : Component
         if (satteleteSlider is not null) g.satteleteCount = (int)satteleteSlider.value;
         g.textureIndex = texState;
         g.atmosphereExist = toggleAtmosphere?.isOn ?? g.atmosphereExist;
-        nextStage?.GoNextStage("ModiScene");
+        nextStage?.GoNextStage(SceneNames.ModiScene);
     }
 
     public void PressMainMenu()
     {
-        Global.Instance.menuName = "main_menu";
-        nextStage?.GoNextStage("MainMenu");
+        Global.Instance.menuName = MenuNames.MainMenu;
+        nextStage?.GoNextStage(SceneNames.MainMenu);
     }
 
     private void SetSpriteImage()

@@ -1,12 +1,13 @@
 using Planetsmith.Engine;
 using Planetsmith.Geometry;
+using Planetsmith.Shell;
 
 namespace Planetsmith.Scenes;
 
 /// <summary>The sculpting sphere on its own: camera with its orbit controller, sun, the box and a cursor.</summary>
 public static class BoxSculptScene
 {
-    public const string Name = "BoxSculpt";
+    public const string Name = SceneNames.BoxSculpt;
 
     public static void Build()
     {

@@ -15,7 +15,7 @@ namespace Planetsmith.Scenes;
 /// </summary>
 public static class CreateOptionScene
 {
-    public const string Name = "CreateOption";
+    public const string Name = SceneNames.CreateOption;
     public const int MaxSatellites = 4;
 
     /// <summary>Makes the surface previews before the scene is built, so building it does not.</summary>

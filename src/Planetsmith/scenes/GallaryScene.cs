@@ -17,7 +17,7 @@ namespace Planetsmith.Scenes;
 /// </summary>
 public static class GallaryScene
 {
-    public const string Name = "Gallary";
+    public const string Name = SceneNames.Gallary;
 
     /// <summary>Where the grid's top-left corner sits below the top of the screen; the buttons are placed from it.</summary>
     public static readonly Vector2 PannelOffset = new(34, -160);

@@ -16,7 +16,7 @@ namespace Planetsmith.Scenes;
 /// </summary>
 public static class MainMenuScene
 {
-    public const string Name = UUIGameStart.FirstScene;
+    public const string Name = SceneNames.MainMenu;
     public const string Title = "Planetsmith";
 
     public const int MessageBoxId = 1;

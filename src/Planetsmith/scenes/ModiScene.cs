@@ -17,7 +17,7 @@ namespace Planetsmith.Scenes;
 /// </summary>
 public static class ModiScene
 {
-    public const string Name = "ModiScene";
+    public const string Name = SceneNames.ModiScene;
     public const string LeaveQuestion = "Leave without saving?";
     public const int HelpWindowId = 3;
     public const int LeaveWindowId = 23;

@@ -1,6 +1,7 @@
 using Planetsmith.Assets;
 using Planetsmith.Engine;
 using Planetsmith.Geometry;
+using Planetsmith.Shell;
 
 namespace Planetsmith.Scenes;
 
@@ -10,7 +11,7 @@ namespace Planetsmith.Scenes;
 /// </summary>
 public static class ShowcaseScene
 {
-    public const string Name = "Planet";
+    public const string Name = SceneNames.Showcase;
 
     public static void Build(PlanetArt art)
     {

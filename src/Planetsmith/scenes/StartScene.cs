@@ -9,7 +9,7 @@ namespace Planetsmith.Scenes;
 /// </summary>
 public static class StartScene
 {
-    public const string Name = "GameStart";
+    public const string Name = SceneNames.GameStart;
 
     /// <summary>The start scene's own loading mark (the main menu makes the lasting one).</summary>
     public const string MarkName = "StartLoadingMark";

@@ -1,11 +1,12 @@
 using Planetsmith.FrontEnds;
+using Planetsmith.Shell;
 
 namespace Planetsmith.Scenes;
 
 /// <summary>The video viewer on the local streaming service: <see cref="StreamMain"/> feeding the video quad.</summary>
 public static class StreamViewerScene
 {
-    public const string Name = "StreamViewer";
+    public const string Name = SceneNames.StreamViewer;
 
     public static void Build()
     {

@@ -1,4 +1,5 @@
 using Planetsmith.FrontEnds;
+using Planetsmith.Shell;
 
 namespace Planetsmith.Scenes;
 
@@ -8,7 +9,7 @@ namespace Planetsmith.Scenes;
 /// </summary>
 public static class TcpViewerScene
 {
-    public const string Name = "TcpViewer";
+    public const string Name = SceneNames.TcpViewer;
 
     public static void Build()
     {

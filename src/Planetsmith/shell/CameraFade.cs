@@ -112,12 +112,12 @@ public sealed class CameraFade
         if (fadeState == FadeState.FadingIn && m_CurrentScreenOverlayColor.a < 0.02f)
         {
             fadeState = FadeState.Idle;
-            callBack?.Invoke("GameStartFadeIn");
+            callBack?.Invoke(FadeNames.FadeIn);
         }
         if (fadeState == FadeState.FadingOut && m_CurrentScreenOverlayColor.a > 0.98f)
         {
             fadeState = FadeState.Dark;
-            callBack?.Invoke("GameStartFadeOut");
+            callBack?.Invoke(FadeNames.FadeOut);
         }
     }
 

@@ -1,4 +1,4 @@
 namespace Planetsmith.Shell;
 
-/// <summary>Called when a fade ends, with "GameStartFadeOut" or "GameStartFadeIn".</summary>
+/// <summary>Called when a fade ends, with <see cref="FadeNames.FadeOut"/> or <see cref="FadeNames.FadeIn"/>.</summary>
 public delegate void FadeEndCallBack(string fadename);

@@ -24,7 +24,7 @@ public sealed class NextStageMgr : Component
     /// <summary>Starts the load when the fade-out has ended; other fade names do nothing.</summary>
     public void FadeCallBack(string fadename)
     {
-        if (fadename == "GameStartFadeOut") StartCoroutine(NextLoading(Global.Instance.levelName));
+        if (fadename == FadeNames.FadeOut) StartCoroutine(NextLoading(Global.Instance.levelName));
     }
 
     /// <summary>Loads a scene (replacing this one) and waits for the load to finish.</summary>

@@ -9,7 +9,7 @@ public sealed class UUIGameStart : Component
     /// <summary>The portrait phone screen the program is laid out for (the window fits it to the monitor).</summary>
     public const int ScreenWidth = 768;
     public const int ScreenHeight = 1280;
-    public const string FirstScene = "MainMenu";
+    public const string FirstScene = SceneNames.MainMenu;
 
     protected override void Start()
     {

@@ -18,7 +18,7 @@ public sealed class GallaryCtrl : Component
     public const string ListPath = "/MyGallaryViewList.aspx";
     public const string ImagePath = "/UploadImg/";
     public const string DownloadPath = "/planetDownload.aspx";
-    public const string GlobalMenuName = "global_gallary";
+    public const string GlobalMenuName = MenuNames.GlobalGallary;
     public const string LoadingMarkName = "LoadingMarkTemp";
     public const string WaitRanOutText = "Read Error Quit Game";
     /// <summary>Looks at the download, 0.1 s apart, before giving up.</summary>
@@ -258,7 +258,7 @@ public sealed class GallaryCtrl : Component
 
     public void PressMainMenu()
     {
-        Global.Instance.menuName = "main_menu";
+        Global.Instance.menuName = MenuNames.MainMenu;
         GetComponent<NextStageMgr>()?.GoNextStage(UUIGameStart.FirstScene);
     }
 }
