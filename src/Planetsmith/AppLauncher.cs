@@ -70,9 +70,7 @@ public static class AppLauncher
     {
         using var host = new EngineHost(platform);
         if (options.Stats) host.Stats = new FrameStats(StatsInterval);
-        Global.ConfigureRootURL(options.RootUrl);
-        host.Services.TryAdd(new ViewerOptions(options.GameHost));
-        KeepDrafts(host);
+        AppServices.Register(host, options.RootUrl, new ViewerOptions(options.GameHost), KeepDrafts());
         // a polite stop (SIGTERM, Ctrl+C) ends the frame loop, so the editor's stroke in progress is kept; a second one is not held up
         var stopping = 0;
         void Stop(PosixSignalContext context)
@@ -117,17 +115,18 @@ public static class AppLauncher
     }
 
     /// <summary>The editor's draft in the user's data folder; one left by an earlier run is offered by the main menu.</summary>
-    private static void KeepDrafts(EngineHost host)
+    private static DraftStore? KeepDrafts()
     {
         try
         {
             var store = new DraftStore(Path.Combine(AppPaths.DataDirectory, DraftStore.FileName));
             store.Offered = store.Load();
-            host.Services.TryAdd(store);
+            return store;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.For("Planetsmith").LogError("no planet draft will be kept: the data folder is not usable: {Message}", e.Message);
+            return null;
         }
     }
 

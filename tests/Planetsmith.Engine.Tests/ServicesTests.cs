@@ -49,6 +49,19 @@ public class ServicesTests
         Assert.Equal(1, shared.disposed);
     }
 
+    [Fact]
+    public void AServiceIsRegisteredOnceAndAMissingOneIsNamed()
+    {
+        using var host = TestHost.Create();
+        var missing = Assert.Throws<InvalidOperationException>(() => host.Services.Require<DisposeCounter>());
+        Assert.Contains(nameof(DisposeCounter), missing.Message, StringComparison.Ordinal);
+        var first = new DisposeCounter();
+        host.Services.Add(first);
+        var twice = Assert.Throws<InvalidOperationException>(() => host.Services.Add(new DisposeCounter()));
+        Assert.Contains(nameof(DisposeCounter), twice.Message, StringComparison.Ordinal);
+        Assert.Same(first, host.Services.Require<DisposeCounter>());
+    }
+
     private sealed class DisposeCounter : IDisposable
     {
         public int disposed;

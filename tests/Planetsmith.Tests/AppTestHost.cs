@@ -1,7 +1,9 @@
 using Planetsmith.Assets;
 using Planetsmith.Engine;
+using Planetsmith.FrontEnds;
 using Planetsmith.Geometry;
 using Planetsmith.Scenes;
+using Planetsmith.Shell;
 
 namespace Planetsmith.Tests;
 
@@ -11,7 +13,9 @@ internal static class AppTestHost
     /// <summary>Small pictures: the tests look at geometry and texture identity, not at detail.</summary>
     public static readonly PlanetArt Art = PlanetArt.Create(32, 16, 8, 16, 16);
 
-    public static EngineHost Create(float step = 1f / 60f) => new(new HeadlessPlatform(768, 1280, step));
+    /// <summary>A host with the app's services registered, as the program's start-up does.</summary>
+    public static EngineHost Create(float step = 1f / 60f, string root = Global.DefaultRootURL, ViewerOptions? viewer = null) =>
+        AppServices.Register(new EngineHost(new HeadlessPlatform(768, 1280, step)), root, viewer);
 
     /// <summary>A host whose world holds the planet scene's camera, light and planet object (no planet built yet).</summary>
     public static TestScene WithPlanetScene(float step = 1f / 60f)

@@ -28,7 +28,7 @@ public class PlanetDownloadBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        host = new EngineHost(new HeadlessPlatform(768, 1280));
+        host = AppServices.Register(new EngineHost(new HeadlessPlatform(768, 1280)));
         reader = new GameObject("reader").AddComponent<DownLoadPlanetData>();
         var random = new System.Random(7);
         var xml = new StringBuilder("<?xml version=\"1.0\" encoding=\"utf-8\"?><planet><planetinfo><texture>1</texture><flag>3</flag>" +

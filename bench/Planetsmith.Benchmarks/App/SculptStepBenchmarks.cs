@@ -33,7 +33,7 @@ public class SculptStepBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        host = new EngineHost(new HeadlessPlatform(768, 1280));
+        host = AppServices.Register(new EngineHost(new HeadlessPlatform(768, 1280)));
         host.RegisterScene("Editor", () =>
         {
             var p = PlanetScene.Build(PlanetArt.Create(32, 16, 8, 16, 16));

@@ -30,7 +30,7 @@ public class SphereBuildBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        host = new EngineHost(new HeadlessPlatform());
+        host = AppServices.Register(new EngineHost(new HeadlessPlatform()));
         builder = new GameObject("builders").AddComponent<SphereCreate>();
         var mesh = new Mesh("planet");
         builder.CreateSphereVertex(mesh, 200, 200, 1);

@@ -33,7 +33,7 @@ public class VideoDecodeBenchmarks
             offset += size;
         }
         decoder = new H263Decoder(H263Library.Shared, 352, 288);
-        host = new EngineHost(new HeadlessPlatform(352, 288, 0.02f));
+        host = AppServices.Register(new EngineHost(new HeadlessPlatform(352, 288, 0.02f)));
         host.RegisterScene("Video", () =>
         {
             viewer = new GameObject("Video").AddComponent<WebcamTex>();

@@ -9,6 +9,18 @@ public sealed class HostServices
 {
     private readonly Dictionary<Type, object> services = new();
 
+    /// <summary>Registers a service, as a host's start-up does; one of this type already there is a mistake and throws.</summary>
+    public void Add<T>(T service) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        if (!services.TryAdd(typeof(T), service))
+            throw new InvalidOperationException($"a {typeof(T).Name} is already registered with this host");
+    }
+
+    /// <summary>The registered service of this type; throws, naming the type, when none was registered.</summary>
+    public T Require<T>() where T : class =>
+        Get<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} is registered with this host; register it at start-up");
+
     /// <summary>Adds a service; false, and nothing changes, when one of this type is already there.</summary>
     public bool TryAdd<T>(T service) where T : class
     {

@@ -15,9 +15,10 @@ public sealed class AdController : Component
         private set => Live.controller = value;
     }
 
-    private static Slot Live => EngineHost.Current.Services.GetOrAdd(static () => new Slot());
+    private static Slot Live => EngineHost.Current.Services.Require<Slot>();
 
-    private sealed class Slot
+    /// <summary>Where the host keeps its live controller.</summary>
+    internal sealed class Slot
     {
         public AdController? controller;
     }

@@ -23,9 +23,9 @@ public sealed class CameraFade
     public FadeEndCallBack? callBack;
     public bool useInit;
 
-    private CameraFade() { }
+    internal CameraFade() { }
 
-    public static CameraFade Instance => EngineHost.Current.Services.GetOrAdd(static () => new CameraFade());
+    public static CameraFade Instance => EngineHost.Current.Services.Require<CameraFade>();
 
     /// <summary>Creates the overlay's 1 × 1 texture once; later calls do nothing.</summary>
     public void Init()

@@ -24,15 +24,17 @@ public sealed class Global
     public int satteleteCount;
     public int textureIndex;
 
-    private Global(string rootURL) => this.rootURL = rootURL;
+    internal Global(string rootURL) => this.rootURL = rootURL.TrimEnd('/');
 
-    public static Global Instance => EngineHost.Current.Services.GetOrAdd(static () => new Global(DefaultRootURL));
+    /// <summary>The current host's record, registered at start-up.</summary>
+    public static Global Instance => EngineHost.Current.Services.Require<Global>();
 
     /// <summary>
-    /// Creates the current host's record with this root URL. Only possible before the first use of
-    /// <see cref="Instance"/>; afterwards the root never changes, so this returns false.
+    /// Creates the current host's record with this root URL when it has none; false when it has one,
+    /// whose root never changes. The program registers its record with the root at start-up instead.
     /// </summary>
-    public static bool ConfigureRootURL(string url) => EngineHost.Current.Services.TryAdd(new Global(url.TrimEnd('/')));
+    [FixedName]
+    public static bool ConfigureRootURL(string url) => EngineHost.Current.Services.TryAdd(new Global(url));
 
     /// <summary>Packs the planet flags: bit 1 (2) for the ocean, bit 0 (1) for the atmosphere.</summary>
     public static int SetSeaAtmosphere(bool sea, bool atmosphere) => (sea ? 2 : 0) | (atmosphere ? 1 : 0);

@@ -20,9 +20,9 @@ public sealed class UUIRootWindow
     // the window object of each entry, when its dialog pushed it (null for a bare id and depth)
     private readonly List<GameObject?> openWindow = new();
 
-    private UUIRootWindow() { }
+    internal UUIRootWindow() { }
 
-    public static UUIRootWindow Instance => EngineHost.Current.Services.GetOrAdd(static () => new UUIRootWindow());
+    public static UUIRootWindow Instance => EngineHost.Current.Services.Require<UUIRootWindow>();
 
     /// <summary>True when some entry of the stack has both this id and this depth.</summary>
     public bool FindOpen(int winID, int winDepth)

@@ -18,9 +18,8 @@ internal sealed class EditorHost : IDisposable
     public EditorHost(float step = 1f / 60f)
     {
         Platform = new HeadlessPlatform(768, 1280, step);
-        Host = new EngineHost(Platform);
         // the main menu asks the gallery for its notice: a test one that has none
-        Global.ConfigureRootURL(Planetsmith.Tests.Web.GalleryFixture.SharedRoot);
+        Host = AppServices.Register(new EngineHost(Platform), Planetsmith.Tests.Web.GalleryFixture.SharedRoot);
         Host.RegisterScene(ModiScene.Name, () => ModiScene.Build(AppTestHost.Art));
         Host.RegisterScene(CreateOptionScene.Name, () => CreateOptionScene.Build(AppTestHost.Art));
         Host.RegisterScene(MainMenuScene.Name, () => MainMenuScene.Build(AppTestHost.Art));

@@ -50,8 +50,7 @@ public class DisConnectUITests
     public void InTheTcpViewerStoppingTheGameServerBringsUpTheWindow()
     {
         using var game = new GameService();
-        using var host = AppTestHost.Create();
-        host.Services.TryAdd(new ViewerOptions(StreamPort: FrontEndSteps.ClosedPort(), GamePort: game.Port));
+        using var host = AppTestHost.Create(viewer: new ViewerOptions(StreamPort: FrontEndSteps.ClosedPort(), GamePort: game.Port));
         AppScenes.Register(host);
         host.LoadScene(TcpViewerScene.Name);
         host.RunFrames(3);
@@ -67,8 +66,7 @@ public class DisConnectUITests
     [Fact]
     public void InTheTcpViewerAGameServerThatCannotBeReachedCountsAsLost()
     {
-        using var host = AppTestHost.Create();
-        host.Services.TryAdd(new ViewerOptions(StreamPort: FrontEndSteps.ClosedPort(), GamePort: FrontEndSteps.ClosedPort()));
+        using var host = AppTestHost.Create(viewer: new ViewerOptions(StreamPort: FrontEndSteps.ClosedPort(), GamePort: FrontEndSteps.ClosedPort()));
         AppScenes.Register(host);
         host.LoadScene(TcpViewerScene.Name);
         host.RunFrames(2);

@@ -16,8 +16,7 @@ public class StreamViewerTests
     /// <summary>A headless host with one fixed step per frame, showing the "StreamViewer" scene on <paramref name="port"/>.</summary>
     private static EngineHost Viewer(int port, Action? alsoBuild = null)
     {
-        var host = AppTestHost.Create(step: 0.02f);
-        host.Services.TryAdd(new ViewerOptions(StreamPort: port));
+        var host = AppTestHost.Create(step: 0.02f, viewer: new ViewerOptions(StreamPort: port));
         host.RegisterScene("Viewer", () =>
         {
             StreamViewerScene.Build();
@@ -139,8 +138,7 @@ public class StreamViewerTests
     {
         using var service = new StreamService();
         using var game = new GameService();
-        using var host = AppTestHost.Create(step: 0.02f);
-        host.Services.TryAdd(new ViewerOptions("127.0.0.1", StreamPort: service.Port, GamePort: game.Port));
+        using var host = AppTestHost.Create(step: 0.02f, viewer: new ViewerOptions("127.0.0.1", StreamPort: service.Port, GamePort: game.Port));
         AppScenes.Register(host);
         host.LoadScene(TcpViewerScene.Name);
         host.RunFrame();
@@ -161,8 +159,7 @@ public class StreamViewerTests
     {
         var service = new StreamService();
         using var game = new GameService();
-        using var host = AppTestHost.Create(step: 0.02f);
-        host.Services.TryAdd(new ViewerOptions("127.0.0.1", StreamPort: service.Port, GamePort: game.Port));
+        using var host = AppTestHost.Create(step: 0.02f, viewer: new ViewerOptions("127.0.0.1", StreamPort: service.Port, GamePort: game.Port));
         AppScenes.Register(host);
         host.LoadScene(scene);
         host.RunFrame();

@@ -26,8 +26,7 @@ public class GlobalTests
     [Fact]
     public void EachHostHasItsOwnSingletons()
     {
-        using var first = AppTestHost.Create();
-        Assert.True(Global.ConfigureRootURL("http://127.0.0.1:7000/"));
+        using var first = AppTestHost.Create(root: "http://127.0.0.1:7000/");
         Global.Instance.userID = "first";
         CameraFade.Instance.StartFade(1f, null);
         UUIRootWindow.Instance.WindowOpen(3, 1);
@@ -45,6 +44,20 @@ public class GlobalTests
         Assert.Equal(("first", "http://127.0.0.1:7000"), (Global.Instance.userID, Global.Instance.rootURL));
         Assert.Equal(FadeState.FadingOut, CameraFade.Instance.fadeState);
         Assert.True(UUIRootWindow.Instance.FindOpen(3, 1));
+    }
+
+    [Fact]
+    public void ServicesAreRegisteredOnceAndAHostWithoutThemNamesTheOneMissing()
+    {
+        using var bare = new EngineHost(new HeadlessPlatform(64, 64));
+        var missing = Assert.Throws<InvalidOperationException>(() => Global.Instance);
+        Assert.Contains(nameof(Global), missing.Message, StringComparison.Ordinal);
+        Assert.Throws<InvalidOperationException>(() => CameraFade.Instance);
+        // the record of a root given on the command line cannot be lost to an earlier default
+        Assert.True(Global.ConfigureRootURL("http://127.0.0.1:7001"));
+        var twice = Assert.Throws<InvalidOperationException>(() => AppServices.Register(bare, "http://127.0.0.1:7002"));
+        Assert.Contains(nameof(Global), twice.Message, StringComparison.Ordinal);
+        Assert.Equal("http://127.0.0.1:7001", Global.Instance.rootURL);
     }
 
     [Fact]

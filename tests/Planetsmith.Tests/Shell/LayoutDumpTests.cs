@@ -14,7 +14,7 @@ public class LayoutDumpTests
     public void ListsActiveWidgetsWhereAPointerPressesThemInWindowPixelsFromTheTop()
     {
         // A window of another shape than the reference, so the canvas scaling shows.
-        using var host = new EngineHost(new HeadlessPlatform(1000, 1200, 1f / 30f));
+        using var host = AppServices.Register(new EngineHost(new HeadlessPlatform(1000, 1200, 1f / 30f)));
         host.RegisterScene("Layout", () =>
         {
             var canvas = UIFactory.CreateCanvas(ShellWidgets.ReferenceResolution);

@@ -18,7 +18,7 @@ public class LoadingMarkTests
     [MemberData(nameof(Rects))]
     public void MarkIsLaidOutOnTheVirtualCanvas(int w, int h, MarkPos pos, Rect expected)
     {
-        using var host = new EngineHost(new HeadlessPlatform(w, h));
+        using var host = AppServices.Register(new EngineHost(new HeadlessPlatform(w, h)));
         var mark = new GameObject("LoadingMark").AddComponent<LoadingMark>();
         mark.textures = [new Texture2D(1, 1)];
         mark.pos = pos;
@@ -36,7 +36,7 @@ public class LoadingMarkTests
     public void FramesCycleEveryFifthOfASecondOfFrameTimeOnlyWhileActive()
     {
         var platform = new HeadlessPlatform(768, 1280, 0.07f);
-        using var host = new EngineHost(platform);
+        using var host = AppServices.Register(new EngineHost(platform));
         var mark = new GameObject("LoadingMark").AddComponent<LoadingMark>();
         Texture2D[] frames = [new(1, 1), new(1, 1), new(1, 1)];
         mark.textures = frames;

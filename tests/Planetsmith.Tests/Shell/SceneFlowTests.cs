@@ -13,7 +13,7 @@ public sealed class SceneFlowTests : IDisposable
 
     public SceneFlowTests()
     {
-        host = new EngineHost(platform);
+        host = AppServices.Register(new EngineHost(platform));
         foreach (var name in new[] { "First", "A", "B" })
         {
             builds[name] = 0;

@@ -7,7 +7,7 @@ namespace Planetsmith.Tests.Shell;
 
 public sealed class WindowStackTests : IDisposable
 {
-    private readonly EngineHost host = new(new HeadlessPlatform(768, 1280));
+    private readonly EngineHost host = AppServices.Register(new EngineHost(new HeadlessPlatform(768, 1280)));
     private readonly GameObject canvas;
 
     public WindowStackTests()

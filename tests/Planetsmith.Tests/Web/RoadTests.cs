@@ -16,8 +16,8 @@ public sealed class RoadTests(GalleryFixture gallery) : IClassFixture<GalleryFix
 
     private static EngineHost NewHost(string root)
     {
-        var host = AppTestHost.Create().WithPlanetScenes();
-        Assert.True(Global.ConfigureRootURL(root));
+        var host = AppTestHost.Create(root: root).WithPlanetScenes();
+        Assert.Equal(root, Global.Instance.rootURL);
         return host;
     }
 

@@ -99,7 +99,7 @@ public sealed class SaveTests(GalleryFixture gallery) : IClassFixture<GalleryFix
             picture[i] = new Color32((byte)(x & 255), (byte)((x >> 8) | ((y & 31) << 3)), (byte)(y >> 5), 255);
         }
         var platform = new HeadlessPlatform(1080, 1920) { ScreenPicture = picture };
-        using var host = new EngineHost(platform);
+        using var host = AppServices.Register(new EngineHost(platform));
         host.RegisterScene("Grab", () => new GameObject("Grabber").AddComponent<BandGrabber>());
         host.LoadScene("Grab");
         host.RunUntil("the band is captured", () => GameObject.Find("Grabber")?.GetComponent<BandGrabber>()?.band is not null, 10);
@@ -122,8 +122,8 @@ public sealed class SaveTests(GalleryFixture gallery) : IClassFixture<GalleryFix
     /// <summary>The editor against <paramref name="root"/> with a user logged in and a few strokes made.</summary>
     private static EditorRun SculptedEditor(string root, string user)
     {
-        var host = AppTestHost.Create().WithPlanetScenes();
-        Assert.True(Global.ConfigureRootURL(root));
+        var host = AppTestHost.Create(root: root).WithPlanetScenes();
+        Assert.Equal(root, Global.Instance.rootURL);
         Global.Instance.userID = user;
         host.LoadScene(ModiScene.Name);
         host.RunUntil("the editor's planet is built", () => GameObject.Find("planet") is not null, 600);

@@ -125,8 +125,8 @@ internal static class MenuHost
 
     public static EngineHost Create(string root, float step = 1f / 60f)
     {
-        var host = AppTestHost.Create(step).WithPlanetScenes();
-        Assert.True(Global.ConfigureRootURL(root));
+        var host = AppTestHost.Create(step, root).WithPlanetScenes();
+        Assert.Equal(root, Global.Instance.rootURL);
         host.RegisterScene(StartScene.Name, StartScene.Build);
         return host;
     }

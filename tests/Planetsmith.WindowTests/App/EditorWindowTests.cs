@@ -18,7 +18,7 @@ public class EditorWindowTests
     public void ADragAcrossThePlanetChangesTheSurfaceUnderTheDrag()
     {
         var title = $"editor drag test {Guid.NewGuid():N}";
-        using var host = new EngineHost(new WindowPlatform(768, 1280, title));
+        using var host = AppServices.Register(new EngineHost(new WindowPlatform(768, 1280, title)));
         var art = PlanetArt.Create(512, 256, 32, 64, 64);
         FrameGrabber? grab = null;
         host.RegisterScene(ModiScene.Name, () =>

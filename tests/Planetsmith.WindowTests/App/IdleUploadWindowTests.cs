@@ -17,7 +17,7 @@ public class IdleUploadWindowTests
     public void AMovingSceneWhoseMeshesAndPicturesStayTheSameUploadsNothingMore()
     {
         var platform = new WindowPlatform(768, 1280, "idle upload test");
-        using var host = new EngineHost(platform);
+        using var host = AppServices.Register(new EngineHost(platform));
         host.RegisterScene("Idle", () =>
         {
             ShowcaseScene.Build(PlanetArt.Create(64, 32, 16, 32, 32));

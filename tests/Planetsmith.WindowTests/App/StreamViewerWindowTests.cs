@@ -70,8 +70,8 @@ public class StreamViewerWindowTests
         var run = server.RunAsync(stop.Token);
         try
         {
-            using var host = new EngineHost(new WindowPlatform(768, 1280, "stream viewer window test"));
-            host.Services.TryAdd(new ViewerOptions(StreamPort: server.LocalEndPoint.Port));
+            using var host = AppServices.Register(new EngineHost(new WindowPlatform(768, 1280, "stream viewer window test")),
+                viewer: new ViewerOptions(StreamPort: server.LocalEndPoint.Port));
             Grabber? grabber = null;
             host.RegisterScene("Viewer", () =>
             {

@@ -17,7 +17,7 @@ public class UiWindowTests
     [WindowFact]
     public void FadeOverlayLoadingMarkAndHangulMessageBoxAreDrawn()
     {
-        using var host = new EngineHost(new WindowPlatform(768, 1280, "user interface window test"));
+        using var host = AppServices.Register(new EngineHost(new WindowPlatform(768, 1280, "user interface window test")));
         var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         var camera = cam.AddComponent<Camera>();
         camera.clearFlags = CameraClearFlags.SolidColor;

@@ -1,0 +1,32 @@
+using Planetsmith.Engine;
+using Planetsmith.FrontEnds;
+using Planetsmith.Menu;
+using Planetsmith.Shell;
+
+namespace Planetsmith;
+
+/// <summary>
+/// The app's per-host services, registered once when a host starts: a second registration throws, and
+/// the static <c>Instance</c> accessors throw, naming the service, on a host that registered none.
+/// </summary>
+public static class AppServices
+{
+    /// <param name="host">The host starting.</param>
+    /// <param name="rootURL">The gallery's root; every web request goes under it.</param>
+    /// <param name="viewer">Where the viewer scenes connect; none: the defaults.</param>
+    /// <param name="drafts">Where the editor keeps its draft; none: no draft is kept.</param>
+    public static EngineHost Register(EngineHost host, string rootURL = Global.DefaultRootURL, ViewerOptions? viewer = null,
+        DraftStore? drafts = null)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var services = host.Services;
+        services.Add(new Global(rootURL));
+        services.Add(new CameraFade());
+        services.Add(new UUIRootWindow());
+        services.Add(new AdController.Slot());
+        services.Add(new NetSessions());
+        services.Add(viewer ?? new ViewerOptions());
+        if (drafts is not null) services.Add(drafts);
+        return host;
+    }
+}
