@@ -69,13 +69,14 @@ public sealed partial class PacketEchoServer : IDisposable
     private async Task<string> EchoAsync(Socket socket, int id, CancellationToken stopping)
     {
         using (socket)
-        using (var stream = new NetworkStream(socket, ownsSocket: false))
         using (var idle = CancellationTokenSource.CreateLinkedTokenSource(stopping))
         {
-            socket.NoDelay = settings.NoDelay;
-            var session = new PacketSession(settings, logger) { NStream = stream, useAsync = true };
             try
             {
+                // Inside the try: a client may be gone (reset) before it is served.
+                socket.NoDelay = settings.NoDelay;
+                using var stream = new NetworkStream(socket, ownsSocket: false);
+                var session = new PacketSession(settings, logger) { NStream = stream, useAsync = true };
                 while (true)
                 {
                     // A zero-byte receive waits until bytes (or the end of the stream) arrive without taking any.

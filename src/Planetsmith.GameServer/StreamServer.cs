@@ -77,14 +77,15 @@ public sealed partial class StreamServer : IDisposable
         using (socket)
         using (var connection = CancellationTokenSource.CreateLinkedTokenSource(stopping))
         {
-            socket.NoDelay = true;
-            socket.SendBufferSize = SendBufferSize;
             var client = new StreamClient(socket, connection, options.SendTimeout);
             var packet = new byte[HeaderLength + BodyLength];
             bool started = false;
             var silence = options.IdleTimeout ?? options.StartTimeout;
             try
             {
+                // Inside the try: a client may be gone (reset) before it is served.
+                socket.NoDelay = true;
+                socket.SendBufferSize = SendBufferSize;
                 // Nothing goes out before the start packet; a heartbeat before it only keeps the client.
                 do
                 {

@@ -87,6 +87,7 @@ public class StreamCliTests
         { ["stream", "--fps", "0"], "--fps must be between 1 and 30" },
         { ["stream", "--fps", "31"], "--fps must be between 1 and 30" },
         { ["stream", "--idle-timeout", "0"], "--idle-timeout must be" },
+        { ["stream", "--max-connections", "0"], "--max-connections must be between 1" },
         { ["stream", "--port", "-1"], "--port must be between 0" },
         { ["stream", "--source", "clip.263", "--size", "176x144"], "a --source file keeps its own size" },
         { ["stream", "--source", "/nonexistent/clip.263"], "stream: Could not find file" },
