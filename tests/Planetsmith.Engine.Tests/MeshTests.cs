@@ -196,6 +196,85 @@ public class MeshTests
     }
 }
 
+public sealed class MeshCopyTests
+{
+    /// <summary>A copy shares its source's arrays until one of them writes: every write leaves the other as it was.</summary>
+    [Fact]
+    public void ACopyAndItsSourceNeverSeeEachOthersWrites()
+    {
+        var source = Shapes.Sphere(12, 8, 1f);
+        var expected = Shapes.Sphere(12, 8, 1f);
+        var writes = new Action<Mesh>[]
+        {
+            m => m.SetVertices(m.vertices.Select(v => v * 2f).ToArray()),
+            m => m.SetVertices([new Vector3(5, 5, 5)], 20),
+            m => m.SetUVs(0, new Vector2[m.vertexCount]),
+            m => m.SetNormals(new Vector3[m.vertexCount]),
+            m => m.SetTriangles(m.triangles.Reverse().ToArray(), 0),
+            m =>
+            {
+                m.SetVertices([new Vector3(0, 3, 0)], 30);
+                m.RecalculateNormals([30]);
+            },
+        };
+        foreach (var write in writes)
+        {
+            // the copy writes, then the source writes
+            var copy = new Mesh();
+            copy.CopyFrom(source);
+            AssertSame(expected, copy);
+            write(copy);
+            AssertSame(expected, source);
+            var other = new Mesh();
+            other.CopyFrom(source);
+            var fresh = Shapes.Sphere(12, 8, 1f);
+            write(fresh);
+            write(source);
+            AssertSame(expected, other);
+            AssertSame(fresh, source);
+            source = Shapes.Sphere(12, 8, 1f);
+        }
+    }
+
+    private static void AssertSame(Mesh expected, Mesh actual)
+    {
+        Assert.Equal(expected.vertices, actual.vertices);
+        Assert.Equal(expected.uv, actual.uv);
+        Assert.Equal(expected.normals, actual.normals);
+        Assert.Equal(expected.triangles, actual.triangles);
+        Assert.Equal(expected.bounds, actual.bounds);
+    }
+
+    [Fact]
+    public void NormalsAndBoundsFollowEveryChangeOfPositionsAndTriangles()
+    {
+        var mesh = Shapes.Sphere(12, 8, 1f);
+        var reference = Shapes.Sphere(12, 8, 1f);
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        var changes = new Action<Mesh>[]
+        {
+            m => m.SetVertices(m.vertices.Select(v => v * new Vector3(1, 2, 3)).ToArray()),
+            m => m.SetVertices([new Vector3(0, 3, 0)], 30),
+            m => m.SetTriangles(m.triangles.Skip(6).ToArray(), 0),
+            m => m.SetNormals(new Vector3[m.vertexCount]),
+            m => m.bounds = default,
+        };
+        foreach (var change in changes)
+        {
+            change(mesh);
+            change(reference);
+            mesh.RecalculateNormals();
+            mesh.RecalculateBounds();
+            var check = new Mesh { vertices = reference.vertices, triangles = reference.triangles };
+            check.RecalculateNormals();
+            check.RecalculateBounds();
+            Assert.Equal(check.normals, mesh.normals);
+            Assert.Equal(check.bounds, mesh.bounds);
+        }
+    }
+}
+
 public sealed class PartialNormalsTests
 {
     // A bumpy 12 × 9 grid with a collapsed row, so some triangles have no area.

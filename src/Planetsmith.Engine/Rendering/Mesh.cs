@@ -22,6 +22,21 @@ public sealed class Mesh
     private int gridLayout = -1;
     // false until a full pass follows a change of topology or of all positions
     private bool gridNormalsWhole;
+    // the normals, the bounds are those of the current positions and triangles
+    private bool normalsCurrent, boundsCurrent;
+    // arrays another mesh holds too (see CopyFrom): copied before this mesh writes them
+    private Shared shared;
+
+    [Flags]
+    private enum Shared
+    {
+        None = 0,
+        Positions = 1,
+        Texcoords = 2,
+        Normals = 4,
+        Indices = 8,
+        All = Positions | Texcoords | Normals | Indices,
+    }
     private MeshNormals.Scratch? partial;
     [ThreadStatic] private static Vector4[]? sumScratch;
     private Bounds localBounds;
@@ -83,7 +98,15 @@ public sealed class Mesh
         set => SetTriangles(value, 0);
     }
 
-    public Bounds bounds { get => localBounds; set => localBounds = value; }
+    public Bounds bounds
+    {
+        get => localBounds;
+        set
+        {
+            localBounds = value;
+            boundsCurrent = false;
+        }
+    }
 
     /// <summary>Removes all data.</summary>
     public void Clear()
@@ -92,8 +115,38 @@ public sealed class Mesh
         texcoords = [];
         normalArray = [];
         indices = [];
+        shared = Shared.None;
         localBounds = default;
         LayoutChanged();
+    }
+
+    /// <summary>
+    /// Makes this mesh equal to <paramref name="source"/>: positions, texture coordinates, normals,
+    /// triangles and bounds. The two share the arrays until either writes to one, so a mesh built
+    /// once can be handed out many times without copying its data.
+    /// </summary>
+    public void CopyFrom(Mesh source)
+    {
+        if (ReferenceEquals(source, this)) return;
+        positions = source.positions;
+        texcoords = source.texcoords;
+        normalArray = source.normalArray;
+        indices = source.indices;
+        shared = Shared.All;
+        source.shared = Shared.All;
+        localBounds = source.localBounds;
+        LayoutChanged();
+        (gridColumns, gridLayout) = (source.GridColumns(), layoutVersion);
+        normalsCurrent = source.normalsCurrent;
+        boundsCurrent = source.boundsCurrent;
+        gridNormalsWhole = source.gridNormalsWhole;
+    }
+
+    private void Own<T>(ref T[] array, Shared which)
+    {
+        if ((shared & which) == 0) return;
+        array = (T[])array.Clone();
+        shared &= ~which;
     }
 
     public void SetVertices(ReadOnlySpan<Vector3> values)
@@ -105,23 +158,34 @@ public sealed class Mesh
         gridNormalsWhole = false;
         if (values.Length == positions.Length)
         {
+            Own(ref positions, Shared.Positions);
             values.CopyTo(positions);
             MarkPositions(0, values.Length);
             return;
         }
         // written whole at once, so the memory need not be cleared first
         positions = GC.AllocateUninitializedArray<Vector3>(values.Length);
+        shared &= ~Shared.Positions;
         values.CopyTo(positions);
         foreach (var index in indices)
         {
             if (index >= positions.Length)
             {
                 indices = []; // the old triangles no longer fit
+                shared &= ~Shared.Indices;
                 break;
             }
         }
-        if (texcoords.Length != positions.Length) Array.Resize(ref texcoords, positions.Length);
-        if (normalArray.Length != positions.Length) Array.Resize(ref normalArray, positions.Length);
+        if (texcoords.Length != positions.Length)
+        {
+            Array.Resize(ref texcoords, positions.Length);
+            shared &= ~Shared.Texcoords;
+        }
+        if (normalArray.Length != positions.Length)
+        {
+            Array.Resize(ref normalArray, positions.Length);
+            shared &= ~Shared.Normals;
+        }
         LayoutChanged();
     }
 
@@ -135,6 +199,7 @@ public sealed class Mesh
     {
         if (start < 0 || start + values.Length > positions.Length)
             throw new ArgumentOutOfRangeException(nameof(start), "range outside the mesh's vertices");
+        Own(ref positions, Shared.Positions);
         values.CopyTo(positions.AsSpan(start));
         MarkPositions(start, values.Length);
     }
@@ -144,6 +209,7 @@ public sealed class Mesh
         if (channel != 0) throw new ArgumentOutOfRangeException(nameof(channel), "only channel 0 is kept");
         if (values.Length != positions.Length)
             throw new ArgumentException($"{values.Length} texture coordinates for {positions.Length} vertices", nameof(values));
+        Own(ref texcoords, Shared.Texcoords);
         values.CopyTo(texcoords);
         dirtyTexcoords = true;
         dataVersion++;
@@ -155,7 +221,9 @@ public sealed class Mesh
     {
         if (values.Length != positions.Length)
             throw new ArgumentException($"{values.Length} normals for {positions.Length} vertices", nameof(values));
+        Own(ref normalArray, Shared.Normals);
         values.CopyTo(normalArray);
+        normalsCurrent = false;
         MarkNormals(0, values.Length);
     }
 
@@ -170,9 +238,10 @@ public sealed class Mesh
         if (bad >= 0)
             throw new ArgumentException($"triangle index {values[bad]} at {bad} is outside the {n} vertices", nameof(values));
         // The planet resets its triangles on every build: reuse the array instead of a new large object.
-        var copy = indices.Length == values.Length ? indices : GC.AllocateUninitializedArray<ushort>(values.Length);
+        var copy = indices.Length == values.Length && (shared & Shared.Indices) == 0 ? indices : GC.AllocateUninitializedArray<ushort>(values.Length);
         NarrowIndices(values, copy);
         indices = copy;
+        shared &= ~Shared.Indices;
         LayoutChanged();
     }
 
@@ -217,9 +286,11 @@ public sealed class Mesh
 
     public int[] GetTriangles(int submesh) => triangles;
 
-    /// <summary>The box around all positions.</summary>
+    /// <summary>The box around all positions (kept while they do not change).</summary>
     public void RecalculateBounds()
     {
+        if (boundsCurrent) return;
+        boundsCurrent = true;
         if (positions.Length == 0)
         {
             localBounds = default;
@@ -240,10 +311,18 @@ public sealed class Mesh
     /// <summary>
     /// Each vertex's normal is the normalised sum of the (area-weighted) normals of the triangles
     /// using its index. Degenerate triangles add nothing; a vertex with nothing to sum gets zero,
-    /// never NaN.
+    /// never NaN. Nothing is done when neither positions nor triangles changed since the last pass.
     /// </summary>
     public void RecalculateNormals()
     {
+        if (normalsCurrent) return;
+        ComputeAllNormals();
+        normalsCurrent = true;
+    }
+
+    private void ComputeAllNormals()
+    {
+        Own(ref normalArray, Shared.Normals);
         if (GridColumns() is var w and > 0)
         {
             GridNormals.Compute(positions, w, normalArray, 0, positions.Length / w - 1, 0, w - 1);
@@ -272,10 +351,11 @@ public sealed class Mesh
         {
             if ((uint)m >= (uint)positions.Length) throw new ArgumentOutOfRangeException(nameof(moved), "a moved vertex outside the mesh");
         }
+        Own(ref normalArray, Shared.Normals);
         if (GridColumns() is var w and > 0)
         {
             if (gridNormalsWhole) RecalculateGridNormals(moved, w);
-            else RecalculateNormals();
+            else ComputeAllNormals();
             return;
         }
         var t = Table();
@@ -283,7 +363,7 @@ public sealed class Mesh
         if (partial is null || !partial.Matches(layoutVersion, indices.Length / 3) || !partial.Valid)
         {
             partial = new MeshNormals.Scratch(layoutVersion, positions.Length, indices.Length / 3);
-            RecalculateNormals();
+            ComputeAllNormals();
             return;
         }
         var (start, count) = MeshNormals.ComputeAround(positions, indices, t, moved, partial, normalArray);
@@ -333,7 +413,11 @@ public sealed class Mesh
         return table;
     }
 
-    private void MarkPositions(int start, int count) => dirtyPositions = Union(dirtyPositions, start, count);
+    private void MarkPositions(int start, int count)
+    {
+        normalsCurrent = boundsCurrent = false;
+        dirtyPositions = Union(dirtyPositions, start, count);
+    }
 
     private void MarkNormals(int start, int count) => dirtyNormals = Union(dirtyNormals, start, count);
 
@@ -351,6 +435,7 @@ public sealed class Mesh
     {
         layoutVersion++;
         gridNormalsWhole = false;
+        normalsCurrent = boundsCurrent = false;
         dataVersion++;
         dirtyPositions = (0, positions.Length);
         dirtyNormals = (0, normalArray.Length);
