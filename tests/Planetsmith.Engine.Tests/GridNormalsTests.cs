@@ -101,6 +101,12 @@ public sealed class GridNormalsTests
             }
             if (round == 5) moved.Add(positions.Length - 1);
             if (round == 6) moved.Add(0);
+            if (round is 7 or 8)
+            {
+                // a brush across the seam: both ends of some rows
+                var row = random.Next(rows);
+                moved.UnionWith([row * w, row * w + w - 1, Math.Min(rows - 1, row + 1) * w + Math.Min(1, w - 1), row * w + w - 2 + round % 2]);
+            }
             foreach (var v in moved) positions[v] += new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f) * 0.3f;
             mesh.SetVertices(positions, 0);
             mesh.RecalculateNormals([.. moved]);

@@ -9,12 +9,17 @@ using Planetsmith.Scenes;
 namespace Planetsmith.Benchmarks.App;
 
 /// <summary>
-/// One sculpting step with the largest brush (0.15) on the editor's 40,200-vertex planet: selection,
-/// push, mesh update and normals. The baseline copies the same vertex list into the mesh once.
+/// One sculpting step with the largest brush (0.15) on the editor's 40,200-vertex planet, as a held
+/// button makes it: the ray from the screen point onto the planet, selection, push, mesh update and
+/// normals. Steps alternate between the two directions so the surface stays put. The planet is turned
+/// so that the spot faces the camera at the screen's centre. The baseline copies the same vertex list
+/// into the mesh once.
 /// </summary>
 [MemoryDiagnoser]
 public class SculptStepBenchmarks
 {
+    private const float Brush = 0.15f;
+
     public enum Spot
     {
         Equator,
@@ -28,7 +33,9 @@ public class SculptStepBenchmarks
     private ModifyObject modify = null!;
     private PlanetCreate planet = null!;
     private Mesh mesh = null!;
-    private Vector3 point, push;
+    private Camera camera = null!;
+    private Vector2 screen;
+    private bool alongNormal;
 
     [GlobalSetup]
     public void Setup()
@@ -45,12 +52,19 @@ public class SculptStepBenchmarks
         planet = root.GetComponent<PlanetCreate>()!;
         modify = root.GetComponent<ModifyObject>()!;
         mesh = planet.meshPtr!;
+        camera = Camera.main!;
+        var body = planet.PlanetObj!.transform;
+        var toCamera = Vector3.Normalize(camera.transform.position - body.position);
         var local = At == Spot.Equator ? Vector3.UnitZ : Vector3.UnitY;
-        var rotation = planet.PlanetObj!.transform.rotation;
-        point = Vector3.Transform(local, rotation);
-        // a hill: the push direction is the inward normal
-        push = Vector3.Transform(-local, rotation);
-        if (planet.vertex.Count != 40_200 || !(Time.deltaTime > 0)) throw new InvalidOperationException("the editor planet is not ready");
+        var axis = Vector3.Cross(local, toCamera);
+        body.rotation = axis.LengthSquared() < 1e-12f
+            ? (Vector3.Dot(local, toCamera) > 0 ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI))
+            : Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(Math.Clamp(Vector3.Dot(local, toCamera), -1f, 1f)));
+        var s = camera.WorldToScreenPoint(body.position + Vector3.Transform(local, body.rotation));
+        screen = new Vector2(s.X, s.Y);
+        if (planet.vertex.Count != 40_200 || !(Time.deltaTime > 0) || !planet.collider!.Raycast(camera.ScreenPointToRay(new Vector3(screen, 0)), out var hit)
+            || Vector3.Distance(Vector3.Transform(hit.point - body.position, Quaternion.Inverse(body.rotation)), local) > 0.02f)
+            throw new InvalidOperationException("the editor planet is not ready, or the spot is not under the screen point");
     }
 
     [GlobalCleanup]
@@ -63,27 +77,32 @@ public class SculptStepBenchmarks
         return mesh.vertexCount;
     }
 
+    /// <summary>What a frame of the hill tool runs: the ray from the pointer, then the brush where it lands.</summary>
     [Benchmark]
-    public int SculptStep()
+    public bool SculptStep()
     {
-        modify.FindShortestVertex(point, push, 0.15f);
-        return mesh.vertexCount;
+        alongNormal = !alongNormal;
+        if (!planet.collider!.Raycast(camera.ScreenPointToRay(new Vector3(screen, 0)), out var hit)) return false;
+        modify.FindShortestVertex(hit.point, hit.normal * (alongNormal ? 1f : -1f), Brush);
+        return true;
     }
 
-    /// <summary>Every vertex tested, the whole list pushed, every normal recomputed: the plain form of the step.</summary>
+    /// <summary>The same ray, then every vertex tested, the whole list pushed, every normal recomputed: the plain form of the step.</summary>
     [Benchmark]
     public int EveryVertexAndAllNormals()
     {
+        alongNormal = !alongNormal;
+        if (!planet.collider!.Raycast(camera.ScreenPointToRay(new Vector3(screen, 0)), out var hit)) return 0;
         var vertex = planet.vertex;
         var origin = planet.origin;
         var toLocal = Quaternion.Inverse(planet.PlanetObj!.transform.rotation);
-        var p = Vector3.Transform(point, toLocal);
-        var n = Vector3.Transform(push, toLocal);
+        var p = Vector3.Transform(hit.point, toLocal);
+        var n = Vector3.Transform(hit.normal * (alongNormal ? 1f : -1f), toLocal);
         var step = 5f * Time.deltaTime;
         for (var i = 0; i < vertex.Count; i++)
         {
             var d = Vector3.Distance(p, origin[i]);
-            if (d < 0.15f) vertex[i] = vertex[i] + (-n) * (0.15f - d) * step;
+            if (d < Brush) vertex[i] = vertex[i] + (-n) * (Brush - d) * step;
         }
         mesh.SetVertices(vertex);
         mesh.RecalculateNormals();

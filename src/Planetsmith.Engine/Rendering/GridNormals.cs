@@ -59,6 +59,43 @@ internal static class GridNormals
     }
 
     /// <summary>
+    /// Every normal that moving <paramref name="moved"/> (vertices of the grid) can change: a vertex's
+    /// normal depends on the vertices one row and one column around it, so the rows of the moved ones
+    /// grown by one, over each run of their columns grown by one. A brush across the seam makes two
+    /// runs, one at either end of the rows. Returns the range of vertices written.
+    /// </summary>
+    internal static (int start, int count) ComputeAround(ReadOnlySpan<Vector3> positions, int w, Span<Vector3> normals, ReadOnlySpan<int> moved)
+    {
+        Span<bool> used = w <= 1024 ? stackalloc bool[w] : new bool[w];
+        used.Clear();
+        // the column of each vertex by two multiplications instead of a division
+        var multiplier = ulong.MaxValue / (uint)w + 1;
+        int lo = int.MaxValue, hi = -1;
+        foreach (var m in moved)
+        {
+            lo = Math.Min(lo, m);
+            hi = Math.Max(hi, m);
+            used[(int)(((((multiplier * (uint)m) >> 32) + 1) * (uint)w) >> 32)] = true;
+        }
+        int rowFrom = Math.Max(0, lo / w - 1), rowTo = Math.Min(positions.Length / w - 1, hi / w + 1);
+        int first = int.MaxValue, last = -1;
+        for (var c = 0; c < w; c++)
+        {
+            if (!used[c]) continue;
+            var end = c;
+            // runs whose grown ranges touch are one run
+            while (end + 1 < w && (used[end + 1] || (end + 2 < w && used[end + 2]) || (end + 3 < w && used[end + 3])))
+                end++;
+            int colFrom = Math.Max(0, c - 1), colTo = Math.Min(w - 1, end + 1);
+            Compute(positions, w, normals, rowFrom, rowTo, colFrom, colTo);
+            first = Math.Min(first, rowFrom * w + colFrom);
+            last = Math.Max(last, rowTo * w + colTo);
+            c = end;
+        }
+        return last < 0 ? (0, 0) : (first, last - first + 1);
+    }
+
+    /// <summary>
     /// The normals of vertex rows <paramref name="rowFrom"/> … <paramref name="rowTo"/>, columns
     /// <paramref name="colFrom"/> … <paramref name="colTo"/> (inclusive) of a grid with <paramref name="w"/>
     /// vertices per row.

@@ -370,26 +370,10 @@ public sealed class Mesh
         MarkNormals(start, count);
     }
 
-    // A vertex's normal depends on the vertices one row and one column around it: the rectangle
-    // around the moved ones, grown by one, holds every normal that can have changed.
     private void RecalculateGridNormals(ReadOnlySpan<int> moved, int w)
     {
-        int rowLo = int.MaxValue, rowHi = -1, colLo = int.MaxValue, colHi = -1;
-        foreach (var m in moved)
-        {
-            var (row, col) = Math.DivRem(m, w);
-            rowLo = Math.Min(rowLo, row);
-            rowHi = Math.Max(rowHi, row);
-            colLo = Math.Min(colLo, col);
-            colHi = Math.Max(colHi, col);
-        }
-        rowLo = Math.Max(0, rowLo - 1);
-        rowHi = Math.Min(positions.Length / w - 1, rowHi + 1);
-        colLo = Math.Max(0, colLo - 1);
-        colHi = Math.Min(w - 1, colHi + 1);
-        GridNormals.Compute(positions, w, normalArray, rowLo, rowHi, colLo, colHi);
-        var first = rowLo * w + colLo;
-        MarkNormals(first, rowHi * w + colHi - first + 1);
+        var (start, count) = GridNormals.ComputeAround(positions, w, normalArray, moved);
+        MarkNormals(start, count);
     }
 
     /// <summary>Vertices per row when the triangles form a latitude–longitude grid, else 0; found once per topology.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Planetsmith.Editor;
 
@@ -40,6 +41,7 @@ public sealed class StrokeHistory
     }
 
     /// <summary>Remembers a vertex's value before the stroke first moves it; later calls in the stroke do nothing.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Touch(int index, Vector3 value)
     {
         if (!open) return;
