@@ -66,6 +66,29 @@ public class RaycastTests
     }
 
     [Fact]
+    public void CollidersOfCopiesKeepTheTrianglesOfTheMomentTheyWereMade()
+    {
+        using var host = TestHost.Create();
+        var template = Shapes.Sphere(200, 200, 1f);
+        var first = new Mesh();
+        first.CopyFrom(template);
+        var a = Shapes.Body("a", first).AddComponent<MeshCollider>();
+        // the copy is sculpted far out before and after a second copy's collider is made
+        first.vertices = first.vertices.Select(v => v * 3f).ToArray();
+        var second = new Mesh();
+        second.CopyFrom(template);
+        var b = Shapes.Body("b", second).AddComponent<MeshCollider>();
+        second.SetVertices([new Vector3(0, 0, -4)], 100 * 201);
+        var c = Shapes.Body("c", first).AddComponent<MeshCollider>();
+        var ray = new Ray(new Vector3(0, 0, -5), Vector3.UnitZ);
+        foreach (var (collider, distance) in new[] { (a, 4f), (b, 4f), (c, 2f) })
+        {
+            Assert.True(collider.Raycast(ray, out var hit));
+            Assert.InRange(hit.distance, distance - 0.01f, distance + 0.01f);
+        }
+    }
+
+    [Fact]
     public void ALargeColliderBuiltOffTheMainThreadKeepsTheTrianglesOfTheMomentItWasMade()
     {
         using var host = TestHost.Create();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Planetsmith.Engine;
 
@@ -7,6 +8,8 @@ namespace Planetsmith.Engine;
 /// was given, takes the mesh of the object's <see cref="MeshFilter"/> as it wakes) and never follows
 /// later changes of the mesh. A large mesh's hierarchy is built on the thread pool from that copy, so
 /// the frame that makes the collider does not wait for it; the first ray cast does, if it comes early.
+/// A mesh whose arrays are frozen (shared by copies, see <see cref="Mesh.CopyFrom"/>) needs no copy,
+/// and its hierarchy is built once for all colliders made from it.
 /// </summary>
 public sealed class MeshCollider : Component
 {
@@ -31,6 +34,13 @@ public sealed class MeshCollider : Component
             built = null;
             building = null;
             if (value is null) return;
+            if (value.TryGetFrozen(out var frozenPositions, out var frozenIndices))
+            {
+                // a mesh handed out again (a sphere built once): its tree is built once too
+                building = Frozen.GetValue(frozenPositions, p => new FrozenTree(frozenIndices, Task.Run(() => new TriangleBvh(p, frozenIndices)))) is { } known
+                    && ReferenceEquals(known.Indices, frozenIndices) ? known.Tree : Task.Run(() => new TriangleBvh(frozenPositions, frozenIndices));
+                return;
+            }
             if (value.Indices.Length / 3 < OffThreadTriangles)
             {
                 built = new TriangleBvh(value.Positions, value.Indices);
@@ -41,6 +51,11 @@ public sealed class MeshCollider : Component
             building = Task.Run(() => new TriangleBvh(positions, indices));
         }
     }
+
+    // Trees of frozen meshes, by their positions, dropped with them.
+    private static readonly ConditionalWeakTable<Vector3[], FrozenTree> Frozen = new();
+
+    private sealed record FrozenTree(ushort[] Indices, Task<TriangleBvh> Tree);
 
     private TriangleBvh? Tree
     {

@@ -142,6 +142,16 @@ public sealed class Mesh
         gridNormalsWhole = source.gridNormalsWhole;
     }
 
+    /// <summary>
+    /// The position and index arrays when both are shared with another mesh: no mesh writes such an
+    /// array in place any more, so what is built from them stays valid for as long as they live.
+    /// </summary>
+    internal bool TryGetFrozen(out Vector3[] frozenPositions, out ushort[] frozenIndices)
+    {
+        (frozenPositions, frozenIndices) = (positions, indices);
+        return (shared & (Shared.Positions | Shared.Indices)) == (Shared.Positions | Shared.Indices);
+    }
+
     private void Own<T>(ref T[] array, Shared which)
     {
         if ((shared & which) == 0) return;
