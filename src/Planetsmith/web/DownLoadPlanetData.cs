@@ -41,8 +41,17 @@ public sealed class DownLoadPlanetData : Component
             yield break;
         }
 
-        var vertex = Read(www.text, () => Build(planet, idx));
-        if (vertex is null) yield break;
+        Apply(planet, www.text, idx);
+    }
+
+    /// <summary>
+    /// What a finished download does with the answer: reads it, rebuilds the planet, puts the moved
+    /// vertices back and recomputes the normals, then reports completion. False when abandoned.
+    /// </summary>
+    public bool Apply(PlanetCreate planet, string body, int idx)
+    {
+        var vertex = Read(body, () => Build(planet, idx));
+        if (vertex is null) return false;
         if (planet.meshPtr is { } mesh)
         {
             mesh.SetVertices(vertex);
@@ -50,6 +59,7 @@ public sealed class DownLoadPlanetData : Component
         }
         planet.loadDone = true;
         planet.loadError = false;
+        return true;
     }
 
     /// <summary>
