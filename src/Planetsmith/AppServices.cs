@@ -6,8 +6,8 @@ using Planetsmith.Shell;
 namespace Planetsmith;
 
 /// <summary>
-/// The app's per-host services, registered once when a host starts: a second registration throws, and
-/// the static <c>Instance</c> accessors throw, naming the service, on a host that registered none.
+/// The app's per-host services and its font, registered once when a host starts: a second registration
+/// throws, and the static <c>Instance</c> accessors throw, naming the service, on a host that registered none.
 /// </summary>
 public static class AppServices
 {
@@ -19,11 +19,13 @@ public static class AppServices
         DraftStore? drafts = null)
     {
         ArgumentNullException.ThrowIfNull(host);
+        host.UseFont(AppFonts.Hangul);
         var services = host.Services;
         services.Add(new Global(rootURL));
         services.Add(new CameraFade());
         services.Add(new UUIRootWindow());
         services.Add(new AdController.Slot());
+        services.Add(new Advertisement.State());
         services.Add(new NetSessions());
         services.Add(viewer ?? new ViewerOptions());
         if (drafts is not null) services.Add(drafts);

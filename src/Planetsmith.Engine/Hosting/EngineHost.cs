@@ -44,6 +44,12 @@ public sealed class EngineHost : IDisposable
     /// <summary>The app's per-host objects; see <see cref="HostServices"/>.</summary>
     public HostServices Services { get; } = new();
 
+    /// <summary>The font the app gave for its text; null: the built-in default.</summary>
+    public Typography.FontFace? Font { get; private set; }
+
+    /// <summary>Hands the host the font its user interface draws text with (the app picks it: the engine knows no language).</summary>
+    public void UseFont(Typography.FontFace face) => Font = face ?? throw new ArgumentNullException(nameof(face));
+
     /// <summary>The frame rate the window platform paces itself to.</summary>
     public int TargetFrameRate { get; set; } = 60;
 

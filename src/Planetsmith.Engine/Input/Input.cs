@@ -58,14 +58,15 @@ public static class Input
     /// <summary>Hands a touch to the UI: scene code does not see it until it ends.</summary>
     internal static void ClaimTouch(int fingerId) => State.ClaimTouch(fingerId);
 
-    /// <summary>The UI's own view, which ignores claims.</summary>
-    internal static bool GetMouseButtonDownRaw(int button) => State.ButtonDown(button, raw: true);
+    /// <summary>The UI's own view, which ignores claims: for an overlay that must see a press a widget took.</summary>
+    public static bool GetMouseButtonDownRaw(int button) => State.ButtonDown(button, raw: true);
 
     internal static bool GetMouseButtonRaw(int button) => State.ButtonHeld(button, raw: true);
 
     internal static bool GetMouseButtonUpRaw(int button) => State.ButtonUp(button, raw: true);
 
-    internal static IReadOnlyList<Touch> RawTouches => State.touches;
+    /// <summary>Every touch, claimed ones included.</summary>
+    public static IReadOnlyList<Touch> RawTouches => State.touches;
 }
 
 /// <summary>

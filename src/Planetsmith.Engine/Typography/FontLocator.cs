@@ -3,46 +3,55 @@ using System.Diagnostics;
 namespace Planetsmith.Engine.Typography;
 
 /// <summary>
-/// Finds a TrueType font with Hangul glyphs through fontconfig. fc-match always answers with
-/// some font, so its answer only counts when that font covers Korean; otherwise the first
-/// Korean-capable font that fc-list knows is taken.
+/// Finds a TrueType or OpenType font for a language through fontconfig. fc-match always answers
+/// with some font, so its answer only counts when that font covers the language; otherwise the
+/// first font covering it that fc-list knows is taken, files of the asked family first.
 /// </summary>
 public static class FontLocator
 {
-    /// <summary>The family asked for first.</summary>
-    public const string PreferredFamily = "NanumGothic";
-
-    /// <summary>Path of a font covering Korean, or null when fontconfig finds none (or is missing).</summary>
-    public static string? FindHangulFont()
+    /// <summary>
+    /// Path of a font covering <paramref name="language"/> (a fontconfig language such as "ko"), of
+    /// <paramref name="family"/> when there is one; null when fontconfig finds none (or is missing).
+    /// </summary>
+    public static string? Find(string family, string language)
     {
-        var matched = Run("fc-match", "-f", "%{file}\n%{lang}", PreferredFamily);
+        var matched = Run("fc-match", "-f", "%{file}\n%{lang}", family);
         if (matched is not null)
         {
             var lines = matched.Split('\n', 2);
-            if (lines.Length == 2 && IsUsable(lines[0]) && CoversKorean(lines[1]))
+            if (lines.Length == 2 && IsUsable(lines[0]) && Covers(lines[1], language))
                 return lines[0];
         }
-        var listed = Run("fc-list", ":lang=ko", "file");
+        var listed = Run("fc-list", ":lang=" + language, "file");
         if (listed is null) return null;
-        return PickFromList(listed);
+        return PickFromList(listed, family);
     }
 
-    /// <summary>Picks a font file from fc-list output ("path: " per line), TrueType/OpenType files first.</summary>
-    internal static string? PickFromList(string fcListOutput)
+    /// <summary>Picks a font file from fc-list output ("path: " per line): existing TrueType/OpenType files, the family's first.</summary>
+    internal static string? PickFromList(string fcListOutput, string family)
     {
         var files = fcListOutput
             .Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
             .Select(l => l.TrimEnd(':').Trim())
             .Where(IsUsable)
-            .OrderBy(f => f.Contains("Nanum", StringComparison.OrdinalIgnoreCase) ? 0 : 1)
+            .OrderBy(f => Path.GetFileName(f).StartsWith(FamilyStem(family), StringComparison.OrdinalIgnoreCase) ? 0 : 1)
             .ThenBy(f => f, StringComparer.Ordinal)
             .ToList();
         return files.FirstOrDefault();
     }
 
-    /// <summary>fontconfig's lang value is a '|'-separated list such as "ko|en".</summary>
-    internal static bool CoversKorean(string langs) =>
-        langs.Split('|', StringSplitOptions.TrimEntries).Any(l => l == "ko" || l.StartsWith("ko-", StringComparison.Ordinal));
+    // "NanumGothic" and "NanumMyeongjo" are one foundry's: a file of either is preferred over another maker's.
+    private static string FamilyStem(string family)
+    {
+        int cut = 1;
+        while (cut < family.Length && !char.IsUpper(family[cut])) cut++;
+        return family[..cut];
+    }
+
+    /// <summary>fontconfig's lang value is a '|'-separated list such as "ko|en"; a regional form ("ko-kr") counts.</summary>
+    internal static bool Covers(string langs, string language) =>
+        langs.Split('|', StringSplitOptions.TrimEntries)
+            .Any(l => l == language || l.StartsWith(language + "-", StringComparison.Ordinal));
 
     private static bool IsUsable(string path) =>
         path.Length > 0 &&

@@ -1,4 +1,5 @@
 using Planetsmith.Engine;
+using Planetsmith.Shell;
 
 namespace Planetsmith.Menu;
 

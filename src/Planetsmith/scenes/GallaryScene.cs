@@ -117,11 +117,12 @@ public static class GallaryScene
         return new Sprite(t, new Rect(0, 0, t.width, t.height), new Vector2(0.5f, 0.5f), new Vector4(34));
     }
 
-    private static Sprite? entryBack;
+    // Hosts on several test threads build this scene at once: the card is made once, under the lazy's lock.
+    private static readonly Lazy<Sprite> entryBack = new(() => Sliced(UiTextures.RoundedPanel(96, 96, 26,
+        new Color(0.1f, 0.13f, 0.24f, 0.55f), new Color(0.55f, 0.65f, 0.9f, 0.8f), 3, "entry"), 30));
 
     /// <summary>A faint rounded card framing the thumbnail (whose corners are rounded to match); an empty entry shows only this.</summary>
-    private static Sprite EntryBack => entryBack ??= Sliced(UiTextures.RoundedPanel(96, 96, 26, new Color(0.1f, 0.13f, 0.24f, 0.55f),
-        new Color(0.55f, 0.65f, 0.9f, 0.8f), 3, "entry"), 30);
+    private static Sprite EntryBack => entryBack.Value;
 
     private static Sprite Sliced(Texture2D t, float border) =>
         new(t, new Rect(0, 0, t.width, t.height), new Vector2(0.5f, 0.5f), new Vector4(border));

@@ -5,10 +5,12 @@ namespace Planetsmith.Engine.Tests.UI;
 
 public class TextTests
 {
+    private static string? Hangul() => FontLocator.Find("NanumGothic", "ko");
+
     [Fact]
     public void FontconfigFindsAFontWithHangul()
     {
-        var path = FontLocator.FindHangulFont();
+        var path = Hangul();
         Assert.True(path is not null, "fontconfig knows no font with Hangul: install fonts-nanum (scripts/test.sh does)");
         var face = FontFace.Open(path!);
         Assert.NotNull(face);
@@ -16,6 +18,17 @@ public class TextTests
         Assert.True(face!.Advance('한', 20) > face.Advance('i', 20));
         Assert.True(face.HasGlyph('한') && face.HasGlyph('A'));
         Assert.False(face.HasGlyph(0x10FFFD)); // a private-use character no font maps
+    }
+
+    [Fact]
+    public void AHostDrawsWithTheFontItWasHandedOrTheDefault()
+    {
+        using var host = TestHost.Create();
+        Assert.True(Fonts.Main.IsDefault);
+        var face = FontFace.Open(Hangul()!)!;
+        host.UseFont(face);
+        Assert.Same(face, Fonts.Main);
+        using (TestHost.Create()) Assert.True(Fonts.Main.IsDefault);
     }
 
     public static TheoryData<string, Func<byte[], byte[]>> NotFonts => new()
@@ -31,7 +44,7 @@ public class TextTests
     [MemberData(nameof(NotFonts))]
     public void ADamagedFontFileGivesNoFaceOrAUsableOne(string what, Func<byte[], byte[]> damage)
     {
-        var real = File.ReadAllBytes(FontLocator.FindHangulFont()!);
+        var real = File.ReadAllBytes(Hangul()!);
         var path = Path.Combine(Path.GetTempPath(), $"planetsmith-font-{Guid.NewGuid():N}.ttf");
         File.WriteAllBytes(path, damage(real));
         try
@@ -46,36 +59,26 @@ public class TextTests
     }
 
     [Theory]
-    [InlineData(null)]
-    [InlineData("/nowhere/NoSuchFont.ttf")]
-    public void WithoutAHangulFontTheDefaultFontIsUsedAndTheLogSaysSo(string? path)
-    {
-        var face = Fonts.Locate(() => path);
-        Assert.True(face.IsDefault);
-        Assert.Contains(Log.Memory.Lines, l => l.Category == "UI" && l.Message.Contains("No font with Hangul glyphs"));
-    }
-
-    [Theory]
     [InlineData("ko|en", true)]
     [InlineData("ko-kr", true)]
     [InlineData("en|fr|kok", false)]
     [InlineData("", false)]
     public void KoreanCoverageIsReadFromFontconfigLanguages(string langs, bool covers) =>
-        Assert.Equal(covers, FontLocator.CoversKorean(langs));
+        Assert.Equal(covers, FontLocator.Covers(langs, "ko"));
 
     [Fact]
     public void ListPrefersExistingTrueTypeFiles()
     {
-        var real = FontLocator.FindHangulFont()!;
+        var real = Hangul()!;
         var listing = $"/nowhere/Missing.ttf: \n/x/Some.pcf.gz: \n{real}: \n";
-        Assert.Equal(real, FontLocator.PickFromList(listing));
-        Assert.Null(FontLocator.PickFromList("/nowhere/Missing.ttf: \n"));
+        Assert.Equal(real, FontLocator.PickFromList(listing, "NanumGothic"));
+        Assert.Null(FontLocator.PickFromList("/nowhere/Missing.ttf: \n", "NanumGothic"));
     }
 
     [Fact]
     public void NewCharactersMakeTheAtlasHoldThem()
     {
-        var face = FontFace.Open(FontLocator.FindHangulFont()!)!;
+        var face = FontFace.Open(Hangul()!)!;
         var before = face.Codepoints.Count;
         face.Require("abc");
         Assert.Equal(before, face.Codepoints.Count);
@@ -88,10 +91,10 @@ public class TextTests
     [Fact]
     public void HeadlessTextLayoutLoadsNoNativeGraphicsLibrary()
     {
-        var face = FontFace.Open(FontLocator.FindHangulFont()!)!;
+        var face = FontFace.Open(Hangul()!)!;
         var lines = TextLayout.Layout(face, "저장할 것이 없습니다 nothing", 20, 120, 200, TextAnchor.UpperLeft, wrap: true);
         Assert.True(lines.Count > 1);
-        Assert.True(Fonts.Main.Measure("한글", 20) > 0);
+        Assert.True(face.Measure("한글", 20) > 0);
         var modules = Process.GetCurrentProcess().Modules.Cast<ProcessModule>().Select(m => m.ModuleName).ToArray();
         Assert.Contains(modules, m => m.Contains("libc", StringComparison.Ordinal)); // the list is real
         Assert.DoesNotContain(modules, m => m.Contains("raylib", StringComparison.OrdinalIgnoreCase));
@@ -100,7 +103,7 @@ public class TextTests
     [Fact]
     public void LayoutBreaksAtNewlinesAndWrapsAtSpacesWithinTheWidth()
     {
-        var face = FontFace.Open(FontLocator.FindHangulFont()!)!;
+        var face = FontFace.Open(Hangul()!)!;
         var width = face.Measure("There is nothing", 20) + 1;
         var lines = TextLayout.Layout(face, "There is nothing to save.\n안녕", 20, width, 200, TextAnchor.UpperLeft, wrap: true);
         Assert.Equal(["There is nothing", "to save.", "안녕"], lines.Select(l => l.Text));
@@ -111,7 +114,7 @@ public class TextTests
     [Fact]
     public void LayoutPlacesLinesByAlignment()
     {
-        var face = FontFace.Open(FontLocator.FindHangulFont()!)!;
+        var face = FontFace.Open(Hangul()!)!;
         var line = TextLayout.Layout(face, "확인", 30, 400, 100, TextAnchor.MiddleCenter, wrap: false).Single();
         Assert.Equal((400 - line.Width) / 2, line.X, 3);
         Assert.Equal((100 - FontFace.LineHeight(30)) / 2, line.Y, 3);
@@ -122,7 +125,7 @@ public class TextTests
     [Fact]
     public void APathWrapsAfterItsSeparatorsNeverInsideAName()
     {
-        var face = FontFace.Open(FontLocator.FindHangulFont()!)!;
+        var face = FontFace.Open(Hangul()!)!;
         const string path = "/root/.local/share/Planetsmith/PlanetData.txt";
         var width = face.Measure("/root/.local/share/", 20) + 1;
         var lines = TextLayout.Layout(face, "Planet code written to " + path, 20, width, 400, TextAnchor.UpperLeft, wrap: true);
@@ -139,7 +142,7 @@ public class TextTests
     [MemberData(nameof(Shortened))]
     public void ShortenKeepsWhatFitsAndEndsTheRestWithAnEllipsisInsideTheWidth(string text, float width)
     {
-        var face = FontFace.Open(FontLocator.FindHangulFont()!)!;
+        var face = FontFace.Open(Hangul()!)!;
         var shown = TextLayout.Shorten(face, text, 20, width);
         if (face.Measure(text, 20) <= width)
         {

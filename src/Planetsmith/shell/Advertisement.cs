@@ -1,14 +1,15 @@
 using Microsoft.Extensions.Logging;
+using Planetsmith.Engine;
 using Planetsmith.Engine.Gui;
 using Planetsmith.Engine.Typography;
 
-namespace Planetsmith.Engine;
+namespace Planetsmith.Shell;
 
 /// <summary>
 /// The advertising service, as a local stand-in: no network and no third party. Once initialised,
 /// its one placement, "video", becomes ready after a short load; showing it puts a full-window card
 /// (a generated picture and "광고") over everything, which a click closes, or the time. Callers do not
-/// wait for it. Per host; main thread only.
+/// wait for it. Per host (a host service); main thread only.
 /// </summary>
 public static class Advertisement
 {
@@ -23,7 +24,8 @@ public static class Advertisement
     /// <summary>The text on the card.</summary>
     public const string CardText = "광고";
 
-    private sealed class State
+    /// <summary>The host's service: whether it started, and the card on screen.</summary>
+    internal sealed class State
     {
         public bool initialized;
         public string gameId = "";
@@ -32,7 +34,7 @@ public static class Advertisement
         public AdvertisementCard? card;
     }
 
-    private static State Current => EngineHost.Current.Services.GetOrAdd(static () => new State());
+    private static State Current => EngineHost.Current.Services.Require<State>();
 
     /// <summary>The stand-in runs everywhere.</summary>
     public static bool isSupported => true;
@@ -89,23 +91,24 @@ public static class Advertisement
 /// <summary>The card on screen: over every other GUI and widget, closed by a click or after <see cref="Advertisement.CardSeconds"/>.</summary>
 internal sealed class AdvertisementCard : Component
 {
-    // In front of everything the app draws (its fade and loading mark use −1000 and −1010).
-    private const int CardDepth = -100_000;
+    // In front of everything else this program draws: the loading mark is the frontmost of the rest.
+    private const int CardDepth = LoadingMark.MarkDepth - 100_000;
 
-    private static Texture2D? picture;
+    // Made once for the process, on the first card shown; the texture is read-only from then on.
+    private static readonly Lazy<Texture2D> picture = new(Picture);
     private GUIStyle? style;
     private float shown;
     // Only a press that begins on the card closes it: the release of the press that opened it does not.
     private bool pressedOnCard;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         shown += Time.deltaTime;
         if (shown >= Advertisement.CardSeconds) Close();
         if (Input.GetMouseButtonDownRaw(0) || Input.RawTouches.Any(t => t.phase == TouchPhase.Began)) pressedOnCard = true;
     }
 
-    protected internal override void OnGUI()
+    protected override void OnGUI()
     {
         style ??= CreateStyle();
         style.fontSize = Math.Max(24, Screen.height / 9);
@@ -113,7 +116,7 @@ internal sealed class AdvertisementCard : Component
         if (GUI.Button(new Rect(0, 0, Screen.width, Screen.height), Advertisement.CardText, style) && pressedOnCard) Close();
     }
 
-    protected internal override void OnDestroy() => Advertisement.Closed(this);
+    protected override void OnDestroy() => Advertisement.Closed(this);
 
     private void Close()
     {
@@ -123,11 +126,10 @@ internal sealed class AdvertisementCard : Component
 
     private static GUIStyle CreateStyle()
     {
-        picture ??= Picture();
         var s = new GUIStyle { alignment = TextAnchor.MiddleCenter };
         foreach (var state in new[] { s.normal, s.hover, s.active })
         {
-            state.background = picture;
+            state.background = picture.Value;
             state.textColor = Color.white;
         }
         return s;
