@@ -79,6 +79,16 @@ public sealed class GalleryOptions
     /// <summary>Logins and registrations that may wait for a hashing thread; beyond it they get 503. Null: 8 a thread.</summary>
     public int? PasswordHashQueue { get; set; }
 
+    /// <summary>
+    /// Handle SIGTERM by draining: readiness fails at once, answers close their connections, new connections are
+    /// still served for <see cref="DrainGrace"/>, then the service stops once the requests in flight are answered.
+    /// The command line turns this on; an embedding host keeps its own signal handling.
+    /// </summary>
+    public bool DrainOnSigterm { get; set; }
+
+    /// <summary>How long a draining instance still serves, while the balancer notices that it is not ready.</summary>
+    public TimeSpan DrainGrace { get; set; } = TimeSpan.FromSeconds(5);
+
     /// <summary>Log one information line per request: method, path, status and milliseconds.</summary>
     public bool LogRequests { get; set; } = true;
 

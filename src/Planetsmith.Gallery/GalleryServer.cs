@@ -118,6 +118,13 @@ public static class GalleryServer
         Web.WebPages.AddServices(builder.Services);
         builder.Services.AddSingleton<StoreOutage>();
         builder.Services.AddSingleton<StoreStartup>();
+        builder.Services.AddSingleton<Draining>();
+        if (options.DrainOnSigterm)
+        {
+            builder.Services.AddSingleton<IHostLifetime, DrainingLifetime>();
+        }
+        // Requests in flight when the host stops get this long to finish.
+        builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(30));
         builder.Services.AddSingleton(_ => new PasswordHashing(options.PasswordHashWorkers, options.PasswordHashQueue));
         SessionKeys.Add(builder.Services, store, certificate, options.SessionKeyRefresh);
         builder.Services.AddAuthentication(CookieAuthenticationDefaults.AuthenticationScheme).AddCookie(cookie =>
@@ -139,6 +146,7 @@ public static class GalleryServer
 
         WebApplication app = builder.Build();
         app.Use(idle.MarkBusyAsync);
+        app.Use(app.Services.GetRequiredService<Draining>().MarkAnswersAsync);
         if (forwarded is not null)
         {
             app.UseForwardedHeaders(forwarded);

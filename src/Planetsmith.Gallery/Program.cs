@@ -24,6 +24,11 @@ var publicUrl = new Option<string>("--public-url")
 {
     Description = "Address the web pages use in their links and preview tags (default: the address each request came to)",
 };
+var drainGrace = new Option<double>("--drain-grace")
+{
+    Description = "Seconds a SIGTERM'd instance still serves (readiness failing) before it stops",
+    DefaultValueFactory = _ => 5,
+};
 var quiet = new Option<bool>("--quiet") { Description = "Leave out the log line of every request" };
 var trustedProxy = new Option<string[]>("--trusted-proxy")
 {
@@ -33,7 +38,7 @@ var trustedProxy = new Option<string[]>("--trusted-proxy")
 
 var root = new RootCommand("Planetsmith gallery web service")
 {
-    urls, sqlite, postgres, keyFile, notice, noticeFile, maxConnections, quiet, trustedProxy, publicUrl,
+    urls, sqlite, postgres, keyFile, notice, noticeFile, maxConnections, drainGrace, quiet, trustedProxy, publicUrl,
 };
 root.Validators.Add(result =>
 {
@@ -45,6 +50,10 @@ root.Validators.Add(result =>
         !(Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) && uri.Scheme is "http" or "https" && uri.Query.Length == 0))
     {
         result.AddError("--public-url must be an absolute http or https address, such as https://planets.example.org");
+    }
+    if (result.GetValue(drainGrace) is < 0 or > 3600)
+    {
+        result.AddError("--drain-grace must be 0 to 3600 seconds");
     }
     if (result.GetValue(maxConnections) is < 1)
     {
@@ -81,6 +90,8 @@ root.SetAction(async (parsed, cancellationToken) =>
         LogRequests = !parsed.GetValue(quiet),
         MaxConnections = parsed.GetValue(maxConnections),
         PublicUrl = parsed.GetValue(publicUrl),
+        DrainOnSigterm = true,
+        DrainGrace = TimeSpan.FromSeconds(parsed.GetValue(drainGrace)),
     };
     foreach (string proxy in parsed.GetValue(trustedProxy) ?? [])
     {
@@ -111,4 +122,5 @@ root.SetAction(async (parsed, cancellationToken) =>
     }
     return 0;
 });
-return await root.Parse(args).InvokeAsync();
+// The service handles its own signals: SIGTERM drains instead of ending the command after two seconds.
+return await root.Parse(args).InvokeAsync(new InvocationConfiguration { ProcessTerminationTimeout = null });
