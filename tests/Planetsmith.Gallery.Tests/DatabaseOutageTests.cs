@@ -275,7 +275,7 @@ public sealed class DatabaseOutageTests(PostgresStoreFixture store, ITestOutputH
         await using var admin = new NpgsqlConnection(options.PostgresConnection.Replace(application, "admin", StringComparison.Ordinal));
         await admin.OpenAsync();
         await using NpgsqlTransaction locked = await admin.BeginTransactionAsync();
-        await using (var lockPlanets = new NpgsqlCommand("LOCK TABLE planets IN ACCESS EXCLUSIVE MODE", admin, locked))
+        await using (var lockPlanets = new NpgsqlCommand("LOCK TABLE planets, planet_counts IN ACCESS EXCLUSIVE MODE", admin, locked))
         {
             await lockPlanets.ExecuteNonQueryAsync();
         }

@@ -126,6 +126,14 @@ public abstract class DbGalleryStore : IGalleryStore
             await RunAsync("ALTER TABLE users ADD COLUMN id_skeleton TEXT");
             await RunAsync("ALTER TABLE users ADD COLUMN id_skeleton_cased TEXT");
         }
+        // The lists' counts are kept by a trigger in the transaction of each new planet; a database from before the
+        // trigger is counted once, here, while the trigger's creation holds back other writers.
+        if (await RunAsync("SELECT planets FROM planet_counts WHERE writer = ''") is null)
+        {
+            await RunAsync("DELETE FROM planet_counts");
+            await RunAsync("INSERT INTO planet_counts (writer, planets) SELECT writer, COUNT(*) FROM planets GROUP BY writer");
+            await RunAsync("INSERT INTO planet_counts (writer, planets) SELECT '', COUNT(*) FROM planets");
+        }
         await RunAsync("CREATE INDEX IF NOT EXISTS users_by_skeleton ON users (id_skeleton)");
         await RunAsync("CREATE INDEX IF NOT EXISTS users_by_skeleton_cased ON users (id_skeleton_cased)");
         // Accounts made before skeletons were kept get theirs, so a look-alike of them is refused too.
@@ -231,9 +239,13 @@ public abstract class DbGalleryStore : IGalleryStore
 
     public Task<GalleryPage> ListPlanetsAsync(string? writer, long offset, int limit,
         CancellationToken cancellationToken) =>
+        // The lists' sizes are kept, not counted: no user id is empty, so the empty writer's row counts everyone's planets.
         writer is null
-            ? PageAsync("", [], offset, limit, cancellationToken)
-            : PageAsync(" WHERE writer = @writer", [("writer", writer)], offset, limit, cancellationToken);
+            ? PageAsync("", [], (KeptCount, [("counted", "")]), offset, limit, cancellationToken)
+            : PageAsync(" WHERE writer = @writer", [("writer", writer)], (KeptCount, [("counted", writer)]), offset,
+                limit, cancellationToken);
+
+    private const string KeptCount = "SELECT planets FROM planet_counts WHERE writer = @counted";
 
     public Task<GalleryPage> SearchPlanetsAsync(string? writer, string text, long offset, int limit,
         CancellationToken cancellationToken)
@@ -242,26 +254,32 @@ public abstract class DbGalleryStore : IGalleryStore
         string pattern = "%" + text.ToLowerInvariant().Replace(@"\", @"\\", StringComparison.Ordinal)
             .Replace("%", @"\%", StringComparison.Ordinal).Replace("_", @"\_", StringComparison.Ordinal) + "%";
         string where = @" WHERE (lower(title) LIKE @pattern ESCAPE '\' OR lower(writer) LIKE @pattern ESCAPE '\')";
-        return writer is null
-            ? PageAsync(where, [("pattern", pattern)], offset, limit, cancellationToken)
-            : PageAsync(where + " AND writer = @writer", [("pattern", pattern), ("writer", writer)], offset, limit,
-                cancellationToken);
+        if (writer is not null)
+        {
+            where += " AND writer = @writer";
+        }
+        (string, object)[] filter = writer is null ? [("pattern", pattern)] : [("pattern", pattern), ("writer", writer)];
+        return PageAsync(where, filter, ("SELECT COUNT(*) FROM planets" + where, filter), offset, limit, cancellationToken);
     }
 
-    private Task<GalleryPage> PageAsync(string where, (string, object)[] filter, long offset, int limit,
+    /// <summary>A page of the planets <paramref name="where"/> picks, with the size of the whole list as
+    /// <paramref name="count"/> finds it.</summary>
+    private Task<GalleryPage> PageAsync(string where, (string, object)[] filter,
+        (string Sql, (string, object)[] Parameters) count, long offset, int limit,
         CancellationToken cancellationToken) => RetryingAsync(async connection =>
     {
         // Count and page read in one transaction so they agree with each other.
         await using DbTransaction transaction = await BeginSnapshotAsync(connection, cancellationToken);
-        long count;
-        await using (DbCommand command = Command(connection, "SELECT COUNT(*) FROM planets" + where, filter))
+        long total;
+        await using (DbCommand command = Command(connection, count.Sql, count.Parameters))
         {
             command.Transaction = transaction;
-            count = Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken),
-                System.Globalization.CultureInfo.InvariantCulture);
+            total = await command.ExecuteScalarAsync(cancellationToken) is object counted
+                ? Convert.ToInt64(counted, System.Globalization.CultureInfo.InvariantCulture)
+                : 0;
         }
         var entries = new List<GalleryEntry>();
-        if (offset < count)
+        if (offset < total)
         {
             await using DbCommand command = Command(connection,
                 "SELECT idx, writer, title, created, shot FROM planets" + where +
@@ -275,7 +293,7 @@ public abstract class DbGalleryStore : IGalleryStore
             }
         }
         await transaction.CommitAsync(cancellationToken);
-        return new GalleryPage(count, entries);
+        return new GalleryPage(total, entries);
     }, cancellationToken);
 
     private static GalleryEntry Entry(DbDataReader reader) =>

@@ -128,6 +128,15 @@ public sealed class PostgresGalleryStore(string connectionString) : DbGallerySto
             key text COLLATE "C" PRIMARY KEY, window_start bigint NOT NULL, failures integer NOT NULL,
             failure_limit integer NOT NULL);
         ALTER TABLE failure_counters ADD COLUMN IF NOT EXISTS window_length bigint NOT NULL DEFAULT 0;
+        CREATE TABLE IF NOT EXISTS planet_counts (writer text PRIMARY KEY, planets bigint NOT NULL);
+        CREATE OR REPLACE FUNCTION planets_count() RETURNS trigger LANGUAGE plpgsql AS $$
+        BEGIN
+            INSERT INTO planet_counts (writer, planets) VALUES (NEW.writer, 1), ('', 1)
+            ON CONFLICT (writer) DO UPDATE SET planets = planet_counts.planets + 1;
+            RETURN NULL;
+        END $$;
+        CREATE OR REPLACE TRIGGER planets_counted AFTER INSERT ON planets
+            FOR EACH ROW EXECUTE FUNCTION planets_count();
         """;
 
     protected override string HasSkeletonColumns =>

@@ -50,6 +50,11 @@ public sealed class SqliteGalleryStore : DbGalleryStore
         CREATE INDEX IF NOT EXISTS planets_by_writer ON planets (writer, idx);
         CREATE TABLE IF NOT EXISTS protection_keys (
             id INTEGER PRIMARY KEY AUTOINCREMENT, name TEXT NOT NULL, xml TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS planet_counts (writer TEXT PRIMARY KEY, planets INTEGER NOT NULL);
+        CREATE TRIGGER IF NOT EXISTS planets_counted AFTER INSERT ON planets BEGIN
+            INSERT INTO planet_counts (writer, planets) VALUES (NEW.writer, 1), ('', 1)
+            ON CONFLICT (writer) DO UPDATE SET planets = planets + 1;
+        END;
         """;
 
     protected override string HasSkeletonColumns =>
