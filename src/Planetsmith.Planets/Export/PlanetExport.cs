@@ -38,8 +38,7 @@ public static class PlanetExport
     private const float RockRoughness = 0.9f;
     private const float WaterRoughness = 0.3f;
 
-    /// <summary>The ocean shell: the program's sizes and tint.</summary>
-    private const float OceanRadius = 0.97f;
+    /// <summary>The ocean shell's tint, as the program draws it; its radius is the planet's sea level.</summary>
     private static readonly Vector4 OceanTint = new(0.85f, 0.92f, 1f, 1f);
 
     /// <summary>
@@ -68,7 +67,7 @@ public static class PlanetExport
 
         if (planet.Sea)
         {
-            SphereGeometry.FillVertices(positions, uv, 32, 32, OceanRadius, 8);
+            SphereGeometry.FillVertices(positions, uv, 32, 32, planet.SeaLevel, 8);
             SphereGeometry.FillFaces(faces, 32, 32);
             parts.Add(Solid("Ocean", Matrix4x4.Identity, [.. positions], [.. uv], faces, pictures.Water, OceanTint, Look.Water));
         }

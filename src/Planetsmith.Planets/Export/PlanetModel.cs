@@ -22,7 +22,8 @@ public sealed class PlanetModel
     /// <summary>Bytes of one changed-vertex record: int32 index and three float32 coordinates, little-endian.</summary>
     public const int RecordSize = 16;
 
-    public PlanetModel(Vector3[] body, int segments, int surface, bool sea, bool atmosphere, IReadOnlyList<Moon> moons)
+    public PlanetModel(Vector3[] body, int segments, int surface, bool sea, bool atmosphere, IReadOnlyList<Moon> moons,
+        float seaLevel = Planets.SeaLevel.Default)
     {
         if (body.Length != segments * (segments + 1))
             throw new ArgumentException($"{body.Length} body vertices for {segments} segments", nameof(body));
@@ -32,6 +33,7 @@ public sealed class PlanetModel
         Sea = sea;
         Atmosphere = atmosphere;
         Moons = moons;
+        SeaLevel = seaLevel;
     }
 
     public Vector3[] Body { get; }
@@ -40,6 +42,9 @@ public sealed class PlanetModel
     public bool Sea { get; }
     public bool Atmosphere { get; }
     public IReadOnlyList<Moon> Moons { get; }
+
+    /// <summary>The ocean's radius, when there is one.</summary>
+    public float SeaLevel { get; }
 
     /// <summary>
     /// A stored planet: the full body as generated with the changed-vertex records put back (a later record for

@@ -27,7 +27,7 @@ public sealed partial class ModifyObject
         int scount = planetCreate.GetSatelliteCount();
         toolUI.SetUIActive(false);
         saveRun = save.Save(g.rootURL, new PlanetUpload(planetCreate.vertex, planetCreate.origin, userid, title, filename, texindex,
-            Global.SetSeaAtmosphere(g.seaExist, g.atmosphereExist), scount));
+            Global.SetSeaAtmosphere(g.seaExist, g.atmosphereExist), scount, planetCreate.seaLevel));
         StartCoroutine(WaitStartView(saveRun));
     }
 

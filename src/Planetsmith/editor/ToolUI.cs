@@ -56,6 +56,9 @@ public sealed class ToolUI : Component
     public List<(SculptTool Tool, Button Button, List<Sprite> Sprites)> toolButtons = [];
     /// <summary>Soft brushes: how fast the ground follows (0 … 1).</summary>
     public Slider? strengthSlider;
+    /// <summary>The water surface's radius; shown with <see cref="seaUI"/> only when the planet has an ocean.</summary>
+    public Slider? seaSlider;
+    public GameObject? seaUI;
     /// <summary>Soft raise and dig: how far from the generated radius the ground may go.</summary>
     public Slider? limitSlider;
     /// <summary>Strokes are mirrored across the equator plane.</summary>
@@ -105,6 +108,7 @@ public sealed class ToolUI : Component
         var orbiting = cameraWalk is { eventCamera: true };
         rootUI?.SetActive(!orbiting);
         eventUI?.SetActive(orbiting);
+        seaUI?.SetActive(planetCreate is { waterObj: not null });
         // Escape with no window open asks to leave, as the menu button does
         if (!orbiting && UUIRootWindow.Instance.ScreenEscape()) PressMainMenu();
         var wheel = Input.mouseScrollDelta.Y;
@@ -232,6 +236,12 @@ public sealed class ToolUI : Component
     public void SetDotSlider()
     {
         if (dotImg is not null && dotSpr.Count > DotIndex()) dotImg.sprite = dotSpr[DotIndex()];
+    }
+
+    /// <summary>The sea slider moved: the water follows at once (no undo step, as for every slider).</summary>
+    public void SetSeaSlider()
+    {
+        if (seaSlider is not null) planetCreate?.SetSeaLevel(seaSlider.value);
     }
 
     public void PressViewMode() => cameraWalk?.StartRotateAround();

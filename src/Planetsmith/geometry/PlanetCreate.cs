@@ -40,6 +40,8 @@ public sealed class PlanetCreate : Component
     public float angleY;
     /// <summary>Accumulated turn in degrees, about the body's own vertical axis.</summary>
     public float angleX = 180;
+    /// <summary>The water surface's radius; a new planet starts at the shell's own (<see cref="SeaLevel.Default"/>).</summary>
+    public float seaLevel = SeaLevel.Default;
 
     /// <summary>
     /// Builds a new planet at the origin. The body, water and halo of an earlier build are not touched:
@@ -80,15 +82,16 @@ public sealed class PlanetCreate : Component
         surfaceIndex = (uint)planetTexIndex < (uint)pack.planetTex.Count ? planetTexIndex : 0;
         var ground = body.GetComponent<MeshRenderer>()!.material!;
         SetSurface(ground, pack, surfaceIndex);
-        ground.seaLevel = sea ? WaterRadius : 0;
+        seaLevel = SeaLevel.Default;
+        ground.seaLevel = sea ? seaLevel : 0;
         ground.poleGap = HalfTurn / stacks;
 
         if (sea)
         {
             sphere.uvSize = 8;
-            waterObj = sphere.CreateSphere("water", 32, 32, WaterRadius, pack.waterMat);
+            waterObj = sphere.CreateSphere("water", 32, 32, SeaLevel.Default, pack.waterMat);
             var water = waterObj.GetComponent<MeshRenderer>()!.material!;
-            water.seaLevel = WaterRadius;
+            water.seaLevel = SeaLevel.Default;
             water.poleGap = HalfTurn / 32;
             var wave = GetComponent<WaterWave>();
             if (wave != null)
@@ -120,8 +123,17 @@ public sealed class PlanetCreate : Component
         return new Moon(position, radius, Random.Range(0, surfaces));
     }
 
-    /// <summary>Radius of the water shell as built.</summary>
-    public const float WaterRadius = 0.97f;
+    /// <summary>
+    /// Moves the water surface to <paramref name="level"/> (held between the limits): the shell is scaled
+    /// from its built radius, and the ground's shore and wet colours follow. Nothing without an ocean.
+    /// </summary>
+    public void SetSeaLevel(float level)
+    {
+        if (waterObj is null || PlanetObj is null) return;
+        seaLevel = Math.Clamp(level, SeaLevel.Lowest, SeaLevel.Highest);
+        waterObj.transform.localScale = Vector3.One * (seaLevel / SeaLevel.Default);
+        PlanetObj.GetComponent<MeshRenderer>()!.material!.seaLevel = seaLevel;
+    }
 
     private const float HalfTurn = 3.14159f;
 

@@ -11,7 +11,7 @@ public static class PlanetSceneExport
     {
         int segments = (int)MathF.Sqrt(planet.vertex.Count);
         return new PlanetModel([.. planet.vertex], segments, planet.surfaceIndex, planet.waterObj != null, planet.airObj != null,
-            [.. planet.moons]);
+            [.. planet.moons], planet.seaLevel);
     }
 
     /// <summary>The parts of the model files, dressed in the scene's pictures.</summary>

@@ -86,6 +86,9 @@ public static class ModiScene
 
         var zoom = LabelledSlider(root.transform, "Zoom", 470, "줌 Zoom", 0, 1);
         var limit = LabelledSlider(root.transform, "Limit", 425, "한계 Limit", 0.03f, 0.3f);
+        var seaRow = UIFactory.CreateStretched(root.transform, "SeaRow");
+        var sea = LabelledSlider(seaRow.transform, "Sea", 380, "바다 Sea", SeaLevel.Lowest, SeaLevel.Highest);
+        sea.SetValueWithoutNotify(SeaLevel.Default);
         limit.SetValueWithoutNotify(0.12f);
         var dot = LabelledSlider(root.transform, "Dot", -352, "붓 Brush", 0, 5, width: 460, x: 10);
         dot.SetValueWithoutNotify(3);
@@ -131,6 +134,8 @@ public static class ModiScene
         tool.toolButtons = softButtons;
         tool.strengthSlider = strength;
         tool.limitSlider = limit;
+        tool.seaSlider = sea;
+        tool.seaUI = seaRow.gameObject;
         tool.mirrorEquatorButton = mirrorEquator;
         tool.mirrorEquatorSpr = [.. ToolIcons.MirrorEquator.Select(t => new Sprite(t))];
         tool.mirrorPolesButton = mirrorPoles;
@@ -177,6 +182,7 @@ public static class ModiScene
         redo.onClick.AddListener(tool.PressRedo);
         zoom.onValueChanged.AddListener(_ => tool.SetSlider());
         dot.onValueChanged.AddListener(_ => tool.SetDotSlider());
+        sea.onValueChanged.AddListener(_ => tool.SetSeaSlider());
         closeHelp.onClick.AddListener(tool.CloseHelp);
     }
 

@@ -19,6 +19,8 @@ public sealed class DownLoadPlanetData : Component
     public int textureIdx;
     public int flag;
     public int sattelete_count;
+    /// <summary>The water surface's radius from the answer's optional "sealevel"; the default without it.</summary>
+    public float seaLevel = SeaLevel.Default;
 
     public void DownLoad(string URL, int idx) => StartCoroutine(LoadXML(URL, idx));
 
@@ -97,6 +99,7 @@ public sealed class DownLoadPlanetData : Component
         if ((uint)textureIdx >= (uint)surfaces) throw new WebXml.AbandonedException($"texture {textureIdx} is not one of {surfaces}");
         planet.Create(sea: Global.GetSeaExist(flag), satelliteCount: sattelete_count, planetTexIndex: textureIdx,
             atmosphere: Global.GetAtmosphereExist(flag), simple: false, moons: MoonLayout.For(idx, sattelete_count, surfaces));
+        planet.SetSeaLevel(seaLevel);
         return planet.vertex;
     }
 
@@ -111,8 +114,13 @@ public sealed class DownLoadPlanetData : Component
             sattelete_count = WebXml.Int(PlanetAnswer.Text(node, names, 2), names[2]);
             PlanetAnswer.Text(node, names, 3);
             PlanetAnswer.Text(node, names, 4);
+            seaLevel = node[5] is { } level ? ReadSeaLevel(level) : SeaLevel.Default;
         }
     }
+
+    // A level this build cannot show is held at the nearest limit; one that is no number abandons, as other numbers do.
+    private static float ReadSeaLevel(string text) =>
+        Math.Clamp(WebXml.Decimal(text, "sealevel"), SeaLevel.Lowest, SeaLevel.Highest);
 
     /// <summary>The count of the last element; 0 without any.</summary>
     public static int ReadVertexTot(IReadOnlyList<string?[]> nodes) =>

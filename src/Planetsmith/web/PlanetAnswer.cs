@@ -12,7 +12,8 @@ namespace Planetsmith.Web;
 /// </summary>
 public sealed class PlanetAnswer
 {
-    public static readonly string[] InfoNames = ["texture", "flag", "scount", "writer", "title"];
+    /// <summary>The children of "planetinfo" read; "sealevel" may be absent (the default level).</summary>
+    public static readonly string[] InfoNames = ["texture", "flag", "scount", "writer", "title", "sealevel"];
     public static readonly string[] TotNames = ["count"];
     public static readonly string[] VertexNames = ["index", "x", "y", "z"];
 

@@ -66,7 +66,7 @@ public sealed class SaveRun : CustomYieldInstruction
 
 /// <summary>What a save sends: the planet's lists and options and the title, for the logged-in user.</summary>
 public sealed record PlanetUpload(List<Vector3> Vertex, List<Vector3> Origin, string UserId, string Title, string ShotName,
-    int TextureIndex, int Flag, int SatelliteCount);
+    int TextureIndex, int Flag, int SatelliteCount, float SeaLevel = Planets.SeaLevel.Default);
 
 /// <summary>
 /// Saving a planet to the gallery as one routine: once the frame is drawn the screenshot band is
@@ -111,7 +111,7 @@ public sealed class PlanetSave : Component
         }
 
         using var request = new WWW(rootURL + PlanetPath, UploadData.PlanetForm(planet.UserId, planet.Title, planet.ShotName, planet.TextureIndex, planet.Flag,
-            planet.SatelliteCount, blob), timeout);
+            planet.SatelliteCount, blob, planet.SeaLevel), timeout);
         yield return request;
         var outcome = SaveResult.Of(SaveResult.PlanetStep, request);
         Debug.Log(request.error ?? "Finished Uploading Screenshot");

@@ -42,8 +42,9 @@ public sealed class UploadData : Component
         error = www.error is not null;
     }
 
-    /// <summary>The planet upload's form: the options, then the blob as its file part.</summary>
-    public static WWWForm PlanetForm(string userid, string title, string shotname, int texindex, int flag, int scount, byte[] blob)
+    /// <summary>The planet upload's form: the options, the sea level when it is not the default, then the blob as its file part.</summary>
+    public static WWWForm PlanetForm(string userid, string title, string shotname, int texindex, int flag, int scount, byte[] blob,
+        float seaLevel = SeaLevel.Default)
     {
         var form = new WWWForm();
         form.AddField("userid", userid);
@@ -52,6 +53,8 @@ public sealed class UploadData : Component
         form.AddField("texture_idx", texindex);
         form.AddField("flag", flag);
         form.AddField("scount", scount);
+        // sent only when moved, so a service that knows nothing of it gets what it always got
+        if (seaLevel != SeaLevel.Default) form.AddField("sealevel", SeaLevel.Format(seaLevel));
         // The file part's name and type are what the service has always been sent, not what it holds.
         form.AddBinaryData("myPlanetUpload", blob, "screenShot.png", "image/png");
         return form;
