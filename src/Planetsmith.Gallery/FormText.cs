@@ -71,6 +71,29 @@ internal static class FormText
         return true;
     }
 
+    /// <summary>A field that may be left out (null then); when sent it must be one decimal number from min to max.</summary>
+    public static bool TryGetOptionalDecimal(IFormCollection form, string name, float min, float max, out float? value,
+        out string reason)
+    {
+        value = null;
+        reason = "";
+        if (!form.ContainsKey(name))
+        {
+            return true;
+        }
+        if (!TryGet(form, name, out string text, out reason))
+        {
+            return false;
+        }
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float number) || !(number >= min && number <= max))
+        {
+            reason = $"{name} must be a decimal number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}";
+            return false;
+        }
+        value = number;
+        return true;
+    }
+
     public static bool TryGetInt(IFormCollection form, string name, int min, int max, out int value, out string reason)
     {
         value = 0;

@@ -312,7 +312,8 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
             !FormText.TryGetInt(form, "texture_idx", 0, 63, out int texture, out reason) ||
             !FormText.TryGetInt(form, "flag", 0, 3, out int flag, out reason) ||
             !FormText.TryGetInt(form, "scount", 0, 16, out int satellites, out reason) ||
-            !TryGetFile(form, "myPlanetUpload", VertexBlob.MaxLength, out IFormFile? file, out reason))
+            !TryGetFile(form, "myPlanetUpload", VertexBlob.MaxLength, out IFormFile? file, out reason) ||
+            !FormText.TryGetOptionalDecimal(form, "sealevel", 0.5f, 1.5f, out float? seaLevel, out reason))
         {
             return Reject(reason);
         }
@@ -325,7 +326,7 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
         {
             return Reject(reason);
         }
-        int? idx = await store.AddPlanetAsync(new NewPlanet(user, title, shot, texture, flag, satellites, records),
+        int? idx = await store.AddPlanetAsync(new NewPlanet(user, title, shot, texture, flag, satellites, records, seaLevel),
             options.Clock.GetUtcNow(), context.RequestAborted);
         return idx is int stored
             ? GalleryXml.PlanetUpload(stored)

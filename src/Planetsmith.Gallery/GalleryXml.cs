@@ -62,6 +62,11 @@ internal static class GalleryXml
         w.WriteElementString("scount", Number(planet.SatelliteCount));
         w.WriteElementString("writer", planet.Writer);
         w.WriteElementString("title", planet.Title);
+        // only a planet saved with its own water level says so; without it a client shows the default
+        if (planet.SeaLevel is float level)
+        {
+            w.WriteElementString("sealevel", Decimal(level));
+        }
         w.WriteEndElement();
         w.WriteStartElement("vertextot");
         w.WriteElementString("count", Number(count));

@@ -59,17 +59,18 @@ public sealed class GalleryClient : IDisposable
             new("myFileUpload", jpeg, fileName, "image/jpeg")]));
 
     public Task<HttpResponseMessage> UploadPlanetAsync(string userId, string title, string shot, byte[] blob,
-        int texture = 1, int flag = 3, int satellites = 2) =>
+        int texture = 1, int flag = 3, int satellites = 2, string? seaLevel = null) =>
         _http.PostAsync("/planetUpload.aspx", Multipart.Build(PlanetParts(userId, title, shot, blob,
             texture.ToString(CultureInfo.InvariantCulture), flag.ToString(CultureInfo.InvariantCulture),
-            satellites.ToString(CultureInfo.InvariantCulture))));
+            satellites.ToString(CultureInfo.InvariantCulture), seaLevel)));
 
     public static List<Multipart.Part> PlanetParts(string userId, string title, string shot, byte[] blob,
-        string texture = "1", string flag = "3", string satellites = "2") =>
+        string texture = "1", string flag = "3", string satellites = "2", string? seaLevel = null) =>
     [
         new("userid", Encoding.UTF8.GetBytes(userId)), new("title", Encoding.UTF8.GetBytes(title)),
         new("shot", Encoding.UTF8.GetBytes(shot)), new("texture_idx", Encoding.UTF8.GetBytes(texture)),
         new("flag", Encoding.UTF8.GetBytes(flag)), new("scount", Encoding.UTF8.GetBytes(satellites)),
+        .. seaLevel is null ? Array.Empty<Multipart.Part>() : [new Multipart.Part("sealevel", Encoding.UTF8.GetBytes(seaLevel))],
         new("myPlanetUpload", blob, "screenShot.png", "image/png"),
     ];
 

@@ -128,6 +128,52 @@ public abstract class GalleryContract<TStore>(TStore store) : IClassFixture<TSto
         };
     }
 
+    // The one optional field: kept when an upload names it, absent from the answer when it did not (as a client that
+    // never heard of it sends), refused when it is no level; a database made before it gets it and answers without it.
+    [StoreFact]
+    public async Task ASeaLevelComesBackOnlyWhenItWasSent()
+    {
+        (GalleryOptions options, RunningGallery gallery) = await StartAsync();
+        int old;
+        await using (gallery)
+        {
+            using var client = new GalleryClient(gallery.BaseUrl);
+            await client.RegisterAndLoginAsync("tide", "moonpull");
+            old = await client.SavePlanetAsync("tide", "before", Blob((3, 1f, 1f, 1f)), 1);
+        }
+        await using (DbConnection connection = store.Connect(options))
+        {
+            await connection.OpenAsync();
+            await using DbCommand drop = connection.CreateCommand();
+            drop.CommandText = "ALTER TABLE planets DROP COLUMN sealevel";
+            await drop.ExecuteNonQueryAsync();
+        }
+        gallery = await GalleryServer.StartAsync(options, CancellationToken.None);
+        await using (gallery)
+        {
+            using var client = new GalleryClient(gallery.BaseUrl);
+            Assert.Equal(Declaration + "<login><result><flag>1</flag></result></login>", await TextAsync(await client.LoginAsync("tide", "moonpull")));
+            async Task<XElement> Info(int idx) =>
+                XDocument.Parse((await TextAsync(await client.DownloadAsync(idx))).Trim()).Root!.Element("planetinfo")!;
+            Assert.Null((await Info(old)).Element("sealevel"));
+            Assert.Equal(["texture", "flag", "scount", "writer", "title"], (await Info(old)).Elements().Select(e => e.Name.LocalName));
+
+            async Task<HttpResponseMessage> Upload(string? level, int millisecond)
+            {
+                string shot = ShotName("tide", millisecond);
+                await EnsureAsync(await client.UploadScreenshotAsync(shot, Jpeg(millisecond)));
+                return await client.UploadPlanetAsync("tide", "tide " + level, shot, Blob((7, 0.5f, 0.5f, 0.5f)), seaLevel: level);
+            }
+            int Idx(string answer) => int.Parse(XDocument.Parse(answer).Root!.Element("result")!.Element("idx")!.Value, CultureInfo.InvariantCulture);
+            int raised = Idx(await TextAsync(await Upload("1.0125", 2)));
+            Assert.Equal(1.0125f, float.Parse((await Info(raised)).Element("sealevel")!.Value, CultureInfo.InvariantCulture));
+            int plain = Idx(await TextAsync(await Upload(null, 3)));
+            Assert.Null((await Info(plain)).Element("sealevel"));
+            foreach ((string level, int ms) in new[] { ("deep", 4), ("NaN", 5), ("3", 6) })
+                Assert.Equal(HttpStatusCode.BadRequest, (await Upload(level, ms)).StatusCode);
+        }
+    }
+
     [StoreTheory]
     [MemberData(nameof(VertexSets))]
     public async Task DownloadGivesBackTheUploadedFloatsBitForBit(string what, (int, float, float, float)[] vertices)

@@ -107,8 +107,8 @@ public abstract class DbGalleryStore : IGalleryStore
         CancellationToken cancellationToken) =>
         connection.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, cancellationToken);
 
-    /// <summary>A query giving 1 when the users table has its skeleton columns (databases made before them lack them).</summary>
-    protected abstract string HasSkeletonColumns { get; }
+    /// <summary>A query giving 1 when <paramref name="table"/> has <paramref name="column"/> (databases made before it lack it).</summary>
+    protected abstract string HasColumn(string table, string column);
 
     public virtual async Task InitializeAsync(CancellationToken cancellationToken)
     {
@@ -121,7 +121,13 @@ public abstract class DbGalleryStore : IGalleryStore
             return await command.ExecuteScalarAsync(cancellationToken);
         }
         await RunAsync(Schema);
-        if (Convert.ToInt64(await RunAsync(HasSkeletonColumns), System.Globalization.CultureInfo.InvariantCulture) == 0)
+        async Task<bool> HasAsync(string table, string column) =>
+            Convert.ToInt64(await RunAsync(HasColumn(table, column)), System.Globalization.CultureInfo.InvariantCulture) != 0;
+        if (!await HasAsync("planets", "sealevel"))
+        {
+            await RunAsync("ALTER TABLE planets ADD COLUMN sealevel REAL");
+        }
+        if (!await HasAsync("users", "id_skeleton"))
         {
             await RunAsync("ALTER TABLE users ADD COLUMN id_skeleton TEXT");
             await RunAsync("ALTER TABLE users ADD COLUMN id_skeleton_cased TEXT");
@@ -228,11 +234,11 @@ public abstract class DbGalleryStore : IGalleryStore
             }
         }
         await using DbCommand command = Command(connection,
-            "INSERT INTO planets (writer, title, shot, texture, flag, scount, vertices, created) " +
-            "VALUES (@writer, @title, @shot, @texture, @flag, @scount, @vertices, @created) RETURNING idx",
+            "INSERT INTO planets (writer, title, shot, texture, flag, scount, vertices, created, sealevel) " +
+            "VALUES (@writer, @title, @shot, @texture, @flag, @scount, @vertices, @created, @sealevel) RETURNING idx",
             ("writer", planet.Writer), ("title", planet.Title), ("shot", planet.Shot), ("texture", planet.Texture),
             ("flag", planet.Flag), ("scount", planet.SatelliteCount), ("vertices", planet.Vertices.ToArray()),
-            ("created", now.ToUnixTimeMilliseconds()));
+            ("created", now.ToUnixTimeMilliseconds()), ("sealevel", planet.SeaLevel is float level ? level : DBNull.Value));
         return Convert.ToInt32(await command.ExecuteScalarAsync(cancellationToken),
             System.Globalization.CultureInfo.InvariantCulture);
     }, cancellationToken);
@@ -318,14 +324,14 @@ public abstract class DbGalleryStore : IGalleryStore
         RetryingAsync<StoredPlanet?>(async connection =>
     {
         await using DbCommand command = Command(connection,
-            "SELECT texture, flag, scount, writer, title, vertices FROM planets WHERE idx = @idx", ("idx", idx));
+            "SELECT texture, flag, scount, writer, title, vertices, sealevel FROM planets WHERE idx = @idx", ("idx", idx));
         await using DbDataReader reader = await command.ExecuteReaderAsync(cancellationToken);
         if (!await reader.ReadAsync(cancellationToken))
         {
             return null;
         }
         return new StoredPlanet(reader.GetInt32(0), reader.GetInt32(1), reader.GetInt32(2), reader.GetString(3),
-            reader.GetString(4), reader.GetFieldValue<byte[]>(5));
+            reader.GetString(4), reader.GetFieldValue<byte[]>(5), reader.IsDBNull(6) ? null : reader.GetFloat(6));
     }, cancellationToken);
 
     public IReadOnlyList<string> ReadProtectionKeys() => Read(connection =>

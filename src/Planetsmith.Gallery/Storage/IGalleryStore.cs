@@ -1,8 +1,11 @@
 namespace Planetsmith.Gallery.Storage;
 
-/// <summary>A planet as the upload delivers it, already checked. <see cref="Vertices"/> holds the 16-byte vertex records.</summary>
+/// <summary>
+/// A planet as the upload delivers it, already checked. <see cref="Vertices"/> holds the 16-byte vertex records;
+/// <see cref="SeaLevel"/> is null when the upload did not name one (the program's default water).
+/// </summary>
 public sealed record NewPlanet(string Writer, string Title, string Shot, int Texture, int Flag, int SatelliteCount,
-    ReadOnlyMemory<byte> Vertices);
+    ReadOnlyMemory<byte> Vertices, float? SeaLevel = null);
 
 public sealed record GalleryEntry(int Idx, string Writer, string Title, DateTimeOffset Date, string Shot);
 
@@ -12,7 +15,8 @@ public sealed record GalleryPage(long Count, IReadOnlyList<GalleryEntry> Entries
 /// <summary>What a planet's page shows of it: the list entry, its surface, its ocean and atmosphere flag and its moons.</summary>
 public sealed record PlanetSummary(GalleryEntry Entry, int Texture, int Flag, int SatelliteCount);
 
-public sealed record StoredPlanet(int Texture, int Flag, int SatelliteCount, string Writer, string Title, byte[] Vertices);
+public sealed record StoredPlanet(int Texture, int Flag, int SatelliteCount, string Writer, string Title, byte[] Vertices,
+    float? SeaLevel = null);
 
 /// <summary>
 /// Everything the gallery keeps. A method that returns has made its change durable; every change is one transaction.

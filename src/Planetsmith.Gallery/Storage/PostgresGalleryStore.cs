@@ -120,7 +120,7 @@ public sealed class PostgresGalleryStore(string connectionString) : DbGallerySto
         CREATE TABLE IF NOT EXISTS planets (
             idx integer GENERATED ALWAYS AS IDENTITY PRIMARY KEY, writer text NOT NULL REFERENCES users (id),
             title text NOT NULL, shot text NOT NULL, texture integer NOT NULL, flag integer NOT NULL,
-            scount integer NOT NULL, vertices bytea NOT NULL, created bigint NOT NULL);
+            scount integer NOT NULL, vertices bytea NOT NULL, created bigint NOT NULL, sealevel real);
         CREATE INDEX IF NOT EXISTS planets_by_writer ON planets (writer, idx);
         CREATE TABLE IF NOT EXISTS protection_keys (
             id integer GENERATED ALWAYS AS IDENTITY PRIMARY KEY, name text NOT NULL, xml text NOT NULL);
@@ -139,9 +139,9 @@ public sealed class PostgresGalleryStore(string connectionString) : DbGallerySto
             FOR EACH ROW EXECUTE FUNCTION planets_count();
         """;
 
-    protected override string HasSkeletonColumns =>
+    protected override string HasColumn(string table, string column) =>
         "SELECT COUNT(*) FROM information_schema.columns WHERE table_schema = current_schema() " +
-        "AND table_name = 'users' AND column_name = 'id_skeleton'";
+        $"AND table_name = '{table}' AND column_name = '{column}'";
 
     // Writes run side by side here: two look-alikes registering at once would both see no holder of their skeleton.
     // Both forms are locked, in one order, so two registrations never wait for each other's second lock.

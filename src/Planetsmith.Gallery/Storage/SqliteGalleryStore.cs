@@ -46,7 +46,7 @@ public sealed class SqliteGalleryStore : DbGalleryStore
         CREATE TABLE IF NOT EXISTS planets (
             idx INTEGER PRIMARY KEY AUTOINCREMENT, writer TEXT NOT NULL REFERENCES users (id), title TEXT NOT NULL,
             shot TEXT NOT NULL, texture INTEGER NOT NULL, flag INTEGER NOT NULL, scount INTEGER NOT NULL,
-            vertices BLOB NOT NULL, created INTEGER NOT NULL);
+            vertices BLOB NOT NULL, created INTEGER NOT NULL, sealevel REAL);
         CREATE INDEX IF NOT EXISTS planets_by_writer ON planets (writer, idx);
         CREATE TABLE IF NOT EXISTS protection_keys (
             id INTEGER PRIMARY KEY AUTOINCREMENT, name TEXT NOT NULL, xml TEXT NOT NULL);
@@ -57,8 +57,8 @@ public sealed class SqliteGalleryStore : DbGalleryStore
         END;
         """;
 
-    protected override string HasSkeletonColumns =>
-        "SELECT COUNT(*) FROM pragma_table_info('users') WHERE name = 'id_skeleton'";
+    protected override string HasColumn(string table, string column) =>
+        $"SELECT COUNT(*) FROM pragma_table_info('{table}') WHERE name = '{column}'";
 
     public override async Task InitializeAsync(CancellationToken cancellationToken)
     {
