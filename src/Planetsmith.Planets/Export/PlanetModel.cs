@@ -51,7 +51,8 @@ public sealed class PlanetModel
     /// the same index wins, as in the download), the packed flag's bit 1 for the ocean and bit 0 for the atmosphere,
     /// and moons laid out from <paramref name="idx"/>.
     /// </summary>
-    public static PlanetModel FromStored(int idx, int surface, int flag, int moonCount, ReadOnlySpan<byte> records)
+    public static PlanetModel FromStored(int idx, int surface, int flag, int moonCount, ReadOnlySpan<byte> records,
+        float seaLevel = Planets.SeaLevel.Default)
     {
         List<Vector3> body = [];
         SphereGeometry.FillVertices(body, [], Segments, Segments, 1, 1);
@@ -67,7 +68,7 @@ public sealed class PlanetModel
             }
         }
         return new PlanetModel(positions, Segments, surface, (flag & 2) != 0, (flag & 1) != 0,
-            MoonLayout.For(idx, moonCount, PlanetTextures.Names.Length));
+            MoonLayout.For(idx, moonCount, PlanetTextures.Names.Length), seaLevel);
     }
 }
 
