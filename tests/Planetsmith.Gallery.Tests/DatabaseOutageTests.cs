@@ -27,7 +27,8 @@ public sealed class DatabaseOutageTests(PostgresStoreFixture store, ITestOutputH
         ("login", c => c.LoginAsync(User, Password)),
         ("register", c => c.RegisterAsync($"new{Guid.NewGuid():N}"[..20], Password)),
         ("screenshot", c => c.UploadScreenshotAsync(ShotName(User, 900), Jpeg(900))),
-        ("planet", c => c.UploadPlanetAsync(User, "during", shot, Blob((1, 1, 1, 1)))),
+        // a save of its own: the same name again would be the planet already stored under it
+        ("planet", c => c.UploadPlanetAsync(User, "during", ShotName(User, 901), Blob((1, 1, 1, 1)))),
     ];
 
     [StoreFact]
@@ -362,7 +363,7 @@ public sealed class DatabaseOutageTests(PostgresStoreFixture store, ITestOutputH
                     {
                         case 0:
                             title = $"{n}/{k}";
-                            response = await client.UploadPlanetAsync(user, title, ShotName(user, n), Blob((k, 1, 2, 3)));
+                            response = await client.UploadPlanetAsync(user, title, NumberedShotName(user, n * 10_000 + k), Blob((k, 1, 2, 3)));
                             break;
                         case 1:
                             response = await client.ListAsync(random.Next(2) == 0 ? "" : user, random.Next(3));

@@ -101,6 +101,10 @@ public sealed class GalleryClient : IDisposable
     public static string ShotName(string userId, int millisecond = 10) =>
         Md5(userId) + $"_2024_3_5_7_8_9_{millisecond}.jpg";
 
+    /// <summary>One of 3,600,000 screenshot names of this user that morning, by number: each save has a name of its own.</summary>
+    public static string NumberedShotName(string userId, int number) =>
+        Md5(userId) + $"_2024_3_5_7_{number / 60_000 % 60}_{number / 1000 % 60}_{number % 1000}.jpg";
+
     public static string Md5(string userId) => Convert.ToHexStringLower(MD5.HashData(Encoding.ASCII.GetBytes(userId)));
 
     /// <summary>A small real JPEG whose pixels (and so bytes) differ with the seed.</summary>

@@ -304,6 +304,29 @@ public abstract class GalleryContract<TStore>(TStore store) : IClassFixture<TSto
         }
     }
 
+    // A save retried after a lost answer sends the same planet under the same screenshot name: one planet, one answer.
+    [StoreFact]
+    public async Task APlanetSentAgainUnderItsScreenshotNameIsTheSamePlanet()
+    {
+        (GalleryOptions options, RunningGallery gallery) = await StartAsync();
+        await using (gallery)
+        {
+            using var client = new GalleryClient(gallery.BaseUrl);
+            await client.RegisterAndLoginAsync("retrier", "pw-1234");
+            string shot = ShotName("retrier", 41);
+            string first = await TextAsync(await client.UploadPlanetAsync("retrier", "once", shot, Blob((5, 1, 2, 3))));
+            await EnsureAsync(await client.UploadScreenshotAsync(shot, Jpeg(3)));
+            string again = await TextAsync(await client.UploadPlanetAsync("retrier", "once", shot, Blob((5, 1, 2, 3))));
+            Assert.Equal(first, again);
+            (_, _, long planets) = await store.CountRowsAsync(options);
+            Assert.Equal(1, planets);
+            // another save of the same writer, another picture: another planet
+            string other = await TextAsync(await client.UploadPlanetAsync("retrier", "twice", ShotName("retrier", 42), Blob((5, 1, 2, 3))));
+            Assert.NotEqual(first, other);
+            Assert.Equal(2, (await store.CountRowsAsync(options)).Planets);
+        }
+    }
+
     [StoreFact]
     public async Task APlanetNamingAScreenshotNotYetUploadedClaimsItForItsWriter()
     {

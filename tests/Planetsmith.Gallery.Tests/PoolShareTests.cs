@@ -38,7 +38,7 @@ public sealed class PoolShareTests(PostgresStoreFixture store, ITestOutputHelper
         }
         var clock = System.Diagnostics.Stopwatch.StartNew();
         Task<HttpResponseMessage>[] uploads = [.. Enumerable.Range(0, 8).Select(n =>
-            client.UploadPlanetAsync(User, $"blocked {n}", ShotName(User, 1), Blob((n, 1, 1, 1))))];
+            client.UploadPlanetAsync(User, $"blocked {n}", ShotName(User, 10 + n), Blob((n, 1, 1, 1))))];
         await using (var observer = new NpgsqlConnection(RequiresPostgresAttribute.ConnectionString))
         {
             await observer.OpenAsync();
@@ -76,7 +76,7 @@ public sealed class PoolShareTests(PostgresStoreFixture store, ITestOutputHelper
         output.WriteLine($"the last upload was answered after {took.TotalSeconds:F1} s");
 
         await locked.RollbackAsync();
-        Assert.True(await client.SavePlanetAsync(User, "after", Blob((3, 1, 2, 3)), 1) > idx);
+        Assert.True(await client.SavePlanetAsync(User, "after", Blob((3, 1, 2, 3)), 2) > idx);
     }
 
     private static async Task WaitUntilAsync(Func<Task<bool>> condition)

@@ -233,6 +233,16 @@ public abstract class DbGalleryStore : IGalleryStore
                 return null;
             }
         }
+        // A client that lost the answer sends the planet again under the same screenshot name: that is the planet
+        // already stored, and it gets the same answer, not a second copy.
+        await using (DbCommand stored = Command(connection, "SELECT idx FROM planets WHERE shot = @shot AND writer = @writer",
+            ("shot", planet.Shot), ("writer", planet.Writer)))
+        {
+            if (await stored.ExecuteScalarAsync(cancellationToken) is { } idx and not DBNull)
+            {
+                return Convert.ToInt32(idx, System.Globalization.CultureInfo.InvariantCulture);
+            }
+        }
         await using DbCommand command = Command(connection,
             "INSERT INTO planets (writer, title, shot, texture, flag, scount, vertices, created, sealevel) " +
             "VALUES (@writer, @title, @shot, @texture, @flag, @scount, @vertices, @created, @sealevel) RETURNING idx",
