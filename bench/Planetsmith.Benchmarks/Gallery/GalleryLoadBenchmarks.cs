@@ -36,7 +36,8 @@ public class GalleryLoadBenchmarks
     private Process? _server;
     private HttpClient _http = null!;
     private byte[] _blob = [];
-    private string _shot = "";
+    private string _digest = "";
+    private int _saves;
     private readonly Dictionary<string, List<double>> _latencies = [];
 
     [GlobalSetup]
@@ -66,7 +67,7 @@ public class GalleryLoadBenchmarks
 
         await Form("/RegisterUser.aspx", ("user_id", User), ("user_pass", "password"), ("user_email", ""));
         await Form("/login.aspx", ("user_id", User), ("user_pass", "password"));
-        _shot = Convert.ToHexStringLower(MD5.HashData(Encoding.ASCII.GetBytes(User))) + "_2024_3_5_7_8_9_10.jpg";
+        _digest = Convert.ToHexStringLower(MD5.HashData(Encoding.ASCII.GetBytes(User)));
         // A typical sculpt: a few thousand moved vertices.
         _blob = new byte[4 + 16 * 2000];
         BinaryPrimitives.WriteInt32LittleEndian(_blob, 2000);
@@ -142,7 +143,10 @@ public class GalleryLoadBenchmarks
     private Task<HttpResponseMessage> UploadAsync()
     {
         var form = new MultipartFormDataContent();
-        foreach ((string field, string value) in new[] { ("userid", User), ("title", "load"), ("shot", _shot),
+        // every save has a screenshot name of its own (the same one again would be the planet already stored)
+        int n = Interlocked.Increment(ref _saves);
+        string shot = _digest + $"_2024_3_5_{n / 3_600_000 % 24}_{n / 60_000 % 60}_{n / 1000 % 60}_{n % 1000}.jpg";
+        foreach ((string field, string value) in new[] { ("userid", User), ("title", "load"), ("shot", shot),
             ("texture_idx", "1"), ("flag", "3"), ("scount", "2") })
         {
             form.Add(new StringContent(value), field);
