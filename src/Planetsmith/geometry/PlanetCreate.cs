@@ -15,6 +15,9 @@ public sealed class PlanetCreate : Component
     /// <summary>Squared distance from which a vertex counts as moved: (1e-5)² in single precision.</summary>
     public const float ChangedDistanceSquared = 9.99999944e-11f;
 
+    /// <summary>The most satellites a planet has: as many as the gallery keeps (the options screen offers fewer).</summary>
+    public const int MaxSatellites = 16;
+
     public MaterialPack? matPack;
     /// <summary>The scene's orbit camera; only the gallery uses it, through <see cref="GetCameraWalk"/>.</summary>
     public CameraWalk? cameraWalk;

@@ -91,12 +91,14 @@ public sealed class DownLoadPlanetData : Component
 
     /// <summary>
     /// The planet of the options read, its satellites laid out from its idx as the gallery's own model files have
-    /// them; a texture it does not have abandons before the texture table is touched.
+    /// them; a texture it does not have, or more satellites than a planet has, abandons before anything is built.
     /// </summary>
     private List<Vector3> Build(PlanetCreate planet, int idx)
     {
         var surfaces = planet.matPack?.planetTex.Count ?? 0;
         if ((uint)textureIdx >= (uint)surfaces) throw new WebXml.AbandonedException($"texture {textureIdx} is not one of {surfaces}");
+        if ((uint)sattelete_count > PlanetCreate.MaxSatellites)
+            throw new WebXml.AbandonedException($"{sattelete_count} satellites, not 0 to {PlanetCreate.MaxSatellites}");
         planet.Create(sea: Global.GetSeaExist(flag), satelliteCount: sattelete_count, planetTexIndex: textureIdx,
             atmosphere: Global.GetAtmosphereExist(flag), simple: false, moons: MoonLayout.For(idx, sattelete_count, surfaces));
         planet.SetSeaLevel(seaLevel);

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using Planetsmith.Engine;
 using Planetsmith.Engine.UI;
+using Planetsmith.Geometry;
 using Planetsmith.Scenes;
 using Planetsmith.Shell;
 using Planetsmith.Web;
@@ -102,6 +103,9 @@ public sealed class GallaryAnswerTests(CannedServer server) : IClassFixture<Cann
         { "index -1", Planet(Info(), V("-1", "1", "1", "1")), true, -1 },
         { "a bad decimal", Planet(Info(), V("2", "1,5", "1", "1")), true, -1 },
         { "texture 99", Planet(Info(99), ""), false, -1 },
+        { "17 satellites", Planet(Info(scount: PlanetCreate.MaxSatellites + 1), ""), false, -1 },
+        { "100,000 satellites", Planet(Info(scount: 100_000), ""), false, -1 },
+        { "-1 satellites", Planet(Info(scount: -1), ""), false, -1 },
         { "no planetinfo", "<planet><vertextot><count>0</count></vertextot></planet>", false, -1 },
         { "planetinfo without writer", "<planet><planetinfo><texture>0</texture><flag>0</flag><scount>0</scount><title>t</title></planetinfo></planet>", false, -1 },
         { "not XML", "<planet>", false, -1 },
