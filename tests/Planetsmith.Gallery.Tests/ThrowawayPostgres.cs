@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Npgsql;
 
 namespace Planetsmith.Gallery.Tests;
@@ -37,7 +35,7 @@ public sealed class ThrowawayPostgres : IAsyncDisposable
             .OrderBy(d => int.TryParse(Path.GetFileName(Path.GetDirectoryName(d)), out int v) ? v : 0)
             .LastOrDefault() ?? throw new InvalidOperationException("no PostgreSQL server programs in /usr/lib/postgresql");
         string directory = Directory.CreateTempSubdirectory("planetsmith-pg-").FullName;
-        var cluster = new ThrowawayPostgres(directory, bin, FreePort(), maxConnections);
+        var cluster = new ThrowawayPostgres(directory, bin, Ports.Free(), maxConnections);
         if (Environment.UserName == "root")
         {
             await RunAsync("chown", "postgres", directory);
@@ -127,13 +125,6 @@ public sealed class ThrowawayPostgres : IAsyncDisposable
             throw new InvalidOperationException(
                 $"{program} {string.Join(' ', arguments)} failed ({process.ExitCode}): {await output}{await error}");
         }
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     public async ValueTask DisposeAsync()

@@ -16,15 +16,6 @@ public class StreamCliTests
         return (code, error.ToString());
     }
 
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
-
     public static TheoryData<string[]> Sources => new()
     {
         { ["--size", "176x144", "--fps", "30"] },
@@ -39,7 +30,7 @@ public class StreamCliTests
         File.WriteAllBytes(clip, TestVideo.Encode(H263Library.Shared, 176, 144, 15, 10));
         try
         {
-            int port = FreePort();
+            int port = Ports.Free();
             using var stop = new CancellationTokenSource();
             var run = Run(["stream", "--port", port.ToString(), .. options.Select(o => o.Replace("{clip}", clip))], stop.Token);
 

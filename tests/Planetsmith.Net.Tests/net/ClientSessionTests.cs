@@ -13,7 +13,7 @@ public class ClientSessionTests
     public void ARefusedConnectIsLoggedAndReportedAsFalse()
     {
         var session = NewSession();
-        Assert.False(session.ConnectToServer("127.0.0.1", Loopback.ClosedPort(), async: true));
+        Assert.False(session.ConnectToServer("127.0.0.1", Ports.Free(), async: true));
         Assert.False(session.IsConnected);
         Assert.Contains(log.Lines, line => line.Contains("refused", StringComparison.OrdinalIgnoreCase));
         Assert.False(session.WritePacket(1, [1], 1));

@@ -187,7 +187,7 @@ public sealed class StreamSessionTests : IDisposable
     {
         var other = new StreamClientSession(NetSettings.Defaults, log);
         Assert.False(other.WritePacket(30, [0, 0], 2));
-        Assert.False(other.ConnectToServer("127.0.0.1", Loopback.ClosedPort(), async: false));
+        Assert.False(other.ConnectToServer("127.0.0.1", Ports.Free(), async: false));
         Assert.Single(log.Lines);
         other.OnReadSimple();
         Assert.False(other.GetError());

@@ -50,7 +50,7 @@ public class DisConnectUITests
     public void InTheTcpViewerStoppingTheGameServerBringsUpTheWindow()
     {
         using var game = new GameService();
-        using var host = AppTestHost.Create(viewer: new ViewerOptions(StreamPort: FrontEndSteps.ClosedPort(), GamePort: game.Port));
+        using var host = AppTestHost.Create(viewer: new ViewerOptions(StreamPort: Ports.Free(), GamePort: game.Port));
         AppScenes.Register(host);
         host.LoadScene(TcpViewerScene.Name);
         host.RunFrames(3);
@@ -66,7 +66,7 @@ public class DisConnectUITests
     [Fact]
     public void InTheTcpViewerAGameServerThatCannotBeReachedCountsAsLost()
     {
-        using var host = AppTestHost.Create(viewer: new ViewerOptions(StreamPort: FrontEndSteps.ClosedPort(), GamePort: FrontEndSteps.ClosedPort()));
+        using var host = AppTestHost.Create(viewer: new ViewerOptions(StreamPort: Ports.Free(), GamePort: Ports.Free()));
         AppScenes.Register(host);
         host.LoadScene(TcpViewerScene.Name);
         host.RunFrames(2);

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using Microsoft.Extensions.Logging.Abstractions;
 using Planetsmith.Engine;
 using Planetsmith.Engine.Gui;
@@ -65,16 +64,6 @@ internal sealed class GameService : IDisposable
 
 internal static class FrontEndSteps
 {
-    /// <summary>A loopback port on which nothing listens (it was free a moment ago).</summary>
-    public static int ClosedPort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
-
     public static IEnumerable<string> GuiTexts() => UiFrame.LastGui.Where(c => c.Kind == DrawKind.Text && !string.IsNullOrEmpty(c.Text)).Select(c => c.Text!);
 
     /// <summary>Clicks the GUI button with this caption (drawn in the last frame), a frame to press and one to release.</summary>

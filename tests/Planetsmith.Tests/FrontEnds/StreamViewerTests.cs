@@ -178,7 +178,7 @@ public class StreamViewerTests
     [Fact]
     public void WithNothingListeningTheErrorBoxShowsAndItsButtonQuits()
     {
-        using var host = Viewer(FrontEndSteps.ClosedPort());
+        using var host = Viewer(Ports.Free());
         host.RunFrames(2);
         var main = GameObject.Find(VideoScreen.ScreenName)!.GetComponent<StreamMain>()!;
         Assert.True(main.connectError);

@@ -19,15 +19,6 @@ public sealed class EmbeddedGalleryTests : IDisposable
     // listener's case waits out the app's own probe time.
     private static readonly TimeSpan Patient = TimeSpan.FromSeconds(60);
 
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
     private static async Task<string> HealthAsync(string root)
     {
         using var client = new HttpClient();
@@ -37,7 +28,7 @@ public sealed class EmbeddedGalleryTests : IDisposable
     [Fact]
     public async Task WithNothingOnThePortTheAppStartsTheGalleryThereAndStopsIt()
     {
-        var root = $"http://127.0.0.1:{FreePort()}";
+        var root = $"http://127.0.0.1:{Ports.Free()}";
         var gallery = await EmbeddedGallery.StartAsync(root, true, Database, Patient, CancellationToken.None);
         try
         {
@@ -122,7 +113,7 @@ public sealed class EmbeddedGalleryTests : IDisposable
     public async Task AServiceThatCannotStartIsReportedInsteadOfStoppingTheApp()
     {
         // a root with a path: nothing answers there, and the service cannot listen on it
-        var port = FreePort();
+        var port = Ports.Free();
         await using var gallery = await EmbeddedGallery.StartAsync($"http://127.0.0.1:{port}/planets", true, Database, Patient,
             CancellationToken.None);
         Assert.Equal(GalleryStart.Foreign, gallery.Outcome);
@@ -141,7 +132,7 @@ public sealed class EmbeddedGalleryTests : IDisposable
     [MemberData(nameof(NotStarted))]
     public async Task TurnedOffOrNotLoopbackNothingIsProbedOrStarted(string pattern, bool enabled, GalleryStart outcome)
     {
-        var root = string.Format(System.Globalization.CultureInfo.InvariantCulture, pattern, FreePort());
+        var root = string.Format(System.Globalization.CultureInfo.InvariantCulture, pattern, Ports.Free());
         await using var gallery = await EmbeddedGallery.StartAsync(root, enabled, Database, CancellationToken.None);
         Assert.Equal(outcome, gallery.Outcome);
         Assert.False(gallery.ShowOnScreen);

@@ -226,7 +226,7 @@ public sealed class SaveTests(GalleryFixture gallery) : IClassFixture<GalleryFix
     [Fact]
     public void AFailedUploadShowsTheNetworkLabelThenTheMainMenu()
     {
-        var deadRoot = "http://127.0.0.1:" + FreePort();
+        var deadRoot = "http://127.0.0.1:" + Ports.Free();
         var run = SculptedEditor(deadRoot, "nobody");
         using var host = run.Host;
         run.Modify.SaveToGallary("t");
@@ -279,10 +279,4 @@ public sealed class SaveTests(GalleryFixture gallery) : IClassFixture<GalleryFix
         host.RunUntil("the label is shown", () => run.Modify.networkError, 60);
     }
 
-    private static int FreePort()
-    {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        return ((IPEndPoint)l.LocalEndpoint).Port;
-    }
 }

@@ -33,7 +33,7 @@ public class EditorWindowTests
         var tool = GameObject.Find("ToolUI")!.GetComponent<ToolUI>()!;
         tool.dotSlider!.value = 5;
         host.RunFrames(3);
-        grab!.want = true;
+        grab!.Next();
         host.RunUntil("the first picture is taken", () => grab.frames.Count == 1, 3000);
 
         int w = Screen.width, h = Screen.height;
@@ -49,7 +49,7 @@ public class EditorWindowTests
         Xdotool.Run(host, "mouseup", "1");
         host.RunUntil("the stroke has moved vertices", planet.EnableSave, 3000);
         host.RunFrames(3);
-        grab.want = true;
+        grab.Next();
         host.RunUntil("the second picture is taken", () => grab.frames.Count == 2, 3000);
 
         var (before, after) = (grab.frames[0], grab.frames[1]);

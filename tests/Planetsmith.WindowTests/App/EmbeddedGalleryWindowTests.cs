@@ -10,15 +10,6 @@ namespace Planetsmith.WindowTests.App;
 [Collection("Window")]
 public class EmbeddedGalleryWindowTests
 {
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
     private static AppProcess.Result RunMenu(string root, string dataHome, string shot) =>
         AppProcess.Run(["--root-url", root, "--screenshot", shot, "--exit-after", "4"],
             info => info.Environment["XDG_DATA_HOME"] = dataHome, embeddedGallery: true);
@@ -30,7 +21,7 @@ public class EmbeddedGalleryWindowTests
         var shot = Path.Combine(dataHome, "menu.png");
         try
         {
-            var root = $"http://127.0.0.1:{FreePort()}";
+            var root = $"http://127.0.0.1:{Ports.Free()}";
             var run = RunMenu(root, dataHome, shot);
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
             Assert.Contains($"no gallery service at {root}; started the embedded one", run.Stdout);

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Diagnostics;
 using System.Net;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -15,44 +14,25 @@ namespace Planetsmith.WindowTests.App;
 [Collection("Window")]
 public class StreamViewerWindowTests
 {
-    /// <summary>Grabs the finished frame when asked.</summary>
-    private sealed class Grabber : Component
+    /// <summary>The next frame drawn, with its size.</summary>
+    private static (Color32[] Pixels, int Width, int Height) Screenshot(EngineHost host, FrameGrabber grabber)
     {
-        public bool wanted;
-        public Texture2D? frame;
-
-        protected override void Start() => StartCoroutine(Grab());
-
-        private IEnumerator Grab()
-        {
-            while (true)
-            {
-                yield return new WaitForEndOfFrame();
-                if (!wanted) continue;
-                frame = ScreenCapture.CaptureScreenshotAsTexture();
-                wanted = false;
-            }
-        }
-    }
-
-    private static Texture2D Screenshot(EngineHost host, Grabber grabber)
-    {
-        grabber.frame = null;
-        grabber.wanted = true;
-        host.RunUntil("a screenshot", () => grabber.frame is not null, 60);
-        return grabber.frame!;
+        int before = grabber.frames.Count;
+        grabber.Next();
+        host.RunUntil("a screenshot", () => grabber.frames.Count > before, 60);
+        return (grabber.frames[^1], grabber.width, grabber.height);
     }
 
     /// <summary>The pixels of the middle of the video quad: the quad fills the portrait screen's width at the video's shape.</summary>
-    private static List<Color32> InsideQuad(Texture2D shot)
+    private static List<Color32> InsideQuad((Color32[] Pixels, int Width, int Height) shot)
     {
-        int quadHeight = shot.width * VideoScreen.VideoHeight / VideoScreen.VideoWidth;
+        int quadHeight = shot.Width * VideoScreen.VideoHeight / VideoScreen.VideoWidth;
         var pixels = new List<Color32>();
-        for (int y = shot.height / 2 - quadHeight * 2 / 5; y < shot.height / 2 + quadHeight * 2 / 5; y += 2)
+        for (int y = shot.Height / 2 - quadHeight * 2 / 5; y < shot.Height / 2 + quadHeight * 2 / 5; y += 2)
         {
-            for (int x = shot.width / 10; x < shot.width * 9 / 10; x += 2)
+            for (int x = shot.Width / 10; x < shot.Width * 9 / 10; x += 2)
             {
-                pixels.Add(shot.GetPixel(x, y));
+                pixels.Add(shot.Pixels[y * shot.Width + x]);
             }
         }
         return pixels;
@@ -72,11 +52,11 @@ public class StreamViewerWindowTests
         {
             using var host = AppServices.Register(new EngineHost(new WindowPlatform(768, 1280, "stream viewer window test")),
                 viewer: new ViewerOptions(StreamPort: server.LocalEndPoint.Port));
-            Grabber? grabber = null;
+            FrameGrabber? grabber = null;
             host.RegisterScene("Viewer", () =>
             {
                 StreamViewerScene.Build();
-                grabber = new GameObject("Grabber").AddComponent<Grabber>();
+                grabber = new GameObject("Grabber").AddComponent<FrameGrabber>();
             });
             host.LoadScene("Viewer");
             host.RunFrame();
@@ -84,7 +64,7 @@ public class StreamViewerWindowTests
 
             // Wait for the colour bars to be on the screen, as a person would.
             var clock = Stopwatch.StartNew();
-            Texture2D first;
+            (Color32[] Pixels, int Width, int Height) first;
             do
             {
                 Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the test picture never appeared");

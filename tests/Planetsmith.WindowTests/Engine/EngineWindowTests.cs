@@ -142,7 +142,7 @@ public class EngineWindowTests
         });
         host.LoadScene("Upload");
         host.RunFrames(2);
-        grab!.want = true;
+        grab!.Next();
         host.RunFrame();
 
         // move the two right-hand corners far right (a range of two vertices) and turn the texture green
@@ -150,7 +150,7 @@ public class EngineWindowTests
         mesh.SetVertices(new Vector3[] { new(3f, 0.5f, 0), new(3f, -0.5f, 0) }, 2);
         tex.SetPixels32(Enumerable.Repeat(new Color32(0, 255, 0, 255), 4).ToArray());
         tex.Apply();
-        grab.want = true;
+        grab.Next();
         host.RunFrame();
 
         Assert.Equal(2, grab.frames.Count);
