@@ -70,7 +70,7 @@ public static class AppLauncher
     {
         using var host = new EngineHost(platform);
         if (options.Stats) host.Stats = new FrameStats(StatsInterval);
-        AppServices.Register(host, options.RootUrl, new ViewerOptions(options.GameHost), KeepDrafts());
+        AppServices.Register(host, options.RootUrl, new ViewerOptions(options.GameHost, options.StreamPort, options.GamePort), KeepDrafts());
         // a polite stop (SIGTERM, Ctrl+C) ends the frame loop, so the editor's stroke in progress is kept; a second one is not held up
         var stopping = 0;
         void Stop(PosixSignalContext context)

@@ -10,5 +10,7 @@ namespace Planetsmith;
 /// <param name="LayoutDumpPath">Where to keep the current screen's widget layout, or null.</param>
 /// <param name="GameHost">The game server's address for the viewer scenes.</param>
 /// <param name="EmbeddedGallery">Start the gallery service in-process when nothing answers at a loopback root URL.</param>
+/// <param name="StreamPort">The streaming service's port, for both viewers.</param>
+/// <param name="GamePort">The game server's packet-mode port, for the TcpViewer scene.</param>
 public sealed record AppOptions(string RootUrl, bool Touch, string Scene, string? ScreenshotPath, double? ExitAfterSeconds, bool Stats = false,
-    string? LayoutDumpPath = null, string GameHost = "127.0.0.1", bool EmbeddedGallery = true);
+    string? LayoutDumpPath = null, string GameHost = "127.0.0.1", bool EmbeddedGallery = true, int StreamPort = 3000, int GamePort = 7000);

@@ -23,7 +23,7 @@ var noEmbeddedGallery = new Option<bool>("--no-embedded-gallery")
 var touch = new Option<bool>("--touch") { Description = "Let the left mouse button act as touch 0" };
 var gameHost = new Option<string>("--game-host")
 {
-    Description = "IP address of the game server for the TcpViewer scene (stream port 3000, packets port 7000)",
+    Description = "IP address of the game server for the TcpViewer scene (its stream and packet ports: --stream-port, --game-port)",
     HelpName = "ADDRESS",
     DefaultValueFactory = _ => "127.0.0.1",
 };
@@ -33,6 +33,8 @@ gameHost.Validators.Add(result =>
     if (!System.Net.IPAddress.TryParse(value, out _))
         result.AddError($"--game-host must be an IP address such as 127.0.0.1, not \"{value}\"");
 });
+var streamPort = PortOption("--stream-port", "Port of the streaming service both viewers take the video from", 3000);
+var gamePort = PortOption("--game-port", "Port of the game server's packet connection of the TcpViewer scene", 7000);
 var stats = new Option<bool>("--stats") { Description = "Log frames per second, p50/p99 frame time and CPU use every 2 s" };
 var scene = new Option<string>("--scene")
 {
@@ -70,7 +72,7 @@ var exitAfter = new Option<double?>("--exit-after")
 
 var root = new RootCommand("Planetsmith: make a small planet, sculpt it and share it in the gallery")
 {
-    rootUrl, noEmbeddedGallery, touch, scene, screenshot, exitAfter, stats, layoutDump, gameHost,
+    rootUrl, noEmbeddedGallery, touch, scene, screenshot, exitAfter, stats, layoutDump, gameHost, streamPort, gamePort,
 };
 root.Validators.Add(result =>
 {
@@ -86,7 +88,9 @@ root.SetAction(parse => AppLauncher.Run(new AppOptions(
     parse.GetValue(stats),
     parse.GetValue(layoutDump),
     parse.GetValue(gameHost)!,
-    !parse.GetValue(noEmbeddedGallery))));
+    !parse.GetValue(noEmbeddedGallery),
+    parse.GetValue(streamPort),
+    parse.GetValue(gamePort))));
 var parsed = root.Parse(args);
 if (parsed.Errors.Count > 0)
 {
@@ -99,6 +103,21 @@ int exitCode = parsed.Invoke();
 // the console log writes from a thread of its own: its last lines are out before the process ends
 Planetsmith.Engine.Log.Factory.Dispose();
 return exitCode;
+
+static Option<int> PortOption(string name, string description, int standard) => new(name)
+{
+    Description = description,
+    HelpName = "PORT",
+    DefaultValueFactory = _ => standard,
+    CustomParser = result =>
+    {
+        string text = result.Tokens[0].Value;
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is >= 1 and <= 65535)
+            return port;
+        result.AddError($"{name} must be a port number from 1 to 65535, not \"{text}\"");
+        return standard;
+    },
+};
 
 static string? OutputFilePath(string option, string text, ArgumentResult result)
 {

@@ -110,6 +110,10 @@ public class AppWindowTests
         { ["--screenshot", Path.GetTempPath(), "--exit-after", "1"], "folder" },
         { ["--bogus"], "--bogus" },
         { ["--touch=maybe"], "maybe" },
+        { ["--stream-port", "0"], "--stream-port" },
+        { ["--stream-port", "65536"], "--stream-port" },
+        { ["--game-port", "7000x"], "--game-port" },
+        { ["--game-port", "-1"], "--game-port" },
     };
 
     [Theory]
@@ -122,5 +126,29 @@ public class AppWindowTests
         Assert.StartsWith("planetsmith: ", line);
         Assert.Contains(mentioned, line);
         Assert.Equal("", run.Stdout.Trim());
+    }
+
+    // Both viewers take the video from --stream-port; the TcpViewer's packet connection goes to --game-port.
+    [WindowFact]
+    public void TheStreamViewerConnectsToTheStreamPortTheCommandLineNames() => ViewerConnectsToTheNamedPorts("StreamViewer");
+
+    [WindowFact]
+    public void TheTcpViewerConnectsToTheStreamAndGamePortsTheCommandLineNames() => ViewerConnectsToTheNamedPorts("TcpViewer");
+
+    private static void ViewerConnectsToTheNamedPorts(string scene)
+    {
+        using var stream = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        using var game = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        stream.Start();
+        game.Start();
+        int streamPort = ((System.Net.IPEndPoint)stream.LocalEndpoint).Port, gamePort = ((System.Net.IPEndPoint)game.LocalEndpoint).Port;
+        var streamClient = stream.AcceptTcpClientAsync();
+        var gameClient = game.AcceptTcpClientAsync();
+        var run = AppProcess.Run(["--scene", scene, "--stream-port", $"{streamPort}", "--game-port", $"{gamePort}", "--exit-after", "3"]);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
+        Assert.True(streamClient.IsCompletedSuccessfully, "no video connection on the stream port");
+        Assert.Equal(scene == "TcpViewer", gameClient.IsCompletedSuccessfully);
+        if (streamClient.IsCompletedSuccessfully) streamClient.Result.Dispose();
+        if (gameClient.IsCompletedSuccessfully) gameClient.Result.Dispose();
     }
 }
