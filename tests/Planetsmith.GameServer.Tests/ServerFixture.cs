@@ -84,12 +84,14 @@ public sealed class RunningServer : IAsyncDisposable
         return received;
     }
 
-    public static void WaitUntil(Func<bool> condition, string what)
+    public static void WaitUntil(Func<bool> condition, string what) => WaitUntil(condition, what, Patience);
+
+    public static void WaitUntil(Func<bool> condition, string what, TimeSpan patience)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(clock.Elapsed < Patience, $"timed out waiting for {what}");
+            Assert.True(clock.Elapsed < patience, $"timed out waiting for {what}");
             Thread.Sleep(2);
         }
     }

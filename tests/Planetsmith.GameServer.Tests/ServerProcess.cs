@@ -54,6 +54,9 @@ public sealed partial class ServerProcess : IDisposable
         }
     }
 
+    // A new runtime starting on a loaded machine can take far longer than a reply on a socket.
+    private static readonly TimeSpan StartPatience = TimeSpan.FromSeconds(90);
+
     /// <summary>Waits for the line that names the bound address and gives its port.</summary>
     public int WaitForPort()
     {
@@ -64,7 +67,7 @@ public sealed partial class ServerProcess : IDisposable
             var match = Output.Select(line => ListeningLine().Match(line)).FirstOrDefault(found => found.Success);
             port = match is null ? 0 : int.Parse(match.Groups[1].Value);
             return port > 0;
-        }, "the server to listen");
+        }, "the server to listen", StartPatience);
         return port;
     }
 
