@@ -3,7 +3,9 @@ using System.Data.Common;
 namespace Planetsmith.Gallery.Storage;
 
 /// <summary>
-/// The queries both databases share: plain SQL with named parameters, one statement (and so one transaction) per change.
+/// The queries both databases share: plain SQL with named parameters. A change may run several statements (a
+/// planet claims its screenshot's name, checks its owner, then stores the planet); they run in one transaction,
+/// which <see cref="WriteAsync"/> commits before the change returns.
 /// </summary>
 public abstract class DbGalleryStore : IGalleryStore
 {

@@ -5,7 +5,7 @@ using Npgsql;
 namespace Planetsmith.Gallery.Storage;
 
 /// <summary>
-/// The shared store: several stateless service instances may use one database. Every change is one statement in
+/// The shared store: several stateless service instances may use one database. Every change runs its statements in
 /// its own committed transaction; start-up work is serialised by an advisory lock.
 /// </summary>
 public sealed class PostgresGalleryStore(string connectionString) : DbGalleryStore
