@@ -12,8 +12,6 @@ public static class Application
         set => World.Current.Host.TargetFrameRate = value;
     }
 
-    public static bool isPlaying => World.CurrentOrNull is not null;
-
     /// <summary>The name of the scene loaded last.</summary>
     public static string loadedLevelName => World.Current.Scenes.ActiveSceneName;
 }

@@ -41,8 +41,6 @@ public abstract class Component : EngineObject
         }
     }
 
-    public bool isActiveAndEnabled => activeAndEnabled;
-
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
 
     public T[] GetComponents<T>() where T : class => gameObject.GetComponents<T>();
@@ -96,6 +94,4 @@ public abstract class Component : EngineObject
     {
         if (routine is not null && routine.owner == this) routine.Stop();
     }
-
-    public void StopAllCoroutines() => gameObject.world.Coroutines.StopAll(this);
 }

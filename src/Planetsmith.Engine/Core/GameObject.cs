@@ -31,8 +31,6 @@ public sealed class GameObject : EngineObject
     /// <summary>A free label; "MainCamera" marks the camera that <see cref="Camera.main"/> returns.</summary>
     public string tag { get; set; } = "Untagged";
 
-    public int layer { get; set; }
-
     public bool activeSelf => activeSelfFlag;
 
     /// <summary>Active itself and every parent active.</summary>
@@ -127,8 +125,6 @@ public sealed class GameObject : EngineObject
 
     /// <summary>The first active object with this tag; null when none.</summary>
     public static GameObject? FindWithTag(string tag) => World.Current.FindWithTag(tag);
-
-    public static GameObject[] FindGameObjectsWithTag(string tag) => World.Current.FindAllWithTag(tag);
 
     public static T? FindObjectOfType<T>() where T : Component => World.Current.FindObjectOfType<T>();
 }

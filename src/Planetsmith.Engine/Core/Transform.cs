@@ -31,8 +31,6 @@ public sealed class Transform : Component
 
     public Transform GetChild(int index) => childList[index];
 
-    public int GetSiblingIndex() => parent?.childList.IndexOf(this) ?? 0;
-
     public void SetSiblingIndex(int index)
     {
         if (parent is null) return;
@@ -41,8 +39,6 @@ public sealed class Transform : Component
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
-
-    public void SetAsFirstSibling() => SetSiblingIndex(0);
 
     /// <summary>A direct child by name, active or not; null when none.</summary>
     public Transform? Find(string childName)
@@ -68,12 +64,6 @@ public sealed class Transform : Component
     public Quaternion localRotation { get => localRot; set => localRot = Quaternion.Normalize(value); }
 
     public Vector3 localScale { get => localScl; set => localScl = value; }
-
-    public Vector3 localEulerAngles
-    {
-        get => localRot.eulerAngles;
-        set => localRot = Quaternion.Euler(value);
-    }
 
     public Vector3 position
     {
@@ -151,16 +141,11 @@ public sealed class Transform : Component
 
     private static float Div(float a, float b) => b == 0f ? 0f : a / b;
 
-    internal void DetachChild(Transform child) => childList.Remove(child);
-
     internal void DetachFromParent()
     {
         parent?.childList.Remove(this);
         parent = null;
     }
-
-    public void Translate(Vector3 translation, Space relativeTo = Space.Self) =>
-        position += relativeTo == Space.Self ? Vector3.Transform(translation, rotation) : translation;
 
     /// <summary>Rotates by Euler angles (degrees, z then x then y), about local axes or world axes.</summary>
     public void Rotate(Vector3 eulers, Space relativeTo = Space.Self)
@@ -206,9 +191,4 @@ public sealed class Transform : Component
     public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
 
     public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(rotation));
-
-    /// <summary>Rotation and scale, no translation.</summary>
-    public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, localToWorldMatrix);
-
-    public Vector3 InverseTransformVector(Vector3 v) => Vector3.TransformNormal(v, worldToLocalMatrix);
 }

@@ -66,7 +66,6 @@ internal sealed class World
     internal int QualityLevel { get; set; }
     internal System.Random Random { get; set; } = new();
     internal List<DrawList.Entry> DrawScratch { get; } = new();
-    internal IReadOnlyList<GameObject> Objects => objects;
     internal IReadOnlyList<Component> Components => components;
 
     internal void Register(GameObject go)
@@ -332,8 +331,6 @@ internal sealed class World
         }
         return null;
     }
-
-    internal GameObject[] FindAllWithTag(string tag) => objects.Where(g => g.tag == tag && g.activeInHierarchy).ToArray();
 
     internal T? FindObjectOfType<T>() where T : Component
     {

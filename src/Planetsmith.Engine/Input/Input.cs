@@ -31,8 +31,6 @@ public static class Input
 
     public static bool GetKeyUp(KeyCode key) => State.keysUp.Contains(key);
 
-    public static bool anyKeyDown => State.keysDown.Count > 0 || State.buttonsDown != 0;
-
     /// <summary>The characters typed this frame; '\b' for backspace, '\n' for return.</summary>
     public static string inputString => State.typed;
 

@@ -12,6 +12,4 @@ public static class Debug
     public static void LogWarning(object? message) => AppLog.LogWarning("{Message}", message?.ToString() ?? "Null");
 
     public static void LogError(object? message) => AppLog.LogError("{Message}", message?.ToString() ?? "Null");
-
-    public static void LogException(Exception exception) => AppLog.LogError(exception, "{Message}", exception.Message);
 }

@@ -23,9 +23,5 @@ public static class Mathf
     public static float Clamp01(float v) => Clamp(v, 0f, 1f);
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
     public static float Floor(float f) => MathF.Floor(f);
-    public static int FloorToInt(float f) => (int)MathF.Floor(f);
-    public static int RoundToInt(float f) => (int)MathF.Round(f, MidpointRounding.ToEven);
     public static float Repeat(float t, float length) => Clamp(t - MathF.Floor(t / length) * length, 0f, length);
-    public static bool Approximately(float a, float b) =>
-        MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8f);
 }

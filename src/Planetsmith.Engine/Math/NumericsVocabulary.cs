@@ -20,13 +20,6 @@ public static class NumericsVocabulary
         public static Vector3 one => Vector3.One;
     }
 
-    extension(Vector3 v)
-    {
-        public float magnitude => v.Length();
-        public float sqrMagnitude => v.LengthSquared();
-        public Vector3 normalized => v.LengthSquared() > 1e-20f ? Vector3.Normalize(v) : Vector3.Zero;
-    }
-
     extension(Quaternion)
     {
         public static Quaternion identity => Quaternion.Identity;
@@ -68,11 +61,6 @@ public static class NumericsVocabulary
 
         public static Quaternion LookRotation(Vector3 forward) => Quaternion.LookRotation(forward, Vector3.UnitY);
 
-        public static float Angle(Quaternion a, Quaternion b)
-        {
-            var dot = MathF.Min(MathF.Abs(Quaternion.Dot(a, b)), 1f);
-            return dot > 1f - 1e-6f ? 0f : MathF.Acos(dot) * 2f * Mathf.Rad2Deg;
-        }
     }
 
     extension(Quaternion q)

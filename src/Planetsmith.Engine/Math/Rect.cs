@@ -17,8 +17,6 @@ public struct Rect : IEquatable<Rect>
     public float y;
     public float width;
     public float height;
-    public readonly float xMin => x;
-    public readonly float yMin => y;
     public readonly float xMax => x + width;
     public readonly float yMax => y + height;
     public readonly Vector2 position => new(x, y);

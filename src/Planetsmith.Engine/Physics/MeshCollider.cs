@@ -22,8 +22,6 @@ public sealed class MeshCollider : Component
     private Matrix4x4 toWorld, toLocal, normalToWorld;
     private bool matricesKnown;
 
-    public bool enabledForRaycasts => enabled && gameObject.activeInHierarchy;
-
     /// <summary>The mesh the triangles came from. Assigning copies its triangles now.</summary>
     public Mesh? sharedMesh
     {

@@ -25,14 +25,4 @@ public static class Physics
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity) =>
         Raycast(new Ray(origin, direction), out hitInfo, maxDistance);
 
-    /// <summary>All front-facing hits, nearest first.</summary>
-    public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity)
-    {
-        var hits = new List<RaycastHit>();
-        foreach (var c in World.Current.ActiveComponents<MeshCollider>())
-        {
-            if (c.Raycast(ray, out var h, maxDistance)) hits.Add(h);
-        }
-        return hits.OrderBy(h => h.distance).ToArray();
-    }
 }

@@ -26,10 +26,6 @@ public sealed class Camera : Component
 
     public float aspect => Screen.height == 0 ? 1f : Screen.width / (float)Screen.height;
 
-    public int pixelWidth => Screen.width;
-
-    public int pixelHeight => Screen.height;
-
     /// <summary>The enabled camera on an active object tagged "MainCamera"; else the first enabled camera; null when none.</summary>
     public static Camera? main => MainOf(World.Current);
 

@@ -294,8 +294,6 @@ public sealed class Mesh
 
     public void SetTriangles(List<int> values, int submesh) => SetTriangles(CollectionsMarshal.AsSpan(values), submesh);
 
-    public int[] GetTriangles(int submesh) => triangles;
-
     /// <summary>The box around all positions (kept while they do not change).</summary>
     public void RecalculateBounds()
     {

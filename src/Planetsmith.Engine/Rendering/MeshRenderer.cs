@@ -51,8 +51,6 @@ public sealed class MeshRenderer : Component
 
     public ShadowCastingMode shadowCastingMode { get; set; } = ShadowCastingMode.On;
 
-    public bool receiveShadows { get; set; } = true;
-
     /// <summary>The world-space box around the mesh's local bounds after the object's transform.</summary>
     public Bounds bounds
     {

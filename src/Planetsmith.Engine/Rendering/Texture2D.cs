@@ -43,8 +43,6 @@ public sealed class Texture2D
     /// <summary>Rows from the bottom, left to right.</summary>
     public Color32[] GetPixels32() => (Color32[])pixels.Clone();
 
-    public Color[] GetPixels() => Array.ConvertAll(pixels, c => (Color)c);
-
     /// <summary>The CPU pixels themselves, rows from the bottom, to fill in place without a copy; then <see cref="Apply"/>.</summary>
     public Span<Color32> GetPixelData() => pixels;
 
@@ -54,24 +52,8 @@ public sealed class Texture2D
         colors.CopyTo(pixels, 0);
     }
 
-    public void SetPixels(Color[] colors)
-    {
-        CheckLength(colors.Length);
-        for (var i = 0; i < colors.Length; i++) pixels[i] = colors[i];
-    }
-
     /// <summary>Sends the CPU pixels to the GPU copy (on the next draw).</summary>
     public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false) => version++;
-
-    /// <summary>Changes the size; the pixels are undefined (cleared) afterwards.</summary>
-    public bool Reinitialize(int newWidth, int newHeight)
-    {
-        if (newWidth <= 0 || newHeight <= 0) return false;
-        width = newWidth;
-        height = newHeight;
-        pixels = new Color32[newWidth * newHeight];
-        return true;
-    }
 
     /// <summary>Takes over pixels of the given size (rows from the bottom); the texture keeps the array.</summary>
     internal void Replace(int newWidth, int newHeight, Color32[] newPixels)

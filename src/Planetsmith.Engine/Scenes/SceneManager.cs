@@ -37,8 +37,6 @@ internal sealed class SceneRegistry
 
     internal Scene ActiveScene => new(ActiveSceneName, scenes.TryGetValue(ActiveSceneName, out var s) ? s.index : -1);
 
-    internal bool HasPendingLoad => pending is not null;
-
     /// <summary>A load waits for its scene's preparation.</summary>
     internal bool IsPreparing => pending is { preparing.IsCompleted: false };
 
