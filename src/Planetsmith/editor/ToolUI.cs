@@ -133,8 +133,10 @@ public sealed class ToolUI : Component
 
     private int DotIndex() => Math.Clamp((int)(dotSlider?.value ?? 0), 0, DotSizes.Length - 1);
 
+    [FixedName]
     public bool GetCheckZoomSlider() => checkZoomSlider;
 
+    [FixedName]
     public void ClearCheckZoomSlider() => checkZoomSlider = false;
 
     /// <summary>Shows or hides both panels for good (the save's screenshot hides them).</summary>

@@ -1,3 +1,4 @@
+using Planetsmith.Shell;
 using System.Buffers.Binary;
 using Planetsmith.Engine;
 using Planetsmith.Net;
@@ -79,6 +80,7 @@ public sealed class TCPMain : Component
     /// <summary>Saves full screen, width, height and the code of the current quality level.</summary>
     /// <exception cref="IOException">The file cannot be written.</exception>
     /// <exception cref="UnauthorizedAccessException">The file may not be written.</exception>
+    [FixedName]
     public void WriteConfig()
     {
         Span<byte> file = stackalloc byte[ConfigLength];
@@ -96,6 +98,7 @@ public sealed class TCPMain : Component
     /// damaged file (a size not positive or over <see cref="MaxConfigSide"/>) gives 1024 × 768
     /// windowed and leaves the quality level alone.
     /// </summary>
+    [FixedName]
     public void OpenConfig()
     {
         Span<byte> file = stackalloc byte[ConfigLength];

@@ -79,10 +79,13 @@ public sealed class CameraWalk : Component
             camera.transform.SetPositionAndRotation(savePos, saveRor);
     }
 
+    [FixedName]
     public bool GetEventCamera() => eventCamera;
 
+    [FixedName]
     public bool GetEventStopEnable() => eventStopEnable;
 
+    [FixedName]
     public void SetEventCamera(bool v) => eventCamera = v;
 
     public void RotateAroundLoop()

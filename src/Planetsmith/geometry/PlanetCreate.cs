@@ -214,10 +214,12 @@ public sealed class PlanetCreate : Component
 
     public List<Vector3> GetVertex() => vertex;
 
+    [FixedName]
     public List<Vector3> GetOrigin() => origin;
 
     public Mesh? GetMesh() => meshPtr;
 
+    [FixedName]
     public MeshCollider? GetCollider() => collider;
 
     public CameraWalk? GetCameraWalk() => cameraWalk;

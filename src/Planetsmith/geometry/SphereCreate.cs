@@ -1,3 +1,4 @@
+using Planetsmith.Shell;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Planetsmith.Engine;
@@ -30,6 +31,7 @@ public sealed class SphereCreate : Component
         mesh.CopyFrom(built.Mesh);
     }
 
+    [FixedName]
     public void CreateSphereFace(int slices, int stacks) => SphereGeometry.FillFaces(face, slices, stacks);
 
     private static void CopyInto<T>(T[] source, List<T> target)

@@ -29,13 +29,6 @@ public sealed class Global
     /// <summary>The current host's record, registered at start-up.</summary>
     public static Global Instance => EngineHost.Current.Services.Require<Global>();
 
-    /// <summary>
-    /// Creates the current host's record with this root URL when it has none; false when it has one,
-    /// whose root never changes. The program registers its record with the root at start-up instead.
-    /// </summary>
-    [FixedName]
-    public static bool ConfigureRootURL(string url) => EngineHost.Current.Services.TryAdd(new Global(url));
-
     /// <summary>Packs the planet flags: bit 1 (2) for the ocean, bit 0 (1) for the atmosphere.</summary>
     public static int SetSeaAtmosphere(bool sea, bool atmosphere) => (sea ? 2 : 0) | (atmosphere ? 1 : 0);
 

@@ -23,6 +23,7 @@ public sealed class LoadingMark : Component
 
     public void SetAction(bool b) => action = b;
 
+    [FixedName]
     public bool GetAction() => action;
 
     /// <summary>The mark's rectangle on the virtual canvas; BOTTOMLEFT has none (an empty rectangle at the origin).</summary>

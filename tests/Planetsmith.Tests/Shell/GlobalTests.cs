@@ -19,7 +19,7 @@ public class GlobalTests
         Assert.Equal(0, g.satteleteCount);
         Assert.Equal(0, g.textureIndex);
         // Once the record exists its root URL can no longer change.
-        Assert.False(Global.ConfigureRootURL("http://127.0.0.1:1"));
+        Assert.Throws<InvalidOperationException>(() => AppServices.Register(host, "http://127.0.0.1:1"));
         Assert.Equal("http://127.0.0.1:9010", Global.Instance.rootURL);
     }
 
@@ -54,7 +54,7 @@ public class GlobalTests
         Assert.Contains(nameof(Global), missing.Message, StringComparison.Ordinal);
         Assert.Throws<InvalidOperationException>(() => CameraFade.Instance);
         // the record of a root given on the command line cannot be lost to an earlier default
-        Assert.True(Global.ConfigureRootURL("http://127.0.0.1:7001"));
+        AppServices.Register(bare, "http://127.0.0.1:7001/");
         var twice = Assert.Throws<InvalidOperationException>(() => AppServices.Register(bare, "http://127.0.0.1:7002"));
         Assert.Contains(nameof(Global), twice.Message, StringComparison.Ordinal);
         Assert.Equal("http://127.0.0.1:7001", Global.Instance.rootURL);

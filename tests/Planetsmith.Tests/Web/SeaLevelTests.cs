@@ -26,8 +26,8 @@ public sealed class SeaLevelTests(GalleryFixture gallery) : IClassFixture<Galler
     {
         var user = GalleryFixture.NewId("tide");
         GalleryFixture.Register(gallery.Root, user, "secret1");
-        using var host = AppTestHost.Create().WithPlanetScenes();
-        Assert.True(Global.ConfigureRootURL(gallery.Root));
+        using var host = AppTestHost.Create(root: gallery.Root).WithPlanetScenes();
+        Assert.Equal(gallery.Root, Global.Instance.rootURL);
         Global.Instance.seaExist = true;
         host.LoadScene(ModiScene.Name);
         InScene(host, ModiScene.Name);
