@@ -9,7 +9,8 @@ using Planetsmith.Gallery.Storage;
 namespace Planetsmith.Gallery;
 
 /// <summary>The eight exchanges the app speaks, plus a health check. Bad input gets a 4xx with a short reason and changes nothing.</summary>
-internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions options, PasswordHashing hashing)
+internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions options, PasswordHashing hashing,
+    PlanetDownloads downloads)
 {
     public const int PageSize = 9;
     public const int MaxScreenshotBytes = 1 << 20;
@@ -249,8 +250,7 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
         {
             return Reject(reason);
         }
-        StoredPlanet? planet = await store.FindPlanetAsync(idx, context.RequestAborted);
-        return planet is null ? Results.Text("no such planet", statusCode: 404) : GalleryXml.Planet(planet);
+        return await downloads.AnswerAsync(context, ClientAddress(context), idx);
     }
 
     private async Task<IResult> ScreenshotUploadAsync(HttpContext context)

@@ -52,6 +52,9 @@ public sealed class GalleryOptions
 
     public TimeSpan RegistrationWindow { get; set; } = TimeSpan.FromHours(1);
 
+    /// <summary>Planet downloads one client address may make a second (with bursts of twice as many); more get 429.</summary>
+    public int DownloadsPerSecondPerAddress { get; set; } = 10;
+
     /// <summary>
     /// Proxies or load balancers (addresses, or networks as "10.0.0.0/8") whose X-Forwarded-For names the real client.
     /// Empty: the connection's own address is the client's, and the header is ignored.

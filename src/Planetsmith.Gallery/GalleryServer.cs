@@ -116,6 +116,7 @@ public static class GalleryServer
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton<GalleryEndpoints>();
         Web.WebPages.AddServices(builder.Services);
+        builder.Services.AddSingleton<PlanetDownloads>();
         builder.Services.AddSingleton<StoreOutage>();
         builder.Services.AddSingleton<StoreStartup>();
         builder.Services.AddSingleton<Draining>();

@@ -52,7 +52,8 @@ internal static class GalleryXml
         w.WriteEndElement();
     });
 
-    public static IResult Planet(StoredPlanet planet) => Document(w =>
+    /// <summary>The download's document as bytes: a planet never changes, so the bytes are kept and sent again.</summary>
+    public static byte[] PlanetDocument(StoredPlanet planet) => Bytes(w =>
     {
         int count = planet.Vertices.Length / VertexBlob.RecordSize;
         w.WriteStartElement("planet");
@@ -108,7 +109,9 @@ internal static class GalleryXml
     // The shortest text that reads back as the same single-precision value.
     private static string Decimal(float value) => value.ToString("R", CultureInfo.InvariantCulture);
 
-    private static IResult Document(Action<XmlWriter> write)
+    private static IResult Document(Action<XmlWriter> write) => Results.Bytes(Bytes(write), ContentType);
+
+    private static byte[] Bytes(Action<XmlWriter> write)
     {
         var buffer = new MemoryStream();
         using (XmlWriter writer = XmlWriter.Create(buffer, s_settings))
@@ -117,6 +120,6 @@ internal static class GalleryXml
             write(writer);
             writer.WriteEndDocument();
         }
-        return Results.Bytes(new ReadOnlyMemory<byte>(buffer.GetBuffer(), 0, (int)buffer.Length), ContentType);
+        return buffer.ToArray();
     }
 }

@@ -1,0 +1,109 @@
+using System.Globalization;
+using System.IO.Compression;
+using System.Threading.RateLimiting;
+using Microsoft.Extensions.Caching.Memory;
+using Microsoft.Extensions.Primitives;
+using Planetsmith.Gallery.Storage;
+
+namespace Planetsmith.Gallery;
+
+/// <summary>
+/// The planet download: a few bytes of request can ask for megabytes of XML, so its answer is written (and
+/// compressed) once per planet and kept, since a stored planet never changes; it is sent compressed to clients that
+/// accept gzip; and each client address gets a bounded number of downloads a second.
+/// </summary>
+internal sealed class PlanetDownloads : IDisposable
+{
+    /// <summary>Memory the kept answers may take together.</summary>
+    public const long CacheBytes = 64L << 20;
+
+    private sealed record Answer(byte[] Plain, byte[] Gzip);
+
+    private readonly IGalleryStore _store;
+    private readonly MemoryCache _answers = new(new MemoryCacheOptions { SizeLimit = CacheBytes });
+    private readonly PartitionedRateLimiter<string> _perAddress;
+
+    public PlanetDownloads(IGalleryStore store, GalleryOptions options)
+    {
+        _store = store;
+        int perSecond = options.DownloadsPerSecondPerAddress;
+        _perAddress = PartitionedRateLimiter.Create<string, string>(address => RateLimitPartition.GetTokenBucketLimiter(
+            address, _ => new TokenBucketRateLimiterOptions
+            {
+                // A burst of twice the rate, as when the app opens a few planets in a row.
+                TokenLimit = 2 * perSecond,
+                TokensPerPeriod = perSecond,
+                ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+                QueueLimit = 0,
+                AutoReplenishment = true,
+            }));
+    }
+
+    public async Task<IResult> AnswerAsync(HttpContext context, string clientAddress, int idx)
+    {
+        using RateLimitLease lease = _perAddress.AttemptAcquire(clientAddress);
+        if (!lease.IsAcquired)
+        {
+            context.Response.Headers.RetryAfter = "1";
+            return Results.Text("too many downloads from this address; try again in a second", statusCode: 429);
+        }
+        if (!_answers.TryGetValue(idx, out Answer? answer) || answer is null)
+        {
+            StoredPlanet? planet = await _store.FindPlanetAsync(idx, context.RequestAborted);
+            if (planet is null)
+            {
+                return Results.Text("no such planet", statusCode: 404);
+            }
+            byte[] plain = GalleryXml.PlanetDocument(planet);
+            answer = new Answer(plain, Gzip(plain));
+            _answers.Set(idx, answer, new MemoryCacheEntryOptions { Size = plain.Length + answer.Gzip.Length });
+        }
+        context.Response.Headers.Vary = "Accept-Encoding";
+        if (AcceptsGzip(context.Request.Headers.AcceptEncoding))
+        {
+            context.Response.Headers.ContentEncoding = "gzip";
+            return Results.Bytes(answer.Gzip, GalleryXml.ContentType);
+        }
+        return Results.Bytes(answer.Plain, GalleryXml.ContentType);
+    }
+
+    private static byte[] Gzip(byte[] plain)
+    {
+        using var compressed = new MemoryStream();
+        using (var gzip = new GZipStream(compressed, CompressionLevel.Fastest))
+        {
+            gzip.Write(plain);
+        }
+        return compressed.ToArray();
+    }
+
+    /// <summary>True when the header names gzip (or *) without q=0.</summary>
+    private static bool AcceptsGzip(StringValues header)
+    {
+        foreach (string? value in header)
+        {
+            foreach (string coding in (value ?? "").Split(','))
+            {
+                string[] parts = coding.Split(';');
+                string name = parts[0].Trim();
+                if (!name.Equals("gzip", StringComparison.OrdinalIgnoreCase) && name != "*")
+                {
+                    continue;
+                }
+                bool refused = parts.Skip(1).Select(p => p.Trim()).Any(p => p.StartsWith("q=", StringComparison.OrdinalIgnoreCase) &&
+                    double.TryParse(p[2..], NumberStyles.Float, CultureInfo.InvariantCulture, out double q) && q <= 0);
+                if (!refused)
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    public void Dispose()
+    {
+        _answers.Dispose();
+        _perAddress.Dispose();
+    }
+}
