@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using System.Security.Claims;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authentication.Cookies;
@@ -57,12 +55,15 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
             return Reject("user_pass must have 4 to 128 characters");
         }
         // Counted before the costly hash, like a login; an IPv6 client's whole /64 counts as one address.
-        FailureCount admitted = await store.TryCountFailureAsync(
-            [new FailureCounter($"r {ClientAddress(context)}", options.RegistrationLimitPerAddress)],
-            options.RegistrationWindow, options.Clock.GetUtcNow(), context.RequestAborted);
-        if (!admitted.Counted)
+        if (!ClientAddresses.IsThisHost(context.Connection.RemoteIpAddress))
         {
-            return TooMany(context, admitted.RetryAfter, "too many new accounts from this address; try again later");
+            FailureCount admitted = await store.TryCountFailureAsync(
+                [new FailureCounter($"r {ClientAddress(context)}", options.RegistrationLimitPerAddress)],
+                options.RegistrationWindow, options.Clock.GetUtcNow(), context.RequestAborted);
+            if (!admitted.Counted)
+            {
+                return TooMany(context, admitted.RetryAfter, "too many new accounts from this address; try again later");
+            }
         }
         // No connection is held while the hash is made.
         if (hashing.TryRun(() => PasswordHasher.Hash(password)) is not Task<string> hashed)
@@ -166,26 +167,7 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
         return Results.Text(reason, statusCode: 429);
     }
 
-    /// <summary>The client's address as a counter key; for IPv6 its /64, which one host usually holds whole.</summary>
-    private static string ClientAddress(HttpContext context)
-    {
-        IPAddress? address = context.Connection.RemoteIpAddress;
-        if (address is null)
-        {
-            return "unknown";
-        }
-        if (address.IsIPv4MappedToIPv6)
-        {
-            return address.MapToIPv4().ToString();
-        }
-        if (address.AddressFamily != AddressFamily.InterNetworkV6)
-        {
-            return address.ToString();
-        }
-        byte[] bytes = address.GetAddressBytes();
-        Array.Clear(bytes, 8, 8);
-        return new IPAddress(bytes) + "/64";
-    }
+    private static string ClientAddress(HttpContext context) => ClientAddresses.Key(context.Connection.RemoteIpAddress);
 
     private async Task UncountAsync(FailureCounter[] counters, DateTimeOffset countedAt)
     {
@@ -250,7 +232,7 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
         {
             return Reject(reason);
         }
-        return await downloads.AnswerAsync(context, ClientAddress(context), idx);
+        return await downloads.AnswerAsync(context, idx);
     }
 
     private async Task<IResult> ScreenshotUploadAsync(HttpContext context)
@@ -380,6 +362,11 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
         catch (IOException)
         {
             return (null, Reject("request body could not be read"));
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            // The connection is gone (the client left, or it was dropped to make room): nobody reads an answer.
+            return (null, Results.Empty);
         }
     }
 

@@ -47,12 +47,18 @@ public sealed class GalleryOptions
 
     public TimeSpan FailedLoginWindow { get; set; } = TimeSpan.FromMinutes(1);
 
-    /// <summary>New accounts one client address (an IPv6 client's whole /64) may register within <see cref="RegistrationWindow"/>.</summary>
+    /// <summary>
+    /// New accounts one client address (an IPv6 client's whole /64) may register within <see cref="RegistrationWindow"/>.
+    /// This host's own loopback address is not limited (a proxy beside the service that names no clients carries them all).
+    /// </summary>
     public int RegistrationLimitPerAddress { get; set; } = 30;
 
     public TimeSpan RegistrationWindow { get; set; } = TimeSpan.FromHours(1);
 
-    /// <summary>Planet downloads one client address may make a second (with bursts of twice as many); more get 429.</summary>
+    /// <summary>
+    /// Planet downloads one client address may make a second (with bursts of twice as many); more get 429. This host's
+    /// own loopback address is not limited.
+    /// </summary>
     public int DownloadsPerSecondPerAddress { get; set; } = 10;
 
     /// <summary>
@@ -71,8 +77,9 @@ public sealed class GalleryOptions
     public bool ConsoleLogging { get; set; }
 
     /// <summary>
-    /// Open connections allowed at once; null sizes it from the memory there is. Idle keep-alive connections are
-    /// closed once three quarters of it are in use, so waiting connections never lock new clients out.
+    /// Open connections allowed at once; null sizes it from the memory there is. Idle keep-alive connections, and then
+    /// the slowest request bodies, are closed once three quarters of it are in use, so waiting or trickling connections
+    /// never lock new clients out.
     /// </summary>
     public int? MaxConnections { get; set; }
 
@@ -91,6 +98,12 @@ public sealed class GalleryOptions
 
     /// <summary>How long a draining instance still serves, while the balancer notices that it is not ready.</summary>
     public TimeSpan DrainGrace { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// Open connections one client address (an IPv6 client's /64) may hold; one beyond it is closed at once. The
+    /// host's own loopback address and trusted proxies are not capped: many clients come through them.
+    /// </summary>
+    public int MaxConnectionsPerAddress { get; set; } = IdleConnections.DefaultMaxPerAddress;
 
     /// <summary>Log one information line per request: method, path, status and milliseconds.</summary>
     public bool LogRequests { get; set; } = true;

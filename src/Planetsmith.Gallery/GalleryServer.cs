@@ -80,7 +80,8 @@ public static class GalleryServer
         }
 
         int maxConnections = options.MaxConnections ?? IdleConnections.DefaultMaxConnections;
-        var idle = new IdleConnections(maxConnections);
+        var idle = new IdleConnections(maxConnections, options.MaxConnectionsPerAddress,
+            address => IsLocalOrTrusted(address, forwarded));
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.ConfigureEndpointDefaults(listen => listen.Use(idle.Track));
@@ -93,7 +94,8 @@ public static class GalleryServer
             limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
             limits.KeepAliveTimeout = TimeSpan.FromSeconds(30);
             limits.MinRequestBodyDataRate = new MinDataRate(bytesPerSecond: 1024, gracePeriod: TimeSpan.FromSeconds(5));
-            limits.MaxConcurrentConnections = maxConnections;
+            // A little above the cap, so an arrival at the cap still reaches the middleware that makes room for it.
+            limits.MaxConcurrentConnections = IdleConnections.HardLimit(maxConnections);
             limits.MaxConcurrentUpgradedConnections = 0;
         });
         builder.Services.Configure<FormOptions>(form =>
@@ -166,6 +168,17 @@ public static class GalleryServer
         app.Services.GetRequiredService<GalleryEndpoints>().Map(app);
         Web.WebPages.Use(app);
         return app;
+    }
+
+    /// <summary>
+    /// Connections from this host's own address (a proxy beside the service) or from a trusted proxy carry many
+    /// clients, so no per-address cap applies to them.
+    /// </summary>
+    private static bool IsLocalOrTrusted(System.Net.IPAddress address, ForwardedHeadersOptions? forwarded)
+    {
+        System.Net.IPAddress plain = address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address;
+        return ClientAddresses.IsThisHost(plain) || forwarded is not null &&
+            (forwarded.KnownProxies.Contains(plain) || forwarded.KnownIPNetworks.Any(network => network.Contains(plain)));
     }
 
     private static ForwardedHeadersOptions ForwardedHeaders(IEnumerable<string> trusted)

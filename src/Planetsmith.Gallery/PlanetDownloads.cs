@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.IO.Compression;
+using System.Net;
 using System.Threading.RateLimiting;
 using Microsoft.Extensions.Caching.Memory;
 using Microsoft.Extensions.Primitives;
@@ -10,7 +11,7 @@ namespace Planetsmith.Gallery;
 /// <summary>
 /// The planet download: a few bytes of request can ask for megabytes of XML, so its answer is written (and
 /// compressed) once per planet and kept, since a stored planet never changes; it is sent compressed to clients that
-/// accept gzip; and each client address gets a bounded number of downloads a second.
+/// accept gzip; and each client address (but this host's own) gets a bounded number of downloads a second.
 /// </summary>
 internal sealed class PlanetDownloads : IDisposable
 {
@@ -39,10 +40,13 @@ internal sealed class PlanetDownloads : IDisposable
             }));
     }
 
-    public async Task<IResult> AnswerAsync(HttpContext context, string clientAddress, int idx)
+    public async Task<IResult> AnswerAsync(HttpContext context, int idx)
     {
-        using RateLimitLease lease = _perAddress.AttemptAcquire(clientAddress);
-        if (!lease.IsAcquired)
+        IPAddress? client = context.Connection.RemoteIpAddress;
+        using RateLimitLease? lease = ClientAddresses.IsThisHost(client)
+            ? null
+            : _perAddress.AttemptAcquire(ClientAddresses.Key(client));
+        if (lease is { IsAcquired: false })
         {
             context.Response.Headers.RetryAfter = "1";
             return Results.Text("too many downloads from this address; try again in a second", statusCode: 429);
