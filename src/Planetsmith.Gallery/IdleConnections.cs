@@ -149,9 +149,14 @@ internal sealed class IdleConnections(int maxConnections, int maxPerAddress, Fun
                 .OrderBy(t => Volatile.Read(ref t.LastActive))
                 .ToLookup(t => TimeProvider.System.GetElapsedTime(Volatile.Read(ref t.LastActive), now).TotalSeconds >= 1);
             IEnumerable<Tracked> justIdle = idle[false].Where(t => Volatile.Read(ref t.Served) != 0);
-            // A rate over at least a second, so a body that has just begun is not taken for a slow one.
-            IEnumerable<Tracked> crawling = open.Where(IsReadingBody).OrderBy(t => Volatile.Read(ref t.BodyBytes) /
-                Math.Max(1, TimeProvider.System.GetElapsedTime(Volatile.Read(ref t.BodyStarted), now).TotalSeconds));
+            // Those of the addresses holding the most connections first, so one client's own upload is not taken for
+            // part of a crowd; within an address the slowest, by a rate over at least a second.
+            Dictionary<string, int> held = open.Where(t => t.Address is not null).GroupBy(t => t.Address!)
+                .ToDictionary(g => g.Key, g => g.Count(), StringComparer.Ordinal);
+            IEnumerable<Tracked> crawling = open.Where(IsReadingBody)
+                .OrderByDescending(t => t.Address is null ? 0 : held[t.Address])
+                .ThenBy(t => Volatile.Read(ref t.BodyBytes) /
+                    Math.Max(1, TimeProvider.System.GetElapsedTime(Volatile.Read(ref t.BodyStarted), now).TotalSeconds));
             foreach (Tracked victim in idle[true].Concat(crawling).Concat(justIdle).Take(excess))
             {
                 IConnectionLifetimeNotificationFeature? lifetime =
