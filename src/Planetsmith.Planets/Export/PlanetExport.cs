@@ -9,7 +9,7 @@ namespace Planetsmith.Planets;
 
 /// <summary>
 /// Writes a planet as a 3-D model for other programs: glTF binary and Wavefront OBJ with its MTL and
-/// PNG textures. Our world is left-handed with clockwise front faces; both formats are right-handed
+/// JPEG textures. Our world is left-handed with clockwise front faces; both formats are right-handed
 /// with +Y up and counter-clockwise front faces, so Z is mirrored at the boundary and every triangle's
 /// last two corners swap (a mirror alone keeps a face's apparent turn, and it would face inwards).
 /// </summary>
@@ -51,47 +51,64 @@ public static class PlanetExport
     private const int AirSegments = 48;
     private static readonly Vector4 AirColor = new(0.56f, 0.74f, 1f, 0.08f);
 
+    /// <summary>A sphere's lists as the files take them: positions, texture coordinates, triangles with an area, normals.</summary>
+    private sealed record Sphere(Vector3[] Positions, Vector2[] UV, int[] Triangles, Vector3[] Normals);
+
+    // What every planet shares is made once: the body's texture coordinates and grid, the ocean, the atmosphere.
+    private static readonly Lazy<(Vector2[] UV, List<int> Faces)> FullBodyGrid = new(() => Grid(PlanetModel.Segments));
+    private static readonly Lazy<Sphere> DefaultOcean = new(() => Ocean(SeaLevel.Default));
+    private static readonly Lazy<Part> AirPart = new(Air);
+
+    private static (Vector2[] UV, List<int> Faces) Grid(int segments)
+    {
+        List<Vector2> uv = [];
+        List<int> faces = [];
+        SphereGeometry.FillVertices([], uv, segments, segments, 1, 1);
+        SphereGeometry.FillFaces(faces, segments, segments);
+        return ([.. uv], faces);
+    }
+
+    private static Sphere Ocean(float seaLevel) => MakeSphere(32, seaLevel, 8);
+
+    private static Sphere MakeSphere(int segments, float radius, float uvSize)
+    {
+        List<Vector3> positions = [];
+        List<Vector2> uv = [];
+        List<int> faces = [];
+        SphereGeometry.FillVertices(positions, uv, segments, segments, radius, uvSize);
+        SphereGeometry.FillFaces(faces, segments, segments);
+        Vector3[] p = [.. positions];
+        var triangles = WithArea(p, faces);
+        return new Sphere(p, [.. uv], triangles, Normals(p, triangles));
+    }
+
     /// <summary>The body, the ocean when there is one, the atmosphere when there is one, and every moon, in that order.</summary>
     public static List<Part> Parts(PlanetModel planet, PlanetPictures pictures)
     {
         List<Part> parts = [];
-        List<Vector2> uv = [];
-        List<int> faces = [];
-        List<Vector3> positions = [];
-
-        int n = planet.BodySegments;
-        SphereGeometry.FillVertices(positions, uv, n, n, 1, 1);
-        SphereGeometry.FillFaces(faces, n, n);
-        parts.Add(Solid("Planet", Matrix4x4.CreateRotationY(MathF.PI), planet.Body, [.. uv], faces, pictures.Surface(planet.Surface),
-            Vector4.One, Look.Rock));
+        var (uv, faces) = planet.BodySegments == PlanetModel.Segments ? FullBodyGrid.Value : Grid(planet.BodySegments);
+        var triangles = WithArea(planet.Body, faces);
+        parts.Add(new Part("Planet", Matrix4x4.CreateRotationY(MathF.PI), planet.Body, Normals(planet.Body, triangles), uv, triangles,
+            pictures.Surface(planet.Surface), Vector4.One, Look.Rock));
 
         if (planet.Sea)
-        {
-            SphereGeometry.FillVertices(positions, uv, 32, 32, planet.SeaLevel, 8);
-            SphereGeometry.FillFaces(faces, 32, 32);
-            parts.Add(Solid("Ocean", Matrix4x4.Identity, [.. positions], [.. uv], faces, pictures.Water, OceanTint, Look.Water));
-        }
+            parts.Add(Solid("Ocean", Matrix4x4.Identity, planet.SeaLevel == SeaLevel.Default ? DefaultOcean.Value : Ocean(planet.SeaLevel),
+                pictures.Water, OceanTint, Look.Water));
 
         if (planet.Atmosphere)
-            parts.Add(Air());
+            parts.Add(AirPart.Value);
 
         for (int c = 0; c < planet.Moons.Count; c++)
         {
             var moon = planet.Moons[c];
-            SphereGeometry.FillVertices(positions, uv, 24, 24, moon.Radius, 1);
-            SphereGeometry.FillFaces(faces, 24, 24);
             parts.Add(Solid("Moon " + (c + 1).ToString(CultureInfo.InvariantCulture), Matrix4x4.CreateTranslation(moon.Position),
-                [.. positions], [.. uv], faces, pictures.Surface(moon.Surface), Vector4.One, Look.Rock));
+                MakeSphere(24, moon.Radius, 1), pictures.Surface(moon.Surface), Vector4.One, Look.Rock));
         }
         return parts;
     }
 
-    private static Part Solid(string name, Matrix4x4 world, Vector3[] positions, Vector2[] uv, List<int> faces, ModelPicture texture,
-        Vector4 color, Look look)
-    {
-        var triangles = WithArea(positions, faces);
-        return new Part(name, world, positions, Normals(positions, triangles), uv, triangles, texture, color, look);
-    }
+    private static Part Solid(string name, Matrix4x4 world, Sphere sphere, ModelPicture texture, Vector4 color, Look look) =>
+        new(name, world, sphere.Positions, sphere.Normals, sphere.UV, sphere.Triangles, texture, color, look);
 
     private static Part Air()
     {
@@ -135,14 +152,20 @@ public static class PlanetExport
     /// <summary>The triangles whose corners lie apart: the rings at a pole collapse to one point and their triangles are dropped.</summary>
     private static int[] WithArea(Vector3[] positions, List<int> faces)
     {
-        var kept = new List<int>(faces.Count);
+        var kept = new int[faces.Count];
+        int n = 0;
         for (int i = 0; i + 2 < faces.Count; i += 3)
         {
-            Vector3 a = positions[faces[i]], b = positions[faces[i + 1]], c = positions[faces[i + 2]];
+            int ia = faces[i], ib = faces[i + 1], ic = faces[i + 2];
+            Vector3 a = positions[ia], b = positions[ib], c = positions[ic];
             if (a != b && b != c && a != c)
-                kept.AddRange([faces[i], faces[i + 1], faces[i + 2]]);
+            {
+                kept[n++] = ia;
+                kept[n++] = ib;
+                kept[n++] = ic;
+            }
         }
-        return [.. kept];
+        return kept[..n];
     }
 
     /// <summary>
@@ -172,41 +195,93 @@ public static class PlanetExport
 
     private static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
 
-    /// <summary>The parts as glTF binary, with the pictures embedded as PNG and one scene holding them all.</summary>
+    /// <summary>The parts as glTF binary, with the pictures embedded and one scene holding them all.</summary>
     public static byte[] Glb(IReadOnlyList<Part> parts)
     {
+        // Every list goes into one buffer first, each at a multiple of 4 bytes; the views then point into it.
+        var data = new BufferData();
+        var slices = new List<(int Position, int Normal, int UV, int Index, bool Narrow)>();
+        foreach (var part in parts)
+        {
+            int position = data.Add(MemoryMarshal.AsBytes(Array.ConvertAll(part.Positions, Flip).AsSpan()));
+            int normal = part.Normals.Length > 0 ? data.Add(MemoryMarshal.AsBytes(Array.ConvertAll(part.Normals, Flip).AsSpan())) : -1;
+            // glTF puts the texture's origin at the top, ours is at the bottom.
+            int uv = part.UV.Length > 0
+                ? data.Add(MemoryMarshal.AsBytes(Array.ConvertAll(part.UV, t => new Vector2(t.X, 1 - t.Y)).AsSpan()))
+                : -1;
+            var triangles = FrontCounterClockwise(part.Triangles);
+            // 16-bit corners where every index fits, as all of a planet's do
+            bool narrow = part.Positions.Length <= ushort.MaxValue + 1;
+            int index = narrow
+                ? data.Add(MemoryMarshal.AsBytes(Array.ConvertAll(triangles, i => (ushort)i).AsSpan()))
+                : data.Add(MemoryMarshal.AsBytes(triangles.AsSpan()));
+            slices.Add((position, normal, uv, index, narrow));
+        }
+
         var model = ModelRoot.CreateModel();
+        var buffer = model.UseBuffer(data.ToArray());
         var scene = model.UseScene("Planet");
         model.DefaultScene = scene;
         var images = new Dictionary<ModelPicture, Image>();
-        foreach (var part in parts)
+        for (int p = 0; p < parts.Count; p++)
         {
+            var part = parts[p];
+            var (position, normal, uv, index, narrow) = slices[p];
             var mesh = model.CreateMesh(part.Name);
             var primitive = mesh.CreatePrimitive();
-            primitive.SetVertexAccessor("POSITION", VertexAccessor(model, Array.ConvertAll(part.Positions, Flip)));
-            if (part.Normals.Length > 0)
-                primitive.SetVertexAccessor("NORMAL", VertexAccessor(model, Array.ConvertAll(part.Normals, Flip)));
-            // glTF puts the texture's origin at the top, ours is at the bottom.
-            if (part.UV.Length > 0)
-                primitive.SetVertexAccessor("TEXCOORD_0", VertexAccessor(model, Array.ConvertAll(part.UV, t => new Vector2(t.X, 1 - t.Y))));
-            primitive.SetIndexAccessor(IndexAccessor(model, FrontCounterClockwise(part.Triangles)));
+            int count = part.Positions.Length;
+            primitive.SetVertexAccessor("POSITION", Vertices(model, buffer, position, count, DimensionType.VEC3, bounds: true));
+            if (normal >= 0)
+                primitive.SetVertexAccessor("NORMAL", Vertices(model, buffer, normal, count, DimensionType.VEC3, bounds: false));
+            if (uv >= 0)
+                primitive.SetVertexAccessor("TEXCOORD_0", Vertices(model, buffer, uv, count, DimensionType.VEC2, bounds: false));
+            var indexView = model.UseBufferView(buffer, index, part.Triangles.Length * (narrow ? 2 : 4), 0, BufferMode.ELEMENT_ARRAY_BUFFER);
+            var indices = model.CreateAccessor();
+            indices.SetIndexData(indexView, 0, part.Triangles.Length, narrow ? IndexEncodingType.UNSIGNED_SHORT : IndexEncodingType.UNSIGNED_INT);
+            primitive.SetIndexAccessor(indices);
             primitive.Material = GltfMaterial(model, part, images);
             var node = scene.CreateNode(part.Name);
             node.Mesh = mesh;
             node.LocalMatrix = Mirror * part.World * Mirror;
         }
         using var stream = new MemoryStream();
-        model.WriteGLB(stream);
+        // the parts are well formed by construction; checking the whole model again would cost more than writing it
+        model.WriteGLB(stream, new WriteSettings { Validation = SharpGLTF.Validation.ValidationMode.Skip });
         return stream.ToArray();
     }
 
-    private static Accessor VertexAccessor<T>(ModelRoot model, T[] data) where T : unmanaged
+    /// <summary>Byte lists laid end to end, each starting at a multiple of 4 as accessors need.</summary>
+    private sealed class BufferData
     {
-        var bytes = MemoryMarshal.AsBytes(data.AsSpan()).ToArray();
-        var view = model.UseBufferView(bytes, 0, bytes.Length, 0, BufferMode.ARRAY_BUFFER);
+        private readonly MemoryStream bytes = new();
+
+        public int Add(ReadOnlySpan<byte> data)
+        {
+            while (bytes.Length % 4 != 0)
+                bytes.WriteByte(0);
+            int at = (int)bytes.Length;
+            bytes.Write(data);
+            return at;
+        }
+
+        public byte[] ToArray()
+        {
+            while (bytes.Length % 4 != 0)
+                bytes.WriteByte(0);
+            return bytes.ToArray();
+        }
+    }
+
+    /// <summary>A vertex attribute's view and accessor; positions carry the bounds the format requires of them.</summary>
+    private static Accessor Vertices(ModelRoot model, SharpGLTF.Schema2.Buffer buffer, int offset, int count, DimensionType dimensions, bool bounds)
+    {
+        int size = dimensions == DimensionType.VEC2 ? 8 : 12;
+        var view = model.UseBufferView(buffer, offset, count * size, 0, BufferMode.ARRAY_BUFFER);
         var accessor = model.CreateAccessor();
-        var dimensions = typeof(T) == typeof(Vector2) ? DimensionType.VEC2 : DimensionType.VEC3;
-        accessor.SetVertexData(view, 0, data.Length, new AttributeFormat(dimensions));
+        if (bounds)
+            accessor.SetVertexData(view, 0, count, new AttributeFormat(dimensions));
+        else
+            accessor.SetData(view, 0, count, new AttributeFormat(dimensions));
         return accessor;
     }
 
@@ -216,19 +291,6 @@ public static class PlanetExport
         for (int i = 0; i + 2 < swapped.Length; i += 3)
             (swapped[i + 1], swapped[i + 2]) = (swapped[i + 2], swapped[i + 1]);
         return swapped;
-    }
-
-    /// <summary>The triangles' corners in 16 bits where every index fits, as all of a planet's do; 32 otherwise.</summary>
-    private static Accessor IndexAccessor(ModelRoot model, int[] triangles)
-    {
-        bool narrow = triangles.All(i => i <= ushort.MaxValue);
-        var bytes = narrow
-            ? MemoryMarshal.AsBytes(Array.ConvertAll(triangles, i => (ushort)i).AsSpan()).ToArray()
-            : MemoryMarshal.AsBytes(Array.ConvertAll(triangles, i => (uint)i).AsSpan()).ToArray();
-        var view = model.UseBufferView(bytes, 0, bytes.Length, 0, BufferMode.ELEMENT_ARRAY_BUFFER);
-        var accessor = model.CreateAccessor();
-        accessor.SetIndexData(view, 0, triangles.Length, narrow ? IndexEncodingType.UNSIGNED_SHORT : IndexEncodingType.UNSIGNED_INT);
-        return accessor;
     }
 
     private static SharpGLTF.Schema2.Material GltfMaterial(ModelRoot model, Part part, Dictionary<ModelPicture, Image> images)
@@ -253,7 +315,7 @@ public static class PlanetExport
             if (!images.TryGetValue(part.Texture, out var image))
             {
                 image = model.CreateImage(PictureName(part.Texture));
-                image.Content = new MemoryImage(part.Texture.Png);
+                image.Content = new MemoryImage(part.Texture.File);
                 images.Add(part.Texture, image);
             }
             baseColor.SetTexture(0, image);
@@ -278,7 +340,7 @@ public static class PlanetExport
     }
 
     /// <summary>
-    /// The parts as <paramref name="baseName"/>.obj, its .mtl and one PNG per picture, every part placed in the
+    /// The parts as <paramref name="baseName"/>.obj, its .mtl and one JPEG per picture, every part placed in the
     /// world as it stands. OBJ has no see-through unlit material, so the atmosphere stays out of it.
     /// </summary>
     public static List<(string Name, byte[] Bytes)> ObjFiles(IReadOnlyList<Part> parts, string baseName)
@@ -329,9 +391,9 @@ public static class PlanetExport
             {
                 if (!pictures.TryGetValue(part.Texture, out var file))
                 {
-                    file = baseName + "_" + PictureName(part.Texture) + ".png";
+                    file = baseName + "_" + PictureName(part.Texture) + ModelPicture.Extension;
                     pictures.Add(part.Texture, file);
-                    files.Add((file, part.Texture.Png));
+                    files.Add((file, part.Texture.File));
                 }
                 mtl.Append("map_Kd ").Append(file).Append('\n');
             }

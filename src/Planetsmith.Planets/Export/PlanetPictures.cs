@@ -1,15 +1,22 @@
 namespace Planetsmith.Planets;
 
-/// <summary>A picture a model file carries, encoded as PNG once however many files and parts use it.</summary>
+/// <summary>
+/// A picture a model file carries, encoded once however many files and parts use it: as JPEG, a tenth of a PNG's
+/// size for these opaque, detailed pictures.
+/// </summary>
 public sealed class ModelPicture(PixelImage image)
 {
-    private readonly Lazy<byte[]> png = new(() => PngFile.Encode(image));
+    private readonly Lazy<byte[]> file = new(() => ImageFile.Jpeg(image));
 
     public PixelImage Image { get; } = image;
 
     public string Name => Image.Name;
 
-    public byte[] Png => png.Value;
+    public byte[] File => file.Value;
+
+    public const string MimeType = "image/jpeg";
+
+    public const string Extension = ".jpg";
 }
 
 /// <summary>The pictures a planet wears in its model files: the surfaces, in list order, and the still ocean.</summary>

@@ -19,7 +19,7 @@ public static class PlanetSceneExport
         PlanetExport.Parts(Model(planet), planet.matPack?.pictures ?? PlanetPictures.Generated);
 
     /// <summary>
-    /// Writes the planet as Planet-(local time).glb and .obj (with its .mtl and PNGs) into
+    /// Writes the planet as Planet-(local time).glb and .obj (with its .mtl and JPEGs) into
     /// <paramref name="directory"/>; returns the two model paths.
     /// </summary>
     public static (string Glb, string Obj) Export(PlanetCreate planet, string directory)
