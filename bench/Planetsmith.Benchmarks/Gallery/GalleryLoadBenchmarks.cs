@@ -1,69 +1,35 @@
 using System.Buffers.Binary;
-using System.Diagnostics;
-using System.Globalization;
-using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Toolchains.InProcess.Emit;
-using Planetsmith.Gallery;
 
 namespace Planetsmith.Benchmarks.Gallery;
 
 /// <summary>
 /// Latency of the gallery page and the planet upload against the trivial health endpoint of the same service.
 /// The service runs as its own process on loopback with a SQLite file; this process is the load generator and
-/// keeps <see cref="Concurrency"/> requests in flight. Besides the ratios it prints each request's p50 and p99.
+/// keeps <see cref="GalleryLoad.Concurrency"/> requests in flight. Besides the ratios it prints each request's p50 and p99.
 /// Run: dotnet run -c Release --project bench/Planetsmith.Benchmarks -- --filter '*GalleryLoad*'
 /// </summary>
 [Config(typeof(InProcessShortRun))]
 public class GalleryLoadBenchmarks
 {
-    private const int Concurrency = 16;
-    private const int RequestsPerWorker = 8;
-    private const int RequestsPerOperation = Concurrency * RequestsPerWorker;
+    private const int RequestsPerOperation = GalleryLoad.RequestsPerOperation;
     private const string User = "loadgen";
 
-    private sealed class InProcessShortRun : ManualConfig
-    {
-        // In process, so the service's own files sit beside this assembly; the service is a second process anyway.
-        public InProcessShortRun() => AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance));
-    }
-
     private string _directory = "";
-    private Process? _server;
+    private GalleryLoad _load = null!;
     private HttpClient _http = null!;
     private byte[] _blob = [];
     private string _digest = "";
     private int _saves;
-    private readonly Dictionary<string, List<double>> _latencies = [];
 
     [GlobalSetup]
     public async Task SetupAsync()
     {
         _directory = Directory.CreateTempSubdirectory("planetsmith-gallery-bench-").FullName;
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (string argument in new[] { typeof(GalleryServer).Assembly.Location, "--urls", "http://127.0.0.1:0",
-            "--sqlite", Path.Combine(_directory, "gallery.db") })
-        {
-            start.ArgumentList.Add(argument);
-        }
-        _server = Process.Start(start)!;
-        string? line;
-        while ((line = await _server.StandardOutput.ReadLineAsync()) is not null && !line.StartsWith("Listening on ", StringComparison.Ordinal))
-        {
-        }
-        if (line is null)
-        {
-            throw new InvalidOperationException("the gallery process ended before it listened");
-        }
-        _ = _server.StandardOutput.ReadToEndAsync();
-        _http = new HttpClient(new SocketsHttpHandler { CookieContainer = new CookieContainer(), UseCookies = true })
-        {
-            BaseAddress = new Uri(line["Listening on ".Length..]),
-        };
+        _load = await GalleryLoad.StartAsync(Path.Combine(_directory, "gallery.db"));
+        _http = _load.Http;
 
         await Form("/RegisterUser.aspx", ("user_id", User), ("user_pass", "password"), ("user_email", ""));
         await Form("/login.aspx", ("user_id", User), ("user_pass", "password"));
@@ -96,49 +62,11 @@ public class GalleryLoadBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        foreach ((string name, List<double> all) in _latencies)
-        {
-            double[] sorted = [.. all.Order()];
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"// gallery latency {name}: n={sorted.Length} p50={Percentile(sorted, 0.50):F3} ms p99={Percentile(sorted, 0.99):F3} ms"));
-        }
-        _http.Dispose();
-        if (_server is not null)
-        {
-            _server.Kill();
-            _server.WaitForExit();
-            _server.Dispose();
-        }
+        _load.Dispose();
         Directory.Delete(_directory, recursive: true);
     }
 
-    private static double Percentile(double[] sorted, double p) =>
-        sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
-
-    private async Task LoadAsync(string name, Func<Task<HttpResponseMessage>> request)
-    {
-        if (!_latencies.TryGetValue(name, out List<double>? latencies))
-        {
-            _latencies[name] = latencies = [];
-        }
-        double[][] measured = await Task.WhenAll(Enumerable.Range(0, Concurrency).Select(async _ =>
-        {
-            double[] times = new double[RequestsPerWorker];
-            for (int i = 0; i < RequestsPerWorker; i++)
-            {
-                long started = Stopwatch.GetTimestamp();
-                using HttpResponseMessage response = await request();
-                await response.Content.ReadAsByteArrayAsync();
-                times[i] = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-                response.EnsureSuccessStatusCode();
-            }
-            return times;
-        }));
-        foreach (double[] times in measured)
-        {
-            latencies.AddRange(times);
-        }
-    }
+    private Task LoadAsync(string name, Func<Task<HttpResponseMessage>> request) => _load.RunAsync(name, request);
 
     private Task<HttpResponseMessage> UploadAsync()
     {

@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
+using Planetsmith.Gallery;
+
+namespace Planetsmith.Benchmarks.Gallery;
+
+/// <summary>In process, so the service's own files sit beside this assembly; the service is a second process anyway.</summary>
+internal sealed class InProcessShortRun : ManualConfig
+{
+    public InProcessShortRun() => AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance));
+}
+
+/// <summary>
+/// The gallery service as its own process on loopback over a SQLite file, and a load generator that keeps
+/// <see cref="Concurrency"/> requests in flight and keeps every request's latency for the percentiles.
+/// </summary>
+internal sealed class GalleryLoad : IDisposable
+{
+    public const int Concurrency = 16;
+    public const int RequestsPerWorker = 8;
+    public const int RequestsPerOperation = Concurrency * RequestsPerWorker;
+
+    private readonly Process _server;
+    private readonly Dictionary<string, List<double>> _latencies = [];
+
+    private GalleryLoad(Process server, HttpClient http)
+    {
+        _server = server;
+        Http = http;
+    }
+
+    public HttpClient Http { get; }
+
+    public static async Task<GalleryLoad> StartAsync(string sqlitePath)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (string argument in new[] { typeof(GalleryServer).Assembly.Location, "--urls", "http://127.0.0.1:0",
+            "--sqlite", sqlitePath })
+        {
+            start.ArgumentList.Add(argument);
+        }
+        Process server = Process.Start(start)!;
+        string? line;
+        while ((line = await server.StandardOutput.ReadLineAsync()) is not null && !line.StartsWith("Listening on ", StringComparison.Ordinal))
+        {
+        }
+        if (line is null)
+        {
+            throw new InvalidOperationException("the gallery process ended before it listened");
+        }
+        _ = server.StandardOutput.ReadToEndAsync();
+        var http = new HttpClient(new SocketsHttpHandler { CookieContainer = new CookieContainer(), UseCookies = true })
+        {
+            BaseAddress = new Uri(line["Listening on ".Length..]),
+        };
+        return new GalleryLoad(server, http);
+    }
+
+    /// <summary>One operation: every worker sends its requests one after another, all workers at once.</summary>
+    public async Task RunAsync(string name, Func<Task<HttpResponseMessage>> request)
+    {
+        if (!_latencies.TryGetValue(name, out List<double>? latencies))
+        {
+            _latencies[name] = latencies = [];
+        }
+        double[][] measured = await Task.WhenAll(Enumerable.Range(0, Concurrency).Select(async _ =>
+        {
+            double[] times = new double[RequestsPerWorker];
+            for (int i = 0; i < RequestsPerWorker; i++)
+            {
+                long started = Stopwatch.GetTimestamp();
+                using HttpResponseMessage response = await request();
+                await response.Content.ReadAsByteArrayAsync();
+                times[i] = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                response.EnsureSuccessStatusCode();
+            }
+            return times;
+        }));
+        foreach (double[] times in measured)
+        {
+            latencies.AddRange(times);
+        }
+    }
+
+    /// <summary>Prints each request's p50 and p99, then stops the service.</summary>
+    public void Dispose()
+    {
+        foreach ((string name, List<double> all) in _latencies)
+        {
+            double[] sorted = [.. all.Order()];
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"// gallery latency {name}: n={sorted.Length} p50={Percentile(sorted, 0.50):F3} ms p99={Percentile(sorted, 0.99):F3} ms"));
+        }
+        Http.Dispose();
+        _server.Kill();
+        _server.WaitForExit();
+        _server.Dispose();
+    }
+
+    private static double Percentile(double[] sorted, double p) =>
+        sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
+}
