@@ -38,6 +38,9 @@ public abstract class Platform : IDisposable
     /// <summary>Step 10: shows the frame.</summary>
     internal abstract void Present();
 
+    /// <summary>The system clipboard's text; a platform without one keeps it for its own host.</summary>
+    internal virtual string ClipboardText { get; set; } = "";
+
     /// <summary>Draws the user interface's commands on this platform; null where nothing is drawn (no GPU).</summary>
     internal virtual Gui.IUiRenderer? CreateUiRenderer() => null;
 

@@ -128,6 +128,12 @@ public sealed class WindowPlatform : Platform
         WindowLog.LogInformation("OpenGL renderer: {Renderer}; edge smoothing: {Smoothing}", renderer, msaa ? "4x MSAA" : "none (software rasterizer)");
     }
 
+    internal override string ClipboardText
+    {
+        get => Raylib.GetClipboardText_() ?? "";
+        set => Raylib.SetClipboardText(value);
+    }
+
     internal override bool HasGpu => true;
 
     /// <summary>Meshes and textures sent to the GPU so far, whole or in part; a frame where nothing changed sends none.</summary>

@@ -77,6 +77,7 @@ public static class GallaryScene
         var hint = UIFactory.CreateRect(view.transform, "HintText", new Vector2(0, -570), new Vector2(700, 80));
         UIFactory.AddText(hint, "화면을 누르면 목록으로\nTouch the screen to return to the list", 24, DimText, TextAnchor.MiddleCenter);
         var exportButton = ShellWidgets.CreateButton(view.transform, "ExportButton", new Vector2(300, -470), new Vector2(140, 60), "Export");
+        var linkButton = ShellWidgets.CreateButton(view.transform, "CopyLinkButton", new Vector2(125, -470), new Vector2(190, 60), "Copy link");
 
         var error = UIFactory.CreateRect(canvas.transform, "ErrorMsg", new Vector2(0, -612), new Vector2(740, 40));
         var errorText = UIFactory.AddText(error, "", 24, new Color(1f, 0.55f, 0.5f, 1f), TextAnchor.MiddleCenter);
@@ -84,6 +85,9 @@ public static class GallaryScene
         var box = ShellWidgets.CreateMessageBox(canvas.transform, 1, 1);
         box.transform.SetAsLastSibling();
         export.msgBoxDialog = box;
+        var link = root.AddComponent<PlanetLink>();
+        link.gallary = ctrl;
+        link.msgBoxDialog = box;
 
         ctrl.pannel = pannel.gameObject;
         ctrl.FramePref = EntryTemplate;
@@ -101,6 +105,7 @@ public static class GallaryScene
         next.onClick.AddListener(ctrl.PressNext);
         menu.onClick.AddListener(ctrl.PressMainMenu);
         exportButton.onClick.AddListener(export.PressExport);
+        linkButton.onClick.AddListener(link.PressCopyLink);
     }
 
     private static LoadingMark Mark(string name, MarkPos pos)

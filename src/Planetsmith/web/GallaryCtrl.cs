@@ -45,6 +45,8 @@ public sealed class GallaryCtrl : Component
     /// <summary>The identifiers of the entries on the current page, button by button.</summary>
     public readonly List<int> indexList = [];
     public bool eventView;
+    /// <summary>The identifier of the planet the view shows (or is fetching), −1 before any.</summary>
+    public int shownIdx = -1;
     public PlanetCreate? planetCreate;
 
     /// <summary>Turns while a page request is on its way (the list has no other sign of it).</summary>
@@ -165,6 +167,7 @@ public sealed class GallaryCtrl : Component
         if (eventView || planetCreate is null) return;
         if (Camera.main is { } camera) camera.transform.eulerAngles = Vector3.Zero;
         eventView = true;
+        shownIdx = idx;
         planetCreate.loadDone = false;
         planetCreate.loadError = false;
         // The text of an earlier failure would otherwise stand over this download.
