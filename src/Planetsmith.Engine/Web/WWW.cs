@@ -17,6 +17,9 @@ public sealed class WWW : CustomYieldInstruction, IDisposable
     /// <summary>Largest body kept; a longer answer fails rather than filling memory.</summary>
     public const int MaxBodyBytes = 32 * 1024 * 1024;
 
+    /// <summary>Most redirections a GET follows.</summary>
+    public const int MaxRedirections = 5;
+
     private readonly CancellationTokenSource cancel = new();
     private volatile bool done;
     private volatile bool aborted;
@@ -125,16 +128,48 @@ public sealed class WWW : CustomYieldInstruction, IDisposable
         }
     }
 
+    /// <summary>
+    /// Sends the request and follows a GET's redirections (at most <see cref="MaxRedirections"/>), sending the cookies
+    /// only while the address keeps the first one's origin. A post is not sent on: its redirection is its failure, so
+    /// a form, and the session cookie with it, never goes where it was not addressed.
+    /// </summary>
+    private async Task<HttpResponseMessage?> AnswerAsync(HttpRequestMessage request, CookieContainer cookies)
+    {
+        var origin = request.RequestUri!;
+        for (var hop = 0; ; hop++)
+        {
+            var response = await WebSession.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token)
+                .ConfigureAwait(false);
+            StoreCookies(response, cookies);
+            var code = (int)response.StatusCode;
+            if (code is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location is not { } location) return response;
+            var target = location.IsAbsoluteUri ? location : new Uri(request.RequestUri!, location);
+            status = code;
+            if (request.Method != HttpMethod.Get)
+            {
+                response.Dispose();
+                Finish(WebFailure.Redirected, $"{code} redirected to {target}; a form is not sent on");
+                return null;
+            }
+            response.Dispose();
+            if (hop == MaxRedirections || (target.Scheme != Uri.UriSchemeHttp && target.Scheme != Uri.UriSchemeHttps))
+                throw new HttpRequestException($"too many redirections, or one to {target}");
+            wasRedirected = true;
+            var next = new HttpRequestMessage(HttpMethod.Get, target);
+            var sameOrigin = Uri.Compare(target, origin, UriComponents.SchemeAndServer, UriFormat.Unescaped, StringComparison.OrdinalIgnoreCase) == 0;
+            if (sameOrigin && cookies.GetCookieHeader(target) is { Length: > 0 } cookie) next.Headers.Add("Cookie", cookie);
+            request.Dispose();
+            request = next;
+        }
+    }
+
     private async Task SendAsync(HttpRequestMessage request, CookieContainer cookies, TimeSpan timeout)
     {
         try
         {
-            using var response = await WebSession.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token)
-                .ConfigureAwait(false);
-            StoreCookies(response, cookies);
+            using var response = await AnswerAsync(request, cookies).ConfigureAwait(false);
+            if (response is null) return;
             status = (int)response.StatusCode;
-            // A followed redirection rewrites the request's address; the one asked for is still url.
-            wasRedirected = response.RequestMessage?.RequestUri is { } answered && answered != new Uri(url);
             body = await ReadBodyAsync(response.Content, cancel.Token).ConfigureAwait(false);
             charset = CharsetOf(response.Content);
             // Pictures are decoded here, off the main thread; the frame only copies the pixels.

@@ -16,4 +16,6 @@ public enum WebFailure
     Transfer,
     /// <summary>The server answered with a status of 400 or higher.</summary>
     Status,
+    /// <summary>A form post was redirected; a post is never sent on to another address, so nothing was sent there.</summary>
+    Redirected,
 }

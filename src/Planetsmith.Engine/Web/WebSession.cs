@@ -22,8 +22,8 @@ public static class WebSession
         {
             // the jar is the host's, not the shared handler's: WWW sends and stores the cookies
             UseCookies = false,
-            AllowAutoRedirect = true,
-            MaxAutomaticRedirections = 5,
+            // WWW follows redirections itself: only a GET, and with the cookies only to the same origin
+            AllowAutoRedirect = false,
             AutomaticDecompression = DecompressionMethods.All,
             ConnectTimeout = TimeSpan.FromSeconds(10),
             PooledConnectionIdleTimeout = TimeSpan.FromSeconds(20),

@@ -24,6 +24,14 @@ public sealed class TestServer : IAsyncLifetime
 
     public string Root { get; private set; } = "";
     public string TlsRoot { get; private set; } = "";
+    /// <summary>A second plain server: another origin (its own port) for redirections to lead to.</summary>
+    public string OtherRoot { get; private set; } = "";
+
+    private WebApplication? otherApp;
+    private int posts;
+
+    /// <summary>Form posts that reached the /counted answer of either plain server.</summary>
+    public int CountedPosts => Volatile.Read(ref posts);
 
     /// <summary>The pixels of the small PNG the /picture answer sends (rows from the bottom).</summary>
     public static readonly Color32[] PngPixels =
@@ -33,9 +41,12 @@ public sealed class TestServer : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        app = Build(null);
+        app = Build(null, () => Interlocked.Increment(ref posts));
         await app.StartAsync();
         Root = Address(app);
+        otherApp = Build(null, () => Interlocked.Increment(ref posts));
+        await otherApp.StartAsync();
+        OtherRoot = Address(otherApp);
         using var key = RSA.Create(2048);
         var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
         using var cert = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
@@ -47,7 +58,7 @@ public sealed class TestServer : IAsyncLifetime
     private static string Address(WebApplication a) =>
         a.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First().TrimEnd('/');
 
-    private static WebApplication Build(X509Certificate2? certificate)
+    private static WebApplication Build(X509Certificate2? certificate, Action? counted = null)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -58,6 +69,13 @@ public sealed class TestServer : IAsyncLifetime
         var a = builder.Build();
         a.MapGet("/text", () => Results.Text("  안녕 planet \n", "text/plain; charset=utf-8"));
         a.MapGet("/moved", () => Results.Redirect("/text"));
+        a.MapGet("/away", (string to) => Results.Redirect(to));
+        a.MapPost("/post-away", (string to) => Results.Redirect(to, permanent: false, preserveMethod: true));
+        a.MapPost("/counted", () =>
+        {
+            counted?.Invoke();
+            return "counted";
+        });
         a.MapGet("/bom", () => Results.Bytes([0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("<a/>")], "text/xml"));
         a.MapGet("/status/{code:int}", (int code) => Results.Text("status body", statusCode: code));
         a.MapGet("/picture", () => Results.Bytes(Png, "image/png"));
@@ -103,5 +121,6 @@ public sealed class TestServer : IAsyncLifetime
     {
         if (app is not null) await app.DisposeAsync();
         if (tlsApp is not null) await tlsApp.DisposeAsync();
+        if (otherApp is not null) await otherApp.DisposeAsync();
     }
 }

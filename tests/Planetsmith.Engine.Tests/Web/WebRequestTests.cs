@@ -94,6 +94,30 @@ public sealed class WebRequestTests(TestServer server) : IClassFixture<TestServe
         Assert.False(Fetch(() => new WWW(server.Root + "/text")).redirected);
     }
 
+    // A form and the session cookie go only where they were addressed: a post's redirection is its failure and
+    // nothing is sent on; a GET follows, with the cookie only while it stays on the same origin.
+    [Fact]
+    public void APostIsNeverSentOnAndAGetTakesTheCookieOnlyToItsOwnOrigin()
+    {
+        var before = server.CountedPosts;
+        var form = new WWWForm();
+        form.AddField("planet", "mine");
+        foreach (var to in new[] { server.OtherRoot + "/counted", "/counted" })
+        {
+            var post = Fetch(() => new WWW(server.Root + "/post-away?to=" + Uri.EscapeDataString(to), form));
+            Assert.Equal((WebFailure.Redirected, 307), (post.failure, post.statusCode));
+            Assert.Contains("not sent on", post.error);
+        }
+        Assert.Equal(before, server.CountedPosts);
+
+        Assert.Equal("set", Fetch(() => new WWW(server.Root + "/setcookie")).text);
+        var same = Fetch(() => new WWW(server.Root + "/away?to=" + Uri.EscapeDataString(server.Root + "/getcookie")));
+        Assert.Equal((true, "s3cret"), (same.redirected, same.text));
+        // the other server is on the same host name, so only the origin keeps the cookie from it
+        var other = Fetch(() => new WWW(server.Root + "/away?to=" + Uri.EscapeDataString(server.OtherRoot + "/getcookie")));
+        Assert.Equal((WebFailure.None, true, "none"), (other.failure, other.redirected, other.text));
+    }
+
     [Fact]
     public void HttpsIsSpokenAndAnUntrustedCertificateIsRefused()
     {
