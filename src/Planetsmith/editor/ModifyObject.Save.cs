@@ -1,20 +1,35 @@
 using System.Collections;
-using System.Numerics;
 using Planetsmith.Engine;
-using Planetsmith.Engine.Gui;
 using Planetsmith.Shell;
 using Planetsmith.Web;
 
 namespace Planetsmith.Editor;
 
-/// <summary>Saving the sculpted planet to the gallery through the gallery's save routine, then leaving on its result.</summary>
+/// <summary>
+/// Saving the sculpted planet to the gallery through the gallery's save routine. Whatever goes wrong, the planet
+/// stays in the editor with the panel back and a message saying what happened; a session the gallery no longer
+/// takes asks for the login again and then goes on with the same save.
+/// </summary>
 public sealed partial class ModifyObject
 {
-    public const string NetworkErrorText = "The network connection is bad. Please try again later.";
-    public const string NoAnswerText = "The gallery did not answer. Your planet is still here.";
+    public const string StillHere = " Your planet is still here.";
+    public const string NoAnswerText = "The gallery did not answer." + StillHere;
+    public const string UnreachableText = "The gallery could not be reached." + StillHere;
+    public const string RedirectedText = "The gallery sent the save to another address, which is not followed." + StillHere;
+    public const string LogInAgainText = "The gallery asks you to log in again. Your planet is saved once you have.";
 
     /// <summary>The save on its way, if one was started.</summary>
     public SaveRun? saveRun;
+
+    /// <summary>The login dialog a session the gallery no longer takes opens; none: such a save fails as refused.</summary>
+    public LoginDialog? loginDialog;
+
+    // Strokes, undos and redos so far: the planet a save sent is known by the count it had.
+    private int edits;
+
+    // A save whose outcome is not known (no answer, or the connection broke): the gallery may have stored it, so
+    // saving the same planet under the same title again sends the same screenshot name, which it takes for that planet.
+    private (string Shot, string User, string Title, int Edits)? unsure;
 
     /// <summary>Hides the tool panel and starts the save: the screenshot, then the planet.</summary>
     public void SaveToGallary(string title)
@@ -22,48 +37,66 @@ public sealed partial class ModifyObject
         if (planetCreate is null || toolUI is null || GetComponent<PlanetSave>() is not { } save) return;
         var g = Global.Instance;
         var userid = g.userID;
-        var filename = SaveCapture.GetMakeFileName(userid, "jpg");
+        var filename = unsure is { } u && u.User == userid && u.Title == title && u.Edits == edits
+            ? u.Shot
+            : SaveCapture.GetMakeFileName(userid, "jpg");
         int texindex = g.textureIndex;
         int scount = planetCreate.GetSatelliteCount();
         toolUI.SetUIActive(false);
         saveRun = save.Save(g.rootURL, new PlanetUpload(planetCreate.vertex, planetCreate.origin, userid, title, filename, texindex,
             Global.SetSeaAtmosphere(g.seaExist, g.atmosphereExist), scount, planetCreate.seaLevel));
-        StartCoroutine(WaitStartView(saveRun));
+        StartCoroutine(WaitStartView(saveRun, (filename, userid, title, edits)));
     }
 
-    /// <summary>Waits for the save's one result and leaves the editor, or gives the panel back when the gallery did not answer.</summary>
-    public IEnumerator WaitStartView(SaveRun run)
+    /// <summary>Waits for the save's one result: on success the user's gallery opens, otherwise the planet stays.</summary>
+    private IEnumerator WaitStartView(SaveRun run, (string Shot, string User, string Title, int Edits) sent)
     {
         yield return run;
         var result = run.result!;
         if (result.Saved)
         {
+            unsure = null;
             DraftStore.Current?.Delete();
             toolUI?.GoGallary();
             yield break;
         }
-        if (result.Outcome == SaveOutcome.TimedOut)
+        unsure = result.Outcome is SaveOutcome.TimedOut or SaveOutcome.Failed ? sent : null;
+        toolUI?.ShowUIAgain();
+        if (IsSessionGone(result) && loginDialog is not null)
         {
-            // The planet is still here, so the user gets the panel back to try again or leave.
-            toolUI?.ShowUIAgain();
-            if (toolUI?.msgBoxDialog is { } box)
-            {
-                box.SetText(NoAnswerText);
-                box.WindowOpen();
-            }
+            // the app's login is no longer the gallery's: forget it, log in again, and the same save goes on
+            Global.Instance.userID = "";
+            loginDialog.OpenToResume(() => SaveToGallary(sent.Title));
+            Show(LogInAgainText);
             yield break;
         }
-        networkError = true;
-        yield return new WaitForSeconds(3f);
-        toolUI?.GoMainMenu();
+        Show(FailureText(result));
     }
 
-    protected override void OnGUI()
+    /// <summary>A refusal because the session is missing, expired or another user's: a new login mends it.</summary>
+    public static bool IsSessionGone(SaveResult result) =>
+        result is { Outcome: SaveOutcome.Refused, StatusCode: 403 } &&
+        (result.Reason == "log in first" || result.Reason.StartsWith("userid is not", StringComparison.Ordinal));
+
+    /// <summary>What the message box says about a failed save.</summary>
+    public static string FailureText(SaveResult result)
     {
-        if (!networkError) return;
-        var saved = GUI.matrix;
-        GUI.matrix = Matrix4x4.CreateScale(Screen.width / 800f, Screen.height / 1200f, 1f);
-        GUI.Label(new Rect(100, 400, 200, 100), NetworkErrorText);
-        GUI.matrix = saved;
+        var what = result.Step == SaveResult.ScreenshotStep ? "the planet's picture" : "the planet";
+        return result.Outcome switch
+        {
+            SaveOutcome.TimedOut => NoAnswerText,
+            SaveOutcome.Unreachable => UnreachableText,
+            SaveOutcome.Redirected => RedirectedText,
+            SaveOutcome.Refused when result.StatusCode >= 500 => $"The gallery could not store {what}: {result.Reason}." + StillHere,
+            SaveOutcome.Refused => $"The gallery refused {what}: {result.Reason}." + StillHere,
+            _ => $"The connection to the gallery failed: {result.Reason}." + StillHere,
+        };
+    }
+
+    private void Show(string text)
+    {
+        if (toolUI?.msgBoxDialog is not { } box) return;
+        box.SetText(text);
+        box.WindowOpen();
     }
 }

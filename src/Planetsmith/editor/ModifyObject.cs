@@ -24,7 +24,6 @@ public sealed partial class ModifyObject : Component
     public Vector3 mousePos;
     /// <summary>Touch 0's position at its previous rotate step or when it began, in pixels.</summary>
     public Vector2 touchPos;
-    public bool networkError;
 
     /// <summary>Receives <c>origin</c> and <c>vertex</c> when F1 goes down (the planet code export).</summary>
     public Action<List<Vector3>, List<Vector3>>? codeExport;
@@ -45,7 +44,6 @@ public sealed partial class ModifyObject : Component
 
     protected override void Start()
     {
-        networkError = false;
         planetCreate = GetComponent<PlanetCreate>();
         if (planetCreate is null) return;
         var g = Global.Instance;
@@ -80,7 +78,9 @@ public sealed partial class ModifyObject : Component
 
     private void EndStroke()
     {
-        if (History.End(planetCreate!.vertex)) KeepDraft();
+        if (!History.End(planetCreate!.vertex)) return;
+        edits++;
+        KeepDraft();
     }
 
     /// <summary>A stroke still held when the program is told to stop is kept too.</summary>
@@ -349,6 +349,7 @@ public sealed partial class ModifyObject : Component
             hi = Math.Max(hi, i);
         }
         Apply(mesh, CollectionsMarshal.AsSpan(planetCreate.vertex), lo, hi, written);
+        edits++;
         KeepDraft();
         return true;
     }

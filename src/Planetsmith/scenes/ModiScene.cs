@@ -154,6 +154,7 @@ public static class ModiScene
         var login = LoginDialogs.Create(canvas.transform, box);
         login.GetComponent<DownloadLoginData>()!.gallaryDialog = tool.toGallaryDialog;
         tool.loginDialog = login;
+        modify.loginDialog = login;
         tool.leaveDialog = ShellWidgets.CreateConfirm(canvas.transform, "LeaveDialog", LeaveWindowId, LoginDialogs.DialogDepth, LeaveQuestion,
             "Keep editing", "Leave");
         box.transform.SetAsLastSibling();

@@ -20,6 +20,8 @@ public sealed class DownloadLoginData : Component
     public BaseWinDialog? gallaryDialog;
     /// <summary>What the screen does once the user has read the welcome (the main menu opens the user's gallery).</summary>
     public Action? loggedIn;
+    /// <summary>Work that waited for this login (a save the gallery refused for want of one): it runs after the welcome, once.</summary>
+    public Action? resumeOnce;
     public int result;
 
     public void DownLoad(string URL, string userid, string pass) => StartCoroutine(LoadXML(URL, userid, pass));
@@ -62,9 +64,14 @@ public sealed class DownloadLoginData : Component
             if ((asking ?? dialog) is { gameObject.activeSelf: true } open) open.WindowClose();
             if (box is not null)
             {
-                if (gallaryDialog is not null) box.closeToContinueOpen = gallaryDialog;
-                box.closeToContinue = loggedIn;
+                if (resumeOnce is not null) box.closeToContinue = resumeOnce;
+                else
+                {
+                    if (gallaryDialog is not null) box.closeToContinueOpen = gallaryDialog;
+                    box.closeToContinue = loggedIn;
+                }
             }
+            resumeOnce = null;
             Show(box, welcome ?? "Welcome " + userid);
             Global.Instance.userID = userid;
         }

@@ -23,6 +23,20 @@ public sealed class LoginDialog : BaseWinDialog
         base.WindowOpen();
     }
 
+    /// <summary>Opens the dialog for work that needs a login; a successful login (or registration) runs it once.</summary>
+    public void OpenToResume(Action resume)
+    {
+        if (GetComponent<DownloadLoginData>() is { } login) login.resumeOnce = resume;
+        WindowOpen();
+    }
+
+    /// <summary>Closing without logging in drops the work that waited for it.</summary>
+    public override void PressClose()
+    {
+        if (GetComponent<DownloadLoginData>() is { } login) login.resumeOnce = null;
+        base.PressClose();
+    }
+
     public void PressLogIn()
     {
         var id = idField?.text ?? "";

@@ -43,6 +43,7 @@ public sealed record SaveResult(SaveOutcome Outcome, string Step, int StatusCode
             WebFailure.Status => SaveOutcome.Refused,
             WebFailure.Unreachable => SaveOutcome.Unreachable,
             WebFailure.TimedOut => SaveOutcome.TimedOut,
+            WebFailure.Redirected => SaveOutcome.Redirected,
             _ => SaveOutcome.Failed,
         };
         return outcome is { } o ? new SaveResult(o, step, request.statusCode, reason) : null;

@@ -223,21 +223,34 @@ public sealed class SaveTests(GalleryFixture gallery) : IClassFixture<GalleryFix
         Assert.Equal(user, GameObject.Find("IdText")!.GetComponent<Text>()!.text);
     }
 
+    private static string BoxText() => GameObject.Find("MessageBox")!.GetComponent<MessageBoxDialog>()!.msgText!.text;
+
+    /// <summary>The planet is still in the editor, as sculpted, with the tool panel back.</summary>
+    private static void PlanetKept(EditorRun run, Vector3[] sculpted)
+    {
+        Assert.Equal(ModiScene.Name, SceneManager.GetActiveScene().name);
+        Assert.NotNull(GameObject.Find("ToolPanel"));
+        Assert.Equal(sculpted, run.Planet.vertex);
+        Assert.Equal(FadeState.Idle, CameraFade.Instance.fadeState);
+    }
+
+    private static int Planets(string root, string user) =>
+        XDocument.Parse(Post(root, "/MyGallaryViewList.aspx", ("userid", user), ("page", "0"))).Root!.Elements("data").Count();
+
     [Fact]
-    public void AFailedUploadShowsTheNetworkLabelThenTheMainMenu()
+    public void AnUnreachableGalleryKeepsThePlanetInTheEditorAndSaysSo()
     {
         var deadRoot = "http://127.0.0.1:" + Ports.Free();
         var run = SculptedEditor(deadRoot, "nobody");
         using var host = run.Host;
+        var sculpted = run.Planet.vertex.ToArray();
         run.Modify.SaveToGallary("t");
         host.RunUntil("the save failed", () => run.Modify.saveRun?.result is not null, MenuHost.NetworkWait);
         Assert.Equal((SaveOutcome.Unreachable, SaveResult.ScreenshotStep), (run.Modify.saveRun!.result!.Outcome, run.Modify.saveRun.result.Step));
         Assert.False(run.Upload.saveDone);
-        host.RunUntil("the label is shown", () => run.Modify.networkError, 60);
-        host.RunFrame();
-        Assert.Contains(UiFrame.LastGui, c => c.Text == ModifyObject.NetworkErrorText);
-        // 3 s later the switch to the main menu starts.
-        host.RunUntil("the main menu is loaded", () => SceneManager.GetActiveScene().name == MainMenuScene.Name, 60 * 5);
+        host.RunFrames(60 * 5);
+        Assert.Equal(ModifyObject.UnreachableText, BoxText());
+        PlanetKept(run, sculpted);
     }
 
     [Fact]
@@ -247,18 +260,114 @@ public sealed class SaveTests(GalleryFixture gallery) : IClassFixture<GalleryFix
         blackHole.Start();
         var run = SculptedEditor("http://127.0.0.1:" + ((IPEndPoint)blackHole.LocalEndpoint).Port, "waiter");
         using var host = run.Host;
+        var sculpted = run.Planet.vertex.ToArray();
         run.Modify.GetComponent<PlanetSave>()!.timeout = TimeSpan.FromSeconds(1);
         run.Modify.SaveToGallary("t");
         host.RunUntil("the request times out", () => GameObject.Find("MessageBox") is not null, MenuHost.NetworkWait);
         Assert.Equal((SaveOutcome.TimedOut, SaveResult.ScreenshotStep), (run.Modify.saveRun!.result!.Outcome, run.Modify.saveRun.result.Step));
-        Assert.Equal(ModifyObject.NoAnswerText, GameObject.Find("MessageBox")!.GetComponent<MessageBoxDialog>()!.msgText!.text);
-        Assert.NotNull(GameObject.Find("ToolPanel"));
+        Assert.Equal(ModifyObject.NoAnswerText, BoxText());
+        Assert.Contains("the gallery did not answer", BoxText(), StringComparison.OrdinalIgnoreCase);
 
         blackHole.Stop(); // the upload now fails, too late to count
         host.RunFrames(120);
         Assert.False(run.Upload.saveDone);
-        Assert.False(run.Modify.networkError);
-        Assert.Equal(ModiScene.Name, SceneManager.GetActiveScene().name);
+        PlanetKept(run, sculpted);
+    }
+
+    // The gallery says why it refused; the user mends the title and saves again, and one planet is stored.
+    [Fact]
+    public void ARefusedTitleKeepsThePlanetWithTheServicesReasonAndASecondSaveStoresItOnce()
+    {
+        var user = GalleryFixture.NewId("mender");
+        GalleryFixture.Register(gallery.Root, user, "secret1");
+        var run = SculptedEditor(gallery.Root, "");
+        using var host = run.Host;
+        LogInFromTheSave(host, user);
+        host.Press("SaveCloseButton");
+        var sculpted = run.Planet.vertex.ToArray();
+        run.Modify.SaveToGallary(new string('x', 101));
+        host.RunUntil("the save failed", () => run.Modify.saveRun?.result is not null, MenuHost.NetworkWait);
+        Assert.Equal((SaveOutcome.Refused, SaveResult.PlanetStep, 400), (run.Modify.saveRun!.result!.Outcome, run.Modify.saveRun.result.Step,
+            run.Modify.saveRun.result.StatusCode));
+        host.RunFrames(2);
+        Assert.Equal("The gallery refused the planet: title must have 1 to 100 characters." + ModifyObject.StillHere, BoxText());
+        PlanetKept(run, sculpted);
+        Assert.Equal(0, Planets(gallery.Root, user));
+
+        host.Press("CloseButton");
+        host.Press("SaveButton");
+        DialogSteps.Type(host, "TitleField", "mended");
+        host.Press("SaveTitleButton");
+        host.RunUntil("the editor leaves for the gallery", () => SceneManager.GetActiveScene().name == GallaryScene.Name, MenuHost.NetworkWait);
+        Assert.Equal(1, Planets(gallery.Root, user));
+    }
+
+    private static void LogInFromTheSave(EngineHost host, string user)
+    {
+        host.Press("SaveButton");
+        DialogSteps.Type(host, "IdField", user);
+        DialogSteps.Type(host, "PassField", "secret1");
+        host.Press("LoginButton");
+        Assert.Equal("Welcome " + user, DialogSteps.Message(host));
+        host.Press("CloseButton");
+        Assert.NotNull(GameObject.Find("ToGallaryDialog"));
+    }
+
+    // The app thinks it is logged in, the gallery does not (its cookie expired, or the service changed its keys):
+    // the login is forgotten, asked for again, and the same save goes on after it.
+    [Fact]
+    public void ASessionTheGalleryNoLongerTakesAsksForTheLoginAndTheSameSaveGoesOn()
+    {
+        var user = GalleryFixture.NewId("expired");
+        GalleryFixture.Register(gallery.Root, user, "secret1");
+        var run = SculptedEditor(gallery.Root, user);
+        using var host = run.Host;
+        var sculpted = run.Planet.vertex.ToArray();
+        run.Modify.SaveToGallary("after the login");
+        host.RunUntil("the save failed", () => run.Modify.saveRun?.result is not null, MenuHost.NetworkWait);
+        Assert.Equal(new SaveResult(SaveOutcome.Refused, SaveResult.ScreenshotStep, 403, "log in first"), run.Modify.saveRun!.result);
+        Assert.Equal(0, Planets(gallery.Root, user));
+        host.RunFrames(2);
+        Assert.Equal(ModifyObject.LogInAgainText, BoxText());
+        Assert.Equal("", Global.Instance.userID);
+        PlanetKept(run, sculpted);
+        host.Press("CloseButton");
+        Assert.NotNull(GameObject.Find("LoginDialog"));
+
+        DialogSteps.Type(host, "IdField", user);
+        DialogSteps.Type(host, "PassField", "secret1");
+        host.Press("LoginButton");
+        Assert.Equal("Welcome " + user, DialogSteps.Message(host));
+        host.Press("CloseButton");
+        host.RunUntil("the same save goes on to the gallery", () => SceneManager.GetActiveScene().name == GallaryScene.Name, MenuHost.NetworkWait);
+        var list = XDocument.Parse(Post(gallery.Root, "/MyGallaryViewList.aspx", ("userid", user), ("page", "0")));
+        Assert.Equal("after the login", Assert.Single(list.Root!.Elements("data")).Element("title")!.Value);
+    }
+
+    // The answer to the planet upload is lost after the gallery stored it: saving again sends the same screenshot
+    // name, and the gallery answers as for the first, so there is one planet.
+    [Fact]
+    public void ASaveRetriedAfterALostAnswerMakesNoSecondCopy()
+    {
+        var user = GalleryFixture.NewId("retry");
+        GalleryFixture.Register(gallery.Root, user, "secret1");
+        using var proxy = LosingProxy.Start(gallery.Root, "/planetUpload.aspx");
+        var run = SculptedEditor(proxy.Root, "");
+        using var host = run.Host;
+        LogInFromTheSave(host, user);
+        DialogSteps.Type(host, "TitleField", "only once");
+        host.Press("SaveTitleButton");
+        host.RunUntil("the save failed", () => run.Modify.saveRun?.result is not null, MenuHost.NetworkWait);
+        Assert.Equal(SaveOutcome.Failed, run.Modify.saveRun!.result!.Outcome);
+        Assert.Equal(1, Planets(gallery.Root, user));
+        host.RunFrames(2);
+        host.Press("CloseButton");
+
+        host.Press("SaveButton");
+        Assert.Equal("only once", GameObject.Find("TitleField")!.GetComponent<InputField>()!.text);
+        host.Press("SaveTitleButton");
+        host.RunUntil("the editor leaves for the gallery", () => SceneManager.GetActiveScene().name == GallaryScene.Name, MenuHost.NetworkWait);
+        Assert.Equal(1, Planets(gallery.Root, user));
     }
 
     [Fact]
@@ -274,9 +383,6 @@ public sealed class SaveTests(GalleryFixture gallery) : IClassFixture<GalleryFix
 
         Assert.Equal(new SaveResult(SaveOutcome.Refused, SaveResult.ScreenshotStep, 403, "log in first"), run.Modify.saveRun!.result);
         Assert.False(run.Upload.saveDone);
-        var list = XDocument.Parse(Post(gallery.Root, "/MyGallaryViewList.aspx", ("userid", user), ("page", "0")));
-        Assert.Empty(list.Root!.Elements("data"));
-        host.RunUntil("the label is shown", () => run.Modify.networkError, 60);
+        Assert.Equal(0, Planets(gallery.Root, user));
     }
-
 }
