@@ -88,7 +88,7 @@ public sealed class DatabaseOutageTests(PostgresStoreFixture store, ITestOutputH
         Assert.True(answered > 3 * warnings.Length);
 
         await postgres.StartAgainAsync();
-        await WaitUntilAsync(async () => (await client.GetAsync("/health/ready")).StatusCode == HttpStatusCode.OK);
+        await Eventually.WaitUntilAsync(async () => (await client.GetAsync("/health/ready")).StatusCode == HttpStatusCode.OK);
         foreach ((string name, Func<GalleryClient, Task<HttpResponseMessage>> send) in Exchanges(idx, shot))
         {
             HttpResponseMessage response = await send(client);
@@ -123,7 +123,7 @@ public sealed class DatabaseOutageTests(PostgresStoreFixture store, ITestOutputH
         Assert.Equal(HttpStatusCode.ServiceUnavailable, (await client.GetAsync("/health/ready")).StatusCode);
 
         await postgres.StartAgainAsync();
-        await WaitUntilAsync(async () => (await client.GetAsync("/health/ready")).StatusCode == HttpStatusCode.OK);
+        await Eventually.WaitUntilAsync(async () => (await client.GetAsync("/health/ready")).StatusCode == HttpStatusCode.OK);
         TimeSpan waited = started.Elapsed;
         await client.RegisterAndLoginAsync(User, Password);
         Assert.Equal(1, await client.SavePlanetAsync(User, "first", Blob((3, 1, 2, 3)), 1));
@@ -216,7 +216,7 @@ public sealed class DatabaseOutageTests(PostgresStoreFixture store, ITestOutputH
             await postgres.WaitStoppedAsync();
             await postgres.StartAgainAsync();
         }
-        await WaitUntilAsync(async () => (await client.GetAsync("/health/ready")).StatusCode == HttpStatusCode.OK);
+        await Eventually.WaitUntilAsync(async () => (await client.GetAsync("/health/ready")).StatusCode == HttpStatusCode.OK);
         Assert.Equal("before", XDocument.Parse(await TextAsync(await client.DownloadAsync(idx))).Root!
             .Element("planetinfo")!.Element("title")!.Value);
     }
@@ -248,7 +248,7 @@ public sealed class DatabaseOutageTests(PostgresStoreFixture store, ITestOutputH
                 terminate.Parameters.AddWithValue("app", application);
                 Assert.True((long)(await terminate.ExecuteScalarAsync())! > 0);
             }
-            await WaitUntilAsync(async () =>
+            await Eventually.WaitUntilAsync(async () =>
             {
                 await using var count = new NpgsqlCommand(
                     "SELECT count(*) FROM pg_stat_activity WHERE application_name = @app", admin);
@@ -285,7 +285,7 @@ public sealed class DatabaseOutageTests(PostgresStoreFixture store, ITestOutputH
         await using (var observer = new NpgsqlConnection(RequiresPostgresAttribute.ConnectionString))
         {
             await observer.OpenAsync();
-            await WaitUntilAsync(async () =>
+            await Eventually.WaitUntilAsync(async () =>
             {
                 await using var waiting = new NpgsqlCommand(
                     "SELECT count(*) FROM pg_stat_activity WHERE application_name = @app AND wait_event_type = 'Lock'",
@@ -417,12 +417,4 @@ public sealed class DatabaseOutageTests(PostgresStoreFixture store, ITestOutputH
         }
     }
 
-    private static async Task WaitUntilAsync(Func<Task<bool>> condition)
-    {
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        while (!await condition())
-        {
-            await Task.Delay(100, timeout.Token);
-        }
-    }
 }

@@ -15,12 +15,7 @@ public sealed class ListCountTests(PostgresStoreFixture store) : IClassFixture<P
     [StoreFact]
     public async Task ListsReadOnlyTheRowsTheyShowAndCountRightAlsoForADatabaseFromBeforeTheCounts()
     {
-        GalleryOptions options = await store.NewDatabaseAsync();
-        string application = $"gallery-{Guid.NewGuid():N}";
-        options.PostgresConnection = new NpgsqlConnectionStringBuilder(options.PostgresConnection)
-        {
-            ApplicationName = application,
-        }.ToString();
+        (GalleryOptions options, string application) = await store.NewNamedDatabaseAsync();
         string schema = new NpgsqlConnectionStringBuilder(options.PostgresConnection).SearchPath!;
         await using (RunningGallery gallery = await GalleryServer.StartAsync(options, CancellationToken.None))
         {
@@ -86,19 +81,12 @@ public sealed class ListCountTests(PostgresStoreFixture store) : IClassFixture<P
         return (long)(await command.ExecuteScalarAsync())!;
     }
 
-    private static async Task WaitForNoSessionsAsync(NpgsqlConnection connection, string application)
-    {
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        while (true)
+    private static Task WaitForNoSessionsAsync(NpgsqlConnection connection, string application) =>
+        Eventually.WaitUntilAsync(async () =>
         {
             await using var command = new NpgsqlCommand(
                 "SELECT count(*) FROM pg_stat_activity WHERE application_name = @app", connection);
             command.Parameters.AddWithValue("app", application);
-            if ((long)(await command.ExecuteScalarAsync())! == 0)
-            {
-                return;
-            }
-            await Task.Delay(100, timeout.Token);
-        }
-    }
+            return (long)(await command.ExecuteScalarAsync())! == 0;
+        });
 }

@@ -16,12 +16,7 @@ public sealed class PoolShareTests(PostgresStoreFixture store, ITestOutputHelper
     [StoreFact]
     public async Task WritesBlockedByATableLockLeaveReadsAndReadinessServedAndEndAs503()
     {
-        GalleryOptions options = await store.NewDatabaseAsync();
-        string application = $"gallery-{Guid.NewGuid():N}";
-        options.PostgresConnection = new NpgsqlConnectionStringBuilder(options.PostgresConnection)
-        {
-            ApplicationName = application, MaxPoolSize = 6, Timeout = 1,
-        }.ToString();
+        (GalleryOptions options, string application) = await store.NewNamedDatabaseAsync(maxPoolSize: 6, timeout: 1);
         await using RunningGallery gallery = await GalleryServer.StartAsync(options, CancellationToken.None);
         using var client = new GalleryClient(gallery.BaseUrl);
         await client.RegisterAndLoginAsync(User, Password);
@@ -42,7 +37,7 @@ public sealed class PoolShareTests(PostgresStoreFixture store, ITestOutputHelper
         await using (var observer = new NpgsqlConnection(RequiresPostgresAttribute.ConnectionString))
         {
             await observer.OpenAsync();
-            await WaitUntilAsync(async () =>
+            await Eventually.WaitUntilAsync(async () =>
             {
                 await using var waiting = new NpgsqlCommand(
                     "SELECT count(*) FROM pg_stat_activity WHERE application_name = @app AND wait_event_type = 'Lock'",
@@ -79,12 +74,4 @@ public sealed class PoolShareTests(PostgresStoreFixture store, ITestOutputHelper
         Assert.True(await client.SavePlanetAsync(User, "after", Blob((3, 1, 2, 3)), 2) > idx);
     }
 
-    private static async Task WaitUntilAsync(Func<Task<bool>> condition)
-    {
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        while (!await condition())
-        {
-            await Task.Delay(100, timeout.Token);
-        }
-    }
 }

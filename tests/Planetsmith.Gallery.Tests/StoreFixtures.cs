@@ -120,6 +120,25 @@ public sealed class PostgresStoreFixture : StoreFixture
 
     public override DbConnection Connect(GalleryOptions options) => new NpgsqlConnection(options.PostgresConnection);
 
+    /// <summary>A fresh database whose gallery connections carry an application name of their own, to find them by.</summary>
+    public async Task<(GalleryOptions Options, string Application)> NewNamedDatabaseAsync(int? maxPoolSize = null,
+        int? timeout = null)
+    {
+        GalleryOptions options = await NewDatabaseAsync();
+        string application = $"gallery-{Guid.NewGuid():N}";
+        var connection = new NpgsqlConnectionStringBuilder(options.PostgresConnection) { ApplicationName = application };
+        if (maxPoolSize is int size)
+        {
+            connection.MaxPoolSize = size;
+        }
+        if (timeout is int seconds)
+        {
+            connection.Timeout = seconds;
+        }
+        options.PostgresConnection = connection.ToString();
+        return (options, application);
+    }
+
     public override async Task DisposeAsync()
     {
         await base.DisposeAsync();

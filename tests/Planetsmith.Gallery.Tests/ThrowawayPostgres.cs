@@ -79,14 +79,8 @@ public sealed class ThrowawayPostgres : IAsyncDisposable
     public Task BeginSmartShutdownAsync() => RunAsPostgresAsync("pg_ctl", "-D", Data, "-m", "smart", "-W", "stop");
 
     /// <summary>Waits until the server has stopped of its own accord.</summary>
-    public async Task WaitStoppedAsync()
-    {
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-        while (File.Exists(Path.Combine(Data, "postmaster.pid")))
-        {
-            await Task.Delay(100, timeout.Token);
-        }
-    }
+    public Task WaitStoppedAsync() =>
+        Eventually.WaitUntilAsync(() => Task.FromResult(!File.Exists(Path.Combine(Data, "postmaster.pid"))));
 
     public async Task<long> ClientConnectionsAsync(NpgsqlConnection connection)
     {
