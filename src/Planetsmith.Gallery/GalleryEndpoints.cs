@@ -303,8 +303,16 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
         {
             return Reject("shot is not a screenshot name of this user");
         }
-        byte[] blob = await ReadAllAsync(file, context.RequestAborted);
-        if (!VertexBlob.TryValidate(blob, out ReadOnlyMemory<byte> records, out reason))
+        (int Count, byte[] Records)? blob;
+        await using (Stream stream = file.OpenReadStream())
+        {
+            blob = await VertexBlob.ReadAsync(stream, file.Length, context.RequestAborted);
+        }
+        if (blob is not (int count, byte[] records))
+        {
+            return Reject(VertexBlob.BadLength);
+        }
+        if (!VertexBlob.TryValidate(count, records, out reason))
         {
             return Reject(reason);
         }

@@ -13,18 +13,30 @@ internal static class VertexBlob
     public const int RecordSize = 16;
     public const int MaxLength = 4 + RecordSize * VertexCount;
 
-    /// <summary>Checks the whole blob; on success returns the records without the count.</summary>
-    public static bool TryValidate(byte[] blob, out ReadOnlyMemory<byte> records, out string reason)
+    /// <summary>
+    /// Reads the file part: the count, then the records straight into an array of their own, which is what gets
+    /// stored; null when the length cannot be a count and whole records.
+    /// </summary>
+    public static async Task<(int Count, byte[] Records)?> ReadAsync(Stream file, long length,
+        CancellationToken cancellationToken)
     {
-        records = default;
-        if (blob.Length < 4 || blob.Length > MaxLength || (blob.Length - 4) % RecordSize != 0)
+        if (length < 4 || length > MaxLength || (length - 4) % RecordSize != 0)
         {
-            reason = "vertex file has a bad length";
-            return false;
+            return null;
         }
-        int count = BinaryPrimitives.ReadInt32LittleEndian(blob);
-        ReadOnlySpan<byte> span = blob;
-        if (count < 0 || count != (blob.Length - 4) / RecordSize)
+        byte[] count = new byte[4];
+        await file.ReadExactlyAsync(count, cancellationToken);
+        byte[] records = new byte[length - 4];
+        await file.ReadExactlyAsync(records, cancellationToken);
+        return (BinaryPrimitives.ReadInt32LittleEndian(count), records);
+    }
+
+    public const string BadLength = "vertex file has a bad length";
+
+    /// <summary>Checks the count against the records, and every record.</summary>
+    public static bool TryValidate(int count, ReadOnlySpan<byte> records, out string reason)
+    {
+        if (count < 0 || count != records.Length / RecordSize)
         {
             reason = "vertex count does not match the file length";
             return false;
@@ -32,7 +44,7 @@ internal static class VertexBlob
         int previous = -1;
         for (int k = 0; k < count; k++)
         {
-            ReadOnlySpan<byte> r = span.Slice(4 + k * RecordSize, RecordSize);
+            ReadOnlySpan<byte> r = records.Slice(k * RecordSize, RecordSize);
             int index = BinaryPrimitives.ReadInt32LittleEndian(r);
             if (index <= previous || index >= VertexCount)
             {
@@ -49,7 +61,6 @@ internal static class VertexBlob
                 }
             }
         }
-        records = blob.AsMemory(4);
         reason = "";
         return true;
     }

@@ -249,7 +249,7 @@ public abstract class DbGalleryStore : IGalleryStore
             "INSERT INTO planets (writer, title, shot, texture, flag, scount, vertices, created, sealevel) " +
             "VALUES (@writer, @title, @shot, @texture, @flag, @scount, @vertices, @created, @sealevel) RETURNING idx",
             ("writer", planet.Writer), ("title", planet.Title), ("shot", planet.Shot), ("texture", planet.Texture),
-            ("flag", planet.Flag), ("scount", planet.SatelliteCount), ("vertices", planet.Vertices.ToArray()),
+            ("flag", planet.Flag), ("scount", planet.SatelliteCount), ("vertices", WholeArray(planet.Vertices)),
             ("created", now.ToUnixTimeMilliseconds()), ("sealevel", planet.SeaLevel is float level ? level : DBNull.Value));
         return Convert.ToInt32(await command.ExecuteScalarAsync(cancellationToken),
             System.Globalization.CultureInfo.InvariantCulture);
@@ -365,6 +365,13 @@ public abstract class DbGalleryStore : IGalleryStore
             "INSERT INTO protection_keys (name, xml) VALUES (@name, @xml)", ("name", friendlyName), ("xml", xml));
         return await command.ExecuteNonQueryAsync(CancellationToken.None);
     }, CancellationToken.None).GetAwaiter().GetResult();
+
+    /// <summary>The bytes as an array for a parameter: the memory's own array when it spans the whole of one.</summary>
+    private static byte[] WholeArray(ReadOnlyMemory<byte> bytes) =>
+        System.Runtime.InteropServices.MemoryMarshal.TryGetArray(bytes, out ArraySegment<byte> segment) &&
+        segment.Offset == 0 && segment.Count == segment.Array!.Length
+            ? segment.Array
+            : bytes.ToArray();
 
     protected static DbCommand Command(DbConnection connection, string sql, params (string Name, object Value)[] parameters)
     {

@@ -122,6 +122,7 @@ public sealed class PostgresGalleryStore(string connectionString) : DbGallerySto
             title text NOT NULL, shot text NOT NULL, texture integer NOT NULL, flag integer NOT NULL,
             scount integer NOT NULL, vertices bytea NOT NULL, created bigint NOT NULL, sealevel real);
         CREATE INDEX IF NOT EXISTS planets_by_writer ON planets (writer, idx);
+        CREATE INDEX IF NOT EXISTS planets_by_shot ON planets (shot);
         CREATE TABLE IF NOT EXISTS protection_keys (
             id integer GENERATED ALWAYS AS IDENTITY PRIMARY KEY, name text NOT NULL, xml text NOT NULL);
         CREATE TABLE IF NOT EXISTS failure_counters (

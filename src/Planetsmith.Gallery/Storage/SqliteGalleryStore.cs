@@ -48,6 +48,7 @@ public sealed class SqliteGalleryStore : DbGalleryStore
             shot TEXT NOT NULL, texture INTEGER NOT NULL, flag INTEGER NOT NULL, scount INTEGER NOT NULL,
             vertices BLOB NOT NULL, created INTEGER NOT NULL, sealevel REAL);
         CREATE INDEX IF NOT EXISTS planets_by_writer ON planets (writer, idx);
+        CREATE INDEX IF NOT EXISTS planets_by_shot ON planets (shot);
         CREATE TABLE IF NOT EXISTS protection_keys (
             id INTEGER PRIMARY KEY AUTOINCREMENT, name TEXT NOT NULL, xml TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS planet_counts (writer TEXT PRIMARY KEY, planets INTEGER NOT NULL);
