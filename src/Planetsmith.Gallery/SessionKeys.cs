@@ -42,8 +42,10 @@ internal static class SessionKeys
     /// Makes the first key, under the store's lock so instances that start together agree on one. Only when no key
     /// is in force at all: a key made here is used at once, before any other instance could have read it.
     /// </summary>
-    public static Task EnsureKeyAsync(IKeyManager keys, IGalleryStore store, CancellationToken cancellationToken) =>
-        store.RunExclusiveAsync(() =>
+    public static async Task EnsureKeyAsync(IKeyManager keys, IGalleryStore store, ILogger logger,
+        CancellationToken cancellationToken)
+    {
+        await store.RunExclusiveAsync(() =>
         {
             DateTimeOffset now = DateTimeOffset.UtcNow;
             if (!keys.GetAllKeys().Any(k => !k.IsRevoked && k.ActivationDate <= now && k.ExpirationDate > now))
@@ -52,6 +54,19 @@ internal static class SessionKeys
             }
             return Task.CompletedTask;
         }, cancellationToken);
+        // Keys stored before there was a key file stay as they are: re-encrypting them would be a change of the key
+        // ring outside its manager, and dropping them would log every user out.
+        DateTimeOffset today = DateTimeOffset.UtcNow;
+        XElement[] clear = [.. store.ReadProtectionKeys().Select(xml => XElement.Parse(xml)).Where(k =>
+            k.Name.LocalName == "key" && (DateTimeOffset?)k.Element("expirationDate") > today &&
+            !k.Descendants().Any(e => e.Name.LocalName == "encryptedSecret"))];
+        if (clear.Length > 0)
+        {
+            logger.LogWarning("{Count} session key(s) in the database were stored unencrypted, before the key file; " +
+                "they stay in use until {Expiration:yyyy-MM-dd}, and every key made from now on is encrypted",
+                clear.Length, clear.Max(k => (DateTimeOffset)k.Element("expirationDate")!));
+        }
+    }
 
     /// <summary>
     /// The certificate that encrypts the keys: the given PEM file (certificate and private key), or with SQLite and

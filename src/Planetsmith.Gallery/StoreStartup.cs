@@ -65,7 +65,7 @@ internal sealed class StoreStartup(IGalleryStore store, IKeyManager keys, ILogge
         try
         {
             await store.InitializeAsync(stopping);
-            await SessionKeys.EnsureKeyAsync(keys, store, stopping);
+            await SessionKeys.EnsureKeyAsync(keys, store, logger, stopping);
         }
         catch (Exception e) when (outage.Describe(e) is string kind)
         {
