@@ -1,5 +1,5 @@
 # The road of a planet, step after step (sourced by walk.sh): options, sculpting, registration
-# (which logs in), save, the user's gallery, the planet view and back, then exit.
+# (which logs in), a save the gallery cannot take, a save, the user's gallery, the planet view and back, then exit.
 USER_ID="walker$RANDOM"
 PASSWORD="secret$RANDOM"
 
@@ -88,10 +88,24 @@ wait_widget CloseButton
 registered=$(wait_change "$register" registered)
 click CloseButton
 
-step "title and save"
+step "a save the gallery cannot take keeps the planet"
 wait_widget TitleField
 type_into TitleField "My walk planet"
 titled=$(shot titled)
+gallery_down
+click SaveTitleButton
+# the message box over the editor, whose panel is back
+wait_widget CloseButton
+failed=$(wait_change "$titled" save-failed)
+scene_is ModiScene || fail "a failed save left the editor"
+click CloseButton
+wait_widget SaveButton
+kept=$(wait_change "$failed" planet-kept)
+
+step "title and save, the gallery back"
+gallery_up
+click SaveButton
+wait_widget SaveTitleButton
 click SaveTitleButton
 
 step "the user's gallery lists the planet"
