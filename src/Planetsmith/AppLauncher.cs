@@ -3,6 +3,7 @@ using Microsoft.Extensions.Logging;
 using Planetsmith.Engine;
 using Planetsmith.FrontEnds;
 using Planetsmith.Gallery;
+using Planetsmith.Net;
 using Planetsmith.Shell;
 using Planetsmith.Web;
 
@@ -22,6 +23,21 @@ public static class AppLauncher
 
     public static int Run(AppOptions options)
     {
+        // A viewer's transport settings are checked before any window opens: a broken file is one line, not a
+        // black viewer with an error on every frame.
+        NetSettings? net = null;
+        if (options.Scene is SceneNames.StreamViewer or SceneNames.TcpViewer)
+        {
+            try
+            {
+                net = NetSettings.Load();
+            }
+            catch (InvalidDataException e)
+            {
+                Console.Error.WriteLine($"planetsmith: {e.Message}");
+                return 1;
+            }
+        }
         WindowPlatform platform;
         try
         {
@@ -45,7 +61,7 @@ public static class AppLauncher
         });
         try
         {
-            return RunWindow(options, platform, gallery, firstFrame);
+            return RunWindow(options, platform, gallery, firstFrame, net);
         }
         finally
         {
@@ -66,11 +82,12 @@ public static class AppLauncher
         }
     }
 
-    private static int RunWindow(AppOptions options, WindowPlatform platform, Task<EmbeddedGallery> gallery, TaskCompletionSource firstFrame)
+    private static int RunWindow(AppOptions options, WindowPlatform platform, Task<EmbeddedGallery> gallery, TaskCompletionSource firstFrame,
+        NetSettings? net)
     {
         using var host = new EngineHost(platform);
         if (options.Stats) host.Stats = new FrameStats(StatsInterval);
-        AppServices.Register(host, options.RootUrl, new ViewerOptions(options.GameHost, options.StreamPort, options.GamePort), KeepDrafts());
+        AppServices.Register(host, options.RootUrl, new ViewerOptions(options.GameHost, options.StreamPort, options.GamePort), KeepDrafts(), net);
         // a polite stop (SIGTERM, Ctrl+C) ends the frame loop, so the editor's stroke in progress is kept; a second one is not held up
         var stopping = 0;
         void Stop(PosixSignalContext context)

@@ -15,8 +15,9 @@ public static class AppServices
     /// <param name="rootURL">The gallery's root; every web request goes under it.</param>
     /// <param name="viewer">Where the viewer scenes connect; none: the defaults.</param>
     /// <param name="drafts">Where the editor keeps its draft; none: no draft is kept.</param>
+    /// <param name="net">The viewers' transport settings as read at start; none: read when a viewer first connects.</param>
     public static EngineHost Register(EngineHost host, string rootURL = Global.DefaultRootURL, ViewerOptions? viewer = null,
-        DraftStore? drafts = null)
+        DraftStore? drafts = null, Net.NetSettings? net = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         host.UseFont(AppFonts.Hangul);
@@ -26,7 +27,7 @@ public static class AppServices
         services.Add(new UUIRootWindow());
         services.Add(new AdController.Slot());
         services.Add(new Advertisement.State());
-        services.Add(new NetSessions());
+        services.Add(new NetSessions(net));
         services.Add(viewer ?? new ViewerOptions());
         if (drafts is not null) services.Add(drafts);
         return host;

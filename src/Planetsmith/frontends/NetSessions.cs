@@ -8,10 +8,11 @@ namespace Planetsmith.FrontEnds;
 /// (a host service), made on first use and logging to the engine's log, so two hosts in one process
 /// never share a connection.
 /// </summary>
-public sealed class NetSessions
+/// <param name="settings">The transport settings, read and checked when the program started; none: read at first use.</param>
+public sealed class NetSessions(NetSettings? settings = null)
 {
-    private readonly Lazy<ClientSession> client = new(static () => new ClientSession(logger: Log.For("Net")));
-    private readonly Lazy<StreamClientSession> stream = new(static () => new StreamClientSession(logger: Log.For("Net")));
+    private readonly Lazy<ClientSession> client = new(() => new ClientSession(settings, Log.For("Net")));
+    private readonly Lazy<StreamClientSession> stream = new(() => new StreamClientSession(settings, Log.For("Net")));
 
     /// <summary>The packet-mode session to the game server.</summary>
     public static ClientSession Client => EngineHost.Current.Services.Require<NetSessions>().client.Value;

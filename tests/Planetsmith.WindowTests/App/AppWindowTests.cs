@@ -151,4 +151,36 @@ public class AppWindowTests
         if (streamClient.IsCompletedSuccessfully) streamClient.Result.Dispose();
         if (gameClient.IsCompletedSuccessfully) gameClient.Result.Dispose();
     }
+
+    public static TheoryData<string, string> BrokenNetSettings => new()
+    {
+        { "{ \"Key\": ", "Cannot read" },
+        { "{ \"Key\": true }", "'Key'" },
+        { "[1, 2]", "one JSON object" },
+    };
+
+    // A viewer with settings it cannot use is refused at start in one line naming the file, not run black.
+    [Theory]
+    [MemberData(nameof(BrokenNetSettings))]
+    public void ABrokenNetworkSettingsFileStopsAViewerAtStartWithOneLine(string content, string problem)
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"planetsmith-net-{Guid.NewGuid():N}.json");
+        File.WriteAllText(file, content);
+        try
+        {
+            foreach (var scene in new[] { "StreamViewer", "TcpViewer" })
+            {
+                var run = AppProcess.Run(["--scene", scene, "--exit-after", "1"], info => info.Environment["PLANETSMITH_NET_SETTINGS"] = file);
+                Assert.Equal(1, run.ExitCode);
+                var line = Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+                Assert.StartsWith("planetsmith: ", line);
+                Assert.Contains(file, line);
+                Assert.Contains(problem, line);
+            }
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
 }
