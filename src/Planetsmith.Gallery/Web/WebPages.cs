@@ -1,5 +1,6 @@
 using System.Globalization;
-using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.AspNetCore.Components;
+using Microsoft.AspNetCore.Components.Web;
 using Planetsmith.Gallery.Storage;
 using Planetsmith.Planets;
 
@@ -63,7 +64,6 @@ internal sealed class WebPages(IGalleryStore store, GalleryOptions options, Mode
 
     public static void AddServices(IServiceCollection services)
     {
-        services.AddRazorComponents();
         services.AddResponseCompression(c => c.Providers.Add<Microsoft.AspNetCore.ResponseCompression.BrotliCompressionProvider>());
         services.AddSingleton<ModelFiles>();
         services.AddSingleton<WebPages>();
@@ -131,7 +131,7 @@ internal sealed class WebPages(IGalleryStore store, GalleryOptions options, Mode
         string? image = page.Entries.Count > 0 ? origin + ShotPath(page.Entries[0].Shot) : null;
         var view = new ListView(heading, description, path, query, page, number, pageCount,
             new PagePreview(origin + ListView.Link(path, query, number), image));
-        return Page<ListPage>(context, new() { ["View"] = view });
+        return await Page<ListPage>(context, new() { ["View"] = view });
     }
 
     private async Task<IResult> PlanetAsync(int idx, HttpContext context)
@@ -139,13 +139,13 @@ internal sealed class WebPages(IGalleryStore store, GalleryOptions options, Mode
         PlanetSummary? summary = await store.FindPlanetSummaryAsync(idx, context.RequestAborted);
         if (summary is null)
         {
-            return Page<MessagePage>(context, new() { ["Heading"] = "No such planet", ["Text"] = "This planet is not in the gallery." },
+            return await Page<MessagePage>(context, new() { ["Heading"] = "No such planet", ["Text"] = "This planet is not in the gallery." },
                 StatusCodes.Status404NotFound);
         }
         string origin = Origin(context.Request);
         var view = new PlanetView(summary, Features(summary),
             new PagePreview(origin + PlanetPath(idx), origin + ShotPath(summary.Entry.Shot)));
-        return Page<PlanetPage>(context, new() { ["View"] = view });
+        return await Page<PlanetPage>(context, new() { ["View"] = view });
     }
 
     /// <summary>What the planet has, in words: its surface, ocean, atmosphere and moons.</summary>
@@ -170,13 +170,21 @@ internal sealed class WebPages(IGalleryStore store, GalleryOptions options, Mode
         return file is null ? Results.Text("no such planet", statusCode: 404) : file.Serve(context, ModelCacheControl);
     }
 
-    private static RazorComponentResult<T> Page<T>(HttpContext context, Dictionary<string, object?> parameters,
+    /// <summary>
+    /// A page rendered to HTML by its component. The plain HTML renderer: these pages are static, and the
+    /// interactive machinery a component endpoint sets up for every request would cost most of the time.
+    /// </summary>
+    private static async Task<IResult> Page<T>(HttpContext context, Dictionary<string, object?> parameters,
         int status = StatusCodes.Status200OK) where T : Microsoft.AspNetCore.Components.IComponent
     {
         IHeaderDictionary headers = context.Response.Headers;
         headers.ContentSecurityPolicy = ContentSecurityPolicy;
         headers["Referrer-Policy"] = "strict-origin-when-cross-origin";
         headers.CacheControl = "no-cache";
-        return new RazorComponentResult<T>(parameters) { StatusCode = status };
+        IServiceProvider services = context.RequestServices;
+        await using var renderer = new HtmlRenderer(services, services.GetRequiredService<ILoggerFactory>());
+        string html = await renderer.Dispatcher.InvokeAsync(async () =>
+            (await renderer.RenderComponentAsync<T>(ParameterView.FromDictionary(parameters))).ToHtmlString());
+        return Results.Content(html, "text/html; charset=utf-8", statusCode: status);
     }
 }
