@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using System.Xml.Linq;
 using Planetsmith.Engine;
 using Planetsmith.Engine.UI;
@@ -10,7 +9,9 @@ namespace Planetsmith.Web;
 
 /// <summary>
 /// "Gallary": the user's own or the global list of saved planets, nine to a page on a 3 × 3 grid of
-/// buttons, and the view of one downloaded planet under the circling camera until the next touch.
+/// buttons, and the view of one downloaded planet under the circling camera until the next touch. The paging is
+/// <see cref="GallaryPages"/>, the grid <see cref="GallaryGrid"/>, the camera <see cref="GallaryCamera"/>; this
+/// component runs the exchanges and the screen's states.
 /// </summary>
 public sealed class GallaryCtrl : Component
 {
@@ -165,7 +166,7 @@ public sealed class GallaryCtrl : Component
     public void OpenEntry(int idx, string writer, string title)
     {
         if (eventView || planetCreate is null) return;
-        if (Camera.main is { } camera) camera.transform.eulerAngles = Vector3.Zero;
+        GallaryCamera.Level();
         eventView = true;
         shownIdx = idx;
         planetCreate.loadDone = false;
@@ -203,10 +204,7 @@ public sealed class GallaryCtrl : Component
                 else
                 {
                     eventUI?.SetActive(true);
-                    var walk = planetCreate.GetCameraWalk();
-                    walk?.SetStartCamera();
-                    walk?.SetZoom(-0.5f);
-                    walk?.StartRotateAround();
+                    GallaryCamera.CirclePlanet(planetCreate.GetCameraWalk());
                 }
                 yield break;
             }
@@ -226,7 +224,7 @@ public sealed class GallaryCtrl : Component
         if (loadingMark is { action: true }) return;
         if (!eventView)
         {
-            if (Camera.main is { } camera) camera.transform.Rotate(Vector3.UnitY, 10f * Time.deltaTime, Space.Self);
+            GallaryCamera.TurnOverList();
         }
         else if (Input.touchSupported ? Input.touchCount > 0 : Input.GetMouseButtonDown(0))
         {
@@ -240,9 +238,8 @@ public sealed class GallaryCtrl : Component
         eventView = false;
         eventUI?.SetActive(false);
         planetCreate?.Remove();
-        planetCreate?.GetCameraWalk()?.StopRotateAround();
+        GallaryCamera.BackToList(planetCreate?.GetCameraWalk());
         rootUI?.SetActive(true);
-        if (Camera.main is { } camera) camera.transform.position = Vector3.Zero;
     }
 
     public void PressPrev()
