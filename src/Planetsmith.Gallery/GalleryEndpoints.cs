@@ -8,7 +8,7 @@ namespace Planetsmith.Gallery;
 
 /// <summary>The eight exchanges the app speaks, plus a health check. Bad input gets a 4xx with a short reason and changes nothing.</summary>
 internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions options, PasswordHashing hashing,
-    PlanetDownloads downloads)
+    PlanetDownloads downloads, StorageLimits limits)
 {
     public const int PageSize = 9;
     public const int MaxScreenshotBytes = 1 << 20;
@@ -53,6 +53,10 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
         if (passwordLength is < 4 or > 128)
         {
             return Reject("user_pass must have 4 to 128 characters");
+        }
+        if (limits.Shortage() is string shortage)
+        {
+            return StorageLimits.OutOfSpace(shortage);
         }
         // Counted before the costly hash, like a login; an IPv6 client's whole /64 counts as one address.
         if (!ClientAddresses.IsThisHost(context.Connection.RemoteIpAddress))
@@ -193,6 +197,12 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
         {
             return StoreOutage.Unavailable("the database did not answer in time");
         }
+        // Reads would go on, but a balancer should send writers elsewhere.
+        if (limits.Shortage() is string shortage)
+        {
+            context.Response.Headers.RetryAfter = StoreOutage.RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
+            return Results.Text($"not ready: {shortage}", statusCode: StatusCodes.Status503ServiceUnavailable);
+        }
         return Results.Text("ok");
     }
 
@@ -263,11 +273,10 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
         {
             return Reject(reason);
         }
-        if (!await store.PutScreenshotAsync(user, file.FileName, jpeg, options.Clock.GetUtcNow(), context.RequestAborted))
-        {
-            return Results.Text("screenshot name belongs to another user", statusCode: 403);
-        }
-        return Results.Text("ok");
+        return await limits.WriteAsync(context, user, jpeg.Length, planet: false, async () =>
+            await store.PutScreenshotAsync(user, file.FileName, jpeg, options.Clock.GetUtcNow(), context.RequestAborted)
+                ? Results.Text("ok")
+                : Results.Text("screenshot name belongs to another user", statusCode: 403));
     }
 
     private async Task<IResult> PlanetUploadAsync(HttpContext context)
@@ -316,11 +325,14 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
         {
             return Reject(reason);
         }
-        int? idx = await store.AddPlanetAsync(new NewPlanet(user, title, shot, texture, flag, satellites, records, seaLevel),
-            options.Clock.GetUtcNow(), context.RequestAborted);
-        return idx is int stored
-            ? GalleryXml.PlanetUpload(stored)
-            : Results.Text("shot names a screenshot of another user", statusCode: 403);
+        return await limits.WriteAsync(context, user, records.Length, planet: true, async () =>
+        {
+            int? idx = await store.AddPlanetAsync(new NewPlanet(user, title, shot, texture, flag, satellites, records, seaLevel),
+                options.Clock.GetUtcNow(), context.RequestAborted);
+            return idx is int stored
+                ? GalleryXml.PlanetUpload(stored)
+                : Results.Text("shot names a screenshot of another user", statusCode: 403);
+        });
     }
 
     private static string? SessionUser(HttpContext context) =>

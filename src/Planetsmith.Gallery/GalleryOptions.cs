@@ -55,6 +55,19 @@ public sealed class GalleryOptions
 
     public TimeSpan RegistrationWindow { get; set; } = TimeSpan.FromHours(1);
 
+    /// <summary>Planets one account may save within an hour; more get 429. No person saving by hand comes near it.</summary>
+    public int PlanetsPerHourPerAccount { get; set; } = 600;
+
+    /// <summary>Bytes of planets and screenshots one account may keep in all; past it uploads get 507.</summary>
+    public long BytesPerAccount { get; set; } = 1L << 30;
+
+    /// <summary>
+    /// Free bytes the disk of the SQLite file must keep: below it, every write answers 507 and readiness fails, so the
+    /// database never fills the disk under itself. (A PostgreSQL server keeps its own disk; its disk-full errors answer
+    /// 507 the same way.)
+    /// </summary>
+    public long FreeSpaceFloorBytes { get; set; } = 64L << 20;
+
     /// <summary>
     /// Planet downloads one client address may make a second (with bursts of twice as many); more get 429. This host's
     /// own loopback address is not limited.

@@ -119,6 +119,7 @@ public static class GalleryServer
         builder.Services.AddSingleton<GalleryEndpoints>();
         Web.WebPages.AddServices(builder.Services);
         builder.Services.AddSingleton<PlanetDownloads>();
+        builder.Services.AddSingleton<StorageLimits>();
         builder.Services.AddSingleton<StoreOutage>();
         builder.Services.AddSingleton<StoreStartup>();
         builder.Services.AddSingleton<Draining>();

@@ -40,6 +40,12 @@ var root = new RootCommand("Planetsmith gallery web service")
 {
     urls, sqlite, postgres, keyFile, notice, noticeFile, maxConnections, drainGrace, quiet, trustedProxy, publicUrl,
 };
+var limits = new LimitOptions();
+foreach (Option option in limits.All)
+{
+    root.Options.Add(option);
+}
+root.Validators.Add(limits.Validate);
 root.Validators.Add(result =>
 {
     if (result.GetResult(sqlite) is not null && result.GetResult(postgres) is not null)
@@ -93,6 +99,7 @@ root.SetAction(async (parsed, cancellationToken) =>
         DrainOnSigterm = true,
         DrainGrace = TimeSpan.FromSeconds(parsed.GetValue(drainGrace)),
     };
+    limits.Apply(parsed, options);
     foreach (string proxy in parsed.GetValue(trustedProxy) ?? [])
     {
         options.TrustedProxies.Add(proxy);

@@ -9,7 +9,8 @@ namespace Planetsmith.Gallery;
 /// client's: the answer is 503 with Retry-After, and the log gets one line per kind of failure every few seconds
 /// instead of a stack trace per request.
 /// </summary>
-internal sealed class StoreOutage(IGalleryStore store, StoreStartup startup, ILogger<StoreOutage> logger)
+internal sealed class StoreOutage(IGalleryStore store, StoreStartup startup, StorageLimits limits,
+    ILogger<StoreOutage> logger)
 {
     public const int RetryAfterSeconds = 5;
     private const long ReportEveryMs = 5_000;
@@ -33,6 +34,20 @@ internal sealed class StoreOutage(IGalleryStore store, StoreStartup startup, ILo
         try
         {
             await next(context);
+        }
+        catch (Exception e) when (Wraps(e, store.IsOutOfSpace))
+        {
+            // Nothing of the refused write is kept; reads go on, and writes answer 507 for a while.
+            limits.NoteFull();
+            Note("the disk is full", e, StatusCodes.Status507InsufficientStorage);
+            if (context.Response.HasStarted)
+            {
+                context.Abort();
+                return;
+            }
+            context.Response.Clear();
+            context.Response.Headers.XContentTypeOptions = "nosniff";
+            await StorageLimits.OutOfSpace("the disk is full").ExecuteAsync(context);
         }
         catch (Exception e) when (Describe(e) is string kind)
         {
@@ -60,6 +75,18 @@ internal sealed class StoreOutage(IGalleryStore store, StoreStartup startup, ILo
         }
     }
 
+    private static bool Wraps(Exception exception, Func<Exception, bool> test)
+    {
+        for (Exception? e = exception; e is not null; e = e.InnerException)
+        {
+            if (test(e))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>The failure or one it wraps, described by the store; null when it is not the database being unavailable.</summary>
     public string? Describe(Exception exception)
     {
@@ -73,7 +100,7 @@ internal sealed class StoreOutage(IGalleryStore store, StoreStartup startup, ILo
         return null;
     }
 
-    public void Note(string kind, Exception exception)
+    public void Note(string kind, Exception exception, int status = StatusCodes.Status503ServiceUnavailable)
     {
         Report report = _reports.GetOrAdd(kind, _ => new Report());
         long now = Environment.TickCount64;
@@ -89,7 +116,7 @@ internal sealed class StoreOutage(IGalleryStore store, StoreStartup startup, ILo
             report.Unreported = 0;
             report.LastMs = now;
         }
-        logger.LogWarning("database not available: {Kind} ({Message}); {Count} request(s) answered 503 since the last such line",
-            kind, exception.Message, count);
+        logger.LogWarning("database not available: {Kind} ({Message}); {Count} request(s) answered {Status} since the last such line",
+            kind, exception.Message, count, status);
     }
 }

@@ -35,11 +35,13 @@ internal sealed class GalleryLoad : IDisposable
 
     public HttpClient Http { get; }
 
-    public static async Task<GalleryLoad> StartAsync(string sqlitePath)
+    /// <param name="arguments">More of the service's command line, after the listen address and the file.</param>
+    public static async Task<GalleryLoad> StartAsync(string sqlitePath, params string[] arguments)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        // One account makes every upload of a run, many more than any person saves in an hour.
         foreach (string argument in new[] { typeof(GalleryServer).Assembly.Location, "--urls", "http://127.0.0.1:0",
-            "--sqlite", sqlitePath })
+            "--sqlite", sqlitePath, "--planets-per-hour", "100000000", .. arguments })
         {
             start.ArgumentList.Add(argument);
         }

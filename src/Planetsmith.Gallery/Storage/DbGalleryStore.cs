@@ -52,6 +52,22 @@ public abstract class DbGalleryStore : IGalleryStore
 
     protected virtual string? Describe(Exception exception) => null;
 
+    public virtual bool IsOutOfSpace(Exception exception) => false;
+
+    public Task<AccountUsage> UsageAsync(string account, DateTimeOffset since, CancellationToken cancellationToken) =>
+        RetryingAsync(async connection =>
+    {
+        await using DbCommand command = Command(connection,
+            "SELECT (SELECT COUNT(*) FROM planets WHERE writer = @account AND created > @since), " +
+            "(SELECT COALESCE(SUM(length(vertices)), 0) FROM planets WHERE writer = @account) + " +
+            "(SELECT COALESCE(SUM(length(data)), 0) FROM screenshots WHERE owner = @account)",
+            ("account", account), ("since", since.ToUnixTimeMilliseconds()));
+        await using DbDataReader reader = await command.ExecuteReaderAsync(cancellationToken);
+        await reader.ReadAsync(cancellationToken);
+        return new AccountUsage(Convert.ToInt64(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture),
+            Convert.ToInt64(reader.GetValue(1), System.Globalization.CultureInfo.InvariantCulture));
+    }, cancellationToken);
+
     /// <summary>
     /// Runs a read (or a write that may harmlessly happen twice) on a pooled connection; when the connection turns
     /// out to be one the server dropped, it runs once more on a fresh one.

@@ -7,6 +7,8 @@ namespace Planetsmith.Gallery.Storage;
 public sealed record NewPlanet(string Writer, string Title, string Shot, int Texture, int Flag, int SatelliteCount,
     ReadOnlyMemory<byte> Vertices, float? SeaLevel = null);
 
+public sealed record AccountUsage(long PlanetsInTheHour, long Bytes);
+
 public sealed record GalleryEntry(int Idx, string Writer, string Title, DateTimeOffset Date, string Shot);
 
 /// <summary>One page of a gallery list and the size of the whole list.</summary>
@@ -43,6 +45,12 @@ public interface IGalleryStore : IFailureCounters, IAsyncDisposable
     /// planet's writer or a name nobody holds yet, which the writer then holds; otherwise null and nothing stored.
     /// </summary>
     Task<int?> AddPlanetAsync(NewPlanet planet, DateTimeOffset now, CancellationToken cancellationToken);
+
+    /// <summary>What an account has stored: planets saved after <paramref name="since"/>, and the bytes of all its planets and screenshots.</summary>
+    Task<AccountUsage> UsageAsync(string account, DateTimeOffset since, CancellationToken cancellationToken);
+
+    /// <summary>True when the failure is the database having no room left on its disk.</summary>
+    bool IsOutOfSpace(Exception exception);
 
     /// <summary>Newest first; a null writer lists everyone's planets.</summary>
     Task<GalleryPage> ListPlanetsAsync(string? writer, long offset, int limit, CancellationToken cancellationToken);

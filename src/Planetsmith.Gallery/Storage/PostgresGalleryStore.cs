@@ -231,6 +231,9 @@ public sealed class PostgresGalleryStore(string connectionString) : DbGallerySto
         await command.ExecuteNonQueryAsync(cancellationToken);
     }
 
+    public override bool IsOutOfSpace(Exception exception) =>
+        exception is PostgresException { SqlState: PostgresErrorCodes.DiskFull };
+
     protected override string? Describe(Exception exception) => exception switch
     {
         WriteSlotsBusyException => "every connection for writes is in use",

@@ -58,6 +58,15 @@ public sealed class SqliteGalleryStore : DbGalleryStore
         END;
         """;
 
+    // The result codes of SQLite's C interface.
+    private const int SqliteBusy = 5, SqliteLocked = 6, SqliteFull = 13;
+
+    protected override string? Describe(Exception exception) =>
+        exception is SqliteException { SqliteErrorCode: SqliteBusy or SqliteLocked } ? "the database is busy" : null;
+
+    public override bool IsOutOfSpace(Exception exception) =>
+        exception is SqliteException { SqliteErrorCode: SqliteFull };
+
     protected override string HasColumn(string table, string column) =>
         $"SELECT COUNT(*) FROM pragma_table_info('{table}') WHERE name = '{column}'";
 
