@@ -28,7 +28,9 @@ public sealed class DurabilityTests(ITestOutputHelper output) : IDisposable
 
         for (int round = 0; round < 20; round++)
         {
-            using Process server = GalleryProcess.Start("--urls", "http://127.0.0.1:0", "--sqlite", database);
+            // One account saves as fast as it can, far past what a person saves in an hour.
+            using Process server = GalleryProcess.Start("--urls", "http://127.0.0.1:0", "--sqlite", database,
+                "--planets-per-hour", "1000000");
             Uri url = await GalleryProcess.ReadBaseUrlAsync(server);
             using var client = new GalleryClient(url, cookies);
             if (round == 0)

@@ -40,8 +40,9 @@ internal sealed class GalleryLoad : IDisposable
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
         // One account makes every upload of a run, many more than any person saves in an hour.
-        foreach (string argument in new[] { typeof(GalleryServer).Assembly.Location, "--urls", "http://127.0.0.1:0",
-            "--sqlite", sqlitePath, "--planets-per-hour", "100000000", .. arguments })
+        string[] command = [typeof(GalleryServer).Assembly.Location, "--urls", "http://127.0.0.1:0", "--sqlite", sqlitePath,
+            "--planets-per-hour", "100000000", .. arguments];
+        foreach (string argument in command)
         {
             start.ArgumentList.Add(argument);
         }
