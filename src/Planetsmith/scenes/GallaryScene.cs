@@ -79,8 +79,11 @@ public static class GallaryScene
         var exportButton = ShellWidgets.CreateButton(view.transform, "ExportButton", new Vector2(300, -470), new Vector2(140, 60), "Export");
         var linkButton = ShellWidgets.CreateButton(view.transform, "CopyLinkButton", new Vector2(125, -470), new Vector2(190, 60), "Copy link");
 
-        var error = UIFactory.CreateRect(canvas.transform, "ErrorMsg", new Vector2(0, -612), new Vector2(740, 40));
-        var errorText = UIFactory.AddText(error, "", 24, new Color(1f, 0.55f, 0.5f, 1f), TextAnchor.MiddleCenter);
+        // two lines, for a reason as the service or the connection gave it
+        var error = UIFactory.CreateRect(canvas.transform, "ErrorMsg", new Vector2(0, -603), new Vector2(740, 70));
+        var errorText = UIFactory.AddText(error, "", 22, new Color(1f, 0.55f, 0.5f, 1f), TextAnchor.MiddleCenter);
+        var retry = ShellWidgets.CreateButton(list.transform, "RetryButton", new Vector2(0, 0), new Vector2(260, 80), "다시 Retry");
+        retry.gameObject.SetActive(false);
 
         var box = ShellWidgets.CreateMessageBox(canvas.transform, 1, 1);
         box.transform.SetAsLastSibling();
@@ -97,6 +100,7 @@ public static class GallaryScene
         ctrl.headerSprite = [HeaderSprite(new Color(0.42f, 0.27f, 0.55f, 0.95f)), HeaderSprite(new Color(0.12f, 0.36f, 0.5f, 0.95f))];
         ctrl.headerImage = headerImage;
         ctrl.errorMsg = errorText;
+        ctrl.retryButton = retry;
         ctrl.myGallaryText = caption.gameObject;
         ctrl.pageMark = Mark("PageLoadingMark", MarkPos.BOTTOMRIGHT);
         Mark(GallaryCtrl.LoadingMarkName, MarkPos.CENTER);
@@ -104,6 +108,7 @@ public static class GallaryScene
         prev.onClick.AddListener(ctrl.PressPrev);
         next.onClick.AddListener(ctrl.PressNext);
         menu.onClick.AddListener(ctrl.PressMainMenu);
+        retry.onClick.AddListener(ctrl.PressRetry);
         exportButton.onClick.AddListener(export.PressExport);
         linkButton.onClick.AddListener(link.PressCopyLink);
     }

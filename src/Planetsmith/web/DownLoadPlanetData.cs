@@ -12,7 +12,7 @@ namespace Planetsmith.Web;
 /// Fetches one saved planet, rebuilds it from its options with <see cref="PlanetCreate.Create"/> and
 /// puts its moved vertices back. Completion is reported once per download through the planet's
 /// <see cref="PlanetCreate.loadDone"/>, <see cref="PlanetCreate.loadError"/> and
-/// <see cref="PlanetCreate.errorMsg"/>; an abandoned download reports nothing.
+/// <see cref="PlanetCreate.errorMsg"/>; an answer that cannot be read is a failure saying why.
 /// </summary>
 public sealed class DownLoadPlanetData : Component
 {
@@ -46,14 +46,23 @@ public sealed class DownLoadPlanetData : Component
         Apply(planet, www.text, idx);
     }
 
+    public const string UnreadableText = "The planet could not be read: ";
+
     /// <summary>
     /// What a finished download does with the answer: reads it, rebuilds the planet, puts the moved
-    /// vertices back and recomputes the normals, then reports completion. False when abandoned.
+    /// vertices back and recomputes the normals, then reports completion. An answer that cannot be read is
+    /// reported at once as a failure saying why; false then.
     /// </summary>
     public bool Apply(PlanetCreate planet, string body, int idx)
     {
-        var vertex = Read(body, () => Build(planet, idx));
-        if (vertex is null) return false;
+        var vertex = Read(body, () => Build(planet, idx), out var why);
+        if (vertex is null)
+        {
+            planet.errorMsg = UnreadableText + why;
+            planet.loadDone = true;
+            planet.loadError = true;
+            return false;
+        }
         if (planet.meshPtr is { } mesh)
         {
             mesh.SetVertices(vertex);
@@ -66,11 +75,12 @@ public sealed class DownLoadPlanetData : Component
 
     /// <summary>
     /// Reads an answer: the options, then <paramref name="build"/> (which gives the list the positions
-    /// go into), then the vertex count and the vertices. Null when the download was abandoned; what was
-    /// done before the point where it stopped stays done.
+    /// go into), then the vertex count and the vertices. Null, with the reason, when the download was abandoned;
+    /// what was done before the point where it stopped stays done.
     /// </summary>
-    public List<Vector3>? Read(string body, Func<List<Vector3>> build)
+    public List<Vector3>? Read(string body, Func<List<Vector3>> build, out string? why)
     {
+        why = null;
         try
         {
             var answer = PlanetAnswer.Parse(body);
@@ -85,6 +95,7 @@ public sealed class DownLoadPlanetData : Component
         catch (WebXml.AbandonedException e)
         {
             Log.For("Web").LogDebug("planet download abandoned: {Reason}", e.Message);
+            why = e.Message;
             return null;
         }
     }

@@ -22,6 +22,8 @@ public sealed class GallaryCtrl : Component
     public const string GlobalMenuName = MenuNames.GlobalGallary;
     public const string LoadingMarkName = "LoadingMarkTemp";
     public const string WaitRanOutText = "Read Error Quit Game";
+    public const string ListFailedText = "The gallery list could not be loaded: {0}. Press Retry to try again.";
+    public const string ListUnreadableText = "The gallery sent a list this program cannot read ({0}). Press Retry to try again.";
     /// <summary>Looks at the download, 0.1 s apart, before giving up.</summary>
     public const int MaxWaits = 600;
 
@@ -33,6 +35,8 @@ public sealed class GallaryCtrl : Component
     public List<Sprite> headerSprite = [];
     public Image? headerImage;
     public Text? errorMsg;
+    /// <summary>Shown while the page could not be loaded: loads it again.</summary>
+    public Button? retryButton;
     public GameObject? myGallaryText;
     public LoadingMark? loadingMark;
     /// <summary>The page model: which page is shown, how many entries there are, which request is current.</summary>
@@ -82,6 +86,7 @@ public sealed class GallaryCtrl : Component
     {
         grid.Clear();
         indexList.Clear();
+        retryButton?.gameObject.SetActive(false);
         var userid = Global.Instance.menuName == GlobalMenuName ? "" : Global.Instance.userID;
         StartCoroutine(LoadGallryList(Global.Instance.rootURL + ListPath, userid, page));
     }
@@ -107,14 +112,34 @@ public sealed class GallaryCtrl : Component
         if (www.error is { } failure)
         {
             Debug.LogError("ERROR: " + failure);
-            PressMainMenu();
+            ListFailed(string.Format(System.Globalization.CultureInfo.InvariantCulture, ListFailedText, failure));
             yield break;
         }
-        WebXml.TryRead(www.text, doc =>
+        string? why = null;
+        var read = WebXml.TryRead(www.text, doc =>
         {
-            PageInfoResult(WebXml.Select(doc, "gallarylist/pageinfo"));
+            var info = WebXml.Select(doc, "gallarylist/pageinfo");
+            if (info.Count == 0) throw new WebXml.AbandonedException("it has no page information");
+            PageInfoResult(info);
             DataInfoResult(WebXml.Select(doc, "gallarylist/data"), token);
-        }, "gallery page");
+        }, "gallery page", reason => why = reason);
+        if (!read) ListFailed(string.Format(System.Globalization.CultureInfo.InvariantCulture, ListUnreadableText, why));
+    }
+
+    // The list stays, with what went wrong and a way to ask again; nothing of the failed answer is kept.
+    private void ListFailed(string text)
+    {
+        grid.Clear();
+        indexList.Clear();
+        if (errorMsg is not null) errorMsg.text = text;
+        retryButton?.gameObject.SetActive(true);
+    }
+
+    /// <summary>The retry button: the page shown, asked for again.</summary>
+    public void PressRetry()
+    {
+        if (errorMsg is not null) errorMsg.text = "";
+        StartLoadPage(cntPage);
     }
 
     private void SetPageLoading(int change)
@@ -128,7 +153,9 @@ public sealed class GallaryCtrl : Component
     {
         foreach (var node in nodes)
         {
-            pages.totPage = WebXml.Int(node, "count");
+            var count = WebXml.Int(node, "count");
+            if (count < 0) throw new WebXml.AbandonedException($"a count of {count} entries");
+            pages.totPage = count;
             SetPageText();
         }
     }
@@ -196,7 +223,8 @@ public sealed class GallaryCtrl : Component
                 if (loadingMark is not null) loadingMark.action = false;
                 if (planetCreate.loadError)
                 {
-                    rootUI?.SetActive(true);
+                    // back to the list, without what a download that broke off had built
+                    ViewOff();
                     // The page that was shown, so the indicator and the navigation still match the grid.
                     StartLoadPage(cntPage);
                     if (errorMsg is not null) errorMsg.text = planetCreate.errorMsg;

@@ -24,7 +24,11 @@ public static class WebXml
     };
 
     /// <summary>Parses the trimmed body and hands it to <paramref name="read"/>; false when the exchange was abandoned.</summary>
-    public static bool TryRead(string body, Action<XDocument> read, string exchange)
+    /// <param name="body">The answer.</param>
+    /// <param name="read">Reads the document; throws <see cref="AbandonedException"/> to abandon the exchange.</param>
+    /// <param name="exchange">The exchange's name, for the log.</param>
+    /// <param name="abandoned">Told why, when the answer was abandoned (a screen that says so); none: nothing is said.</param>
+    public static bool TryRead(string body, Action<XDocument> read, string exchange, Action<string>? abandoned = null)
     {
         ArgumentNullException.ThrowIfNull(read);
         try
@@ -34,8 +38,8 @@ public static class WebXml
         }
         catch (AbandonedException e)
         {
-            // Deliberately quiet: an unreadable answer ends the exchange without a message.
             Log.For("Web").LogDebug("{Exchange} abandoned: {Reason}", exchange, e.Message);
+            abandoned?.Invoke(e.Message);
             return false;
         }
     }

@@ -97,48 +97,71 @@ public sealed class GallaryAnswerTests(CannedServer server) : IClassFixture<Cann
         Assert.True(Ctrl.eventUI!.activeSelf);
     }
 
-    public static TheoryData<string, string, bool, int> Abandoned => new()
+    public static TheoryData<string, string> Abandoned => new()
     {
-        { "index 40,200 after index 5", Planet(Info(), V("5", "1", "1", "1") + V("40200", "1", "1", "1")), true, 5 },
-        { "index -1", Planet(Info(), V("-1", "1", "1", "1")), true, -1 },
-        { "a bad decimal", Planet(Info(), V("2", "1,5", "1", "1")), true, -1 },
-        { "texture 99", Planet(Info(99), ""), false, -1 },
-        { "17 satellites", Planet(Info(scount: PlanetCreate.MaxSatellites + 1), ""), false, -1 },
-        { "100,000 satellites", Planet(Info(scount: 100_000), ""), false, -1 },
-        { "-1 satellites", Planet(Info(scount: -1), ""), false, -1 },
-        { "no planetinfo", "<planet><vertextot><count>0</count></vertextot></planet>", false, -1 },
-        { "planetinfo without writer", "<planet><planetinfo><texture>0</texture><flag>0</flag><scount>0</scount><title>t</title></planetinfo></planet>", false, -1 },
-        { "not XML", "<planet>", false, -1 },
+        { "index 40,200 after index 5", Planet(Info(), V("5", "1", "1", "1") + V("40200", "1", "1", "1")) },
+        { "index -1", Planet(Info(), V("-1", "1", "1", "1")) },
+        { "a bad decimal", Planet(Info(), V("2", "1,5", "1", "1")) },
+        { "texture 99", Planet(Info(99), "") },
+        { "17 satellites", Planet(Info(scount: PlanetCreate.MaxSatellites + 1), "") },
+        { "100,000 satellites", Planet(Info(scount: 100_000), "") },
+        { "-1 satellites", Planet(Info(scount: -1), "") },
+        { "no planetinfo", "<planet><vertextot><count>0</count></vertextot></planet>" },
+        { "planetinfo without writer", "<planet><planetinfo><texture>0</texture><flag>0</flag><scount>0</scount><title>t</title></planetinfo></planet>" },
+        { "not XML", "<planet>" },
     };
 
+    public static TheoryData<string, string, int, string> BadLists => new()
+    {
+        { "a failed request", "gone", 500, "could not be loaded: 500" },
+        { "a document cut short", "<gallarylist><pageinfo><count>3", 200, "cannot read" },
+        { "a negative count", List(-2147483647, 0), 200, "a count of -2147483647 entries" },
+        { "no page information", "<gallarylist><data/></gallarylist>", 200, "no page information" },
+        { "an entry without its idx", "<gallarylist><pageinfo><count>1</count></pageinfo><data><writer>w</writer></data></gallarylist>", 200, "cannot read" },
+    };
+
+    // The gallery stays, says what happened and offers to ask again; once the service answers, the page is there.
+    [Theory]
+    [MemberData(nameof(BadLists))]
+    public void AListThatFailsOrCannotBeReadIsToldWithARetryAndTheGalleryStays(string what, string body, int status, string told)
+    {
+        server.Answer("/MyGallaryViewList.aspx", body, status);
+        while (server.Requests.TryDequeue(out _)) { }
+        using var host = Open(server.Root, "global_gallary", "", thumbnails: false);
+        Network(host, "the failure is told", () => Ctrl.errorMsg!.text.Length > 0);
+        Assert.Contains(told, Ctrl.errorMsg!.text);
+        Assert.True(GameObject.Find("RetryButton") is not null, what);
+        Assert.Equal("1/1", PageText());
+        Assert.Empty(Ctrl.indexList);
+        host.RunFrames(60);
+        Assert.Equal(GallaryScene.Name, SceneManager.GetActiveScene().name);
+
+        server.Answer("/MyGallaryViewList.aspx", List(2, 2));
+        host.Press("RetryButton");
+        WaitForPage(host, thumbnails: false);
+        Assert.Equal([100, 101], Ctrl.indexList);
+        Assert.Equal("", Ctrl.errorMsg.text);
+        Assert.Null(GameObject.Find("RetryButton"));
+    }
+
+    // An answer that cannot be read is told at once, with why, and the list comes back: no 60 s behind a spinner.
     [Theory]
     [MemberData(nameof(Abandoned))]
-    public void AnAbandonedDownloadReportsNothingUntilTheWaitRunsOutAndThenATouchReturnsToTheList(string why, string body, bool built, int kept)
+    public void AnAbandonedDownloadSaysWhyAtOnceAndTheListComesBack(string why, string body)
     {
         using var host = OpenCanned("global_gallary", "", List(1, 1));
         server.Answer("/planetDownload.aspx", body);
         host.Press(Name(0));
         var planet = Ctrl.planetCreate!;
         Network(host, "the download was sent", () => Sent("/planetDownload.aspx").Count == 1);
-        if (built) Network(host, "the planet was rebuilt", () => planet.PlanetObj is not null);
-        else host.RunFrames(120);
-        Assert.Equal(built, planet.PlanetObj is not null);
-        // what came before the bad element stays written; nothing outside the list, and the mesh was not refreshed
-        var expected = planet.origin.ToArray();
-        if (kept >= 0) expected[kept] = Vector3.One;
-        Assert.Equal(expected, planet.vertex);
-        if (built) Assert.Equal(planet.origin, planet.meshPtr!.vertices);
-        Assert.False(planet.loadDone, why);
-
-        host.Headless().StepSeconds = 0.1f;
-        host.RunUntil("the wait ran out", () => Ctrl.errorMsg!.text == GallaryCtrl.WaitRanOutText, 1300);
-        Assert.False(planet.loadDone, why);
-        Assert.False(Ctrl.rootUI!.activeSelf);
+        Network(host, "the download has ended", () => planet.loadDone);
+        Assert.True(planet.loadError, why);
+        Assert.StartsWith(DownLoadPlanetData.UnreadableText, planet.errorMsg);
+        // a few frames of the 0.1 s look, not the whole wait
+        host.RunUntil("the list is back with the reason", () => Ctrl.rootUI!.activeSelf && Ctrl.errorMsg!.text == planet.errorMsg, 30);
+        Assert.False(Ctrl.eventView);
         Assert.False(Ctrl.eventUI!.activeSelf);
         Assert.False(Ctrl.loadingMark!.action);
-        Touch(host);
-        Assert.False(Ctrl.eventView);
-        Assert.True(Ctrl.rootUI.activeSelf);
         Assert.Null(planet.PlanetObj);
     }
 
@@ -191,13 +214,17 @@ public sealed class GallaryAnswerTests(CannedServer server) : IClassFixture<Cann
     }
 
     [Fact]
-    public void AFailedPageGoesBackToTheMainMenu()
+    public void AFailedPageStaysOnTheGalleryAndSaysSo()
     {
         server.Answer("/MyGallaryViewList.aspx", "", 503);
         using var host = MenuHost.Create(server.Root, NetworkStep);
         Global.Instance.menuName = "global_gallary";
         host.LoadScene(GallaryScene.Name);
-        Network(host, "the main menu was asked for", () => Global.Instance.menuName == "main_menu");
-        Assert.Equal("MainMenu", Global.Instance.levelName);
+        Network(host, "the failure is told", () => GameObject.FindObjectOfType<GallaryCtrl>() is { errorMsg.text.Length: > 0 });
+        Assert.Contains("503", Ctrl.errorMsg!.text);
+        host.RunFrames(120);
+        Assert.Equal("global_gallary", Global.Instance.menuName);
+        Assert.NotEqual("MainMenu", Global.Instance.levelName);
+        Assert.Equal(FadeState.Idle, CameraFade.Instance.fadeState);
     }
 }
