@@ -115,7 +115,8 @@ public partial class RoomsTests
         }
         void Signature(string from, BlobHandle blob)
         {
-            // A type named in a signature is CLASS or VALUETYPE followed by a compressed TypeDefOrRef.
+            // A type named in a signature is CLASS or VALUETYPE followed by a compressed TypeDefOrRef, whose own
+            // bytes are stepped over: a two-byte index ending in 0x11 or 0x12 is not another type.
             var bytes = md.GetBlobBytes(blob);
             for (int i = 0; i + 1 < bytes.Length; i++)
             {
@@ -126,6 +127,7 @@ public partial class RoomsTests
                 int row = (int)(coded >> 2);
                 if ((coded & 3) == 0 && row > 0 && row <= md.TypeDefinitions.Count)
                     Add(from, MetadataTokens.TypeDefinitionHandle(row));
+                i += (b & 0x80) == 0 ? 1 : (b & 0xC0) == 0x80 ? 2 : 4;
             }
         }
         void Entity(string from, EntityHandle h)
