@@ -12,6 +12,8 @@ public sealed class BrowserTests(SeededGallery gallery, BrowserFixture browser)
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
+    private readonly System.Collections.Concurrent.ConcurrentBag<string> _refused = [];
+
     private async Task<IPage> OpenAsync(string path, int width = 1280, int height = 900)
     {
         IBrowserContext context = await browser.Browser.NewContextAsync(new BrowserNewContextOptions
@@ -22,6 +24,14 @@ public sealed class BrowserTests(SeededGallery gallery, BrowserFixture browser)
         });
         context.SetDefaultTimeout((float)Patience.TotalMilliseconds);
         IPage page = await context.NewPageAsync();
+        // whatever the page's own policy refuses is a fault of the page
+        page.Console += (_, message) =>
+        {
+            if (message.Text.Contains("Content Security Policy", StringComparison.Ordinal))
+            {
+                _refused.Add(message.Text);
+            }
+        };
         await page.GotoAsync(path);
         return page;
     }
@@ -61,6 +71,7 @@ public sealed class BrowserTests(SeededGallery gallery, BrowserFixture browser)
         await WaitForThumbnailsAsync(phone);
         await phone.ScreenshotAsync(new() { Path = Path.Combine(BrowserFixture.ScreenshotDirectory(), "gallery-list-phone.png") });
         Assert.True(await phone.EvaluateAsync<bool>("document.documentElement.scrollWidth <= window.innerWidth"));
+        Assert.Empty(_refused);
     }
 
     [Fact]
@@ -111,6 +122,7 @@ public sealed class BrowserTests(SeededGallery gallery, BrowserFixture browser)
         await UntilAsync(() => small.ScreenshotAsync(), shot => Lit(shot) > 0.05, "the planet to be drawn at phone width");
         await phone.ScreenshotAsync(new() { Path = Path.Combine(BrowserFixture.ScreenshotDirectory(), "planet-page-phone.png"), FullPage = true });
         Assert.True(await phone.EvaluateAsync<bool>("document.documentElement.scrollWidth <= window.innerWidth"));
+        Assert.Empty(_refused);
     }
 
     [Fact]

@@ -57,6 +57,8 @@ internal sealed class WebPages(IGalleryStore store, GalleryOptions options, Mode
     private const string ModelCacheControl = "public, max-age=604800";
     private const string AssetCacheControl = "public, max-age=31536000, immutable";
 
+    // Scripts only from here and never inline; the viewer sets inline styles on its own elements and stops
+    // answering the pointer without them.
     private const string ContentSecurityPolicy =
         "default-src 'none'; script-src 'self'; style-src 'self' 'unsafe-inline'; img-src 'self' data: blob:; " +
         "connect-src 'self' data: blob:; worker-src 'self' blob:; font-src 'self'; base-uri 'none'; form-action 'self'; " +
