@@ -16,6 +16,23 @@ public static class ImageCodec
         return Encode(width, height, pixels, (w, d, s) => w.WriteJpg(d, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, s, quality));
     }
 
+    /// <summary>
+    /// Decodes PNG or JPEG (and the other formats the decoder knows) of at most <paramref name="maxSide"/> pixels a
+    /// side, read from the header before anything is unpacked (a small file can hold a picture of gigabytes); throws
+    /// <see cref="InvalidDataException"/> for anything else.
+    /// </summary>
+    public static DecodedImage Decode(byte[] data, int maxSide)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        using (var header = new MemoryStream(data, writable: false))
+        {
+            var info = ImageInfo.FromStream(header) ?? throw new InvalidDataException("not a decodable image");
+            if (info.Width > maxSide || info.Height > maxSide)
+                throw new InvalidDataException($"a {info.Width} × {info.Height} picture is larger than {maxSide} × {maxSide}");
+        }
+        return Decode(data);
+    }
+
     /// <summary>Decodes PNG or JPEG (and the other formats the decoder knows); throws <see cref="InvalidDataException"/> for anything else.</summary>
     public static DecodedImage Decode(byte[] data)
     {

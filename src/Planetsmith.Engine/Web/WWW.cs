@@ -17,6 +17,9 @@ public sealed class WWW : CustomYieldInstruction, IDisposable
     /// <summary>Largest body kept; a longer answer fails rather than filling memory.</summary>
     public const int MaxBodyBytes = 32 * 1024 * 1024;
 
+    /// <summary>Largest picture decoded, a side: 2048 × 2048 RGBA is 16 MiB; a bigger one is not a picture here.</summary>
+    public const int MaxPictureSide = 2048;
+
     /// <summary>Most redirections a GET follows.</summary>
     public const int MaxRedirections = 5;
 
@@ -30,6 +33,7 @@ public sealed class WWW : CustomYieldInstruction, IDisposable
     private byte[] body = [];
     private Encoding? charset;
     private DecodedImage? image;
+    private string? notPicture;
     private string? bodyText;
     private Texture2D? decodedTexture;
 
@@ -87,31 +91,25 @@ public sealed class WWW : CustomYieldInstruction, IDisposable
     /// <summary>The body as text, in the answer's character set (UTF-8 when it names none); a byte-order mark is dropped.</summary>
     public string text => done ? bodyText ??= DecodeText() : "";
 
-    /// <summary>The body decoded as a picture (PNG or JPEG), or null when it is none.</summary>
+    /// <summary>
+    /// The body as a picture (PNG or JPEG of at most <see cref="MaxPictureSide"/> a side), decoded off the main thread
+    /// when the answer came, whatever its content type said; null when it is none.
+    /// </summary>
     public Texture2D? texture
     {
         get
         {
-            if (!done) return null;
+            if (!done || image is null) return null;
             if (decodedTexture is not null) return decodedTexture;
-            if (image is null && body.Length > 0)
-            {
-                try
-                {
-                    image = ImageCodec.Decode(body);
-                }
-                catch (InvalidDataException)
-                {
-                    return null;
-                }
-            }
-            if (image is null) return null;
             decodedTexture = new Texture2D(image.Width, image.Height);
             decodedTexture.SetPixels32(image.Pixels);
             decodedTexture.Apply();
             return decodedTexture;
         }
     }
+
+    /// <summary>Why the body is no picture (not one, or too large), once done; null when it is one or nothing was read.</summary>
+    public string? pictureProblem => done ? notPicture : null;
 
     /// <summary>Abandons a running request; it completes as failed.</summary>
     public void Dispose()
@@ -172,15 +170,16 @@ public sealed class WWW : CustomYieldInstruction, IDisposable
             status = (int)response.StatusCode;
             body = await ReadBodyAsync(response.Content, cancel.Token).ConfigureAwait(false);
             charset = CharsetOf(response.Content);
-            // Pictures are decoded here, off the main thread; the frame only copies the pixels.
-            if (response.Content.Headers.ContentType?.MediaType?.StartsWith("image/", StringComparison.OrdinalIgnoreCase) == true)
+            // Pictures are decoded here, off the main thread, whatever the content type says; the frame only copies the pixels.
+            if (LooksLikePicture(body))
             {
                 try
                 {
-                    image = ImageCodec.Decode(body);
+                    image = ImageCodec.Decode(body, MaxPictureSide);
                 }
-                catch (InvalidDataException)
+                catch (InvalidDataException e)
                 {
+                    notPicture = e.Message;
                 }
             }
             if (status >= 400) Finish(WebFailure.Status, status + " " + (response.ReasonPhrase ?? ReasonOf(response.StatusCode)));
@@ -202,6 +201,10 @@ public sealed class WWW : CustomYieldInstruction, IDisposable
             cancel.Dispose(); // its time-out timer goes with it
         }
     }
+
+    // PNG's signature or JPEG's start of image
+    private static bool LooksLikePicture(ReadOnlySpan<byte> b) =>
+        b.StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G']) || b.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8, 0xFF]);
 
     // A cookie the jar refuses (bad domain or syntax) is left out, as a browser would.
     private static void StoreCookies(HttpResponseMessage response, CookieContainer cookies)

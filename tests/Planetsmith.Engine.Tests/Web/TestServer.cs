@@ -39,6 +39,10 @@ public sealed class TestServer : IAsyncLifetime
 
     private static readonly byte[] Png = ImageCodec.EncodePng(3, 2, PngPixels);
 
+    // one pixel past the largest picture a side: small files, large pictures
+    private static readonly byte[] Wide = ImageCodec.EncodePng(WWW.MaxPictureSide + 1, 1, new Color32[WWW.MaxPictureSide + 1]);
+    private static readonly byte[] Tall = ImageCodec.EncodeJpg(1, WWW.MaxPictureSide + 1, new Color32[WWW.MaxPictureSide + 1]);
+
     public async Task InitializeAsync()
     {
         app = Build(null, () => Interlocked.Increment(ref posts));
@@ -79,6 +83,9 @@ public sealed class TestServer : IAsyncLifetime
         a.MapGet("/bom", () => Results.Bytes([0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("<a/>")], "text/xml"));
         a.MapGet("/status/{code:int}", (int code) => Results.Text("status body", statusCode: code));
         a.MapGet("/picture", () => Results.Bytes(Png, "image/png"));
+        a.MapGet("/picture-as-text", () => Results.Bytes(Png, "text/plain"));
+        a.MapGet("/wide", () => Results.Bytes(Wide, "image/png"));
+        a.MapGet("/tall", () => Results.Bytes(Tall, "image/jpeg"));
         a.MapGet("/setcookie", (HttpContext c) =>
         {
             c.Response.Cookies.Append("session", "s3cret", new CookieOptions { HttpOnly = true, SameSite = SameSiteMode.Lax });

@@ -176,6 +176,21 @@ public sealed class WebRequestTests(TestServer server) : IClassFixture<TestServe
     }
 
     [Fact]
+    public void APictureIsDecodedWhateverItsTypeSaysAndOneLargerThanTheLimitIsNot()
+    {
+        var asText = Fetch(() => new WWW(server.Root + "/picture-as-text"));
+        Assert.NotNull(asText.texture);
+        Assert.Equal((3, 2), (asText.texture!.width, asText.texture.height));
+        foreach (var (path, size) in new[] { ("/wide", $"{WWW.MaxPictureSide + 1} × 1"), ("/tall", $"1 × {WWW.MaxPictureSide + 1}") })
+        {
+            var big = Fetch(() => new WWW(server.Root + path));
+            Assert.Null(big.error);
+            Assert.Null(big.texture);
+            Assert.Contains(size, big.pictureProblem);
+        }
+    }
+
+    [Fact]
     public void APictureBodyDecodesIntoATexture()
     {
         var texture = Fetch(() => new WWW(server.Root + "/picture")).texture;
