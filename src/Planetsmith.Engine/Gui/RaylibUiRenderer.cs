@@ -16,16 +16,40 @@ internal sealed class RaylibUiRenderer : IUiRenderer
 
     internal RaylibUiRenderer(Func<Texture2D, Raylib_cs.Texture2D> gpuTexture) => this.gpuTexture = gpuTexture;
 
+    // Texts drawn lately, laid out and their characters noted once; texts are compared by reference, so a long
+    // one is not hashed every frame. Emptied when it grows past the limit (texts that change every frame).
+    private const int CacheLimit = 512;
+    private readonly Dictionary<LayoutKey, List<TextLine>> layouts = new();
+    private readonly HashSet<(FontFace, string)> required = new(new SameText());
+
+    private readonly record struct LayoutKey(FontFace Face, string Text, float Size, float Width, float Height, TextAnchor Anchor, bool Wrap)
+    {
+        public bool Equals(LayoutKey other) => ReferenceEquals(Text, other.Text) && Face == other.Face && Size == other.Size &&
+            Width == other.Width && Height == other.Height && Anchor == other.Anchor && Wrap == other.Wrap;
+
+        public override int GetHashCode() =>
+            HashCode.Combine(Face, System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Text), Size, Width, Height, Anchor, Wrap);
+    }
+
+    private sealed class SameText : IEqualityComparer<(FontFace, string)>
+    {
+        public bool Equals((FontFace, string) a, (FontFace, string) b) => a.Item1 == b.Item1 && ReferenceEquals(a.Item2, b.Item2);
+
+        public int GetHashCode((FontFace, string) k) => HashCode.Combine(k.Item1, System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(k.Item2));
+    }
+
     public void Draw(IReadOnlyList<DrawCommand> commands)
     {
         // Note every character first, and change atlases only now: one replaced halfway through would
         // free a texture that glyphs already queued in this batch still use.
         faces.Clear();
+        if (required.Count > CacheLimit) required.Clear();
         foreach (var c in commands)
         {
             if (c.Kind != DrawKind.Text) continue;
             var face = c.Font ?? Fonts.Main;
-            face.Require(c.Text ?? "");
+            // a text shown frame after frame is looked through once, not every frame
+            if (required.Add((face, c.Text ?? ""))) face.Require(c.Text ?? "");
             faces.Add(face);
         }
         atlases.Refresh(faces);
@@ -80,10 +104,16 @@ internal sealed class RaylibUiRenderer : IUiRenderer
         // the atlas does not hold yet are left out until the next one is in place
         if (atlases.For(face) is not { } atlas) return;
         var color = ToRaylib(c.Color);
-        foreach (var line in TextLayout.Layout(face, text, c.FontSize, c.Rect.width, c.Rect.height, c.Anchor, c.Wrap))
+        var key = new LayoutKey(face, text, c.FontSize, c.Rect.width, c.Rect.height, c.Anchor, c.Wrap);
+        if (layouts.Count > CacheLimit) layouts.Clear();
+        if (!layouts.TryGetValue(key, out var lines)) layouts[key] = lines = TextLayout.Layout(face, text, c.FontSize, c.Rect.width, c.Rect.height, c.Anchor, c.Wrap);
+        var lineHeight = FontFace.LineHeight(c.FontSize);
+        foreach (var line in lines)
         {
             var x = c.Rect.x + line.X;
             var y = c.Rect.y + line.Y;
+            // lines the clip hides are not drawn: a long text costs what shows of it
+            if (c.Clip is { } clip && (y + lineHeight < clip.y || y > clip.y + clip.height)) continue;
             foreach (var rune in line.Text.EnumerateRunes())
             {
                 if (rune.Value != ' ' && atlases.Has(face, rune.Value))

@@ -16,9 +16,14 @@ public sealed class MessageBoxDialog : Component
     /// <summary>Runs after the box has closed (and opened <see cref="closeToContinueOpen"/>); forgotten at every close too.</summary>
     public Action? closeToContinue;
 
+    /// <summary>How far one notch of the mouse wheel moves a long message, in canvas units.</summary>
+    public const float WheelStep = 40f;
+
     public void SetText(string str)
     {
-        if (msgText is not null) msgText.text = str;
+        if (msgText is null) return;
+        msgText.text = str;
+        msgText.scroll = 0;
     }
 
     public void WindowOpen() => WindowDialog.Open(gameObject);
@@ -38,6 +43,8 @@ public sealed class MessageBoxDialog : Component
 
     protected override void Update()
     {
+        // a message longer than the box moves under the wheel
+        if (msgText is not null && Input.mouseScrollDelta.Y != 0) msgText.scroll -= Input.mouseScrollDelta.Y * WheelStep;
         var (enter, escape) = UUIRootWindow.Instance.DialogKeys(gameObject);
         if (enter || escape) PressClose();
     }

@@ -73,6 +73,8 @@ public static class ShellWidgets
         var textRect = UIFactory.CreateRect(panel.transform, "MsgText", Vector2.Zero, Vector2.One, new(0.5f, 1f),
             new Vector2(0, -36), new Vector2(-64, -140));
         var text = UIFactory.AddText(textRect, "", 30, TextColor, TextAnchor.MiddleCenter);
+        // a long message (a notice of any length) stays inside the box and scrolls
+        text.clip = true;
 
         var close = CreateButton(panel.transform, "CloseButton", new Vector2(0, -88), new Vector2(220, 76), "OK");
 
