@@ -36,8 +36,13 @@ public class NormalsBenchmarks
         vertices.CopyTo(normalCopy, 0);
     }
 
+    /// <summary>After a position changed, as in a step: a mesh whose positions stayed keeps its normals and does nothing.</summary>
     [Benchmark]
-    public void RecalculateNormals() => mesh.RecalculateNormals();
+    public void RecalculateNormals()
+    {
+        mesh.SetVertices(vertices.AsSpan(0, 1), 0);
+        mesh.RecalculateNormals();
+    }
 
     private Vector4[] sums = null!;
 

@@ -1,8 +1,10 @@
 using System.Buffers.Binary;
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Planetsmith.Engine;
 using Planetsmith.Geometry;
 using Planetsmith.Shell;
@@ -66,57 +68,79 @@ public sealed class UploadData : Component
         if (vertex.Count != origin.Count)
             throw new ArgumentException("vertex and origin must have the same length", nameof(origin));
         position = 0;
-        changed.Clear();
-        CollectChanged(CollectionsMarshal.AsSpan(vertex), CollectionsMarshal.AsSpan(origin), changed);
-        var packet = new byte[4 + 16 * changed.Count];
-        WriteInt32(packet, changed.Count);
+        // room for every vertex and one group of eight more: the pass stores whole groups
+        if (changed.Length < vertex.Count + 8) changed = new int[vertex.Count + 8];
+        var count = CollectChanged(CollectionsMarshal.AsSpan(vertex), CollectionsMarshal.AsSpan(origin), changed);
+        // every byte is written below, so the blob need not be cleared first
+        var packet = GC.AllocateUninitializedArray<byte>(4 + 16 * count);
+        WriteInt32(packet, count);
         // The records are written straight into the blob: index, x, y, z, little-endian, 16 bytes each.
-        var records = packet.AsSpan(4);
+        var records = MemoryMarshal.Cast<byte, Record>(packet.AsSpan(4));
         var at = CollectionsMarshal.AsSpan(vertex);
-        foreach (int i in CollectionsMarshal.AsSpan(changed))
-        {
-            BinaryPrimitives.WriteInt32LittleEndian(records, i);
-            BinaryPrimitives.WriteSingleLittleEndian(records[4..], at[i].X);
-            BinaryPrimitives.WriteSingleLittleEndian(records[8..], at[i].Y);
-            BinaryPrimitives.WriteSingleLittleEndian(records[12..], at[i].Z);
-            records = records[16..];
-        }
+        for (var k = 0; k < count; k++)
+            records[k] = new Record(changed[k], at[changed[k]]);
         position = packet.Length;
         return packet;
     }
 
-    private readonly List<int> changed = [];
+    private int[] changed = [];
+
+    /// <summary>One record as the blob lays it out: little-endian whatever the machine.</summary>
+    [StructLayout(LayoutKind.Sequential, Pack = 4)]
+    private readonly struct Record(int index, Vector3 at)
+    {
+        private readonly int index = BitConverter.IsLittleEndian ? index : BinaryPrimitives.ReverseEndianness(index);
+        private readonly int x = LittleEndian(at.X), y = LittleEndian(at.Y), z = LittleEndian(at.Z);
+
+        private static int LittleEndian(float v) =>
+            BitConverter.IsLittleEndian ? BitConverter.SingleToInt32Bits(v) : BinaryPrimitives.ReverseEndianness(BitConverter.SingleToInt32Bits(v));
+    }
 
     /// <summary>
-    /// The changed vertices in ascending order. Most of a sculpted planet is untouched, so eight floats at
-    /// a time are compared and only a vertex with a float that differs gets the distance test.
+    /// Writes the changed vertices into <paramref name="changed"/> in ascending order and returns how
+    /// many. Eight at a time without a branch: the positions split into x, y and z lanes, the squared
+    /// distance summed in the order <see cref="PlanetCreate.IsChanged"/> sums it, compared, and the
+    /// indices of the set lanes packed to the front of a group that is stored whole.
     /// </summary>
-    private static void CollectChanged(ReadOnlySpan<Vector3> vertex, ReadOnlySpan<Vector3> origin, List<int> changed)
+    private static int CollectChanged(ReadOnlySpan<Vector3> vertex, ReadOnlySpan<Vector3> origin, int[] changed)
     {
-        var a = MemoryMarshal.Cast<Vector3, float>(vertex);
-        var b = MemoryMarshal.Cast<Vector3, float>(origin);
-        ref float ra = ref MemoryMarshal.GetReference(a);
-        ref float rb = ref MemoryMarshal.GetReference(b);
-        int last = -1, f = 0;
-        for (; f + Vector256<float>.Count <= a.Length; f += Vector256<float>.Count)
+        ref float ra = ref Unsafe.As<Vector3, float>(ref MemoryMarshal.GetReference(vertex));
+        ref float rb = ref Unsafe.As<Vector3, float>(ref MemoryMarshal.GetReference(origin));
+        ref int target = ref MemoryMarshal.GetArrayDataReference(changed);
+        ref var packs = ref MemoryMarshal.GetArrayDataReference(Packs);
+        var threshold = Vector256.Create(PlanetCreate.ChangedDistanceSquared);
+        var lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
+        int k = 0, count = 0;
+        for (; Avx2.IsSupported && k + 8 <= vertex.Length; k += 8)
         {
-            // one bit per float that differs; each vertex behind such a float gets the distance test once
-            uint differs = ~Vector256.Equals(Vector256.LoadUnsafe(ref ra, (nuint)f), Vector256.LoadUnsafe(ref rb, (nuint)f))
-                .ExtractMostSignificantBits() & 0xFF;
-            while (differs != 0)
-            {
-                int k = (f + BitOperations.TrailingZeroCount(differs)) / 3;
-                differs &= differs - 1;
-                if (k <= last) continue;
-                last = k;
-                if (PlanetCreate.IsChanged(vertex[k], origin[k])) changed.Add(k);
-            }
+            var at = (nuint)(3 * k);
+            var d0 = Vector256.LoadUnsafe(ref ra, at) - Vector256.LoadUnsafe(ref rb, at);
+            var d1 = Vector256.LoadUnsafe(ref ra, at + 8) - Vector256.LoadUnsafe(ref rb, at + 8);
+            var d2 = Vector256.LoadUnsafe(ref ra, at + 16) - Vector256.LoadUnsafe(ref rb, at + 16);
+            (d0, d1, d2) = (d0 * d0, d1 * d1, d2 * d2);
+            // eight vertices are x y z x y z x y | z x y z x y z x | y z x y z x y z: lane i of each
+            // blend holds vertex i's x, y or z, which the permutation puts in order
+            var x = Avx2.PermuteVar8x32(Avx.Blend(Avx.Blend(d0, d1, 0b10010010), d2, 0b00100100), Vector256.Create(0, 3, 6, 1, 4, 7, 2, 5));
+            var y = Avx2.PermuteVar8x32(Avx.Blend(Avx.Blend(d0, d1, 0b00100100), d2, 0b01001001), Vector256.Create(1, 4, 7, 2, 5, 0, 3, 6));
+            var z = Avx2.PermuteVar8x32(Avx.Blend(Avx.Blend(d0, d1, 0b01001001), d2, 0b10010010), Vector256.Create(2, 5, 0, 3, 6, 1, 4, 7));
+            var moved = Vector256.GreaterThanOrEqual(x + y + z, threshold).ExtractMostSignificantBits();
+            Avx2.PermuteVar8x32(Vector256.Create(k) + lanes, Unsafe.Add(ref packs, (int)moved)).StoreUnsafe(ref target, (nuint)count);
+            count += BitOperations.PopCount(moved);
         }
-        for (int k = Math.Max(last + 1, f / 3); k < vertex.Length; k++)
+        for (; k < vertex.Length; k++)
         {
-            if (PlanetCreate.IsChanged(vertex[k], origin[k])) changed.Add(k);
+            if (PlanetCreate.IsChanged(vertex[k], origin[k])) changed[count++] = k;
         }
+        return count;
     }
+
+    // For each 8-bit mask, the lanes whose bit is set, in order, then the others.
+    private static readonly Vector256<int>[] Packs = Enumerable.Range(0, 256).Select(mask =>
+    {
+        var set = Enumerable.Range(0, 8).Where(lane => (mask >> lane & 1) != 0);
+        var rest = Enumerable.Range(0, 8).Where(lane => (mask >> lane & 1) == 0);
+        return Vector256.Create(set.Concat(rest).ToArray());
+    }).ToArray();
 
     public void WriteInt32(byte[] Packet, int v)
     {

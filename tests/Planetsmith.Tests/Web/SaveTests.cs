@@ -53,7 +53,15 @@ public sealed class SaveTests(GalleryFixture gallery) : IClassFixture<GalleryFix
         {
             int i = random.Next(vertex.Count);
             // moves of every size, from below the 1e-5 threshold up, and -0 for +0
-            vertex[i] += new Vector3((float)random.NextDouble() * MathF.Pow(10, -random.Next(3, 8)), 0, 0);
+            var step = (float)random.NextDouble() * MathF.Pow(10, -random.Next(3, 8));
+            // along one axis, or split over all three, so every lane of the distance is tried
+            vertex[i] += (k % 4) switch
+            {
+                0 => new Vector3(step, 0, 0),
+                1 => new Vector3(0, -step, 0),
+                2 => new Vector3(0, 0, step),
+                _ => new Vector3(step, -step, step) * 0.57735f,
+            };
         }
         vertex[0] = new Vector3(-0f, vertex[0].Y, vertex[0].Z);
         var expected = Enumerable.Range(0, vertex.Count).Where(i => PlanetCreate.IsChanged(vertex[i], origin[i])).ToArray();
@@ -62,6 +70,18 @@ public sealed class SaveTests(GalleryFixture gallery) : IClassFixture<GalleryFix
         Assert.Equal(4 + 16 * expected.Length, blob.Length);
         Assert.Equal(expected.Length, BitConverter.ToInt32(blob, 0));
         Assert.Equal(expected, Enumerable.Range(0, expected.Length).Select(k => BitConverter.ToInt32(blob, 4 + 16 * k)));
+        // byte for byte the records written one field at a time
+        var plain = new byte[blob.Length];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(plain, expected.Length);
+        for (var k = 0; k < expected.Length; k++)
+        {
+            var r = plain.AsSpan(4 + 16 * k);
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(r, expected[k]);
+            System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(r[4..], vertex[expected[k]].X);
+            System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(r[8..], vertex[expected[k]].Y);
+            System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(r[12..], vertex[expected[k]].Z);
+        }
+        Assert.Equal(plain, blob);
     }
 
     [Fact]
