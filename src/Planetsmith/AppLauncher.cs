@@ -102,11 +102,11 @@ public static class AppLauncher
         AppScenes.Register(host, GalleryStarted(gallery), () =>
         {
             if (!gallery.IsCompleted)
-                StatusLine.Show("Gallery unavailable: the embedded gallery did not start in time");
+                StatusLine.Show("The gallery did not start in time.");
             else if (gallery.IsFaulted)
-                StatusLine.Show("Gallery unavailable: " + gallery.Exception!.GetBaseException().Message);
+                StatusLine.Show("The gallery could not start: " + gallery.Exception!.GetBaseException().Message);
             else if (gallery.Result.ShowOnScreen)
-                StatusLine.Show(gallery.Result.Line);
+                StatusLine.Show(gallery.Result.Sentence);
         });
         host.LoadScene(options.Scene);
         if (options.LayoutDumpPath is { } dump) LayoutDump.Start(dump);

@@ -138,7 +138,8 @@ public sealed class MenuPlanetCtrl : Component
         if (www.error is { } failure)
         {
             Debug.LogError("ERROR: " + failure);
-            Show(NetworkErrorText);
+            // the status line already says why the gallery is not there
+            if (!StatusLine.Shown) Show(NetworkErrorText);
             yield break;
         }
         var notice = "";

@@ -16,6 +16,9 @@ public sealed class StatusLine : Component
     public string text = "";
     private GUIStyle? style;
 
+    /// <summary>A line is on screen: what it says is the whole story, and screens add no box about the same failure.</summary>
+    public static bool Shown => GameObject.Find(ObjectName)?.GetComponent<StatusLine>() is { text.Length: > 0 };
+
     /// <summary>Puts the line on screen, replacing an earlier one.</summary>
     public static StatusLine Show(string text)
     {
@@ -27,6 +30,7 @@ public sealed class StatusLine : Component
         }
         var line = go.GetComponent<StatusLine>() ?? go.AddComponent<StatusLine>();
         line.text = text;
+        Debug.Log("status line: " + text);
         return line;
     }
 

@@ -18,17 +18,21 @@ public sealed class EmbeddedGallery : IAsyncDisposable
 
     private readonly RunningGallery? running;
 
-    private EmbeddedGallery(GalleryStart outcome, string line, RunningGallery? running)
+    private EmbeddedGallery(GalleryStart outcome, string line, RunningGallery? running, string? sentence = null)
     {
         Outcome = outcome;
         Line = line;
+        Sentence = sentence ?? line;
         this.running = running;
     }
 
     public GalleryStart Outcome { get; }
 
-    /// <summary>What happened, in one line; the log has it, and the screen too when the gallery is unavailable.</summary>
+    /// <summary>What happened, in one line with its details, for the log.</summary>
     public string Line { get; }
+
+    /// <summary>What the user is told on screen when the gallery is unavailable: one plain sentence.</summary>
+    public string Sentence { get; }
 
     /// <summary>True when the user must be told on screen (the gallery cannot work).</summary>
     public bool ShowOnScreen => Outcome == GalleryStart.Foreign;
@@ -66,7 +70,7 @@ public sealed class EmbeddedGallery : IAsyncDisposable
             case Probe.Foreign:
                 return new(GalleryStart.Foreign,
                     $"Gallery unavailable: {where} is taken by a program that is not the gallery service ({detail}); free it or give --root-url",
-                    null);
+                    null, $"Another program uses port {uri.Port}, so the gallery cannot start; close it, or start Planetsmith with --root-url.");
         }
 
         try
@@ -80,7 +84,8 @@ public sealed class EmbeddedGallery : IAsyncDisposable
         {
             // A port taken between the probe and the start, a database that cannot be opened, a root
             // Kestrel cannot listen on: the app still runs, and says why the gallery does not.
-            return new(GalleryStart.Foreign, $"Gallery unavailable: the embedded gallery could not start on {where} ({e.Message})", null);
+            return new(GalleryStart.Foreign, $"Gallery unavailable: the embedded gallery could not start on {where} ({e.Message})", null,
+                $"The gallery could not start on port {uri.Port}: {e.Message}");
         }
     }
 

@@ -61,6 +61,9 @@ public class EmbeddedGalleryWindowTests
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
             var line = Assert.Single(run.Stdout.Split('\n'), l => l.Contains("Gallery unavailable", StringComparison.Ordinal));
             Assert.Contains($"port {port} on 127.0.0.1 is taken by a program that is not the gallery service", line);
+            // on screen, one plain sentence, and no network box beside it
+            Assert.Contains($"Another program uses port {port}, so the gallery cannot start", run.Stdout);
+            Assert.DoesNotContain("open count:1,2", run.Stdout);
             Assert.False(File.Exists(Path.Combine(dataHome, "Planetsmith", "gallery.db")));
 
             // the line sits across the top of the window in a red band
