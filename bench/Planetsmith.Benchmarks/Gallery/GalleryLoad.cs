@@ -27,13 +27,17 @@ internal sealed class GalleryLoad : IDisposable
     private readonly Process _server;
     private readonly Dictionary<string, List<double>> _latencies = [];
 
-    private GalleryLoad(Process server, HttpClient http)
+    private GalleryLoad(Process server, HttpClient http, CookieContainer cookies)
     {
         _server = server;
         Http = http;
+        Cookies = cookies;
     }
 
     public HttpClient Http { get; }
+
+    /// <summary>The session cookie of whoever logged in through <see cref="Http"/>.</summary>
+    public CookieContainer Cookies { get; }
 
     /// <param name="arguments">More of the service's command line, after the listen address and the file.</param>
     public static async Task<GalleryLoad> StartAsync(string sqlitePath, params string[] arguments)
@@ -56,11 +60,12 @@ internal sealed class GalleryLoad : IDisposable
             throw new InvalidOperationException("the gallery process ended before it listened");
         }
         _ = server.StandardOutput.ReadToEndAsync();
-        var http = new HttpClient(new SocketsHttpHandler { CookieContainer = new CookieContainer(), UseCookies = true })
+        var cookies = new CookieContainer();
+        var http = new HttpClient(new SocketsHttpHandler { CookieContainer = cookies, UseCookies = true })
         {
             BaseAddress = new Uri(line["Listening on ".Length..]),
         };
-        return new GalleryLoad(server, http);
+        return new GalleryLoad(server, http, cookies);
     }
 
     /// <summary>One operation: every worker sends its requests one after another, all workers at once.</summary>
