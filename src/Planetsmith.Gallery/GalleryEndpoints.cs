@@ -233,6 +233,10 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
 
     private async Task<IResult> DownloadAsync(HttpContext context)
     {
+        if (downloads.Refusal(context) is IResult refused)
+        {
+            return refused;
+        }
         (IFormCollection? form, IResult? failure) = await ReadFormAsync(context);
         if (form is null)
         {

@@ -40,17 +40,25 @@ internal sealed class PlanetDownloads : IDisposable
             }));
     }
 
-    public async Task<IResult> AnswerAsync(HttpContext context, int idx)
+    /// <summary>A 429 when the client's address has had its downloads for now, else null; asked before the form is read, so a flood costs little.</summary>
+    public IResult? Refusal(HttpContext context)
     {
         IPAddress? client = context.Connection.RemoteIpAddress;
-        using RateLimitLease? lease = ClientAddresses.IsThisHost(client)
-            ? null
-            : _perAddress.AttemptAcquire(ClientAddresses.Key(client));
-        if (lease is { IsAcquired: false })
+        if (ClientAddresses.IsThisHost(client))
         {
-            context.Response.Headers.RetryAfter = "1";
-            return Results.Text("too many downloads from this address; try again in a second", statusCode: 429);
+            return null;
         }
+        using RateLimitLease lease = _perAddress.AttemptAcquire(ClientAddresses.Key(client));
+        if (lease.IsAcquired)
+        {
+            return null;
+        }
+        context.Response.Headers.RetryAfter = "1";
+        return Results.Text("too many downloads from this address; try again in a second", statusCode: 429);
+    }
+
+    public async Task<IResult> AnswerAsync(HttpContext context, int idx)
+    {
         if (!_answers.TryGetValue(idx, out Answer? answer) || answer is null)
         {
             StoredPlanet? planet = await _store.FindPlanetAsync(idx, context.RequestAborted);
