@@ -235,6 +235,9 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
     {
         if (downloads.Refusal(context) is IResult refused)
         {
+            // Answered once its Retry-After has passed: a client that does not wait gets one refusal a second per
+            // connection, not thousands, and its connections are capped per address.
+            await Task.Delay(TimeSpan.FromSeconds(1), context.RequestAborted);
             return refused;
         }
         (IFormCollection? form, IResult? failure) = await ReadFormAsync(context);
