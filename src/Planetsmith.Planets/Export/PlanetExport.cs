@@ -2,8 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
-using SharpGLTF.Memory;
-using SharpGLTF.Schema2;
 
 namespace Planetsmith.Planets;
 
@@ -196,94 +194,11 @@ public static class PlanetExport
     private static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
 
     /// <summary>The parts as glTF binary, with the pictures embedded and one scene holding them all.</summary>
-    public static byte[] Glb(IReadOnlyList<Part> parts)
-    {
-        // Every list goes into one buffer first, each at a multiple of 4 bytes; the views then point into it.
-        var data = new BufferData();
-        var slices = new List<(int Position, int Normal, int UV, int Index, bool Narrow)>();
-        foreach (var part in parts)
-        {
-            int position = data.Add(MemoryMarshal.AsBytes(Array.ConvertAll(part.Positions, Flip).AsSpan()));
-            int normal = part.Normals.Length > 0 ? data.Add(MemoryMarshal.AsBytes(Array.ConvertAll(part.Normals, Flip).AsSpan())) : -1;
-            // glTF puts the texture's origin at the top, ours is at the bottom.
-            int uv = part.UV.Length > 0
-                ? data.Add(MemoryMarshal.AsBytes(Array.ConvertAll(part.UV, t => new Vector2(t.X, 1 - t.Y)).AsSpan()))
-                : -1;
-            var triangles = FrontCounterClockwise(part.Triangles);
-            // 16-bit corners where every index fits, as all of a planet's do
-            bool narrow = part.Positions.Length <= ushort.MaxValue + 1;
-            int index = narrow
-                ? data.Add(MemoryMarshal.AsBytes(Array.ConvertAll(triangles, i => (ushort)i).AsSpan()))
-                : data.Add(MemoryMarshal.AsBytes(triangles.AsSpan()));
-            slices.Add((position, normal, uv, index, narrow));
-        }
-
-        var model = ModelRoot.CreateModel();
-        var buffer = model.UseBuffer(data.ToArray());
-        var scene = model.UseScene("Planet");
-        model.DefaultScene = scene;
-        var images = new Dictionary<ModelPicture, Image>();
-        for (int p = 0; p < parts.Count; p++)
-        {
-            var part = parts[p];
-            var (position, normal, uv, index, narrow) = slices[p];
-            var mesh = model.CreateMesh(part.Name);
-            var primitive = mesh.CreatePrimitive();
-            int count = part.Positions.Length;
-            primitive.SetVertexAccessor("POSITION", Vertices(model, buffer, position, count, DimensionType.VEC3, bounds: true));
-            if (normal >= 0)
-                primitive.SetVertexAccessor("NORMAL", Vertices(model, buffer, normal, count, DimensionType.VEC3, bounds: false));
-            if (uv >= 0)
-                primitive.SetVertexAccessor("TEXCOORD_0", Vertices(model, buffer, uv, count, DimensionType.VEC2, bounds: false));
-            var indexView = model.UseBufferView(buffer, index, part.Triangles.Length * (narrow ? 2 : 4), 0, BufferMode.ELEMENT_ARRAY_BUFFER);
-            var indices = model.CreateAccessor();
-            indices.SetIndexData(indexView, 0, part.Triangles.Length, narrow ? IndexEncodingType.UNSIGNED_SHORT : IndexEncodingType.UNSIGNED_INT);
-            primitive.SetIndexAccessor(indices);
-            primitive.Material = GltfMaterial(model, part, images);
-            var node = scene.CreateNode(part.Name);
-            node.Mesh = mesh;
-            node.LocalMatrix = Mirror * part.World * Mirror;
-        }
-        using var stream = new MemoryStream();
-        // the parts are well formed by construction; checking the whole model again would cost more than writing it
-        model.WriteGLB(stream, new WriteSettings { Validation = SharpGLTF.Validation.ValidationMode.Skip });
-        return stream.ToArray();
-    }
-
-    /// <summary>Byte lists laid end to end, each starting at a multiple of 4 as accessors need.</summary>
-    private sealed class BufferData
-    {
-        private readonly MemoryStream bytes = new();
-
-        public int Add(ReadOnlySpan<byte> data)
-        {
-            while (bytes.Length % 4 != 0)
-                bytes.WriteByte(0);
-            int at = (int)bytes.Length;
-            bytes.Write(data);
-            return at;
-        }
-
-        public byte[] ToArray()
-        {
-            while (bytes.Length % 4 != 0)
-                bytes.WriteByte(0);
-            return bytes.ToArray();
-        }
-    }
-
-    /// <summary>A vertex attribute's view and accessor; positions carry the bounds the format requires of them.</summary>
-    private static Accessor Vertices(ModelRoot model, SharpGLTF.Schema2.Buffer buffer, int offset, int count, DimensionType dimensions, bool bounds)
-    {
-        int size = dimensions == DimensionType.VEC2 ? 8 : 12;
-        var view = model.UseBufferView(buffer, offset, count * size, 0, BufferMode.ARRAY_BUFFER);
-        var accessor = model.CreateAccessor();
-        if (bounds)
-            accessor.SetVertexData(view, 0, count, new AttributeFormat(dimensions));
-        else
-            accessor.SetData(view, 0, count, new AttributeFormat(dimensions));
-        return accessor;
-    }
+    public static byte[] Glb(IReadOnlyList<Part> parts) => GlbFile.Write("Planet", [.. parts.Select(part => new GlbFile.Mesh(
+        part.Name, Mirror * part.World * Mirror, Array.ConvertAll(part.Positions, Flip), Array.ConvertAll(part.Normals, Flip),
+        // glTF puts the texture's origin at the top, ours is at the bottom.
+        Array.ConvertAll(part.UV, t => new Vector2(t.X, 1 - t.Y)), FrontCounterClockwise(part.Triangles), part.Texture, part.Color,
+        new GlbFile.Material(part.Look == Look.Air, part.Look == Look.Water ? WaterRoughness : RockRoughness)))]);
 
     private static int[] FrontCounterClockwise(int[] triangles)
     {
@@ -291,52 +206,6 @@ public static class PlanetExport
         for (int i = 0; i + 2 < swapped.Length; i += 3)
             (swapped[i + 1], swapped[i + 2]) = (swapped[i + 2], swapped[i + 1]);
         return swapped;
-    }
-
-    private static SharpGLTF.Schema2.Material GltfMaterial(ModelRoot model, Part part, Dictionary<ModelPicture, Image> images)
-    {
-        var material = model.CreateMaterial(part.Name);
-        if (part.Look == Look.Air)
-        {
-            material.InitializeUnlit();
-            material.Alpha = AlphaMode.BLEND;
-        }
-        else
-        {
-            material.InitializePBRMetallicRoughness();
-            var metallicRoughness = material.FindChannel("MetallicRoughness")!.Value;
-            SetParameter(metallicRoughness, "MetallicFactor", 0f);
-            SetParameter(metallicRoughness, "RoughnessFactor", part.Look == Look.Water ? WaterRoughness : RockRoughness);
-        }
-        var baseColor = material.FindChannel("BaseColor")!.Value;
-        baseColor.Parameters[0].Value = part.Color;
-        if (part.Texture != null)
-        {
-            if (!images.TryGetValue(part.Texture, out var image))
-            {
-                image = model.CreateImage(PictureName(part.Texture));
-                image.Content = new MemoryImage(part.Texture.File);
-                images.Add(part.Texture, image);
-            }
-            baseColor.SetTexture(0, image);
-        }
-        return material;
-    }
-
-    private static void SetParameter(MaterialChannel channel, string name, float value)
-    {
-        foreach (var parameter in channel.Parameters)
-        {
-            if (parameter.Name == name)
-                parameter.Value = value;
-        }
-    }
-
-    /// <summary>A picture's file-friendly name: "Terra", "Water".</summary>
-    private static string PictureName(ModelPicture picture)
-    {
-        var name = picture.Name.TrimEnd("0123456789".ToCharArray());
-        return name.Length == 0 ? "Picture" : char.ToUpperInvariant(name[0]) + name[1..];
     }
 
     /// <summary>
@@ -391,7 +260,7 @@ public static class PlanetExport
             {
                 if (!pictures.TryGetValue(part.Texture, out var file))
                 {
-                    file = baseName + "_" + PictureName(part.Texture) + ModelPicture.Extension;
+                    file = baseName + "_" + part.Texture.Title + ModelPicture.Extension;
                     pictures.Add(part.Texture, file);
                     files.Add((file, part.Texture.File));
                 }

@@ -12,6 +12,16 @@ public sealed class ModelPicture(PixelImage image)
 
     public string Name => Image.Name;
 
+    /// <summary>The picture's name for people and file names: "Terra", "Water".</summary>
+    public string Title
+    {
+        get
+        {
+            var name = Name.TrimEnd("0123456789".ToCharArray());
+            return name.Length == 0 ? "Picture" : char.ToUpperInvariant(name[0]) + name[1..];
+        }
+    }
+
     public byte[] File => file.Value;
 
     public const string MimeType = "image/jpeg";
