@@ -24,12 +24,17 @@ public sealed class CreateOptionCtrl : Component
     public Button? PlanetNext;
     public int texState;
     public NextStageMgr? nextStage;
+    /// <summary>The preview's ocean, atmosphere and moons, shown as the choices stand.</summary>
+    public GameObject? oceanPreview;
+    public GameObject? atmospherePreview;
+    public List<GameObject> moonPreviews = [];
 
     protected override void Start()
     {
         UUIRootWindow.Instance.rootUICanvas = GameObject.Find(ObjectNames.Canvas);
         SetSpriteImage();
         PressSCountSlider();
+        ShowChoices();
     }
 
     protected override void Update()
@@ -41,6 +46,16 @@ public sealed class CreateOptionCtrl : Component
     {
         if (satteleteInput is not null && satteleteSlider is not null)
             satteleteInput.text = satteleteSlider.value.ToString(CultureInfo.InvariantCulture);
+        ShowChoices();
+    }
+
+    /// <summary>The preview follows the toggles and the slider.</summary>
+    public void ShowChoices()
+    {
+        oceanPreview?.SetActive(toggleSea?.isOn ?? false);
+        atmospherePreview?.SetActive(toggleAtmosphere?.isOn ?? false);
+        var moons = satteleteSlider is null ? 0 : (int)satteleteSlider.value;
+        for (var m = 0; m < moonPreviews.Count; m++) moonPreviews[m].SetActive(m < moons);
     }
 
     public void PressPrev()
@@ -76,5 +91,8 @@ public sealed class CreateOptionCtrl : Component
     private void SetSpriteImage()
     {
         if (planetTexImage is not null && texState < planetSprite.Count) planetTexImage.sprite = planetSprite[texState];
+        // no wrap-around: at either end the button that would go on looks and is disabled
+        if (planetPrev is not null) planetPrev.enabled = texState > 0;
+        if (PlanetNext is not null) PlanetNext.enabled = materialPack is null || texState < materialPack.planetTex.Count - 1;
     }
 }

@@ -33,9 +33,25 @@ public static class CreateOptionScene
         var title = UIFactory.CreateRect(panel.transform, "Title", new Vector2(0, 540), new Vector2(700, 110));
         UIFactory.AddText(title, "새 행성\nNew planet", 40, ShellWidgets.TextColor, TextAnchor.MiddleCenter);
 
+        // the preview as the planet will be: the halo behind it, the ocean over it, the moons around it
+        var haloRect = UIFactory.CreateRect(panel.transform, "AtmospherePreview", new Vector2(0, 240), new Vector2(560, 560));
+        UIFactory.AddImage(haloRect, new Sprite(art.Halo), Color.white).raycastTarget = false;
         var previewRect = UIFactory.CreateRect(panel.transform, "PlanetTexImage", new Vector2(0, 240), new Vector2(400, 400));
         var preview = UIFactory.AddImage(previewRect, null, Color.white);
         preview.preserveAspect = true;
+        var seaRect = UIFactory.CreateRect(panel.transform, "OceanPreview", new Vector2(0, 240), new Vector2(368, 368));
+        UIFactory.AddImage(seaRect, new Sprite(OceanDisc.For(art)), Color.white).raycastTarget = false;
+        var moons = new List<GameObject>();
+        for (var m = 0; m < MaxSatellites; m++)
+        {
+            // around the planet, up the right side and down the left
+            var angle = MathF.PI * (0.2f + 0.6f * m / Math.Max(1, MaxSatellites - 1)) * (m % 2 == 0 ? 1 : -1);
+            var at = new Vector2(MathF.Sin(angle) * 235, 240 + MathF.Cos(angle) * 235);
+            var moonRect = UIFactory.CreateRect(panel.transform, "MoonPreview" + m, at, new Vector2(46, 46));
+            UIFactory.AddImage(moonRect, new Sprite(PlanetPreview.For(art)[(m + 1) % PlanetPreview.For(art).Count]), Color.white)
+                .raycastTarget = false;
+            moons.Add(moonRect.gameObject);
+        }
         var prev = IconButton(panel.transform, "PlanetPrev", new Vector2(-300, 240), ToolIcons.Prev);
         var next = IconButton(panel.transform, "PlanetNext", new Vector2(300, 240), ToolIcons.Next);
 
@@ -47,8 +63,9 @@ public static class CreateOptionScene
         UIFactory.AddText(caption, "위성 Moons", 26, ShellWidgets.TextColor, TextAnchor.MiddleLeft);
         var slider = UIFactory.CreateSlider(box.transform, "SatteleteSlider", new Vector2(60, -85), new Vector2(300, 40), 0, MaxSatellites,
             wholeNumbers: true, new Color(0.2f, 0.25f, 0.4f, 1f), ShellWidgets.ButtonColor, Color.white);
+        // only the slider sets it: shown as a plain number, with no field to type into
         var count = UIFactory.CreateInputField(box.transform, "SatteleteInput", new Vector2(270, -85), new Vector2(90, 60), "", 28,
-            new Color(0.08f, 0.1f, 0.18f, 1f), Color.white, ShellWidgets.TextColor);
+            new Color(0f, 0f, 0f, 0f), Color.white, ShellWidgets.TextColor);
         count.readOnly = true;
 
         var start = ShellWidgets.CreateButton(panel.transform, "GoGameButton", new Vector2(0, -380), "편집 시작 Start editing");
@@ -66,6 +83,11 @@ public static class CreateOptionScene
         ctrl.planetTexImage = preview;
         ctrl.planetPrev = prev;
         ctrl.PlanetNext = next;
+        ctrl.oceanPreview = seaRect.gameObject;
+        ctrl.atmospherePreview = haloRect.gameObject;
+        ctrl.moonPreviews = moons;
+        sea.onValueChanged.AddListener(_ => ctrl.ShowChoices());
+        air.onValueChanged.AddListener(_ => ctrl.ShowChoices());
         prev.onClick.AddListener(ctrl.PressPrev);
         next.onClick.AddListener(ctrl.PressNext);
         slider.onValueChanged.AddListener(_ => ctrl.PressSCountSlider());

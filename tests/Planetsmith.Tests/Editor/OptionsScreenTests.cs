@@ -114,4 +114,29 @@ public sealed class OptionsScreenTests : IDisposable
         Assert.NotNull(planet.airObj);
         Assert.Same(AppTestHost.Art.Surfaces[2], planet.PlanetObj!.GetComponent<MeshRenderer>()!.material!.mainTexture);
     }
+
+    private static bool Shown(string name) => GameObject.Find(name) is not null;
+
+    // What the preview shows follows the choices; the buttons at the ends look disabled and the count is no field.
+    [Fact]
+    public void ThePreviewShowsOceanAtmosphereAndMoonsAsChosenAndTheEndsLookDisabled()
+    {
+        var ctrl = Open();
+        Assert.Equal((true, true), (Shown("OceanPreview"), Shown("AtmospherePreview")));
+        Assert.False(Shown("MoonPreview0"));
+        editor.Click("ToggleSea");
+        Assert.Equal((false, true), (Shown("OceanPreview"), Shown("AtmospherePreview")));
+        editor.Click("ToggleAtmosphere");
+        Assert.Equal((false, false), (Shown("OceanPreview"), Shown("AtmospherePreview")));
+        ctrl.satteleteSlider!.value = 3;
+        Assert.Equal([true, true, true, false], Enumerable.Range(0, 4).Select(m => Shown("MoonPreview" + m)));
+
+        Assert.False(ctrl.planetPrev!.enabled);
+        Assert.True(ctrl.PlanetNext!.enabled);
+        while (ctrl.texState < ctrl.materialPack!.planetTex.Count - 1) editor.Click("PlanetNext");
+        Assert.False(ctrl.PlanetNext.enabled);
+        Assert.True(ctrl.planetPrev.enabled);
+        Assert.Equal(0f, ctrl.satteleteInput!.targetGraphic!.color.a);
+        Assert.True(ctrl.satteleteInput.readOnly);
+    }
 }
