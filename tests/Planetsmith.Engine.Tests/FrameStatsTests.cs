@@ -12,20 +12,23 @@ public class FrameStatsTests
 
         // 2 s of frames: 98 of 16 ms, one of 50 ms, one of 382 ms; the process used 3 s of CPU meanwhile
         var frames = Enumerable.Repeat(0.016, 98).Append(0.050).Append(0.382).ToArray();
-        foreach (var f in frames)
+        for (var i = 0; i < frames.Length; i++)
         {
-            wall += f;
-            cpu += TimeSpan.FromSeconds(f * 1.5);
-            if (stats.AddFrame(f) is { } line) lines.Add(line);
+            wall += frames[i];
+            cpu += TimeSpan.FromSeconds(frames[i] * 1.5);
+            // every 30th frame had nothing new to show and kept the picture
+            stats.CountPresent(i % 30 != 0);
+            if (stats.AddFrame(frames[i]) is { } line) lines.Add(line);
         }
 
         var only = Assert.Single(lines);
-        Assert.Equal("stats: 50.0 fps, frame p50 16.0 ms, p99 50.0 ms, max 382.0 ms, cpu 1.50 cores", only);
+        Assert.Equal("stats: 50.0 fps, frame p50 16.0 ms, p99 50.0 ms, max 382.0 ms, cpu 1.50 cores, frames drawn 96, skipped 4", only);
         Assert.Contains(only, Log.Memory.Messages);
 
         // the next window starts empty: a single long frame is a line of its own
         wall += 2.5;
-        Assert.Equal("stats: 0.4 fps, frame p50 2500.0 ms, p99 2500.0 ms, max 2500.0 ms, cpu 0.00 cores", stats.AddFrame(2.5));
+        stats.CountPresent(false);
+        Assert.Equal("stats: 0.4 fps, frame p50 2500.0 ms, p99 2500.0 ms, max 2500.0 ms, cpu 0.00 cores, frames drawn 0, skipped 1", stats.AddFrame(2.5));
 
         // the tail of a run: whatever was counted since the last line, and nothing when that was nothing
         Assert.Null(stats.Flush());
@@ -33,7 +36,7 @@ public class FrameStatsTests
         cpu += TimeSpan.FromSeconds(0.25);
         stats.AddFrame(0.25);
         stats.AddFrame(0.25);
-        Assert.Equal("stats: 4.0 fps, frame p50 250.0 ms, p99 250.0 ms, max 250.0 ms, cpu 0.50 cores", stats.Flush());
+        Assert.Equal("stats: 4.0 fps, frame p50 250.0 ms, p99 250.0 ms, max 250.0 ms, cpu 0.50 cores, frames drawn 0, skipped 0", stats.Flush());
         Assert.Null(stats.Flush());
     }
 

@@ -171,7 +171,8 @@ public sealed class EngineHost : IDisposable
         ForEachSystem(static s => s.EndOfFrame());
 
         // 10. present, destroy
-        Platform.Present();
+        var drawn = Platform.Present();
+        Stats?.CountPresent(drawn);
         world.FlushDestroyQueue();
     }
 

@@ -18,6 +18,7 @@ public sealed class FrameStats
     private double windowSeconds;
     private TimeSpan cpuAtStart;
     private double wallAtStart;
+    private int drawn, kept;
 
     /// <param name="interval">Frame time to gather before a line is written.</param>
     public FrameStats(TimeSpan interval)
@@ -53,6 +54,13 @@ public sealed class FrameStats
         return windowSeconds < Interval.TotalSeconds - 1e-9 ? null : Write();
     }
 
+    /// <summary>Counts how a frame ended: drawn, or the picture on screen kept because nothing changed.</summary>
+    public void CountPresent(bool wasDrawn)
+    {
+        if (wasDrawn) drawn++;
+        else kept++;
+    }
+
     /// <summary>Writes the line for the frames counted since the last one (the run's tail); null when there were none.</summary>
     public string? Flush() => frames.Count == 0 ? null : Write();
 
@@ -63,12 +71,13 @@ public sealed class FrameStats
         var cores = wall > wallAtStart ? (cpu - cpuAtStart).TotalSeconds / (wall - wallAtStart) : 0;
         frames.Sort();
         var line = string.Format(CultureInfo.InvariantCulture,
-            "stats: {0:F1} fps, frame p50 {1:F1} ms, p99 {2:F1} ms, max {3:F1} ms, cpu {4:F2} cores",
-            frames.Count / windowSeconds, Percentile(0.50) * 1000, Percentile(0.99) * 1000, frames[^1] * 1000, cores);
+            "stats: {0:F1} fps, frame p50 {1:F1} ms, p99 {2:F1} ms, max {3:F1} ms, cpu {4:F2} cores, frames drawn {5}, skipped {6}",
+            frames.Count / windowSeconds, Percentile(0.50) * 1000, Percentile(0.99) * 1000, frames[^1] * 1000, cores, drawn, kept);
         StatsLog.LogInformation("{Line}", line);
 
         frames.Clear();
         windowSeconds = 0;
+        drawn = kept = 0;
         cpuAtStart = cpu;
         wallAtStart = wall;
         return line;

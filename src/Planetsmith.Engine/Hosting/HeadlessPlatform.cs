@@ -70,7 +70,5 @@ public sealed class HeadlessPlatform : Platform
         return frame;
     }
 
-    internal override void Present()
-    {
-    }
+    internal override bool Present() => true;
 }

@@ -35,8 +35,8 @@ public abstract class Platform : IDisposable
     /// <summary>Step 9: the drawn frame, rows from the bottom, Width × Height pixels.</summary>
     internal abstract Color32[] ReadScreen();
 
-    /// <summary>Step 10: shows the frame.</summary>
-    internal abstract void Present();
+    /// <summary>Step 10: shows the frame; false when the one shown already had the same picture and stays.</summary>
+    internal abstract bool Present();
 
     /// <summary>The system clipboard's text; a platform without one keeps it for its own host.</summary>
     internal virtual string ClipboardText { get; set; } = "";

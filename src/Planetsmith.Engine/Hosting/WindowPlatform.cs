@@ -39,6 +39,16 @@ public sealed class WindowPlatform : Platform
     private bool firstFrame = true;
     private readonly Stopwatch sinceOpen;
     private bool shown;
+    // A frame is drawn only when it would differ from the one on screen: the scene and the interface
+    // are kept until the frame ends, then drawn or dropped. The picture is renewed now and then all
+    // the same, for window systems that lose a window's contents.
+    private static readonly TimeSpan RedrawAtLeastEvery = TimeSpan.FromSeconds(1);
+    private readonly FrameSnapshot snapshot = new();
+    private readonly List<Gui.DrawCommand[]> interfaceBatches = new();
+    private readonly Stopwatch sinceDrawn = new();
+    private Gui.RaylibUiRenderer? uiRenderer;
+    private DrawList? scene;
+    private bool drawing;
 
     /// <exception cref="DisplayUnavailableException">no X display with OpenGL can be reached</exception>
     public WindowPlatform(int width, int height, string title)
@@ -174,6 +184,10 @@ public sealed class WindowPlatform : Platform
         var dt = firstFrame ? 1.0 / (targetFrameRate > 0 ? targetFrameRate : 60) : clock.Elapsed.TotalSeconds;
         firstFrame = false;
         clock.Restart();
+        scene = null;
+        interfaceBatches.Clear();
+        drawing = false;
+        // begins the frame's state only: nothing reaches the GPU before the frame is drawn
         Raylib.BeginDrawing();
         return dt;
     }
@@ -216,22 +230,70 @@ public sealed class WindowPlatform : Platform
         return (Width, Height);
     }
 
-    internal override void DrawScene(DrawList list) => renderer.Draw(list, Width, Height);
+    internal override void DrawScene(DrawList list)
+    {
+        snapshot.Scene(list);
+        if (drawing) renderer.Draw(list, Width, Height);
+        else scene = list;
+    }
 
-    internal override Gui.IUiRenderer CreateUiRenderer() => new Gui.RaylibUiRenderer(renderer.Texture);
+    internal override Gui.IUiRenderer CreateUiRenderer() => new DeferredUi(this);
+
+    // The interface's commands, kept with the scene until the frame is known to differ.
+    private sealed class DeferredUi(WindowPlatform platform) : Gui.IUiRenderer
+    {
+        public void Draw(IReadOnlyList<Gui.DrawCommand> commands) => platform.DrawInterface(commands);
+    }
+
+    private void DrawInterface(IReadOnlyList<Gui.DrawCommand> commands)
+    {
+        var batch = commands.ToArray();
+        snapshot.Interface(batch);
+        if (drawing) Interface.Draw(batch);
+        else interfaceBatches.Add(batch);
+    }
+
+    private Gui.RaylibUiRenderer Interface => uiRenderer ??= new Gui.RaylibUiRenderer(renderer.Texture);
+
+    /// <summary>Draws what the frame has kept so far; from then on the frame draws as it goes.</summary>
+    private void DrawKept()
+    {
+        if (drawing) return;
+        drawing = true;
+        if (scene is not null) renderer.Draw(scene, Width, Height);
+        else Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        foreach (var batch in interfaceBatches) Interface.Draw(batch);
+        scene = null;
+        interfaceBatches.Clear();
+    }
 
     internal override Color32[] ReadScreen()
     {
+        DrawKept();
         Rlgl.DrawRenderBatchActive();
         return renderer.ReadBack(Width, Height);
     }
 
-    internal override void Present()
+    internal override bool Present()
     {
+        var changed = snapshot.EndFrame(Width, Height);
+        if (changed || !shown || sinceDrawn.Elapsed >= RedrawAtLeastEvery) DrawKept();
+        if (!drawing)
+        {
+            // the picture on screen stays; keep the pace and the events a drawn frame would have
+            var rest = appliedFrameRate > 0 ? 1.0 / appliedFrameRate - clock.Elapsed.TotalSeconds : 0;
+            if (rest > 0) Thread.Sleep(TimeSpan.FromSeconds(rest));
+            Raylib.PollInputEvents();
+            return false;
+        }
         Raylib.EndDrawing();
-        if (shown) return;
-        shown = true;
-        WindowLog.LogInformation("first frame shown {Milliseconds} ms after the window opened", sinceOpen.ElapsedMilliseconds);
+        sinceDrawn.Restart();
+        if (!shown)
+        {
+            shown = true;
+            WindowLog.LogInformation("first frame shown {Milliseconds} ms after the window opened", sinceOpen.ElapsedMilliseconds);
+        }
+        return true;
     }
 
     // The GPU copies go; the window stays for the next platform, and goes with the process.

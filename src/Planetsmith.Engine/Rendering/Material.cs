@@ -62,4 +62,11 @@ public sealed class Material
     /// pole. Vertices that close are drawn at the pole, so the ring's opening does not show; 0 leaves them.
     /// </summary>
     public float poleGap { get; set; }
+
+    /// <summary>Every property the renderer reads, as one value: equal looks draw alike. A new property the renderer reads belongs here too.</summary>
+    internal State Look => new(color, mainTexture, mainTexture?.version ?? 0, blendMode, lit, mainTextureScale, mainTextureOffset, renderQueueOffset,
+        shading, terrain, seaLevel, poleGap);
+
+    internal readonly record struct State(Color Color, Texture2D? Texture, int TextureVersion, BlendMode Blend, bool Lit,
+        System.Numerics.Vector2 Scale, System.Numerics.Vector2 Offset, int Queue, SurfaceShading Shading, TerrainLook Terrain, float SeaLevel, float PoleGap);
 }

@@ -19,6 +19,7 @@ public sealed class SurfaceBand
     private readonly float halfWidth;
     private readonly Color color;
     private readonly Vector3[] points;
+    private readonly Vector3[] shaped;
     private GameObject? band;
     private Mesh? mesh;
     private GameObject? body;
@@ -31,6 +32,7 @@ public sealed class SurfaceBand
         this.halfWidth = halfWidth;
         this.color = color;
         points = new Vector3[2 * segments];
+        shaped = new Vector3[2 * segments];
     }
 
     public bool Visible => band is { activeSelf: true };
@@ -96,9 +98,12 @@ public sealed class SurfaceBand
                 var q = MathF.Cos(at) * c + MathF.Sin(at) * dir;
                 var nearest = index.Nearest(origin, q);
                 var height = nearest >= 0 ? vertex[nearest].Length() : 1f;
-                points[2 * k + e] = q * (height + Lift);
+                shaped[2 * k + e] = q * (height + Lift);
             }
         }
+        // a ring that stays where it is leaves the frame unchanged, so it need not be drawn again
+        if (shaped.AsSpan().SequenceEqual(points)) return;
+        shaped.CopyTo(points, 0);
         mesh!.SetVertices(points);
         mesh.RecalculateBounds();
     }

@@ -74,8 +74,10 @@ public class AppWindowTests
         var run = AppProcess.Run(["--stats", "--scene", "BoxSculpt", "--exit-after", "4.5"]);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
         var lines = System.Text.RegularExpressions.Regex.Matches(run.Stdout,
-            @"stats: \d+\.\d fps, frame p50 \d+\.\d ms, p99 \d+\.\d ms, max \d+\.\d ms, cpu \d+\.\d\d cores");
+            @"stats: \d+\.\d fps, frame p50 \d+\.\d ms, p99 \d+\.\d ms, max \d+\.\d ms, cpu \d+\.\d\d cores, frames drawn \d+, skipped \d+");
         Assert.True(lines.Count >= 1, $"no stats line in: {run.Stdout}");
+        // nothing moves in the box scene until it is touched: frames with nothing new keep the picture
+        Assert.Contains(lines, l => !l.Value.EndsWith("skipped 0", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -1,0 +1,56 @@
+using System.Numerics;
+using Planetsmith.Engine.Gui;
+
+namespace Planetsmith.Engine;
+
+/// <summary>
+/// What a frame would draw, kept as plain values: the camera, the light, each drawn mesh with its data
+/// versions, place and material, each interface command with its texture's version, and the window
+/// size. Two frames with equal snapshots draw the same picture, so the second need not be drawn.
+/// </summary>
+internal sealed class FrameSnapshot
+{
+    private readonly record struct View(Camera? Camera, Matrix4x4 WorldToCamera, float FieldOfView, float Near, float Far,
+        CameraClearFlags Clear, Color Background, Vector3 LightDirection, Color LightColor, Color Ambient);
+
+    private readonly record struct Item(Mesh Mesh, int Layout, int Data, Matrix4x4 World, Material Material, Material.State Look);
+
+    private readonly record struct Command(DrawCommand Draw, int TextureVersion);
+
+    private (int width, int height, View view) frame, last;
+    private List<Item> items = [], lastItems = [];
+    private List<Command> commands = [], lastCommands = [];
+    private bool known;
+
+    internal void Scene(DrawList list)
+    {
+        var c = list.Camera;
+        frame.view = c is null
+            ? new View(null, default, 0, 0, 0, default, default, list.LightDirection, list.LightColor, list.Ambient)
+            : new View(c, c.worldToCameraMatrix, c.fieldOfView, c.nearClipPlane, c.farClipPlane, c.clearFlags, c.backgroundColor,
+                list.LightDirection, list.LightColor, list.Ambient);
+        foreach (var item in list.Items)
+            items.Add(new Item(item.Mesh, item.Mesh.layoutVersion, item.Mesh.dataVersion, item.LocalToWorld, item.Material, item.Material.Look));
+    }
+
+    internal void Interface(IReadOnlyList<DrawCommand> list)
+    {
+        foreach (var c in list) commands.Add(new Command(c, c.Texture?.version ?? 0));
+    }
+
+    /// <summary>Ends the frame: true when it differs from the one before (or there was none).</summary>
+    internal bool EndFrame(int width, int height)
+    {
+        frame.width = width;
+        frame.height = height;
+        var changed = !known || frame != last || !items.SequenceEqual(lastItems) || !commands.SequenceEqual(lastCommands);
+        known = true;
+        last = frame;
+        frame = default;
+        (items, lastItems) = (lastItems, items);
+        (commands, lastCommands) = (lastCommands, commands);
+        items.Clear();
+        commands.Clear();
+        return changed;
+    }
+}
