@@ -57,7 +57,9 @@ public static class GallaryScene
             new Vector2(700, 36));
         UIFactory.AddText(caption, "내 행성 My planets", 26, DimText, TextAnchor.MiddleCenter);
 
-        var pannel = UIFactory.CreateRect(list.transform, "Pannel", new(0f, 1f), new(0f, 1f), new(0f, 1f), PannelOffset, new Vector2(700, 900));
+        // placed from the top centre, as the header is, so a landscape window keeps it under the header
+        var pannel = UIFactory.CreateRect(list.transform, "Pannel", new(0.5f, 1f), new(0.5f, 1f), new(0f, 1f),
+            PannelOffset - new Vector2(ShellWidgets.ReferenceResolution.X / 2, 0), new Vector2(700, 900));
 
         var page = UIFactory.CreateRect(list.transform, "TextPage", new Vector2(0, -460), new Vector2(200, 70));
         var pageText = UIFactory.AddText(page, "1/1", 34, ShellWidgets.TextColor, TextAnchor.MiddleCenter);

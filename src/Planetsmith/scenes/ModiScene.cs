@@ -58,9 +58,12 @@ public static class ModiScene
         var canvas = UIFactory.CreateCanvas(ShellWidgets.ReferenceResolution);
         var root = UIFactory.CreateStretched(canvas.transform, "ToolPanel");
         Tag(root.gameObject, 0, 0);
-        var top = UIFactory.CreateRect(root.transform, "TopBar", new Vector2(0, 575), new Vector2(ShellWidgets.ReferenceResolution.X, 130));
+        // the bars span the window however wide it is (a landscape window is wider than the canvas)
+        var top = UIFactory.CreateRect(root.transform, "TopBar", new(0f, 0.5f), new(1f, 0.5f), new(0.5f, 0.5f), new Vector2(0, 575),
+            new Vector2(0, 130));
         UIFactory.AddImage(top, null, new Color(0.03f, 0.05f, 0.1f, 0.55f));
-        var bottom = UIFactory.CreateRect(root.transform, "BottomBar", new Vector2(0, -465), new Vector2(ShellWidgets.ReferenceResolution.X, 350));
+        var bottom = UIFactory.CreateRect(root.transform, "BottomBar", new(0f, 0.5f), new(1f, 0.5f), new(0.5f, 0.5f), new Vector2(0, -465),
+            new Vector2(0, 350));
         UIFactory.AddImage(bottom, null, new Color(0.03f, 0.05f, 0.1f, 0.55f));
 
         var home = Tool(root.transform, "MainMenuButton", new Vector2(-310, 575), ToolIcons.Home, "메뉴 Menu");
