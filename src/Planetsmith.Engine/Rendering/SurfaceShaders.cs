@@ -106,10 +106,11 @@ internal static class SurfaceShaders
                 vec3 land = mix(shoreColor, lowlandColor, smoothstep(0.006, 0.03, e)) * grain;
                 c = mix(c, land, sea * smoothstep(0.0015, 0.01, e));
             }
-            float rock = smoothstep(0.2, 0.45, steep + max(e, 0.0) * 1.1);
+            // raised ground turns to rock on its flanks; lowland keeps the surface's own colours
+            float rock = smoothstep(0.2, 0.42, steep + max(e, 0.0) * 2.2);
             c = mix(c, rockColor * grain, rock * 0.9);
-            float snowLine = 0.13 + (detail - 0.5) * 0.05;
-            float snow = smoothstep(snowLine, snowLine + 0.05, e) * (1.0 - smoothstep(0.5, 0.8, steep));
+            float snowLine = 0.14 + (detail - 0.5) * 0.08;
+            float snow = smoothstep(snowLine, snowLine + 0.035, e) * (1.0 - smoothstep(0.35, 0.6, steep));
             c = mix(c, snowColor * (0.92 + 0.1 * detail), snow);
             if (seaLevel > 0.0)
             {

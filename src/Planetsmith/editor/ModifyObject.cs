@@ -268,6 +268,7 @@ public sealed partial class ModifyObject : Component
         // every target is read before any vertex moves, so the order of the visit does not matter
         heights.Clear();
         float approach = SculptBrush.Approach(strength, Time.deltaTime);
+        limit = SculptBrush.Limit(limit, radius);
         foreach (var (i, d) in selected)
         {
             var target = tool == SculptTool.Smooth ? neighbours!.MeanHeight(i, vertex) : flattenHeight;

@@ -36,6 +36,12 @@ public static class SculptBrush
         return t <= 0 ? 0 : t * t;
     }
 
+    /// <summary>
+    /// The height limit a brush of <paramref name="radius"/> works to: at most 0.7 of its radius, so a small
+    /// brush raises a peak or a ridge with sloping sides rather than a tower.
+    /// </summary>
+    public static float Limit(float limit, float radius) => MathF.Min(limit, 0.7f * radius);
+
     /// <summary>How far towards its target a step of <paramref name="dt"/> seconds takes a vertex at full falloff.</summary>
     public static float Approach(float strength, float dt) => 1f - MathF.Exp(-(0.6f + 5.4f * strength) * dt);
 
