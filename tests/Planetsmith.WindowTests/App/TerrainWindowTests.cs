@@ -97,7 +97,7 @@ public class TerrainWindowTests
             if (GameObject.Find(park) is not null) MoveTo(Pixel(HostSteps.CentreOf(park)));
             Host.RunFrames(3);
             var n = grab!.frames.Count;
-            grab.want = true;
+            grab.Next();
             Host.RunUntil("a picture is taken", () => grab.frames.Count == n + 1, 600);
             return grab.frames[^1];
         }
