@@ -79,6 +79,38 @@ public sealed class StorageLimitTests(SqliteStoreFixture store) : IClassFixture<
     }
 
     [Fact]
+    public async Task ADatabaseLockedByAnotherProgramAnswers503AndReadsGoOn()
+    {
+        GalleryOptions options = await store.NewDatabaseAsync();
+        var log = new LogCapture();
+        options.LoggerProvider = log;
+        options.LogRequests = false;
+        await using RunningGallery gallery = await GalleryServer.StartAsync(options, CancellationToken.None);
+        using var client = new GalleryClient(gallery.BaseUrl);
+        await client.RegisterAndLoginAsync("patient", "password");
+        int idx = await client.SavePlanetAsync("patient", "before", Blob((1, 2, 3, 4)));
+        // Another program (a backup, say) holds the write lock longer than the service waits for it.
+        await using (var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={options.SqlitePath};Pooling=False"))
+        {
+            await other.OpenAsync();
+            await using (var exclusive = other.CreateCommand())
+            {
+                exclusive.CommandText = "BEGIN EXCLUSIVE";
+                await exclusive.ExecuteNonQueryAsync();
+            }
+            Task<HttpResponseMessage> upload = client.UploadScreenshotAsync(ShotName("patient", 7), Jpeg(7));
+            // Reads go on meanwhile.
+            await EnsureAsync(await client.ListAsync("", 0));
+            await EnsureAsync(await client.DownloadAsync(idx));
+            await AssertRefusedAsync(await upload, HttpStatusCode.ServiceUnavailable, "the database is busy");
+        }
+        Assert.All(log.Entries.Where(e => e.Level >= LogLevel.Warning), w => Assert.Null(w.Exception));
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("busy", StringComparison.Ordinal));
+        // Once the lock is gone, writes go through again.
+        await EnsureAsync(await client.UploadScreenshotAsync(ShotName("patient", 8), Jpeg(8)));
+    }
+
+    [Fact]
     public async Task AFullDiskAnswers507WithOneWarningAndLosesNothingAcknowledged()
     {
         string mount = Directory.CreateTempSubdirectory("planetsmith-full-disk-").FullName;
