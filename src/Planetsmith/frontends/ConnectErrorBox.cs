@@ -26,13 +26,17 @@ internal static class ConnectErrorBox
         return (box, text);
     });
 
+    /// <summary>Enter or Escape, which answer a box with one button as its button does.</summary>
+    internal static bool AnswerKey() =>
+        Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Escape);
+
     public static void Draw()
     {
         var (box, text) = styles.Value;
         GUI.BeginGroup(new Rect(Screen.width / 2 - 100, Screen.height / 2 - 50, 200, 100));
         GUI.Box(Frame, "", box);
         GUI.Label(MessageArea, Message, text);
-        if (GUI.Button(new Rect(60, 60, 80, 25), "OK"))
+        if (GUI.Button(new Rect(60, 60, 80, 25), "OK") || AnswerKey())
         {
             Application.Quit();
         }

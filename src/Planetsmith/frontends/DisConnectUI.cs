@@ -35,7 +35,8 @@ public sealed class DisConnectUI : Component
         int depth = GUI.depth;
         GUI.depth = -100;
         GUI.Label(new Rect(20, 40, windowRect2.width - 20, 80), Message);
-        if (GUI.Button(new Rect((int)(windowRect2.width / 2 - 40), (int)(windowRect2.height - 50), 80, 25), ButtonText))
+        if (GUI.Button(new Rect((int)(windowRect2.width / 2 - 40), (int)(windowRect2.height - 50), 80, 25), ButtonText) ||
+            ConnectErrorBox.AnswerKey())
         {
             Application.Quit();
         }

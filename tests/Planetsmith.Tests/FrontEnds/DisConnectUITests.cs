@@ -46,6 +46,23 @@ public class DisConnectUITests
         Assert.True(host.QuitRequested);
     }
 
+    public static TheoryData<KeyCode> AnswerKeys => new() { KeyCode.Return, KeyCode.KeypadEnter, KeyCode.Escape };
+
+    // The window's one button answers to Enter and Escape too.
+    [Theory]
+    [MemberData(nameof(AnswerKeys))]
+    public void EnterOrEscapeAnswerTheWindowAsItsButtonDoes(KeyCode key)
+    {
+        using var host = Host(out var ui);
+        NetSessions.Client.SetError(5);
+        host.RunFrames(2);
+        Assert.True(ui.windowOpen2);
+        Assert.False(host.QuitRequested);
+        ((HeadlessPlatform)host.Platform).Script.PressKey(key).NextFrame().ReleaseKey(key).NextFrame();
+        host.RunFrame();
+        Assert.True(host.QuitRequested);
+    }
+
     [Fact]
     public void InTheTcpViewerStoppingTheGameServerBringsUpTheWindow()
     {

@@ -27,10 +27,7 @@ internal sealed class RunningApp : IDisposable
             WorkingDirectory = AppContext.BaseDirectory,
         };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Planetsmith.dll"));
-        var port = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        port.Start();
-        var root = $"http://127.0.0.1:{((System.Net.IPEndPoint)port.LocalEndpoint).Port}";
-        port.Stop();
+        var root = $"http://127.0.0.1:{Ports.Free()}";
         foreach (var a in (string[])["--root-url", root, "--layout-dump", layout, .. args]) info.ArgumentList.Add(a);
         info.Environment["XDG_DATA_HOME"] = dataHome;
         info.Environment["XDG_CACHE_HOME"] = Path.Combine(dataHome, "cache");
