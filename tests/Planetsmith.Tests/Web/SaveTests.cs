@@ -185,11 +185,7 @@ public sealed class SaveTests(GalleryFixture gallery) : IClassFixture<GalleryFix
         // Nobody is logged in: save asks for a login first, and the welcome leads on to the save dialog.
         host.Press("SaveButton");
         Assert.NotNull(GameObject.Find("LoginDialog"));
-        DialogSteps.Type(host, "IdField", user);
-        DialogSteps.Type(host, "PassField", "secret1");
-        host.Press("LoginButton");
-        Assert.Equal("Welcome " + user, DialogSteps.Message(host));
-        host.Press("CloseButton");
+        LogIn(host, user);
         Assert.NotNull(GameObject.Find("ToGallaryDialog"));
         Assert.Equal(user, GameObject.Find("IdText")!.GetComponent<Text>()!.text);
 
@@ -322,14 +318,20 @@ public sealed class SaveTests(GalleryFixture gallery) : IClassFixture<GalleryFix
         Assert.Equal(1, Planets(gallery.Root, user));
     }
 
-    private static void LogInFromTheSave(EngineHost host, string user)
+    /// <summary>Logs in from the open login dialog and reads the welcome away.</summary>
+    private static void LogIn(EngineHost host, string user)
     {
-        host.Press("SaveButton");
         DialogSteps.Type(host, "IdField", user);
         DialogSteps.Type(host, "PassField", "secret1");
         host.Press("LoginButton");
         Assert.Equal("Welcome " + user, DialogSteps.Message(host));
         host.Press("CloseButton");
+    }
+
+    private static void LogInFromTheSave(EngineHost host, string user)
+    {
+        host.Press("SaveButton");
+        LogIn(host, user);
         Assert.NotNull(GameObject.Find("ToGallaryDialog"));
     }
 
@@ -354,11 +356,7 @@ public sealed class SaveTests(GalleryFixture gallery) : IClassFixture<GalleryFix
         host.Press("CloseButton");
         Assert.NotNull(GameObject.Find("LoginDialog"));
 
-        DialogSteps.Type(host, "IdField", user);
-        DialogSteps.Type(host, "PassField", "secret1");
-        host.Press("LoginButton");
-        Assert.Equal("Welcome " + user, DialogSteps.Message(host));
-        host.Press("CloseButton");
+        LogIn(host, user);
         host.RunUntil("the same save goes on to the gallery", () => SceneManager.GetActiveScene().name == GallaryScene.Name, MenuHost.NetworkWait);
         var list = XDocument.Parse(Post(gallery.Root, "/MyGallaryViewList.aspx", ("userid", user), ("page", "0")));
         Assert.Equal("after the login", Assert.Single(list.Root!.Elements("data")).Element("title")!.Value);
