@@ -98,7 +98,7 @@ public sealed class UploadData : Component
 
     /// <summary>
     /// Writes the changed vertices into <paramref name="changed"/> in ascending order and returns how
-    /// many. Eight at a time without a branch: the positions split into x, y and z lanes, the squared
+    /// many. Eight at a time, without a branch per vertex: the positions split into x, y and z lanes, the squared
     /// distance summed in the order <see cref="PlanetCreate.IsChanged"/> sums it, compared, and the
     /// indices of the set lanes packed to the front of a group that is stored whole.
     /// </summary>
@@ -114,9 +114,11 @@ public sealed class UploadData : Component
         for (; Avx2.IsSupported && k + 8 <= vertex.Length; k += 8)
         {
             var at = (nuint)(3 * k);
-            var d0 = Vector256.LoadUnsafe(ref ra, at) - Vector256.LoadUnsafe(ref rb, at);
-            var d1 = Vector256.LoadUnsafe(ref ra, at + 8) - Vector256.LoadUnsafe(ref rb, at + 8);
-            var d2 = Vector256.LoadUnsafe(ref ra, at + 16) - Vector256.LoadUnsafe(ref rb, at + 16);
+            Vector256<float> a0 = Vector256.LoadUnsafe(ref ra, at), a1 = Vector256.LoadUnsafe(ref ra, at + 8), a2 = Vector256.LoadUnsafe(ref ra, at + 16);
+            Vector256<float> b0 = Vector256.LoadUnsafe(ref rb, at), b1 = Vector256.LoadUnsafe(ref rb, at + 8), b2 = Vector256.LoadUnsafe(ref rb, at + 16);
+            // most of a sculpted planet is untouched: eight vertices where they were generated move none
+            if ((Vector256.Equals(a0, b0) & Vector256.Equals(a1, b1) & Vector256.Equals(a2, b2)).ExtractMostSignificantBits() == 0xFF) continue;
+            Vector256<float> d0 = a0 - b0, d1 = a1 - b1, d2 = a2 - b2;
             (d0, d1, d2) = (d0 * d0, d1 * d1, d2 * d2);
             // eight vertices are x y z x y z x y | z x y z x y z x | y z x y z x y z: lane i of each
             // blend holds vertex i's x, y or z, which the permutation puts in order
