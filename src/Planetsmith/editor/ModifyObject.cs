@@ -287,7 +287,7 @@ public sealed partial class ModifyObject : Component
             lo = Math.Min(lo, i);
             hi = Math.Max(hi, i);
         }
-        if (moved.Count > 0) Apply(mesh, vertex, lo, hi, CollectionsMarshal.AsSpan(moved));
+        if (moved.Count > 0) MeshUpdate.Push(mesh, vertex, lo, hi, CollectionsMarshal.AsSpan(moved));
     }
 
     /// <summary>
@@ -318,7 +318,7 @@ public sealed partial class ModifyObject : Component
             lo = Math.Min(lo, i);
             hi = Math.Max(hi, i);
         }
-        if (moved.Count > 0) Apply(mesh, vertex, lo, hi, CollectionsMarshal.AsSpan(moved));
+        if (moved.Count > 0) MeshUpdate.Push(mesh, vertex, lo, hi, CollectionsMarshal.AsSpan(moved));
     }
 
     /// <summary>The brush profile: a cone of height <paramref name="radius"/> at the centre.</summary>
@@ -342,29 +342,8 @@ public sealed partial class ModifyObject : Component
 
     private bool Restore(ReadOnlySpan<int> written)
     {
-        if (written.IsEmpty || planetCreate?.meshPtr is not { } mesh) return false;
-        int lo = int.MaxValue, hi = -1;
-        foreach (var i in written)
-        {
-            lo = Math.Min(lo, i);
-            hi = Math.Max(hi, i);
-        }
-        Apply(mesh, CollectionsMarshal.AsSpan(planetCreate.vertex), lo, hi, written);
-        edits++;
+        if (!MeshUpdate.Push(planetCreate?.meshPtr, CollectionsMarshal.AsSpan(planetCreate!.vertex), written)) return false;
         KeepDraft();
         return true;
-    }
-
-    // Only entries lo … hi differ from what the mesh holds, so that range is all it needs.
-    private static void Apply(Mesh mesh, Span<Vector3> vertex, int lo, int hi, ReadOnlySpan<int> changed)
-    {
-        if (mesh.vertexCount != vertex.Length)
-        {
-            mesh.SetVertices(vertex);
-            mesh.RecalculateNormals();
-            return;
-        }
-        mesh.SetVertices(vertex[lo..(hi + 1)], lo);
-        mesh.RecalculateNormals(changed);
     }
 }

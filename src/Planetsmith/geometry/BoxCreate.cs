@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Planetsmith.Editor;
 using Planetsmith.Engine;
 
 namespace Planetsmith.Geometry;
@@ -33,6 +34,9 @@ public sealed class BoxCreate : Component
     /// <summary>0 none, 1 raise (left button held), 2 dig (right button held).</summary>
     public int mouseFind;
 
+    /// <summary>The strokes (press to release) that undo and redo take back and replay.</summary>
+    public StrokeHistory History { get; } = new();
+
     private SculptIndex? index;
     private readonly List<int> candidates = new();
     private readonly List<int> moved = new();
@@ -51,6 +55,40 @@ public sealed class BoxCreate : Component
             TouchStep();
         else
             MouseStep();
+        ShowCursor();
+        var ctrl = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
+        if (ctrl && Input.GetKeyDown(KeyCode.Z))
+        {
+            if (Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift)) Redo();
+            else Undo();
+        }
+        else if (ctrl && Input.GetKeyDown(KeyCode.Y)) Redo();
+    }
+
+    // The cursor marks where the pointer is over the clay (not over the panel), so a stroke lands where a person expects.
+    private void ShowCursor()
+    {
+        if (cursorObj == null || Input.touchSupported) return;
+        var camera = Camera.main;
+        RaycastHit hit = default;
+        var over = camera != null && !Planetsmith.Engine.UI.EventSystem.IsPointerOverControl &&
+            collider!.Raycast(camera.ScreenPointToRay(Input.mousePosition), out hit);
+        if (over) cursorObj.transform.position = hit.point;
+        cursorObj.SetActive(over);
+    }
+
+    /// <summary>Takes back the last stroke (ending one in progress first); false when there is none.</summary>
+    public bool Undo()
+    {
+        History.End(vertex);
+        return MeshUpdate.Push(meshPtr, CollectionsMarshal.AsSpan(vertex), History.Undo(vertex));
+    }
+
+    /// <summary>Applies the last undone stroke again; false when there is none.</summary>
+    public bool Redo()
+    {
+        History.End(vertex);
+        return MeshUpdate.Push(meshPtr, CollectionsMarshal.AsSpan(vertex), History.Redo(vertex));
     }
 
     private void TouchStep()
@@ -58,6 +96,12 @@ public sealed class BoxCreate : Component
         var camera = Camera.main;
         if (camera == null)
             return;
+        if (Input.touchCount == 0)
+        {
+            History.End(vertex);
+            return;
+        }
+        if (!History.Recording) History.Begin();
         for (int i = 0; i < Input.touchCount; i++)
         {
             var ray = camera.ScreenPointToRay(new Vector3(Input.GetTouch(i).position, 0));
@@ -80,8 +124,13 @@ public sealed class BoxCreate : Component
         if (Input.GetMouseButtonUp(1))
         {
             mouseFind = 0;
+            History.End(vertex);
             return;
         }
+        if (mouseFind == 0)
+            History.End(vertex);
+        else if (!History.Recording)
+            History.Begin();
         var camera = Camera.main;
         if (mouseFind < 1 || camera == null)
             return;
@@ -177,19 +226,13 @@ public sealed class BoxCreate : Component
         foreach (var i in candidates)
         {
             if (!(Vector3.Distance(p, normal[i]) < radius)) continue;
+            History.Touch(i, positions[i]);
             positions[i] += step;
             moved.Add(i);
             lo = Math.Min(lo, i);
             hi = Math.Max(hi, i);
         }
         if (moved.Count == 0) return;
-        if (meshPtr!.vertexCount != positions.Length)
-        {
-            meshPtr.SetVertices(positions);
-            meshPtr.RecalculateNormals();
-            return;
-        }
-        meshPtr.SetVertices(positions[lo..(hi + 1)], lo);
-        meshPtr.RecalculateNormals(CollectionsMarshal.AsSpan(moved));
+        MeshUpdate.Push(meshPtr!, positions, lo, hi, CollectionsMarshal.AsSpan(moved));
     }
 }

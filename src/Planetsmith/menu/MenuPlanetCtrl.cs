@@ -93,6 +93,13 @@ public sealed class MenuPlanetCtrl : Component
         }
     }
 
+    /// <summary>The small button beside the four: the box sculpting screen.</summary>
+    public void PressBoxSculpt()
+    {
+        Global.Instance.menuName = MenuNames.BoxSculpt;
+        nextStage?.GoNextStage(SceneNames.BoxSculpt);
+    }
+
     public void PressCreatePlanet()
     {
         Global.Instance.menuName = MenuNames.Create;

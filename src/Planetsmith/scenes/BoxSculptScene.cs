@@ -1,10 +1,19 @@
+using System.Numerics;
+using Planetsmith.Assets;
+using Planetsmith.Dialogs;
+using Planetsmith.Editor;
 using Planetsmith.Engine;
+using Planetsmith.Engine.Typography;
+using Planetsmith.Engine.UI;
 using Planetsmith.Geometry;
 using Planetsmith.Shell;
 
 namespace Planetsmith.Scenes;
 
-/// <summary>The sculpting sphere on its own: camera with its orbit controller, sun, the box and a cursor.</summary>
+/// <summary>
+/// The sculpting sphere on its own: camera with its orbit controller, sun, the box and a cursor, and a slim
+/// panel (back, undo, redo, help along the top, zoom along the bottom) with its help window.
+/// </summary>
 public static class BoxSculptScene
 {
     public const string Name = SceneNames.BoxSculpt;
@@ -22,5 +31,59 @@ public static class BoxSculptScene
         box.matObj = new Material("box") { color = new Color(0.78f, 0.62f, 0.48f, 1f) };
         box.cameraWalk = walk;
         box.cursorObj = cursor;
+        BuildPanel(box);
     }
+
+    public const string HelpText =
+        "찰흙 빚기 Box sculpting\n" +
+        "- 왼쪽 버튼을 누른 채 끌면 솟고, 오른쪽 버튼이면 파입니다. Left button raises, right button digs.\n" +
+        "- 노란 점이 붓이 닿는 곳입니다. The yellow dot shows where the brush lands.\n" +
+        "- 줌 Zoom: 막대나 마우스 휠. The slider or the mouse wheel.\n" +
+        "- 되돌리기 Undo Ctrl+Z, 다시 Redo Ctrl+Shift+Z / Ctrl+Y: 긋기 하나가 한 단계. One stroke is one step.\n" +
+        "- 메뉴 Menu, Esc: 처음 화면으로. Back to the main menu.\n" +
+        "- 도움 Help: 이 창. Esc 나 Enter 로 닫습니다. This window; Esc or Enter closes it.";
+
+    private static void BuildPanel(BoxCreate box)
+    {
+        var canvas = UIFactory.CreateCanvas(ShellWidgets.ReferenceResolution, ObjectNames.Canvas);
+        var root = UIFactory.CreateStretched(canvas.transform, "BoxPanel");
+        var tag = root.gameObject.AddComponent<UUIWindowDepth>();
+        (tag.windowID, tag.depth) = (0, 0);
+        var top = UIFactory.CreateRect(root.transform, "TopBar", new Vector2(0, 575), new Vector2(ShellWidgets.ReferenceResolution.X, 130));
+        UIFactory.AddImage(top, null, new Color(0.03f, 0.05f, 0.1f, 0.55f));
+        var back = Tool(root.transform, "MainMenuButton", new Vector2(-310, 575), ToolIcons.Home, "메뉴 Menu");
+        var undo = Tool(root.transform, "UndoButton", new Vector2(70, 575), ToolIcons.Undo, "되돌리기 Undo");
+        var redo = Tool(root.transform, "RedoButton", new Vector2(190, 575), ToolIcons.Redo, "다시 Redo");
+        var help = Tool(root.transform, "HelpButton", new Vector2(310, 575), ToolIcons.Help, "도움 Help");
+        // the zoom row has no bar behind it: the clay stays reachable right down to the corners
+        var zoomLabel = UIFactory.CreateRect(root.transform, "ZoomLabel", new Vector2(-300, -590), new Vector2(150, 50));
+        UIFactory.AddText(zoomLabel, "줌 Zoom", 24, ShellWidgets.TextColor, TextAnchor.MiddleLeft);
+        var zoom = UIFactory.CreateSlider(root.transform, "ZoomSlider", new Vector2(80, -590), new Vector2(520, 36), 0, 1, false,
+            new Color(0.2f, 0.25f, 0.4f, 1f), ShellWidgets.ButtonColor, Color.white);
+
+        var helpUI = UIFactory.CreateRect(canvas.transform, "HelpPanel", new Vector2(0, 40), new Vector2(700, 560));
+        var helpTag = helpUI.gameObject.AddComponent<UUIWindowDepth>();
+        (helpTag.windowID, helpTag.depth) = (ModiScene.HelpWindowId, 1);
+        UIFactory.AddImage(helpUI, ShellWidgets.PanelSprite, Color.white).type = ImageType.Sliced;
+        var helpText = UIFactory.CreateRect(helpUI.transform, "HelpText", Vector2.Zero, Vector2.One, new(0.5f, 1f), new Vector2(0, -36),
+            new Vector2(-70, -190));
+        UIFactory.AddText(helpText, HelpText, 21, ShellWidgets.TextColor, TextAnchor.UpperLeft);
+        var closeHelp = ShellWidgets.CreateButton(helpUI.transform, "CloseHelpButton", new Vector2(0, -200), new Vector2(260, 80), "닫기 Close");
+        var helpDialog = helpUI.gameObject.AddComponent<BaseWinDialog>();
+        helpDialog.defaultButton = closeHelp;
+        helpUI.gameObject.SetActive(false);
+
+        var ui = new GameObject("BoxSculptUI").AddComponent<BoxSculptUI>();
+        ui.nextStage = ui.gameObject.AddComponent<NextStageMgr>();
+        (ui.box, ui.zoomSlider, ui.helpUI, ui.helpDialog) = (box, zoom, helpUI.gameObject, helpDialog);
+        back.onClick.AddListener(ui.PressBack);
+        undo.onClick.AddListener(ui.PressUndo);
+        redo.onClick.AddListener(ui.PressRedo);
+        help.onClick.AddListener(ui.PressHelp);
+        closeHelp.onClick.AddListener(ui.CloseHelp);
+        zoom.onValueChanged.AddListener(_ => ui.SetZoom());
+    }
+
+    private static Button Tool(Transform parent, string name, Vector2 centre, Texture2D picture, string caption) =>
+        ModiScene.Tool(parent, name, centre, picture, caption);
 }

@@ -53,6 +53,9 @@ public static class MainMenuScene
         ShellWidgets.CreateButton(panel.transform, "GlobalGallaryButton", new Vector2(0, -470), "Global Gallery")
             .onClick.AddListener(menu.PressGlobalGallary);
         ShellWidgets.CreateButton(panel.transform, "ExitButton", new Vector2(0, -580), "Exit").onClick.AddListener(menu.PressExit);
+        // a small way to the clay, beside the four buttons rather than among them
+        ShellWidgets.CreateButton(panel.transform, "BoxSculptButton", new Vector2(290, -580), new Vector2(120, 60), "Clay")
+            .onClick.AddListener(menu.PressBoxSculpt);
 
         var box = ShellWidgets.CreateMessageBox(canvas.transform, MessageBoxId, MessageBoxDepth);
         menu.msgBoxDialog = box;

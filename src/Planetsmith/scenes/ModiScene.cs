@@ -197,7 +197,8 @@ public static class ModiScene
         tag.depth = depth;
     }
 
-    private static Button Tool(Transform parent, string name, Vector2 centre, Texture2D picture, string caption)
+    /// <summary>An icon button with its caption under it, as the editor's panels have them.</summary>
+    internal static Button Tool(Transform parent, string name, Vector2 centre, Texture2D picture, string caption)
     {
         var button = CreateOptionScene.IconButton(parent, name, centre, picture, 96);
         var label = UIFactory.CreateRect(button.transform, "Caption", new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 1f), new Vector2(0, -2),

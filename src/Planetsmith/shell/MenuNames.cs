@@ -10,4 +10,6 @@ public static class MenuNames
     public const string MyGallary = "my_gallary";
     /// <summary>The gallery of everyone's planets.</summary>
     public const string GlobalGallary = "global_gallary";
+    /// <summary>The box sculpting screen.</summary>
+    public const string BoxSculpt = "box_sculpt";
 }

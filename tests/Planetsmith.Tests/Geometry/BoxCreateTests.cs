@@ -2,6 +2,7 @@ using System.Numerics;
 using Planetsmith.Engine;
 using Planetsmith.Geometry;
 using Planetsmith.Scenes;
+using Planetsmith.Testing;
 
 namespace Planetsmith.Tests.Geometry;
 
@@ -22,6 +23,59 @@ public class BoxCreateTests
 
     private static int[] MovedIndices(BoxCreate box) =>
         Enumerable.Range(0, box.vertex.Count).Where(i => box.vertex[i] != box.normal[i]).ToArray();
+
+    // The slim panel: a stroke is one undo step, the zoom slider and wheel move the camera in, help opens and
+    // Escape closes it, and the menu button goes back to the main menu.
+    [Fact]
+    public void ThePanelUndoesWholeStrokesZoomsHelpsAndLeadsBack()
+    {
+        var (host, box) = BoxScene();
+        using var _ = host;
+        host.RegisterScene(MainMenuScene.Name, () => { });
+        var script = host.Headless().Script;
+        script.MoveMouse(CentreX, CentreY).NextFrame();
+        host.RunFrame();
+        Assert.True(box.cursorObj!.activeSelf);
+        script.PressMouse().NextFrame();
+        for (var i = 0; i < 20; i++) script.MoveMouse(CentreX + i, CentreY).NextFrame();
+        script.ReleaseMouse().NextFrame();
+        host.RunFrames(22);
+        var stroke = box.vertex.ToArray();
+        Assert.NotEqual(box.normal, stroke);
+        Assert.Equal(1, box.History.UndoCount);
+
+        host.Press("UndoButton");
+        Assert.Equal(box.normal, box.vertex);
+        Assert.Equal(box.normal, box.meshPtr!.vertices);
+        host.Press("RedoButton");
+        Assert.Equal(stroke, box.vertex);
+        var full = new Mesh { vertices = box.vertex.ToArray(), triangles = box.meshPtr.triangles };
+        full.RecalculateNormals();
+        Assert.Equal(full.normals, box.meshPtr.normals);
+        // over the panel the cursor gives way
+        var undo = HostSteps.CentreOf("UndoButton");
+        script.MoveMouse(undo.X, undo.Y).NextFrame();
+        host.RunFrame();
+        Assert.False(box.cursorObj.activeSelf);
+
+        var camera = Camera.main!;
+        Assert.Equal(5f, camera.transform.position.Length(), 1e-4f);
+        GameObject.Find("ZoomSlider")!.GetComponent<Planetsmith.Engine.UI.Slider>()!.value = 1;
+        Assert.Equal(Planetsmith.Editor.BoxSculptUI.NearDistance, camera.transform.position.Length(), 1e-4f);
+        script.MoveMouse(CentreX, CentreY).Scroll(-4).NextFrame();
+        host.RunFrame();
+        Assert.True(camera.transform.position.Length() > Planetsmith.Editor.BoxSculptUI.NearDistance + 0.5f);
+
+        host.Press("HelpButton");
+        Assert.NotNull(GameObject.Find("HelpPanel"));
+        script.PressKey(KeyCode.Escape).NextFrame().ReleaseKey(KeyCode.Escape).NextFrame();
+        host.RunFrames(2);
+        Assert.Null(GameObject.Find("HelpPanel"));
+        Assert.Equal(stroke, box.vertex);
+
+        host.Press("MainMenuButton");
+        Assert.Equal(Planetsmith.Shell.MenuNames.MainMenu, Planetsmith.Shell.Global.Instance.menuName);
+    }
 
     [Fact]
     public void SphereHasNoSeamColumnAndClosesEachRingWithAWrapAroundCell()

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Planetsmith.Dialogs;
+using Planetsmith.Engine;
+using Planetsmith.Engine.UI;
+using Planetsmith.Geometry;
+using Planetsmith.Shell;
+
+namespace Planetsmith.Editor;
+
+/// <summary>
+/// The box sculpting screen's slim panel: back to the main menu, undo and redo of whole strokes, the zoom
+/// (slider and mouse wheel) and help.
+/// </summary>
+public sealed class BoxSculptUI : Component
+{
+    /// <summary>Camera distances from the clay's centre at the zoom slider's two ends.</summary>
+    public const float FarDistance = 6f;
+    public const float NearDistance = 2.3f;
+
+    public BoxCreate? box;
+    public Slider? zoomSlider;
+    public GameObject? helpUI;
+    public BaseWinDialog? helpDialog;
+    public NextStageMgr? nextStage;
+
+    protected override void Start()
+    {
+        if (zoomSlider is not null) zoomSlider.value = (FarDistance - 5f) / (FarDistance - NearDistance);
+        UUIRootWindow.Instance.rootUICanvas = GameObject.Find(ObjectNames.Canvas);
+    }
+
+    protected override void Update()
+    {
+        var wheel = Input.mouseScrollDelta.Y;
+        if (wheel != 0 && zoomSlider is not null && !UUIRootWindow.Instance.windowOpen) zoomSlider.value += wheel * ToolUI.WheelStep;
+        if (UUIRootWindow.Instance.ScreenEscape()) PressBack();
+    }
+
+    /// <summary>The zoom slider moved: the camera comes nearer along its line of sight.</summary>
+    public void SetZoom()
+    {
+        if (zoomSlider is null || Camera.main is not { } camera) return;
+        var distance = FarDistance + (NearDistance - FarDistance) * zoomSlider.value;
+        camera.transform.position = -camera.transform.forward * distance;
+    }
+
+    public void PressBack()
+    {
+        Global.Instance.menuName = MenuNames.MainMenu;
+        nextStage?.GoNextStage(SceneNames.MainMenu);
+    }
+
+    public void PressUndo() => box?.Undo();
+
+    public void PressRedo() => box?.Redo();
+
+    public void PressHelp()
+    {
+        if (helpDialog is not null) helpDialog.WindowOpen();
+        else helpUI?.SetActive(true);
+    }
+
+    public void CloseHelp()
+    {
+        if (helpDialog is not null && helpUI is { activeSelf: true }) helpDialog.WindowClose();
+        else helpUI?.SetActive(false);
+    }
+}
