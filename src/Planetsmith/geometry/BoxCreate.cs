@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Planetsmith.Editor;
 using Planetsmith.Engine;
 
 namespace Planetsmith.Geometry;

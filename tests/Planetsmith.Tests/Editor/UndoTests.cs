@@ -1,6 +1,7 @@
 using System.Numerics;
 using Planetsmith.Editor;
 using Planetsmith.Engine;
+using Planetsmith.Geometry;
 using Planetsmith.Testing;
 
 namespace Planetsmith.Tests.Editor;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
-namespace Planetsmith.Editor;
+namespace Planetsmith.Geometry;
 
 /// <summary>
 /// Undo and redo of whole strokes (press to release). A stroke keeps only the vertices it changed,
