@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
-using System.Runtime.Intrinsics.X86;
 
 namespace Planetsmith.Engine;
 
@@ -173,19 +172,13 @@ internal static class GridNormals
         var slot = first - colFrom + 1;
         var count = end - first;
         var k = 0;
-        for (; Avx2.IsSupported && k + Lanes <= count; k += Lanes)
+        for (; Vector3Lanes.IsSupported && k + Lanes <= count; k += Lanes)
         {
-            // eight positions are three vectors x y z x y z x y | z x y z x y z x | y z x y z x y z
-            var v0 = Vector256.LoadUnsafe(ref p, (nuint)(3 * k));
-            var v1 = Vector256.LoadUnsafe(ref p, (nuint)(3 * k + 8));
-            var v2 = Vector256.LoadUnsafe(ref p, (nuint)(3 * k + 16));
-            // lane i of the blend of all three holds position i's x, y or z
-            var xs = Avx.Blend(Avx.Blend(v0, v1, 0b10010010), v2, 0b00100100);
-            var ys = Avx.Blend(Avx.Blend(v0, v1, 0b00100100), v2, 0b01001001);
-            var zs = Avx.Blend(Avx.Blend(v0, v1, 0b01001001), v2, 0b10010010);
-            Avx2.PermuteVar8x32(xs, Vector256.Create(0, 3, 6, 1, 4, 7, 2, 5)).StoreUnsafe(ref x, (nuint)(slot + k));
-            Avx2.PermuteVar8x32(ys, Vector256.Create(1, 4, 7, 2, 5, 0, 3, 6)).StoreUnsafe(ref y, (nuint)(slot + k));
-            Avx2.PermuteVar8x32(zs, Vector256.Create(2, 5, 0, 3, 6, 1, 4, 7)).StoreUnsafe(ref z, (nuint)(slot + k));
+            var (xs, ys, zs) = Vector3Lanes.Split(Vector256.LoadUnsafe(ref p, (nuint)(3 * k)), Vector256.LoadUnsafe(ref p, (nuint)(3 * k + 8)),
+                Vector256.LoadUnsafe(ref p, (nuint)(3 * k + 16)));
+            xs.StoreUnsafe(ref x, (nuint)(slot + k));
+            ys.StoreUnsafe(ref y, (nuint)(slot + k));
+            zs.StoreUnsafe(ref z, (nuint)(slot + k));
         }
         for (; k < count; k++)
         {
@@ -281,15 +274,12 @@ internal static class GridNormals
         ref var z = ref Unsafe.Add(ref output, 2 * stride);
         ref var target = ref Unsafe.As<Vector3, float>(ref MemoryMarshal.GetReference(normals));
         var c = 0;
-        for (; Avx2.IsSupported && c + Lanes <= n; c += Lanes)
+        for (; Vector3Lanes.IsSupported && c + Lanes <= n; c += Lanes)
         {
-            // the inverse of the split in LoadRow: each vector spread over the lanes it owns, then blended
-            var xs = Avx2.PermuteVar8x32(Vector256.LoadUnsafe(ref output, (nuint)c), Vector256.Create(0, 3, 6, 1, 4, 7, 2, 5));
-            var ys = Avx2.PermuteVar8x32(Vector256.LoadUnsafe(ref y, (nuint)c), Vector256.Create(5, 0, 3, 6, 1, 4, 7, 2));
-            var zs = Avx2.PermuteVar8x32(Vector256.LoadUnsafe(ref z, (nuint)c), Vector256.Create(2, 5, 0, 3, 6, 1, 4, 7));
-            Avx.Blend(Avx.Blend(xs, ys, 0b10010010), zs, 0b00100100).StoreUnsafe(ref target, (nuint)(3 * c));
-            Avx.Blend(Avx.Blend(xs, ys, 0b00100100), zs, 0b01001001).StoreUnsafe(ref target, (nuint)(3 * c + 8));
-            Avx.Blend(Avx.Blend(xs, ys, 0b01001001), zs, 0b10010010).StoreUnsafe(ref target, (nuint)(3 * c + 16));
+            var (v0, v1, v2) = Vector3Lanes.Join(Vector256.LoadUnsafe(ref output, (nuint)c), Vector256.LoadUnsafe(ref y, (nuint)c), Vector256.LoadUnsafe(ref z, (nuint)c));
+            v0.StoreUnsafe(ref target, (nuint)(3 * c));
+            v1.StoreUnsafe(ref target, (nuint)(3 * c + 8));
+            v2.StoreUnsafe(ref target, (nuint)(3 * c + 16));
         }
         for (; c < n; c++)
         {

@@ -111,7 +111,7 @@ public sealed class UploadData : Component
         var threshold = Vector256.Create(PlanetCreate.ChangedDistanceSquared);
         var lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
         int k = 0, count = 0;
-        for (; Avx2.IsSupported && k + 8 <= vertex.Length; k += 8)
+        for (; Vector3Lanes.IsSupported && k + 8 <= vertex.Length; k += 8)
         {
             var at = (nuint)(3 * k);
             Vector256<float> a0 = Vector256.LoadUnsafe(ref ra, at), a1 = Vector256.LoadUnsafe(ref ra, at + 8), a2 = Vector256.LoadUnsafe(ref ra, at + 16);
@@ -120,11 +120,7 @@ public sealed class UploadData : Component
             if ((Vector256.Equals(a0, b0) & Vector256.Equals(a1, b1) & Vector256.Equals(a2, b2)).ExtractMostSignificantBits() == 0xFF) continue;
             Vector256<float> d0 = a0 - b0, d1 = a1 - b1, d2 = a2 - b2;
             (d0, d1, d2) = (d0 * d0, d1 * d1, d2 * d2);
-            // eight vertices are x y z x y z x y | z x y z x y z x | y z x y z x y z: lane i of each
-            // blend holds vertex i's x, y or z, which the permutation puts in order
-            var x = Avx2.PermuteVar8x32(Avx.Blend(Avx.Blend(d0, d1, 0b10010010), d2, 0b00100100), Vector256.Create(0, 3, 6, 1, 4, 7, 2, 5));
-            var y = Avx2.PermuteVar8x32(Avx.Blend(Avx.Blend(d0, d1, 0b00100100), d2, 0b01001001), Vector256.Create(1, 4, 7, 2, 5, 0, 3, 6));
-            var z = Avx2.PermuteVar8x32(Avx.Blend(Avx.Blend(d0, d1, 0b01001001), d2, 0b10010010), Vector256.Create(2, 5, 0, 3, 6, 1, 4, 7));
+            var (x, y, z) = Vector3Lanes.Split(d0, d1, d2);
             var moved = Vector256.GreaterThanOrEqual(x + y + z, threshold).ExtractMostSignificantBits();
             Avx2.PermuteVar8x32(Vector256.Create(k) + lanes, Unsafe.Add(ref packs, (int)moved)).StoreUnsafe(ref target, (nuint)count);
             count += BitOperations.PopCount(moved);
