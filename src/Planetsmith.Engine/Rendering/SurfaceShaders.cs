@@ -47,7 +47,8 @@ internal static class SurfaceShaders
         }
         """;
 
-    public const string Surface = """
+    // What both fragment stages take from the vertex stage and the renderer.
+    private const string FragmentHeader = """
         #version 330
         in vec2 fragTexCoord;
         in vec3 fragNormal;
@@ -60,10 +61,14 @@ internal static class SurfaceShaders
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
-        uniform int lit;
         uniform int opaque;
-        uniform int terrain;
         uniform float seaLevel;
+
+        """;
+
+    public const string Surface = FragmentHeader + """
+        uniform int lit;
+        uniform int terrain;
         uniform vec3 shoreColor;
         uniform vec3 lowlandColor;
         uniform vec3 rockColor;
@@ -161,21 +166,7 @@ internal static class SurfaceShaders
         }
         """;
 
-    public const string Water = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec3 fragNormal;
-        in vec3 fragLocal;
-        in vec3 fragLocalNormal;
-        in vec3 fragWorld;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform mat4 matModel;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
-        uniform int opaque;
-        uniform float seaLevel;
+    public const string Water = FragmentHeader + """
         uniform vec3 viewPos;
         uniform mat4 viewProj;
         out vec4 finalColor;

@@ -61,17 +61,7 @@ public static class BoxSculptScene
         var zoom = UIFactory.CreateSlider(root.transform, "ZoomSlider", new Vector2(80, -590), new Vector2(520, 36), 0, 1, false,
             new Color(0.2f, 0.25f, 0.4f, 1f), ShellWidgets.ButtonColor, Color.white);
 
-        var helpUI = UIFactory.CreateRect(canvas.transform, "HelpPanel", new Vector2(0, 40), new Vector2(700, 560));
-        var helpTag = helpUI.gameObject.AddComponent<UUIWindowDepth>();
-        (helpTag.windowID, helpTag.depth) = (ModiScene.HelpWindowId, 1);
-        UIFactory.AddImage(helpUI, ShellWidgets.PanelSprite, Color.white).type = ImageType.Sliced;
-        var helpText = UIFactory.CreateRect(helpUI.transform, "HelpText", Vector2.Zero, Vector2.One, new(0.5f, 1f), new Vector2(0, -36),
-            new Vector2(-70, -190));
-        UIFactory.AddText(helpText, HelpText, 21, ShellWidgets.TextColor, TextAnchor.UpperLeft);
-        var closeHelp = ShellWidgets.CreateButton(helpUI.transform, "CloseHelpButton", new Vector2(0, -200), new Vector2(260, 80), "닫기 Close");
-        var helpDialog = helpUI.gameObject.AddComponent<BaseWinDialog>();
-        helpDialog.defaultButton = closeHelp;
-        helpUI.gameObject.SetActive(false);
+        var (helpUI, closeHelp, helpDialog) = ModiScene.HelpWindow(canvas.transform, HelpText, 560, 21);
 
         var ui = new GameObject("BoxSculptUI").AddComponent<BoxSculptUI>();
         ui.nextStage = ui.gameObject.AddComponent<NextStageMgr>();

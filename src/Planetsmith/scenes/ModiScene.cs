@@ -106,17 +106,7 @@ public static class ModiScene
             TextAnchor.MiddleCenter);
         eventUI.gameObject.SetActive(false);
 
-        var helpUI = UIFactory.CreateRect(canvas.transform, "HelpPanel", new Vector2(0, 40), new Vector2(700, 1060));
-        // a window over the tool panel: its buttons rest while help is shown
-        Tag(helpUI.gameObject, HelpWindowId, 1);
-        UIFactory.AddImage(helpUI, ShellWidgets.PanelSprite, Color.white).type = ImageType.Sliced;
-        var helpText = UIFactory.CreateRect(helpUI.transform, "HelpText", Vector2.Zero, Vector2.One, new(0.5f, 1f), new Vector2(0, -36),
-            new Vector2(-70, -190));
-        UIFactory.AddText(helpText, HelpText, 19, ShellWidgets.TextColor, TextAnchor.UpperLeft);
-        var closeHelp = ShellWidgets.CreateButton(helpUI.transform, "CloseHelpButton", new Vector2(0, -450), new Vector2(260, 80), "닫기 Close");
-        var helpDialog = helpUI.gameObject.AddComponent<BaseWinDialog>();
-        helpDialog.defaultButton = closeHelp;
-        helpUI.gameObject.SetActive(false);
+        var (helpUI, closeHelp, helpDialog) = HelpWindow(canvas.transform, HelpText, 1060, 19);
 
         // above the login dialogs (depth 1), so their messages cover them
         var box = ShellWidgets.CreateMessageBox(canvas.transform, 1, 2);
@@ -195,6 +185,27 @@ public static class ModiScene
         var tag = go.AddComponent<UUIWindowDepth>();
         tag.windowID = id;
         tag.depth = depth;
+    }
+
+    /// <summary>
+    /// The help window over a screen's panel (its buttons rest while it shows): the text, and a close button
+    /// that Enter and Escape press too. Built hidden.
+    /// </summary>
+    internal static (RectTransform Panel, Button Close, BaseWinDialog Dialog) HelpWindow(Transform canvas, string text, float height,
+        int fontSize)
+    {
+        var panel = UIFactory.CreateRect(canvas, "HelpPanel", new Vector2(0, 40), new Vector2(700, height));
+        Tag(panel.gameObject, HelpWindowId, 1);
+        UIFactory.AddImage(panel, ShellWidgets.PanelSprite, Color.white).type = ImageType.Sliced;
+        var textRect = UIFactory.CreateRect(panel.transform, "HelpText", Vector2.Zero, Vector2.One, new(0.5f, 1f), new Vector2(0, -36),
+            new Vector2(-70, -190));
+        UIFactory.AddText(textRect, text, fontSize, ShellWidgets.TextColor, TextAnchor.UpperLeft);
+        var close = ShellWidgets.CreateButton(panel.transform, "CloseHelpButton", new Vector2(0, 80 - height / 2), new Vector2(260, 80),
+            "닫기 Close");
+        var dialog = panel.gameObject.AddComponent<BaseWinDialog>();
+        dialog.defaultButton = close;
+        panel.gameObject.SetActive(false);
+        return (panel, close, dialog);
     }
 
     /// <summary>An icon button with its caption under it, as the editor's panels have them.</summary>
