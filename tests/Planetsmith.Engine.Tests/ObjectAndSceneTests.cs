@@ -217,4 +217,17 @@ public class ObjectAndSceneTests
         Assert.Null(b.transform.parent);
         Assert.Equal(new System.Numerics.Vector3(5, 0, 0), b.transform.position);
     }
+
+    [Fact]
+    public void TheFrameThatBuildsASceneAndTheNextLogTheirPhases()
+    {
+        using var host = TestHost.Create();
+        host.RegisterScene("Phased", () => new GameObject("thing"));
+        host.LoadScene("Phased");
+        host.RunFrames(4);
+        var lines = Log.Memory.Messages.Where(m => m.StartsWith("scene 'Phased' frame ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, lines.Count);
+        Assert.Matches(@"^scene 'Phased' frame 1: build \d+\.\d ms, Start \d+\.\d ms, update \d+\.\d ms, draw lists \d+\.\d ms, drawn and shown \d+\.\d ms$", lines[0]);
+        Assert.StartsWith("scene 'Phased' frame 2: ", lines[1]);
+    }
 }

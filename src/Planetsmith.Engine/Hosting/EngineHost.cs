@@ -130,10 +130,15 @@ public sealed class EngineHost : IDisposable
         ForEachSystem(static s => s.AfterInput());
 
         // 2. scene load
+        var phases = new SceneFramePhases(Stopwatch.GetTimestamp());
+        var scenesLoaded = world.Scenes.LoadsFinished;
         world.Scenes.FinishPendingLoad();
+        phases.Built = Stopwatch.GetTimestamp();
 
         // 3. Start
         world.RunStarts();
+
+        phases.Started = Stopwatch.GetTimestamp();
 
         // 4. fixed steps
         while (time.fixedAccumulator + 1e-7 >= time.fixedDeltaTime)
@@ -157,6 +162,8 @@ public sealed class EngineHost : IDisposable
         // 6. routines
         world.Coroutines.ResumeAfterUpdate();
 
+        phases.Updated = Stopwatch.GetTimestamp();
+
         // 7. 3-D scene, then retained UI
         Platform.DrawScene(DrawList.Build(world));
         ForEachSystem(static s => s.DrawRetained());
@@ -170,10 +177,30 @@ public sealed class EngineHost : IDisposable
         world.Coroutines.ResumeEndOfFrame();
         ForEachSystem(static s => s.EndOfFrame());
 
+        phases.Drawn = Stopwatch.GetTimestamp();
+
         // 10. present, destroy
         var drawn = Platform.Present();
         Stats?.CountPresent(drawn);
         world.FlushDestroyQueue();
+        // the frame that builds a scene and the one after it (which installs what the first drew)
+        // are where a scene change can stall: their phases go to the log
+        if (world.Scenes.LoadsFinished != scenesLoaded) framesSinceLoad = 0;
+        if (framesSinceLoad < 2)
+            log.LogInformation("scene '{Scene}' frame {Frame}: {Phases}", world.Scenes.ActiveSceneName, ++framesSinceLoad, phases.Describe(Stopwatch.GetTimestamp()));
+    }
+
+    private int framesSinceLoad = int.MaxValue;
+
+    private struct SceneFramePhases(long begun)
+    {
+        public long Built, Started, Updated, Drawn;
+
+        public readonly string Describe(long presented)
+        {
+            static string Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds.ToString("F1", System.Globalization.CultureInfo.InvariantCulture);
+            return $"build {Ms(begun, Built)} ms, Start {Ms(Built, Started)} ms, update {Ms(Started, Updated)} ms, draw lists {Ms(Updated, Drawn)} ms, drawn and shown {Ms(Drawn, presented)} ms";
+        }
     }
 
     private void ForEachSystem(Action<FrameSystem> phase)

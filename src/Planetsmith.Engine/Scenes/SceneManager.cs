@@ -35,6 +35,9 @@ internal sealed class SceneRegistry
 
     internal string ActiveSceneName { get; private set; } = "";
 
+    /// <summary>Scene loads finished so far.</summary>
+    internal int LoadsFinished { get; private set; }
+
     internal Scene ActiveScene => new(ActiveSceneName, scenes.TryGetValue(ActiveSceneName, out var s) ? s.index : -1);
 
     /// <summary>A load waits for its scene's preparation.</summary>
@@ -101,6 +104,7 @@ internal sealed class SceneRegistry
         {
             world.EndSceneBuild();
         }
+        LoadsFinished++;
         log.LogInformation("scene '{Scene}' loaded", p.name);
         world.NotifySceneLoaded(p.name);
         p.op.Complete();
