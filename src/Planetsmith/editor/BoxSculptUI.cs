@@ -23,6 +23,9 @@ public sealed class BoxSculptUI : Component
     public BaseWinDialog? helpDialog;
     public NextStageMgr? nextStage;
 
+    // the mouse brush's reach around the cursor, on the clay as it now stands
+    private readonly SurfaceBand ring = new("BoxRing", 48, 0.004f, new Color(1f, 0.9f, 0.45f, 1f));
+
     protected override void Start()
     {
         if (zoomSlider is not null) zoomSlider.value = (FarDistance - 5f) / (FarDistance - NearDistance);
@@ -34,7 +37,16 @@ public sealed class BoxSculptUI : Component
         var wheel = Input.mouseScrollDelta.Y;
         if (wheel != 0 && zoomSlider is not null && !UUIRootWindow.Instance.windowOpen) zoomSlider.value += wheel * ToolUI.WheelStep;
         if (UUIRootWindow.Instance.ScreenEscape()) PressBack();
+        if (box is { cursorObj.activeSelf: true, boxObj: { } clay })
+        {
+            var local = clay.transform.InverseTransformPoint(box.cursorObj.transform.position);
+            var reach = 2f * MathF.Asin(BoxCreate.MouseRadius / (2f * BoxCreate.Radius));
+            ring.Show(clay, box.normal, box.vertex, BoxCreate.Radius, Vector3.Normalize(local), reach);
+        }
+        else ring.Hide();
     }
+
+    public bool RingVisible => ring.Visible;
 
     /// <summary>The zoom slider moved: the camera comes nearer along its line of sight.</summary>
     public void SetZoom()

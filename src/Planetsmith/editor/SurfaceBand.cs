@@ -6,9 +6,9 @@ using Planetsmith.Geometry;
 namespace Planetsmith.Editor;
 
 /// <summary>
-/// A thin band drawn on the planet's surface along a circle (all points at one angle from a
+/// A thin band drawn on a sculpted sphere's surface along a circle (all points at one angle from a
 /// direction), lifted to the sculpted height of the nearest vertex. It rides on the body, so it turns
-/// with it; the brush ring and the mirror guides are such bands.
+/// with it; the brush rings and the mirror guides are such bands.
 /// </summary>
 public sealed class SurfaceBand
 {
@@ -44,9 +44,17 @@ public sealed class SurfaceBand
     /// <summary>Shows the band on <paramref name="pc"/>'s body at angle <paramref name="angle"/> (radians) around the unit direction <paramref name="c"/>.</summary>
     public void Show(PlanetCreate pc, Vector3 c, float angle)
     {
-        if (pc.PlanetObj is not { } planet) return;
-        Ensure(planet);
-        Shape(pc, c, angle);
+        if (pc.PlanetObj is { } planet) Show(planet, pc.origin, pc.vertex, 1f, c, angle);
+    }
+
+    /// <summary>
+    /// The same on any sphere of <paramref name="radius"/> sculpted from <paramref name="origin"/> (its generated
+    /// positions) to <paramref name="vertex"/>.
+    /// </summary>
+    public void Show(GameObject body, List<Vector3> origin, List<Vector3> vertex, float radius, Vector3 c, float angle)
+    {
+        Ensure(body);
+        Shape(origin, vertex, radius, c, angle);
         band!.SetActive(true);
     }
 
@@ -80,11 +88,11 @@ public sealed class SurfaceBand
 
     // The band's two edges at angles angle ± halfWidth around c, each point lifted to the sculpted
     // height of the nearest vertex.
-    private void Shape(PlanetCreate pc, Vector3 c, float angle)
+    private void Shape(List<Vector3> generated, List<Vector3> sculpted, float radius, Vector3 c, float angle)
     {
-        if (index is null || index.Count != pc.origin.Count) index = SculptIndex.Over(pc.origin);
-        var origin = CollectionsMarshal.AsSpan(pc.origin);
-        var vertex = CollectionsMarshal.AsSpan(pc.vertex);
+        if (index is null || index.Count != generated.Count) index = SculptIndex.Over(generated);
+        var origin = CollectionsMarshal.AsSpan(generated);
+        var vertex = CollectionsMarshal.AsSpan(sculpted);
         var helper = MathF.Abs(c.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX;
         var t1 = Vector3.Normalize(Vector3.Cross(c, helper));
         var t2 = Vector3.Cross(c, t1);
@@ -96,8 +104,8 @@ public sealed class SurfaceBand
             {
                 var at = angle + (e == 0 ? -halfWidth : halfWidth);
                 var q = MathF.Cos(at) * c + MathF.Sin(at) * dir;
-                var nearest = index.Nearest(origin, q);
-                var height = nearest >= 0 ? vertex[nearest].Length() : 1f;
+                var nearest = index.Nearest(origin, q * radius);
+                var height = nearest >= 0 ? vertex[nearest].Length() : radius;
                 shaped[2 * k + e] = q * (height + Lift);
             }
         }

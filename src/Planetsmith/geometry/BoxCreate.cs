@@ -15,7 +15,7 @@ public sealed class BoxCreate : Component
     public const float Speed = 0.3f;
     public const float MouseRadius = 0.1f;
     public const float TouchRadius = 0.05f;
-    private const float Radius = 1.5f;
+    public const float Radius = 1.5f;
 
     public Material? matObj;
     public CameraWalk? cameraWalk;

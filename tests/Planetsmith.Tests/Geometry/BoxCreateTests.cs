@@ -34,8 +34,10 @@ public class BoxCreateTests
         host.RegisterScene(MainMenuScene.Name, () => { });
         var script = host.Headless().Script;
         script.MoveMouse(CentreX, CentreY).NextFrame();
-        host.RunFrame();
+        host.RunFrames(2);
         Assert.True(box.cursorObj!.activeSelf);
+        var panel = GameObject.FindObjectOfType<Planetsmith.Editor.BoxSculptUI>()!;
+        Assert.True(panel.RingVisible);
         script.PressMouse().NextFrame();
         for (var i = 0; i < 20; i++) script.MoveMouse(CentreX + i, CentreY).NextFrame();
         script.ReleaseMouse().NextFrame();
@@ -55,8 +57,9 @@ public class BoxCreateTests
         // over the panel the cursor gives way
         var undo = HostSteps.CentreOf("UndoButton");
         script.MoveMouse(undo.X, undo.Y).NextFrame();
-        host.RunFrame();
+        host.RunFrames(2);
         Assert.False(box.cursorObj.activeSelf);
+        Assert.False(panel.RingVisible);
 
         var camera = Camera.main!;
         Assert.Equal(5f, camera.transform.position.Length(), 1e-4f);
