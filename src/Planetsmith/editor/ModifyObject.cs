@@ -129,8 +129,7 @@ public sealed partial class ModifyObject : Component
                 touchPos = t.position;
                 return;
             }
-            var d = (t.position - touchPos) * 4f;
-            planetCreate!.RoateObj(d.Y * 0.5f, -d.X);
+            planetCreate!.TurnByDrag(t.position - touchPos, touch: true);
             touchPos = t.position;
             return;
         }
@@ -153,8 +152,8 @@ public sealed partial class ModifyObject : Component
         if (mouseFind < 1) return;
         if (toolUI!.GetRotateState() != 0)
         {
-            var d = (Input.mousePosition - mousePos) * 4f;
-            planetCreate!.RoateObj(d.Y, -d.X);
+            var d = Input.mousePosition - mousePos;
+            planetCreate!.TurnByDrag(new Vector2(d.X, d.Y), touch: false);
             mousePos = Input.mousePosition;
             return;
         }

@@ -43,12 +43,22 @@ public sealed class CameraWalk : Component
         camera.transform.eulerAngles = new Vector3(0, 180, 0);
     }
 
+    /// <summary>The zoom values the editor's slider spans: farthest from the planet, and nearest.</summary>
+    public const float FarthestZoom = -0.5f, NearestZoom = 0.5f;
+
+    /// <summary>The zoom last set.</summary>
+    public float zoom;
+
     public void SetZoom(float zoom)
     {
+        this.zoom = zoom;
         var camera = Camera.main;
         if (camera != null)
             camera.transform.position = startCameraPos + new Vector3(0, 0, -4f * zoom);
     }
+
+    /// <summary>Moves the zoom by <paramref name="change"/>, held within the editor's range.</summary>
+    public void ZoomBy(float change) => SetZoom(Math.Clamp(zoom + change, FarthestZoom, NearestZoom));
 
     public void StartRotateAround()
     {

@@ -42,7 +42,7 @@ public sealed class PlanetCreate : Component
     /// <summary>Accumulated tilt in degrees, about the world X axis.</summary>
     public float angleY;
     /// <summary>Accumulated turn in degrees, about the body's own vertical axis.</summary>
-    public float angleX = 180;
+    public float angleX = FrontTurn;
     /// <summary>The water surface's radius; a new planet starts at the shell's own (<see cref="SeaLevel.Default"/>).</summary>
     public float seaLevel = SeaLevel.Default;
 
@@ -191,6 +191,26 @@ public sealed class PlanetCreate : Component
             PlanetObj.transform.rotation = q;
         if (waterObj != null)
             waterObj.transform.rotation = q;
+    }
+
+    /// <summary>The turn a body is built with (it shows the side the camera frames).</summary>
+    public const float FrontTurn = 180;
+
+    /// <summary>Counts the turn from the body as built again, so a drag continues from what is shown.</summary>
+    public void FaceFront()
+    {
+        angleX = FrontTurn;
+        angleY = 0;
+    }
+
+    /// <summary>
+    /// A drag of the pointer by <paramref name="pixels"/> this frame turns the body as the editor's Rotate tool does:
+    /// sideways about its own axis, up and down as a tilt (half as much for a finger).
+    /// </summary>
+    public void TurnByDrag(Vector2 pixels, bool touch)
+    {
+        var d = pixels * 4f;
+        RoateObj(touch ? d.Y * 0.5f : d.Y, -d.X);
     }
 
     /// <summary>The moved-vertex test that saving, uploading and exporting share.</summary>

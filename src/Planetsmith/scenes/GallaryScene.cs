@@ -77,7 +77,7 @@ public static class GallaryScene
         titleText.wrap = false;
         titleText.ellipsis = true;
         var hint = UIFactory.CreateRect(view.transform, "HintText", new Vector2(0, -570), new Vector2(700, 80));
-        UIFactory.AddText(hint, "화면을 누르면 목록으로\nTouch the screen to return to the list", 24, DimText, TextAnchor.MiddleCenter);
+        UIFactory.AddText(hint, "끌면 돌고 휠로 확대, 누르면 목록으로\nDrag to turn, wheel to zoom, tap to return to the list", 24, DimText, TextAnchor.MiddleCenter);
         var exportButton = ShellWidgets.CreateButton(view.transform, "ExportButton", new Vector2(300, -470), new Vector2(140, 60), "Export");
         var linkButton = ShellWidgets.CreateButton(view.transform, "CopyLinkButton", new Vector2(125, -470), new Vector2(190, 60), "Copy link");
 

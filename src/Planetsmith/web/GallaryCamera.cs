@@ -1,4 +1,5 @@
 using System.Numerics;
+using Planetsmith.Editor;
 using Planetsmith.Engine;
 using Planetsmith.Geometry;
 
@@ -6,7 +7,8 @@ namespace Planetsmith.Web;
 
 /// <summary>
 /// The gallery's camera: over the list it turns slowly about itself in the middle of the sky; a shown
-/// planet it circles through the planet's orbit camera.
+/// planet it frames from the editor's side, so the sun falls on it as it did in the editor, and the
+/// wheel zooms it within the editor's range.
 /// </summary>
 public static class GallaryCamera
 {
@@ -19,24 +21,29 @@ public static class GallaryCamera
         if (Camera.main is { } camera) camera.transform.Rotate(Vector3.UnitY, ListDegreesPerSecond * Time.deltaTime, Space.Self);
     }
 
-    /// <summary>Level again before a planet is fetched, so the orbit camera starts from a known pose.</summary>
+    /// <summary>Level again before a planet is fetched, so the framing starts from a known pose.</summary>
     public static void Level()
     {
         if (Camera.main is { } camera) camera.transform.eulerAngles = Vector3.Zero;
     }
 
-    /// <summary>Frames the downloaded planet and starts circling it.</summary>
-    public static void CirclePlanet(CameraWalk? walk)
+    /// <summary>Frames the downloaded planet as the editor does, from as far as its zoom goes.</summary>
+    public static void FramePlanet(CameraWalk? walk)
     {
         walk?.SetStartCamera();
-        walk?.SetZoom(-0.5f);
-        walk?.StartRotateAround();
+        walk?.SetZoom(CameraWalk.FarthestZoom);
     }
 
-    /// <summary>Stops circling and takes the camera back to the middle of the sky.</summary>
-    public static void BackToList(CameraWalk? walk)
+    /// <summary>One frame's turn of the mouse wheel, nearer or farther, as in the editor.</summary>
+    public static void Zoom(CameraWalk? walk)
     {
-        walk?.StopRotateAround();
+        var wheel = Input.mouseScrollDelta.Y;
+        if (wheel != 0) walk?.ZoomBy(wheel * ToolUI.WheelStep);
+    }
+
+    /// <summary>Takes the camera back to the middle of the sky.</summary>
+    public static void BackToList()
+    {
         if (Camera.main is { } camera) camera.transform.position = Vector3.Zero;
     }
 }

@@ -9,7 +9,8 @@ namespace Planetsmith.Web;
 
 /// <summary>
 /// "Gallary": the user's own or the global list of saved planets, nine to a page on a 3 × 3 grid of
-/// buttons, and the view of one downloaded planet under the circling camera until the next touch. The paging is
+/// buttons, and the view of one downloaded planet, which a drag turns and the wheel zooms until a tap returns to the
+/// list. The paging is
 /// <see cref="GallaryPages"/>, the grid <see cref="GallaryGrid"/>, the camera <see cref="GallaryCamera"/>; this
 /// component runs the exchanges and the screen's states.
 /// </summary>
@@ -53,6 +54,8 @@ public sealed class GallaryCtrl : Component
     /// <summary>The identifier of the planet the view shows (or is fetching), −1 before any.</summary>
     public int shownIdx = -1;
     public PlanetCreate? planetCreate;
+    /// <summary>Tells the planet view's drags (which turn the planet) from its taps (which close it).</summary>
+    public readonly TapOrDrag pointer = new();
 
     /// <summary>Turns while a page request is on its way (the list has no other sign of it).</summary>
     public LoadingMark? pageMark;
@@ -232,7 +235,8 @@ public sealed class GallaryCtrl : Component
                 else
                 {
                     eventUI?.SetActive(true);
-                    GallaryCamera.CirclePlanet(planetCreate.GetCameraWalk());
+                    planetCreate.FaceFront();
+                    GallaryCamera.FramePlanet(planetCreate.GetCameraWalk());
                 }
                 yield break;
             }
@@ -240,7 +244,7 @@ public sealed class GallaryCtrl : Component
             if (i >= MaxWaits)
             {
                 if (errorMsg is not null) errorMsg.text = WaitRanOutText;
-                // The mark stops so the next touch can take the user back to the list.
+                // The mark stops so the next tap can take the user back to the list.
                 if (loadingMark is not null) loadingMark.action = false;
                 yield break;
             }
@@ -254,19 +258,29 @@ public sealed class GallaryCtrl : Component
         {
             GallaryCamera.TurnOverList();
         }
-        else if (Input.touchSupported ? Input.touchCount > 0 : Input.GetMouseButtonDown(0))
+        else if (!UUIRootWindow.Instance.windowOpen)
         {
-            ViewOff();
+            ViewStep();
         }
+    }
+
+    // The planet view's frame: a drag turns the planet as the editor's Rotate does, the wheel zooms, a tap closes.
+    private void ViewStep()
+    {
+        var tap = pointer.Step(out var moved);
+        if (pointer.Dragging) planetCreate?.TurnByDrag(moved, Input.touchSupported);
+        GallaryCamera.Zoom(planetCreate?.GetCameraWalk());
+        if (tap) ViewOff();
     }
 
     /// <summary>Closes the planet view (or what a failed download left) and shows the list again.</summary>
     public void ViewOff()
     {
         eventView = false;
+        pointer.Reset();
         eventUI?.SetActive(false);
         planetCreate?.Remove();
-        GallaryCamera.BackToList(planetCreate?.GetCameraWalk());
+        GallaryCamera.BackToList();
         rootUI?.SetActive(true);
     }
 

@@ -135,7 +135,9 @@ public sealed class GallaryTests(SeededGallery seed) : IClassFixture<SeededGalle
         Assert.True(Ctrl.eventUI!.activeSelf);
         Assert.False(Ctrl.rootUI!.activeSelf);
         Assert.Equal([seed.Four, SeededGallery.FancyTitle], [Text(Ctrl.eventUI, "TextID"), Text(Ctrl.eventUI, "TextTitle")]);
-        Assert.True(planet.GetCameraWalk()!.eventCamera);
+        // framed from the editor's side and left there: a drag turns the planet, the camera does not go round it
+        Assert.False(planet.GetCameraWalk()!.eventCamera);
+        Assert.Equal(planet.GetCameraWalk()!.startCameraPos + new Vector3(0, 0, 2), Camera.main!.transform.position);
 
         // the export button writes the shown planet and says where; its press is no touch
         var folder = Directory.CreateTempSubdirectory("planetsmith-gallary-export-").FullName;
