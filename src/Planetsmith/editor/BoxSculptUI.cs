@@ -35,7 +35,7 @@ public sealed class BoxSculptUI : Component
     protected override void Update()
     {
         var wheel = Input.mouseScrollDelta.Y;
-        if (wheel != 0 && zoomSlider is not null && !UUIRootWindow.Instance.windowOpen) zoomSlider.value += wheel * ToolUI.WheelStep;
+        if (wheel != 0 && zoomSlider is not null && !UUIRootWindow.Instance.windowOpen) zoomSlider.value += wheel * CameraWalk.WheelStep;
         if (UUIRootWindow.Instance.ScreenEscape()) PressBack();
         if (box is { cursorObj.activeSelf: true, boxObj: { } clay })
         {

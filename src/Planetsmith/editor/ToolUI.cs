@@ -16,9 +16,6 @@ public sealed class ToolUI : Component
     /// <summary>Brush radii in world units, by the brush slider's whole value.</summary>
     private static readonly float[] DotSizes = [0.02f, 0.04f, 0.06f, 0.08f, 0.12f, 0.15f];
 
-    /// <summary>How far one notch of the mouse wheel moves the zoom slider.</summary>
-    public const float WheelStep = 0.05f;
-
     public const string NothingToSave = "There is nothing to save.";
 
     public GameObject? rootUI;
@@ -113,7 +110,7 @@ public sealed class ToolUI : Component
         if (!orbiting && UUIRootWindow.Instance.ScreenEscape()) PressMainMenu();
         var wheel = Input.mouseScrollDelta.Y;
         if (wheel != 0 && !orbiting && zoomSlider is not null && !UUIRootWindow.Instance.windowOpen)
-            zoomSlider.value += wheel * WheelStep;
+            zoomSlider.value += wheel * CameraWalk.WheelStep;
     }
 
     public int GetRotateState() => rotateState;

@@ -46,6 +46,9 @@ public sealed class CameraWalk : Component
     /// <summary>The zoom values the editor's slider spans: farthest from the planet, and nearest.</summary>
     public const float FarthestZoom = -0.5f, NearestZoom = 0.5f;
 
+    /// <summary>How far one notch of the mouse wheel moves the zoom.</summary>
+    public const float WheelStep = 0.05f;
+
     /// <summary>The zoom last set.</summary>
     public float zoom;
 

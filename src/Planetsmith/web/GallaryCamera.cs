@@ -1,5 +1,4 @@
 using System.Numerics;
-using Planetsmith.Editor;
 using Planetsmith.Engine;
 using Planetsmith.Geometry;
 
@@ -38,7 +37,7 @@ public static class GallaryCamera
     public static void Zoom(CameraWalk? walk)
     {
         var wheel = Input.mouseScrollDelta.Y;
-        if (wheel != 0) walk?.ZoomBy(wheel * ToolUI.WheelStep);
+        if (wheel != 0) walk?.ZoomBy(wheel * CameraWalk.WheelStep);
     }
 
     /// <summary>Takes the camera back to the middle of the sky.</summary>

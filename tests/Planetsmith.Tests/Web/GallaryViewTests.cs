@@ -85,7 +85,7 @@ public sealed class GallaryViewTests(SeededGallery seed) : IClassFixture<SeededG
         var script = host.Headless().Script;
         script.Scroll(2).NextFrame();
         host.RunFrames(2);
-        Assert.Equal(start + 2 - 4 * 2 * Planetsmith.Editor.ToolUI.WheelStep, Z(), 1e-4f);
+        Assert.Equal(start + 2 - 4 * 2 * CameraWalk.WheelStep, Z(), 1e-4f);
 
         script.Scroll(500).NextFrame();
         host.RunFrames(2);
