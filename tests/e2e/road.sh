@@ -119,7 +119,13 @@ click Button_0_0
 wait_gone Button_0_0 90
 view=$(wait_change "$gallery" planet-view)
 
-step "touch returns to the list"
+step "a drag turns the planet and keeps the view"
+drag $((CX - 150)) "$CY" $((CX + 150)) $((CY - 60))
+view=$(wait_change "$view" planet-turned)
+sleep 0.5
+absent Button_0_0 || fail "a drag returned to the list"
+
+step "a tap returns to the list"
 sleep 1
 xdotool mousemove --window "$WID" "$CX" "$CY" mousedown 1 sleep 0.08 mouseup 1
 wait_widget Button_0_0 60
