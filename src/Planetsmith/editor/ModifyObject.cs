@@ -60,19 +60,24 @@ public sealed partial class ModifyObject : Component
         if (!draft.ApplyTo(planetCreate.vertex)) return;
         mesh.SetVertices(planetCreate.vertex);
         mesh.RecalculateNormals();
+        if (Global.Instance.seaExist)
+        {
+            planetCreate.SetSeaLevel(draft.SeaLevel);
+            toolUI?.seaSlider?.SetValueWithoutNotify(draft.SeaLevel);
+        }
     }
 
     /// <summary>
     /// Keeps the planet as it now stands in the draft file, or removes the draft when nothing differs
     /// from a new planet any more; called whenever a stroke, an undo or a redo has changed it.
     /// </summary>
-    private void KeepDraft()
+    internal void KeepDraft()
     {
         if (DraftStore.Current is not { } store || planetCreate is null) return;
         var g = Global.Instance;
         var draft = PlanetDraft.Of(g.seaExist, g.atmosphereExist, planetCreate.GetSatelliteCount(), g.textureIndex, planetCreate.vertex,
-            planetCreate.origin);
-        if (draft.Indices.Length == 0) store.Delete();
+            planetCreate.origin, planetCreate.seaLevel);
+        if (draft.IsEmpty) store.Delete();
         else store.Save(draft);
     }
 

@@ -237,10 +237,12 @@ public sealed class ToolUI : Component
         if (dotImg is not null && dotSpr.Count > DotIndex()) dotImg.sprite = dotSpr[DotIndex()];
     }
 
-    /// <summary>The sea slider moved: the water follows at once (no undo step, as for every slider).</summary>
+    /// <summary>The sea slider moved: the water follows at once (no undo step, as for every slider) and the draft keeps the level.</summary>
     public void SetSeaSlider()
     {
-        if (seaSlider is not null) planetCreate?.SetSeaLevel(seaSlider.value);
+        if (seaSlider is null || planetCreate is null) return;
+        planetCreate.SetSeaLevel(seaSlider.value);
+        modifyObject?.KeepDraft();
     }
 
     public void PressViewMode() => cameraWalk?.StartRotateAround();

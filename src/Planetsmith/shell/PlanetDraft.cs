@@ -6,18 +6,26 @@ using Planetsmith.Engine;
 namespace Planetsmith.Shell;
 
 /// <summary>
-/// The planet in the editor as the user left it: its options and every vertex whose floats differ from
-/// the generated ones, exactly. Little-endian: "PSDRAFT1", ocean and atmosphere bytes, satellite count,
-/// texture index, the body's vertex count, the number of records, then per record the index and x, y, z.
+/// The planet in the editor as the user left it: its options, its sea level and every vertex whose floats
+/// differ from the generated ones, exactly. Little-endian: "PSDRAFT2", ocean and atmosphere bytes, satellite
+/// count, texture index, the body's vertex count, the number of records, the sea level, then per record the
+/// index and x, y, z. A "PSDRAFT1" draft, written before the sea level could move, has no level field.
 /// </summary>
-public sealed record PlanetDraft(bool Sea, bool Atmosphere, int Satellites, int TextureIndex, int VertexCount, int[] Indices, Vector3[] Positions)
+public sealed record PlanetDraft(bool Sea, bool Atmosphere, int Satellites, int TextureIndex, int VertexCount, int[] Indices, Vector3[] Positions,
+    float SeaLevel = Planets.SeaLevel.Default)
 {
-    private static readonly byte[] Magic = "PSDRAFT1"u8.ToArray();
-    private const int HeaderSize = 8 + 2 + 4 * 4;
+    private static readonly byte[] Magic = "PSDRAFT2"u8.ToArray();
+    private static readonly byte[] MagicWithoutLevel = "PSDRAFT1"u8.ToArray();
+    private const int HeaderSizeWithoutLevel = 8 + 2 + 4 * 4;
+    private const int HeaderSize = HeaderSizeWithoutLevel + 4;
     private const int RecordSize = 16;
 
+    /// <summary>Nothing differs from a new planet with the same options.</summary>
+    public bool IsEmpty => Indices.Length == 0 && SeaLevel == Planets.SeaLevel.Default;
+
     /// <summary>The draft of a planet body: its options and the vertices that are not where they were generated.</summary>
-    public static PlanetDraft Of(bool sea, bool atmosphere, int satellites, int textureIndex, IReadOnlyList<Vector3> vertex, IReadOnlyList<Vector3> origin)
+    public static PlanetDraft Of(bool sea, bool atmosphere, int satellites, int textureIndex, IReadOnlyList<Vector3> vertex, IReadOnlyList<Vector3> origin,
+        float seaLevel = Planets.SeaLevel.Default)
     {
         var indices = new List<int>();
         var positions = new List<Vector3>();
@@ -27,7 +35,7 @@ public sealed record PlanetDraft(bool Sea, bool Atmosphere, int Satellites, int 
             indices.Add(i);
             positions.Add(vertex[i]);
         }
-        return new PlanetDraft(sea, atmosphere, satellites, textureIndex, vertex.Count, [.. indices], [.. positions]);
+        return new PlanetDraft(sea, atmosphere, satellites, textureIndex, vertex.Count, [.. indices], [.. positions], seaLevel);
     }
 
     /// <summary>Puts the recorded vertices into <paramref name="vertex"/>; false, untouched, when it is not the body this draft was made of.</summary>
@@ -49,6 +57,7 @@ public sealed record PlanetDraft(bool Sea, bool Atmosphere, int Satellites, int 
         BinaryPrimitives.WriteInt32LittleEndian(s[14..], TextureIndex);
         BinaryPrimitives.WriteInt32LittleEndian(s[18..], VertexCount);
         BinaryPrimitives.WriteInt32LittleEndian(s[22..], Indices.Length);
+        BinaryPrimitives.WriteSingleLittleEndian(s[26..], SeaLevel);
         for (var k = 0; k < Indices.Length; k++)
         {
             var r = s[(HeaderSize + RecordSize * k)..];
@@ -64,17 +73,20 @@ public sealed record PlanetDraft(bool Sea, bool Atmosphere, int Satellites, int 
     public static PlanetDraft? Decode(ReadOnlySpan<byte> bytes, out string? problem)
     {
         problem = null;
-        if (bytes.Length < HeaderSize || !bytes[..8].SequenceEqual(Magic))
+        bool withLevel = bytes.Length >= 8 && bytes[..8].SequenceEqual(Magic);
+        int headerSize = withLevel ? HeaderSize : HeaderSizeWithoutLevel;
+        if (bytes.Length < headerSize || !(withLevel || bytes[..8].SequenceEqual(MagicWithoutLevel)))
         {
             problem = "it is not a planet draft";
             return null;
         }
+        var seaLevel = withLevel ? BinaryPrimitives.ReadSingleLittleEndian(bytes[26..]) : Planets.SeaLevel.Default;
         var satellites = BinaryPrimitives.ReadInt32LittleEndian(bytes[10..]);
         var texture = BinaryPrimitives.ReadInt32LittleEndian(bytes[14..]);
         var vertexCount = BinaryPrimitives.ReadInt32LittleEndian(bytes[18..]);
         var count = BinaryPrimitives.ReadInt32LittleEndian(bytes[22..]);
         if (bytes[8] > 1 || bytes[9] > 1 || satellites < 0 || texture < 0 || vertexCount < 0 || count < 0 || count > vertexCount ||
-            (long)bytes.Length != HeaderSize + (long)RecordSize * count)
+            !Planets.SeaLevel.IsValid(seaLevel) || (long)bytes.Length != headerSize + (long)RecordSize * count)
         {
             problem = "its header does not match its length";
             return null;
@@ -84,7 +96,7 @@ public sealed record PlanetDraft(bool Sea, bool Atmosphere, int Satellites, int 
         var previous = -1;
         for (var k = 0; k < count; k++)
         {
-            var r = bytes[(HeaderSize + RecordSize * k)..];
+            var r = bytes[(headerSize + RecordSize * k)..];
             var i = BinaryPrimitives.ReadInt32LittleEndian(r);
             var p = new Vector3(BinaryPrimitives.ReadSingleLittleEndian(r[4..]), BinaryPrimitives.ReadSingleLittleEndian(r[8..]),
                 BinaryPrimitives.ReadSingleLittleEndian(r[12..]));
@@ -97,7 +109,7 @@ public sealed record PlanetDraft(bool Sea, bool Atmosphere, int Satellites, int 
             indices[k] = i;
             positions[k] = p;
         }
-        return new PlanetDraft(bytes[8] == 1, bytes[9] == 1, satellites, texture, vertexCount, indices, positions);
+        return new PlanetDraft(bytes[8] == 1, bytes[9] == 1, satellites, texture, vertexCount, indices, positions, seaLevel);
     }
 
     private static bool SameBits(Vector3 a, Vector3 b) =>

@@ -71,6 +71,54 @@ public sealed class DraftTests : IDisposable
     }
 
     [Fact]
+    public void TheSeaLevelIsKeptInTheDraftAndComesBackWithIt()
+    {
+        using (var editor = EditorWithDrafts())
+        {
+            Global.Instance.seaExist = true;
+            var e = editor.OpenEditor();
+            // Moving the sea alone is work too.
+            e.Tool.seaSlider!.value = 1.02f;
+            Assert.True(File.Exists(DraftPath));
+            e.Tool.seaSlider.value = Planets.SeaLevel.Default;
+            Assert.False(File.Exists(DraftPath));
+            e.Tool.seaSlider.value = 1.02f;
+            editor.Hold(Editor.ScreenCentre, 10);
+        }
+
+        using (var editor = EditorWithDrafts(offer: true))
+        {
+            editor.Host.LoadScene(MainMenuScene.Name);
+            editor.Until("the main menu offers the draft", () => Shown("DraftDialog"));
+            editor.Click("ContinueButton");
+            editor.Until("the editor's planet is built", () => GameObject.FindObjectOfType<ModifyObject>() is { planetCreate.meshPtr: not null });
+            editor.Host.RunFrames(2);
+            var modify = GameObject.FindObjectOfType<ModifyObject>()!;
+            Assert.Equal(1.02f, modify.planetCreate!.seaLevel);
+            Assert.Equal(1.02f, modify.toolUI!.seaSlider!.value);
+        }
+    }
+
+    [Fact]
+    public void ADraftFromBeforeTheSeaLevelReadsWithTheDefaultLevel()
+    {
+        var draft = new PlanetDraft(true, false, 3, 2, 10, [1, 4], [new(1, 2, 3), new(4, 5, 6)], 1.01f);
+        var bytes = draft.Encode();
+        // The older layout: its own magic and no level field.
+        byte[] older = [.. "PSDRAFT1"u8, .. bytes[8..26], .. bytes[30..]];
+        var read = PlanetDraft.Decode(older, out var problem);
+        Assert.Null(problem);
+        Assert.Equal((true, false, 3, 2, 10, Planets.SeaLevel.Default), (read!.Sea, read.Atmosphere, read.Satellites, read.TextureIndex, read.VertexCount, read.SeaLevel));
+        Assert.Equal(draft.Indices, read.Indices);
+        Assert.Equal(draft.Positions, read.Positions);
+        Assert.Equal(1.01f, PlanetDraft.Decode(bytes, out _)!.SeaLevel);
+        // A level outside the slider's range is no draft of ours.
+        bytes.AsSpan(26, 4).Clear();
+        Assert.Null(PlanetDraft.Decode(bytes, out problem));
+        Assert.NotNull(problem);
+    }
+
+    [Fact]
     public void DiscardingTheOfferedDraftRemovesItAndTheMenuStaysUsable()
     {
         using (var editor = EditorWithDrafts())
