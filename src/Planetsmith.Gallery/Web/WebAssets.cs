@@ -5,7 +5,7 @@ namespace Planetsmith.Gallery.Web;
 /// <summary>The pages' script and style, and the viewer, served from the assembly: nothing comes from another host.</summary>
 internal static class WebAssets
 {
-    private static readonly Lazy<FrozenDictionary<string, CachedFile>> files = new(Load);
+    private static readonly Lazy<FrozenDictionary<string, CachedFile>> s_files = new(Load);
 
     private static FrozenDictionary<string, CachedFile> Load()
     {
@@ -26,8 +26,8 @@ internal static class WebAssets
         return found.ToFrozenDictionary(StringComparer.Ordinal);
     }
 
-    public static CachedFile? Find(string name) => files.Value.GetValueOrDefault(name);
+    public static CachedFile? Find(string name) => s_files.Value.GetValueOrDefault(name);
 
     /// <summary>The asset's address with its digest, so a page always asks for the version it was made with.</summary>
-    public static string Url(string name) => "/web/" + name + "?v=" + files.Value[name].Tag;
+    public static string Url(string name) => "/web/" + name + "?v=" + s_files.Value[name].Tag;
 }
