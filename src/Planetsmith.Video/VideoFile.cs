@@ -45,23 +45,32 @@ public sealed class VideoFile
     public static bool EndsSequence(ReadOnlySpan<byte> picture) =>
         picture.Length >= 3 && picture[^3] == 0 && picture[^2] == 0 && (picture[^1] & 0xFC) == 0xFC;
 
-    // The bytes from the first picture on, an end-of-sequence code behind every picture without one.
+    // The bytes from the first picture on, an end-of-sequence code behind every picture without one,
+    // copied once into an array of the final size.
     private static VideoFile Ended(byte[] bytes, int[] starts)
     {
-        var ended = new MemoryStream(bytes.Length + starts.Length * EndOfSequence.Length);
-        var newStarts = new int[starts.Length];
+        int End(int i) => i + 1 < starts.Length ? starts[i + 1] : bytes.Length;
+        long length = bytes.Length - starts[0];
         for (int i = 0; i < starts.Length; i++)
         {
-            int end = i + 1 < starts.Length ? starts[i + 1] : bytes.Length;
-            var picture = bytes.AsSpan(starts[i], end - starts[i]);
-            newStarts[i] = (int)ended.Length;
-            ended.Write(picture);
+            length += EndsSequence(bytes.AsSpan(starts[i], End(i) - starts[i])) ? 0 : EndOfSequence.Length;
+        }
+        var ended = new byte[length];
+        var newStarts = new int[starts.Length];
+        int at = 0;
+        for (int i = 0; i < starts.Length; i++)
+        {
+            var picture = bytes.AsSpan(starts[i], End(i) - starts[i]);
+            newStarts[i] = at;
+            picture.CopyTo(ended.AsSpan(at));
+            at += picture.Length;
             if (!EndsSequence(picture))
             {
-                ended.Write(EndOfSequence);
+                EndOfSequence.CopyTo(ended.AsSpan(at));
+                at += EndOfSequence.Length;
             }
         }
-        return new VideoFile(ended.ToArray(), newStarts);
+        return new VideoFile(ended, newStarts);
     }
 
     /// <summary>
