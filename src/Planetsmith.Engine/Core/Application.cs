@@ -4,7 +4,7 @@ namespace Planetsmith.Engine;
 public static class Application
 {
     /// <summary>Ends the host's loop after the current frame.</summary>
-    public static void Quit() => World.Current.Host.RequestQuit();
+    public static void Quit() => World.Current.Host.RequestStop();
 
     public static int targetFrameRate
     {

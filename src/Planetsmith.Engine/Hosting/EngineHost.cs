@@ -75,8 +75,6 @@ public sealed class EngineHost : IDisposable
     /// <summary>Draws the user interface; null without a GPU.</summary>
     internal Gui.IUiRenderer? UiRenderer => Platform.HasGpu ? uiRenderer ??= Platform.CreateUiRenderer() : null;
 
-    internal void RequestQuit() => quitRequested = true;
-
     /// <summary>Ends <see cref="Run"/> after the frame in progress, as <see cref="Application.Quit"/> does; from any thread (a signal handler).</summary>
     public void RequestStop() => quitRequested = true;
 
