@@ -12,8 +12,7 @@ public sealed class HostServices
     /// <summary>Registers a service, as a host's start-up does; one of this type already there is a mistake and throws.</summary>
     public void Add<T>(T service) where T : class
     {
-        ArgumentNullException.ThrowIfNull(service);
-        if (!services.TryAdd(typeof(T), service))
+        if (!TryAdd(service))
             throw new InvalidOperationException($"a {typeof(T).Name} is already registered with this host");
     }
 
