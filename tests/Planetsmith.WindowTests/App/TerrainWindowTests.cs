@@ -6,6 +6,7 @@ using Planetsmith.Engine.UI;
 using Planetsmith.Geometry;
 using Planetsmith.Scenes;
 using Planetsmith.Shell;
+using Planetsmith.Testing;
 using Planetsmith.Web;
 using Planetsmith.WindowTests.UI;
 
@@ -164,8 +165,7 @@ public class TerrainWindowTests
         if (Directory.Exists(shots)) Directory.Delete(shots, true);
         Directory.CreateDirectory(shots);
         var data = Directory.CreateTempSubdirectory("sculpt-walk-");
-        var port = FreePort();
-        var root = $"http://127.0.0.1:{port}";
+        var root = $"http://127.0.0.1:{Ports.Free()}";
         using var window = new Window(root);
         var host = window.Host;
         // off the window's thread, which must not wait on itself
@@ -287,12 +287,5 @@ public class TerrainWindowTests
         double sum = 0;
         for (var i = 0; i < a.Length; i++) sum += Math.Abs(Luma(a[i]) - Luma(b[i]));
         return sum / a.Length;
-    }
-
-    private static int FreePort()
-    {
-        using var socket = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        socket.Start();
-        return ((System.Net.IPEndPoint)socket.LocalEndpoint).Port;
     }
 }
