@@ -14,20 +14,7 @@ internal static class AppProcess
     public static Result Run(IEnumerable<string> args, Action<ProcessStartInfo>? configure = null, int timeoutSeconds = 120,
         bool embeddedGallery = false)
     {
-        string app = Path.Combine(AppContext.BaseDirectory, "Planetsmith.dll");
-        // The test host runs under the same dotnet that can run the program.
-        string dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
-        var info = new ProcessStartInfo(dotnet)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        info.ArgumentList.Add(app);
-        if (!embeddedGallery) info.ArgumentList.Add("--no-embedded-gallery");
-        foreach (var a in args)
-            info.ArgumentList.Add(a);
+        var info = StartInfo(embeddedGallery ? args : ["--no-embedded-gallery", .. args]);
         configure?.Invoke(info);
 
         using var process = Process.Start(info) ?? throw new InvalidOperationException("could not start the program");
@@ -40,5 +27,23 @@ internal static class AppProcess
         }
         process.WaitForExit();
         return new Result(process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>How to start the program with <paramref name="args"/>, its output redirected.</summary>
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args)
+    {
+        // The test host runs under the same dotnet that can run the program.
+        string dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+        var info = new ProcessStartInfo(dotnet)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Planetsmith.dll"));
+        foreach (var a in args)
+            info.ArgumentList.Add(a);
+        return info;
     }
 }

@@ -19,16 +19,8 @@ internal sealed class RunningApp : IDisposable
     {
         DataHome = dataHome;
         layout = Path.Combine(dataHome, $"layout-{Guid.NewGuid():N}.json");
-        var info = new ProcessStartInfo(Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Planetsmith.dll"));
         var root = $"http://127.0.0.1:{Ports.Free()}";
-        foreach (var a in (string[])["--root-url", root, "--layout-dump", layout, .. args]) info.ArgumentList.Add(a);
+        var info = AppProcess.StartInfo(["--root-url", root, "--layout-dump", layout, .. args]);
         info.Environment["XDG_DATA_HOME"] = dataHome;
         info.Environment["XDG_CACHE_HOME"] = Path.Combine(dataHome, "cache");
         Process = Process.Start(info) ?? throw new InvalidOperationException("could not start the program");
