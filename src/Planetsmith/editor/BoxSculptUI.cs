@@ -40,7 +40,7 @@ public sealed class BoxSculptUI : Component
         if (box is { cursorObj.activeSelf: true, boxObj: { } clay })
         {
             var local = clay.transform.InverseTransformPoint(box.cursorObj.transform.position);
-            var reach = 2f * MathF.Asin(BoxCreate.MouseRadius / (2f * BoxCreate.Radius));
+            var reach = BrushRing.Reach(BoxCreate.MouseRadius / BoxCreate.Radius);
             ring.Show(clay, box.normal, box.vertex, BoxCreate.Radius, Vector3.Normalize(local), reach);
         }
         else ring.Hide();
