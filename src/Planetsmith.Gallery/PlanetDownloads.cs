@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.IO.Compression;
 using System.Net;
 using System.Threading.RateLimiting;
@@ -71,7 +70,7 @@ internal sealed class PlanetDownloads : IDisposable
             _answers.Set(idx, answer, new MemoryCacheEntryOptions { Size = plain.Length + answer.Gzip.Length });
         }
         context.Response.Headers.Vary = "Accept-Encoding";
-        if (AcceptsGzip(context.Request.Headers.AcceptEncoding))
+        if (AcceptsGzip(context.Request))
         {
             context.Response.Headers.ContentEncoding = "gzip";
             return Results.Bytes(answer.Gzip, GalleryXml.ContentType);
@@ -89,29 +88,10 @@ internal sealed class PlanetDownloads : IDisposable
         return compressed.ToArray();
     }
 
-    /// <summary>True when the header names gzip (or *) without q=0.</summary>
-    private static bool AcceptsGzip(StringValues header)
-    {
-        foreach (string? value in header)
-        {
-            foreach (string coding in (value ?? "").Split(','))
-            {
-                string[] parts = coding.Split(';');
-                string name = parts[0].Trim();
-                if (!name.Equals("gzip", StringComparison.OrdinalIgnoreCase) && name != "*")
-                {
-                    continue;
-                }
-                bool refused = parts.Skip(1).Select(p => p.Trim()).Any(p => p.StartsWith("q=", StringComparison.OrdinalIgnoreCase) &&
-                    double.TryParse(p[2..], NumberStyles.Float, CultureInfo.InvariantCulture, out double q) && q <= 0);
-                if (!refused)
-                {
-                    return true;
-                }
-            }
-        }
-        return false;
-    }
+    /// <summary>True when the client names gzip (or *) without q=0.</summary>
+    private static bool AcceptsGzip(HttpRequest request) => request.GetTypedHeaders().AcceptEncoding.Any(coding =>
+        (StringSegment.Equals(coding.Value, "gzip", StringComparison.OrdinalIgnoreCase) || coding.Value == "*") &&
+        (coding.Quality ?? 1) > 0);
 
     public void Dispose()
     {
