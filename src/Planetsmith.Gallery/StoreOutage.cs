@@ -35,7 +35,7 @@ internal sealed class StoreOutage(IGalleryStore store, StoreStartup startup, Sto
         {
             await next(context);
         }
-        catch (Exception e) when (Wraps(e, store.IsOutOfSpace))
+        catch (Exception e) when (Chain(e).Any(store.IsOutOfSpace))
         {
             // Nothing of the refused write is kept; reads go on, and writes answer 507 for a while.
             limits.NoteFull();
@@ -75,30 +75,18 @@ internal sealed class StoreOutage(IGalleryStore store, StoreStartup startup, Sto
         }
     }
 
-    private static bool Wraps(Exception exception, Func<Exception, bool> test)
+    /// <summary>The failure and those it wraps, outermost first.</summary>
+    private static IEnumerable<Exception> Chain(Exception exception)
     {
         for (Exception? e = exception; e is not null; e = e.InnerException)
         {
-            if (test(e))
-            {
-                return true;
-            }
+            yield return e;
         }
-        return false;
     }
 
     /// <summary>The failure or one it wraps, described by the store; null when it is not the database being unavailable.</summary>
-    public string? Describe(Exception exception)
-    {
-        for (Exception? e = exception; e is not null; e = e.InnerException)
-        {
-            if (store.DescribeUnavailable(e) is string kind)
-            {
-                return kind;
-            }
-        }
-        return null;
-    }
+    public string? Describe(Exception exception) =>
+        Chain(exception).Select(store.DescribeUnavailable).FirstOrDefault(kind => kind is not null);
 
     public void Note(string kind, Exception exception, int status = StatusCodes.Status503ServiceUnavailable)
     {
