@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Runtime.InteropServices;
 
 namespace Planetsmith.Gallery;
@@ -25,17 +24,8 @@ internal sealed class Draining
         return context.Request.Path == "/health/ready" ? NotReady().ExecuteAsync(context) : next(context);
     }
 
-    private static NotReadyResult NotReady() => new();
-
-    private sealed class NotReadyResult : IResult
-    {
-        public Task ExecuteAsync(HttpContext context)
-        {
-            context.Response.Headers.RetryAfter = StoreOutage.RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
-            return Results.Text("this instance is shutting down; use another",
-                statusCode: StatusCodes.Status503ServiceUnavailable).ExecuteAsync(context);
-        }
-    }
+    private static RetryLater NotReady() => new(StatusCodes.Status503ServiceUnavailable,
+        "this instance is shutting down; use another", StoreOutage.RetryAfterSeconds);
 }
 
 /// <summary>

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Security.Claims;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authentication.Cookies;
@@ -66,7 +65,7 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
                 options.RegistrationWindow, options.Clock.GetUtcNow(), context.RequestAborted);
             if (!admitted.Counted)
             {
-                return TooMany(context, admitted.RetryAfter, "too many new accounts from this address; try again later");
+                return TooMany(admitted.RetryAfter, "too many new accounts from this address; try again later");
             }
         }
         // No connection is held while the hash is made.
@@ -102,7 +101,7 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
             await _attempts.BeginAsync(counters, options.FailedLoginWindow, context.RequestAborted);
         if (!count.Counted)
         {
-            return TooManyFailedLogins(context, count.RetryAfter);
+            return TooManyFailedLogins(count.RetryAfter);
         }
         bool match;
         try
@@ -112,7 +111,7 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
             if (count.Counts[2] > options.FailedLoginLimitPerId && count.Counts[0] > 1)
             {
                 await UncountAsync(counters, countedAt);
-                return TooManyFailedLogins(context, options.FailedLoginWindow);
+                return TooManyFailedLogins(options.FailedLoginWindow);
             }
             try
             {
@@ -161,15 +160,11 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
         new($"i {userId}", int.MaxValue),
     ];
 
-    private static IResult TooManyFailedLogins(HttpContext context, TimeSpan retryAfter) =>
-        TooMany(context, retryAfter, "too many failed logins; try again later");
+    private static IResult TooManyFailedLogins(TimeSpan retryAfter) =>
+        TooMany(retryAfter, "too many failed logins; try again later");
 
-    private static IResult TooMany(HttpContext context, TimeSpan retryAfter, string reason)
-    {
-        context.Response.Headers.RetryAfter =
-            Math.Max(1, (int)Math.Ceiling(retryAfter.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
-        return Results.Text(reason, statusCode: 429);
-    }
+    private static RetryLater TooMany(TimeSpan retryAfter, string reason) =>
+        new(StatusCodes.Status429TooManyRequests, reason, Math.Max(1, (int)Math.Ceiling(retryAfter.TotalSeconds)));
 
     private static string ClientAddress(HttpContext context) => ClientAddresses.Key(context.Connection.RemoteIpAddress);
 
@@ -200,8 +195,8 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
         // Reads would go on, but a balancer should send writers elsewhere.
         if (limits.Shortage() is string shortage)
         {
-            context.Response.Headers.RetryAfter = StoreOutage.RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
-            return Results.Text($"not ready: {shortage}", statusCode: StatusCodes.Status503ServiceUnavailable);
+            return new RetryLater(StatusCodes.Status503ServiceUnavailable, $"not ready: {shortage}",
+                StoreOutage.RetryAfterSeconds);
         }
         return Results.Text("ok");
     }

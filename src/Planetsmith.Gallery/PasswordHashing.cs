@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Globalization;
 
 namespace Planetsmith.Gallery;
 
@@ -51,17 +50,8 @@ internal sealed class PasswordHashing : IDisposable
         return queued ? done.Task : null;
     }
 
-    public static IResult Busy() => new BusyResult();
-
-    private sealed class BusyResult : IResult
-    {
-        public Task ExecuteAsync(HttpContext context)
-        {
-            context.Response.Headers.RetryAfter = RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
-            return Results.Text("busy, retry: the server is checking too many passwords at once",
-                statusCode: StatusCodes.Status503ServiceUnavailable).ExecuteAsync(context);
-        }
-    }
+    public static IResult Busy() => new RetryLater(StatusCodes.Status503ServiceUnavailable,
+        "busy, retry: the server is checking too many passwords at once", RetryAfterSeconds);
 
     private void Work()
     {

@@ -52,8 +52,8 @@ internal sealed class PlanetDownloads : IDisposable
         {
             return null;
         }
-        context.Response.Headers.RetryAfter = "1";
-        return Results.Text("too many downloads from this address; try again in a second", statusCode: 429);
+        return new RetryLater(StatusCodes.Status429TooManyRequests,
+            "too many downloads from this address; try again in a second", 1);
     }
 
     public async Task<IResult> AnswerAsync(HttpContext context, int idx)

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Planetsmith.Gallery.Storage;
 
 namespace Planetsmith.Gallery;
@@ -52,17 +51,8 @@ internal sealed class StorageLimits(IGalleryStore store, GalleryOptions options)
     /// <summary>The database refused a write for want of space.</summary>
     public void NoteFull() => Interlocked.Exchange(ref _fullUntil, Environment.TickCount64 + (long)s_fullFor.TotalMilliseconds);
 
-    public static IResult OutOfSpace(string reason) => new OutOfSpaceResult(reason);
-
-    private sealed class OutOfSpaceResult(string reason) : IResult
-    {
-        public Task ExecuteAsync(HttpContext context)
-        {
-            context.Response.Headers.RetryAfter = StoreOutage.RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
-            return Results.Text($"nothing can be stored now ({reason}); try again later",
-                statusCode: StatusCodes.Status507InsufficientStorage).ExecuteAsync(context);
-        }
-    }
+    public static IResult OutOfSpace(string reason) => new RetryLater(StatusCodes.Status507InsufficientStorage,
+        $"nothing can be stored now ({reason}); try again later", StoreOutage.RetryAfterSeconds);
 
     /// <summary>
     /// Runs a write of <paramref name="bytes"/> for the account (a planet when <paramref name="planet"/>), or answers
@@ -85,9 +75,8 @@ internal sealed class StorageLimits(IGalleryStore store, GalleryOptions options)
         }
         if (planet && usage.PlanetsInTheHour >= options.PlanetsPerHourPerAccount)
         {
-            context.Response.Headers.RetryAfter = "60";
-            return Results.Text($"this account saved {options.PlanetsPerHourPerAccount} planets in the last hour; " +
-                "try again later", statusCode: StatusCodes.Status429TooManyRequests);
+            return new RetryLater(StatusCodes.Status429TooManyRequests,
+                $"this account saved {options.PlanetsPerHourPerAccount} planets in the last hour; try again later", 60);
         }
         return await write();
     }

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Globalization;
 using Planetsmith.Gallery.Storage;
 
 namespace Planetsmith.Gallery;
@@ -63,17 +62,8 @@ internal sealed class StoreOutage(IGalleryStore store, StoreStartup startup, Sto
         }
     }
 
-    public static IResult Unavailable(string kind) => new UnavailableResult(kind);
-
-    private sealed class UnavailableResult(string kind) : IResult
-    {
-        public Task ExecuteAsync(HttpContext context)
-        {
-            context.Response.Headers.RetryAfter = RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
-            return Results.Text($"the database is not available ({kind}); try again in a few seconds",
-                statusCode: StatusCodes.Status503ServiceUnavailable).ExecuteAsync(context);
-        }
-    }
+    public static IResult Unavailable(string kind) => new RetryLater(StatusCodes.Status503ServiceUnavailable,
+        $"the database is not available ({kind}); try again in a few seconds", RetryAfterSeconds);
 
     /// <summary>The failure and those it wraps, outermost first.</summary>
     private static IEnumerable<Exception> Chain(Exception exception)
