@@ -34,8 +34,7 @@ public class GalleryFloodBenchmarks
     {
         _directory = Directory.CreateTempSubdirectory("planetsmith-flood-bench-").FullName;
         _load = await GalleryLoad.StartAsync(Path.Combine(_directory, "gallery.db"), arguments);
-        await Form("/RegisterUser.aspx", ("user_id", User), ("user_pass", "password"), ("user_email", ""));
-        await Form("/login.aspx", ("user_id", User), ("user_pass", "password"));
+        await _load.RegisterAndLogInAsync(User);
         // Eighteen pages of planets, the last of them one with every vertex moved.
         for (int i = 0; i < 160; i++)
         {
@@ -84,7 +83,7 @@ public class GalleryFloodBenchmarks
         }
         double[] sorted = [.. _latencies.Order()];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"// normal list: n={sorted.Length} p50={Percentile(sorted, 0.50):F3} ms p99={Percentile(sorted, 0.99):F3} ms; " +
+            $"// normal list: n={sorted.Length} p50={GalleryLoad.Percentile(sorted, 0.50):F3} ms p99={GalleryLoad.Percentile(sorted, 0.99):F3} ms; " +
             $"flood answered {_floodAnswers}, refused {_floodRefused}, dropped {_floodDropped}"));
         _load.Dispose();
         Directory.Delete(_directory, recursive: true);
@@ -187,9 +186,6 @@ public class GalleryFloodBenchmarks
         }
     }
 
-    private static double Percentile(double[] sorted, double p) =>
-        sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
-
     private Task<HttpResponseMessage> UploadAsync(int vertices, int millisecond)
     {
         byte[] blob = new byte[4 + 16 * vertices];
@@ -203,22 +199,6 @@ public class GalleryFloodBenchmarks
         }
         string shot = Convert.ToHexStringLower(MD5.HashData(Encoding.ASCII.GetBytes(User))) +
             $"_2024_3_5_7_8_9_{millisecond}.jpg";
-        var form = new MultipartFormDataContent();
-        foreach ((string field, string value) in new[] { ("userid", User), ("title", "flood"), ("shot", shot),
-            ("texture_idx", "1"), ("flag", "3"), ("scount", "2") })
-        {
-            form.Add(new StringContent(value), field);
-        }
-        var file = new ByteArrayContent(blob);
-        file.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("image/png");
-        form.Add(file, "myPlanetUpload", "screenShot.png");
-        return _load.Http.PostAsync("/planetUpload.aspx", form);
-    }
-
-    private async Task Form(string path, params (string, string)[] fields)
-    {
-        using HttpResponseMessage response = await _load.Http.PostAsync(path,
-            new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Item1, f.Item2))));
-        response.EnsureSuccessStatusCode();
+        return _load.Http.PostAsync("/planetUpload.aspx", GalleryLoad.UploadForm(User, "flood", shot, blob));
     }
 }

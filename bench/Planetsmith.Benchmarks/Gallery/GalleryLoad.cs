@@ -109,6 +109,35 @@ internal sealed class GalleryLoad : IDisposable
         _server.Dispose();
     }
 
-    private static double Percentile(double[] sorted, double p) =>
+    /// <summary>Registers <paramref name="user"/> and logs it in through <see cref="Http"/>.</summary>
+    public async Task RegisterAndLogInAsync(string user)
+    {
+        await FormAsync("/RegisterUser.aspx", ("user_id", user), ("user_pass", "password"), ("user_email", ""));
+        await FormAsync("/login.aspx", ("user_id", user), ("user_pass", "password"));
+    }
+
+    /// <summary>The form of a planet upload: its fields, and the vertex blob as the file.</summary>
+    public static MultipartFormDataContent UploadForm(string user, string title, string shot, byte[] blob)
+    {
+        var form = new MultipartFormDataContent();
+        foreach ((string field, string value) in new[] { ("userid", user), ("title", title), ("shot", shot),
+            ("texture_idx", "1"), ("flag", "3"), ("scount", "2") })
+        {
+            form.Add(new StringContent(value), field);
+        }
+        var file = new ByteArrayContent(blob);
+        file.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("image/png");
+        form.Add(file, "myPlanetUpload", "screenShot.png");
+        return form;
+    }
+
+    private async Task FormAsync(string path, params (string, string)[] fields)
+    {
+        using HttpResponseMessage response = await Http.PostAsync(path,
+            new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Item1, f.Item2))));
+        response.EnsureSuccessStatusCode();
+    }
+
+    public static double Percentile(double[] sorted, double p) =>
         sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
 }

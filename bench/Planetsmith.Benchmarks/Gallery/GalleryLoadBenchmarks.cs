@@ -31,8 +31,7 @@ public class GalleryLoadBenchmarks
         _load = await GalleryLoad.StartAsync(Path.Combine(_directory, "gallery.db"));
         _http = _load.Http;
 
-        await Form("/RegisterUser.aspx", ("user_id", User), ("user_pass", "password"), ("user_email", ""));
-        await Form("/login.aspx", ("user_id", User), ("user_pass", "password"));
+        await _load.RegisterAndLogInAsync(User);
         _digest = Convert.ToHexStringLower(MD5.HashData(Encoding.ASCII.GetBytes(User)));
         // A typical sculpt: a few thousand moved vertices.
         _blob = new byte[4 + 16 * 2000];
@@ -70,27 +69,11 @@ public class GalleryLoadBenchmarks
 
     private Task<HttpResponseMessage> UploadAsync()
     {
-        var form = new MultipartFormDataContent();
         // every save has a screenshot name of its own (the same one again would be the planet already stored)
         int n = Interlocked.Increment(ref _saves);
         string shot = _digest + $"_2024_3_5_{n / 3_600_000 % 24}_{n / 60_000 % 60}_{n / 1000 % 60}_{n % 1000}.jpg";
-        foreach ((string field, string value) in new[] { ("userid", User), ("title", "load"), ("shot", shot),
-            ("texture_idx", "1"), ("flag", "3"), ("scount", "2") })
-        {
-            form.Add(new StringContent(value), field);
-        }
-        var file = new ByteArrayContent(_blob);
-        file.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("image/png");
-        form.Add(file, "myPlanetUpload", "screenShot.png");
-        return Post("/planetUpload.aspx", form);
+        return Post("/planetUpload.aspx", GalleryLoad.UploadForm(User, "load", shot, _blob));
     }
 
     private Task<HttpResponseMessage> Post(string path, HttpContent content) => _http.PostAsync(path, content);
-
-    private async Task Form(string path, params (string, string)[] fields)
-    {
-        using HttpResponseMessage response = await Post(path,
-            new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Item1, f.Item2))));
-        response.EnsureSuccessStatusCode();
-    }
 }
