@@ -34,8 +34,10 @@ cleanup() {
   if [[ -n "${PG_DATA:-}" && -f "$PG_DATA/postmaster.pid" ]]; then
     run_pg "$PG_BIN/pg_ctl" -D "$PG_DATA" -m immediate stop >/dev/null 2>&1
   fi
+  for pid in "${XVFB_PIDS[@]}"; do kill "$pid" 2>/dev/null; done
   rm -rf "$WORK"
 }
+XVFB_PIDS=()
 trap cleanup EXIT
 
 # PostgreSQL refuses to run as root: run the throwaway cluster as the postgres user then.
@@ -67,15 +69,33 @@ done
 
 dotnet build Planetsmith.slnx -c Release -nologo -v q || { echo "0 passed, 1 failed"; exit 1; }
 
-# Every test project runs under one virtual display, so window tests get a real GL context.
+# new_display VAR: a virtual display numbered by Xvfb itself, so parallel runs cannot collide; VAR gets its name.
+new_display() {
+  local fd number
+  exec {fd}< <(Xvfb -displayfd 1 -screen 0 1920x1200x24 -nolisten tcp 2>>"$WORK/xvfb.log")
+  XVFB_PIDS+=($!)
+  read -r -t 30 number <&"$fd" || { echo "Xvfb did not start"; cat "$WORK/xvfb.log"; exit 1; }
+  printf -v "$1" ':%s' "$number"
+}
+# The window tests move the pointer and click wherever it is, so no other window may open over theirs: they get a
+# display of their own, and the other projects (one of them starts the program in a window) share a second one.
+new_display WINDOW_DISPLAY
+new_display SHARED_DISPLAY
 RESULTS=$WORK/results
 status=0
-xvfb-run -a -s "-screen 0 1920x1200x24" \
-  dotnet test Planetsmith.slnx -c Release --no-build -nologo \
-    --logger "trx" --results-directory "$RESULTS" -- RunConfiguration.TestSessionTimeout=3600000 || status=1
+runs=()
+for project in tests/*/*.csproj; do
+  display=$SHARED_DISPLAY
+  [[ $project == */Planetsmith.WindowTests/* ]] && display=$WINDOW_DISPLAY
+  DISPLAY=$display dotnet test "$project" -c Release --no-build -nologo \
+    --logger "trx" --results-directory "$RESULTS/$(basename "$project" .csproj)" \
+    -- RunConfiguration.TestSessionTimeout=3600000 &
+  runs+=($!)
+done
+for run in "${runs[@]}"; do wait "$run" || status=1; done
 
 passed=0 failed=0 skipped=0
-for trx in "$RESULTS"/*.trx; do
+for trx in "$RESULTS"/*/*.trx; do
   [[ -f "$trx" ]] || continue
   counters=$(grep -o '<Counters [^>]*>' "$trx")
   get() { echo "$counters" | grep -o " $1=\"[0-9]*\"" | grep -o '[0-9]*'; }

@@ -316,6 +316,8 @@ public sealed class DatabaseOutageTests(PostgresStoreFixture store, ITestOutputH
                 instances.Add(await GalleryServer.StartAsync(new GalleryOptions
                 {
                     Urls = "http://127.0.0.1:0", PostgresConnection = postgres.ConnectionString, KeyFile = TestKeyFile.Location,
+                    // Ten accounts saving a few hundred planets a second each: the hourly quota is not what this measures.
+                    PlanetsPerHourPerAccount = int.MaxValue,
                 }, CancellationToken.None));
             }
             // Ten users, each logged in once; their sessions are good on every instance.
