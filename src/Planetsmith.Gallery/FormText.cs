@@ -94,6 +94,23 @@ internal static class FormText
         return true;
     }
 
+    /// <summary>A field that may be left out (null then); when sent it must be one whole number from min to max.</summary>
+    public static bool TryGetOptionalInt(IFormCollection form, string name, int min, int max, out int? value, out string reason)
+    {
+        value = null;
+        reason = "";
+        if (!form.ContainsKey(name))
+        {
+            return true;
+        }
+        if (!TryGetInt(form, name, min, max, out int number, out reason))
+        {
+            return false;
+        }
+        value = number;
+        return true;
+    }
+
     public static bool TryGetInt(IFormCollection form, string name, int min, int max, out int value, out string reason)
     {
         value = 0;

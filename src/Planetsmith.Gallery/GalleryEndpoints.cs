@@ -306,7 +306,8 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
             !FormText.TryGetInt(form, "flag", 0, 3, out int flag, out reason) ||
             !FormText.TryGetInt(form, "scount", 0, 16, out int satellites, out reason) ||
             !TryGetFile(form, "myPlanetUpload", VertexBlob.MaxLength, out IFormFile? file, out reason) ||
-            !FormText.TryGetOptionalDecimal(form, "sealevel", 0.5f, 1.5f, out float? seaLevel, out reason))
+            !FormText.TryGetOptionalDecimal(form, "sealevel", 0.5f, 1.5f, out float? seaLevel, out reason) ||
+            !FormText.TryGetOptionalInt(form, "moonseed", 0, int.MaxValue, out int? moonSeed, out reason))
         {
             return Reject(reason);
         }
@@ -329,7 +330,7 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
         }
         return await limits.WriteAsync(context, user, records.Length, planet: true, async () =>
         {
-            int? idx = await store.AddPlanetAsync(new NewPlanet(user, title, shot, texture, flag, satellites, records, seaLevel),
+            int? idx = await store.AddPlanetAsync(new NewPlanet(user, title, shot, texture, flag, satellites, records, seaLevel, moonSeed),
                 options.Clock.GetUtcNow(), context.RequestAborted);
             return idx is int stored
                 ? GalleryXml.PlanetUpload(stored)

@@ -68,6 +68,11 @@ internal static class GalleryXml
         {
             w.WriteElementString("sealevel", Decimal(level));
         }
+        // the same for the moons: without a seed a client lays them out from the planet's idx
+        if (planet.MoonSeed is int seed)
+        {
+            w.WriteElementString("moonseed", Number(seed));
+        }
         w.WriteEndElement();
         w.WriteStartElement("vertextot");
         w.WriteElementString("count", Number(count));

@@ -59,18 +59,19 @@ public sealed class GalleryClient : IDisposable
             new("myFileUpload", jpeg, fileName, "image/jpeg")]));
 
     public Task<HttpResponseMessage> UploadPlanetAsync(string userId, string title, string shot, byte[] blob,
-        int texture = 1, int flag = 3, int satellites = 2, string? seaLevel = null) =>
+        int texture = 1, int flag = 3, int satellites = 2, (string Name, string Value)? optional = null) =>
         _http.PostAsync("/planetUpload.aspx", Multipart.Build(PlanetParts(userId, title, shot, blob,
             texture.ToString(CultureInfo.InvariantCulture), flag.ToString(CultureInfo.InvariantCulture),
-            satellites.ToString(CultureInfo.InvariantCulture), seaLevel)));
+            satellites.ToString(CultureInfo.InvariantCulture), optional)));
 
+    /// <summary>The planet upload's parts; <paramref name="optional"/> is one of the fields a client may leave out.</summary>
     public static List<Multipart.Part> PlanetParts(string userId, string title, string shot, byte[] blob,
-        string texture = "1", string flag = "3", string satellites = "2", string? seaLevel = null) =>
+        string texture = "1", string flag = "3", string satellites = "2", (string Name, string Value)? optional = null) =>
     [
         new("userid", Encoding.UTF8.GetBytes(userId)), new("title", Encoding.UTF8.GetBytes(title)),
         new("shot", Encoding.UTF8.GetBytes(shot)), new("texture_idx", Encoding.UTF8.GetBytes(texture)),
         new("flag", Encoding.UTF8.GetBytes(flag)), new("scount", Encoding.UTF8.GetBytes(satellites)),
-        .. seaLevel is null ? Array.Empty<Multipart.Part>() : [new Multipart.Part("sealevel", Encoding.UTF8.GetBytes(seaLevel))],
+        .. optional is (string name, string value) ? [new Multipart.Part(name, Encoding.UTF8.GetBytes(value))] : Array.Empty<Multipart.Part>(),
         new("myPlanetUpload", blob, "screenShot.png", "image/png"),
     ];
 

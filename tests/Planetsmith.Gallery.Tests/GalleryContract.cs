@@ -128,10 +128,18 @@ public abstract class GalleryContract<TStore>(TStore store) : IClassFixture<TSto
         };
     }
 
-    // The one optional field: kept when an upload names it, absent from the answer when it did not (as a client that
-    // never heard of it sends), refused when it is no level; a database made before it gets it and answers without it.
-    [StoreFact]
-    public async Task ASeaLevelComesBackOnlyWhenItWasSent()
+    public static TheoryData<string, string, string[]> OptionalFields => new()
+    {
+        // the field, a value it keeps, values it refuses
+        { "sealevel", "1.0125", ["deep", "NaN", "3"] },
+        { "moonseed", "2147483647", ["moons", "-1", "2147483648", "1.5", ""] },
+    };
+
+    // The optional fields: kept when an upload names one, absent from the answer when it did not (as a client that
+    // never heard of it sends), refused when it is out of range; a database made before it gets it and answers without it.
+    [StoreTheory]
+    [MemberData(nameof(OptionalFields))]
+    public async Task AnOptionalFieldComesBackOnlyWhenItWasSent(string field, string kept, string[] refused)
     {
         (GalleryOptions options, RunningGallery gallery) = await StartAsync();
         int old;
@@ -145,7 +153,7 @@ public abstract class GalleryContract<TStore>(TStore store) : IClassFixture<TSto
         {
             await connection.OpenAsync();
             await using DbCommand drop = connection.CreateCommand();
-            drop.CommandText = "ALTER TABLE planets DROP COLUMN sealevel";
+            drop.CommandText = $"ALTER TABLE planets DROP COLUMN {field}";
             await drop.ExecuteNonQueryAsync();
         }
         gallery = await GalleryServer.StartAsync(options, CancellationToken.None);
@@ -155,22 +163,24 @@ public abstract class GalleryContract<TStore>(TStore store) : IClassFixture<TSto
             Assert.Equal(Declaration + "<login><result><flag>1</flag></result></login>", await TextAsync(await client.LoginAsync("tide", "moonpull")));
             async Task<XElement> Info(int idx) =>
                 XDocument.Parse((await TextAsync(await client.DownloadAsync(idx))).Trim()).Root!.Element("planetinfo")!;
-            Assert.Null((await Info(old)).Element("sealevel"));
+            Assert.Null((await Info(old)).Element(field));
             Assert.Equal(["texture", "flag", "scount", "writer", "title"], (await Info(old)).Elements().Select(e => e.Name.LocalName));
 
-            async Task<HttpResponseMessage> Upload(string? level, int millisecond)
+            async Task<HttpResponseMessage> Upload(string? value, int millisecond)
             {
                 string shot = ShotName("tide", millisecond);
                 await EnsureAsync(await client.UploadScreenshotAsync(shot, Jpeg(millisecond)));
-                return await client.UploadPlanetAsync("tide", "tide " + level, shot, Blob((7, 0.5f, 0.5f, 0.5f)), seaLevel: level);
+                return await client.UploadPlanetAsync("tide", "tide " + value, shot, Blob((7, 0.5f, 0.5f, 0.5f)),
+                    optional: value is null ? null : (field, value));
             }
             int Idx(string answer) => int.Parse(XDocument.Parse(answer).Root!.Element("result")!.Element("idx")!.Value, CultureInfo.InvariantCulture);
-            int raised = Idx(await TextAsync(await Upload("1.0125", 2)));
-            Assert.Equal(1.0125f, float.Parse((await Info(raised)).Element("sealevel")!.Value, CultureInfo.InvariantCulture));
+            int named = Idx(await TextAsync(await Upload(kept, 2)));
+            Assert.Equal(kept, (await Info(named)).Element(field)!.Value);
+            Assert.Equal(["texture", "flag", "scount", "writer", "title", field], (await Info(named)).Elements().Select(e => e.Name.LocalName));
             int plain = Idx(await TextAsync(await Upload(null, 3)));
-            Assert.Null((await Info(plain)).Element("sealevel"));
-            foreach ((string level, int ms) in new[] { ("deep", 4), ("NaN", 5), ("3", 6) })
-                Assert.Equal(HttpStatusCode.BadRequest, (await Upload(level, ms)).StatusCode);
+            Assert.Null((await Info(plain)).Element(field));
+            for (int k = 0; k < refused.Length; k++)
+                Assert.Equal(HttpStatusCode.BadRequest, (await Upload(refused[k], 4 + k)).StatusCode);
         }
     }
 

@@ -145,6 +145,10 @@ public abstract class DbGalleryStore : IGalleryStore
         {
             await RunAsync("ALTER TABLE planets ADD COLUMN sealevel REAL");
         }
+        if (!await HasAsync("planets", "moonseed"))
+        {
+            await RunAsync("ALTER TABLE planets ADD COLUMN moonseed INTEGER");
+        }
         if (!await HasAsync("users", "id_skeleton"))
         {
             await RunAsync("ALTER TABLE users ADD COLUMN id_skeleton TEXT");
@@ -262,11 +266,12 @@ public abstract class DbGalleryStore : IGalleryStore
             }
         }
         await using DbCommand command = Command(connection,
-            "INSERT INTO planets (writer, title, shot, texture, flag, scount, vertices, created, sealevel) " +
-            "VALUES (@writer, @title, @shot, @texture, @flag, @scount, @vertices, @created, @sealevel) RETURNING idx",
+            "INSERT INTO planets (writer, title, shot, texture, flag, scount, vertices, created, sealevel, moonseed) " +
+            "VALUES (@writer, @title, @shot, @texture, @flag, @scount, @vertices, @created, @sealevel, @moonseed) RETURNING idx",
             ("writer", planet.Writer), ("title", planet.Title), ("shot", planet.Shot), ("texture", planet.Texture),
             ("flag", planet.Flag), ("scount", planet.SatelliteCount), ("vertices", WholeArray(planet.Vertices)),
-            ("created", now.ToUnixTimeMilliseconds()), ("sealevel", planet.SeaLevel is float level ? level : DBNull.Value));
+            ("created", now.ToUnixTimeMilliseconds()), ("sealevel", planet.SeaLevel is float level ? level : DBNull.Value),
+            ("moonseed", planet.MoonSeed is int seed ? seed : DBNull.Value));
         return Convert.ToInt32(await command.ExecuteScalarAsync(cancellationToken),
             System.Globalization.CultureInfo.InvariantCulture);
     }, cancellationToken);
@@ -352,14 +357,15 @@ public abstract class DbGalleryStore : IGalleryStore
         RetryingAsync<StoredPlanet?>(async connection =>
     {
         await using DbCommand command = Command(connection,
-            "SELECT texture, flag, scount, writer, title, vertices, sealevel FROM planets WHERE idx = @idx", ("idx", idx));
+            "SELECT texture, flag, scount, writer, title, vertices, sealevel, moonseed FROM planets WHERE idx = @idx", ("idx", idx));
         await using DbDataReader reader = await command.ExecuteReaderAsync(cancellationToken);
         if (!await reader.ReadAsync(cancellationToken))
         {
             return null;
         }
         return new StoredPlanet(reader.GetInt32(0), reader.GetInt32(1), reader.GetInt32(2), reader.GetString(3),
-            reader.GetString(4), reader.GetFieldValue<byte[]>(5), reader.IsDBNull(6) ? null : reader.GetFloat(6));
+            reader.GetString(4), reader.GetFieldValue<byte[]>(5), reader.IsDBNull(6) ? null : reader.GetFloat(6),
+            reader.IsDBNull(7) ? null : reader.GetInt32(7));
     }, cancellationToken);
 
     public IReadOnlyList<string> ReadProtectionKeys() => Read(connection =>

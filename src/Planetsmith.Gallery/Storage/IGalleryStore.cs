@@ -2,10 +2,11 @@ namespace Planetsmith.Gallery.Storage;
 
 /// <summary>
 /// A planet as the upload delivers it, already checked. <see cref="Vertices"/> holds the 16-byte vertex records;
-/// <see cref="SeaLevel"/> is null when the upload did not name one (the program's default water).
+/// <see cref="SeaLevel"/> is null when the upload did not name one (the program's default water), and
+/// <see cref="MoonSeed"/> when it did not say how its moons were laid out (they are laid out from the planet's idx).
 /// </summary>
 public sealed record NewPlanet(string Writer, string Title, string Shot, int Texture, int Flag, int SatelliteCount,
-    ReadOnlyMemory<byte> Vertices, float? SeaLevel = null);
+    ReadOnlyMemory<byte> Vertices, float? SeaLevel = null, int? MoonSeed = null);
 
 public sealed record AccountUsage(long PlanetsInTheHour, long Bytes);
 
@@ -18,7 +19,7 @@ public sealed record GalleryPage(long Count, IReadOnlyList<GalleryEntry> Entries
 public sealed record PlanetSummary(GalleryEntry Entry, int Texture, int Flag, int SatelliteCount);
 
 public sealed record StoredPlanet(int Texture, int Flag, int SatelliteCount, string Writer, string Title, byte[] Vertices,
-    float? SeaLevel = null);
+    float? SeaLevel = null, int? MoonSeed = null);
 
 /// <summary>
 /// Everything the gallery keeps. A method that returns has made its change durable; every change is one transaction.

@@ -120,7 +120,7 @@ public sealed class PostgresGalleryStore(string connectionString) : DbGallerySto
         CREATE TABLE IF NOT EXISTS planets (
             idx integer GENERATED ALWAYS AS IDENTITY PRIMARY KEY, writer text NOT NULL REFERENCES users (id),
             title text NOT NULL, shot text NOT NULL, texture integer NOT NULL, flag integer NOT NULL,
-            scount integer NOT NULL, vertices bytea NOT NULL, created bigint NOT NULL, sealevel real);
+            scount integer NOT NULL, vertices bytea NOT NULL, created bigint NOT NULL, sealevel real, moonseed integer);
         CREATE INDEX IF NOT EXISTS planets_by_writer ON planets (writer, idx);
         CREATE INDEX IF NOT EXISTS planets_by_shot ON planets (shot);
         CREATE TABLE IF NOT EXISTS protection_keys (

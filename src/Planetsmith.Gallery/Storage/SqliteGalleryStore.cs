@@ -46,7 +46,7 @@ public sealed class SqliteGalleryStore : DbGalleryStore
         CREATE TABLE IF NOT EXISTS planets (
             idx INTEGER PRIMARY KEY AUTOINCREMENT, writer TEXT NOT NULL REFERENCES users (id), title TEXT NOT NULL,
             shot TEXT NOT NULL, texture INTEGER NOT NULL, flag INTEGER NOT NULL, scount INTEGER NOT NULL,
-            vertices BLOB NOT NULL, created INTEGER NOT NULL, sealevel REAL);
+            vertices BLOB NOT NULL, created INTEGER NOT NULL, sealevel REAL, moonseed INTEGER);
         CREATE INDEX IF NOT EXISTS planets_by_writer ON planets (writer, idx);
         CREATE INDEX IF NOT EXISTS planets_by_shot ON planets (shot);
         CREATE TABLE IF NOT EXISTS protection_keys (

@@ -66,7 +66,7 @@ internal sealed class ModelFiles(IGalleryStore store) : IDisposable
     public static byte[] Glb(int idx, StoredPlanet planet) => PlanetExport.Glb(Parts(idx, planet));
 
     private static List<PlanetExport.Part> Parts(int idx, StoredPlanet planet) => PlanetExport.Parts(
-        PlanetModel.FromStored(idx, planet.Texture, planet.Flag, planet.SatelliteCount, planet.Vertices, planet.SeaLevel ?? SeaLevel.Default),
+        PlanetModel.FromStored(MoonLayout.SeedOf(idx, planet.MoonSeed), planet.Texture, planet.Flag, planet.SatelliteCount, planet.Vertices, planet.SeaLevel ?? SeaLevel.Default),
         PlanetPictures.Generated);
 
     private static CachedFile Make(int idx, StoredPlanet planet, Kind kind)

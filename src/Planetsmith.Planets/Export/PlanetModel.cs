@@ -49,9 +49,9 @@ public sealed class PlanetModel
     /// <summary>
     /// A stored planet: the full body as generated with the changed-vertex records put back (a later record for
     /// the same index wins, as in the download), the packed flag's bit 1 for the ocean and bit 0 for the atmosphere,
-    /// and moons laid out from <paramref name="idx"/>.
+    /// and moons laid out from <paramref name="moonSeed"/> (<see cref="MoonLayout.SeedOf"/>).
     /// </summary>
-    public static PlanetModel FromStored(int idx, int surface, int flag, int moonCount, ReadOnlySpan<byte> records,
+    public static PlanetModel FromStored(int moonSeed, int surface, int flag, int moonCount, ReadOnlySpan<byte> records,
         float seaLevel = Planets.SeaLevel.Default)
     {
         List<Vector3> body = [];
@@ -68,7 +68,7 @@ public sealed class PlanetModel
             }
         }
         return new PlanetModel(positions, Segments, surface, (flag & 2) != 0, (flag & 1) != 0,
-            MoonLayout.For(idx, moonCount, PlanetTextures.Names.Length), seaLevel);
+            MoonLayout.For(moonSeed, moonCount, PlanetTextures.Names.Length), seaLevel);
     }
 }
 
@@ -109,10 +109,16 @@ public static class MoonLayout
         return d * s;
     }
 
-    /// <summary>The same satellites for the same planet every time: radius, position and surface drawn from its idx.</summary>
-    public static Moon[] For(int idx, int count, int surfaces)
+    /// <summary>
+    /// The seed a saved planet's moons are laid out from: the one the editor chose and saved with it, or, for a
+    /// planet saved without one, its idx (the layout such planets have always been shown with).
+    /// </summary>
+    public static int SeedOf(int idx, int? savedSeed) => savedSeed ?? idx;
+
+    /// <summary>The same satellites for the same seed every time: radius, position and surface drawn from it.</summary>
+    public static Moon[] For(int seed, int count, int surfaces)
     {
-        var rng = new SplitMix(0x6D006E5EEDUL ^ (ulong)(uint)idx);
+        var rng = new SplitMix(0x6D006E5EEDUL ^ (ulong)(uint)seed);
         float Range(float a, float b) => a + (b - a) * rng.NextFloat();
         var moons = new Moon[Math.Max(0, count)];
         for (int c = 0; c < moons.Length; c++)
