@@ -7,17 +7,17 @@ namespace Planetsmith;
 /// <summary>The scenes of the program by name, and the one it starts with.</summary>
 public static class AppScenes
 {
-    private static readonly (string Name, Action Build, Func<Task>? Prepare)[] Table =
+    private static readonly (string Name, Action<HostServices> Build, Func<Task>? Prepare)[] Table =
     [
-        (Scenes.StartScene.Name, Scenes.StartScene.Build, null),
-        (MainMenuScene.Name, () => MainMenuScene.Build(PlanetArt.Shared), null),
-        (GallaryScene.Name, () => GallaryScene.Build(PlanetArt.Shared), null),
-        (ShowcaseScene.Name, () => ShowcaseScene.Build(PlanetArt.Shared), null),
+        (Scenes.StartScene.Name, _ => Scenes.StartScene.Build(), null),
+        (MainMenuScene.Name, s => MainMenuScene.Build(PlanetArt.Shared, s), null),
+        (GallaryScene.Name, s => GallaryScene.Build(PlanetArt.Shared, s), null),
+        (ShowcaseScene.Name, _ => ShowcaseScene.Build(PlanetArt.Shared), null),
         (BoxSculptScene.Name, BoxSculptScene.Build, null),
-        (CreateOptionScene.Name, () => CreateOptionScene.Build(PlanetArt.Shared), CreateOptionScene.Prepare),
-        (ModiScene.Name, () => ModiScene.Build(PlanetArt.Shared), ModiScene.Prepare),
-        (StreamViewerScene.Name, StreamViewerScene.Build, null),
-        (TcpViewerScene.Name, TcpViewerScene.Build, null),
+        (CreateOptionScene.Name, s => CreateOptionScene.Build(PlanetArt.Shared, s), CreateOptionScene.Prepare),
+        (ModiScene.Name, s => ModiScene.Build(PlanetArt.Shared, s), ModiScene.Prepare),
+        (StreamViewerScene.Name, _ => StreamViewerScene.Build(), null),
+        (TcpViewerScene.Name, _ => TcpViewerScene.Build(), null),
     ];
 
     public const string StartScene = Scenes.StartScene.Name;
@@ -39,7 +39,7 @@ public static class AppScenes
         {
             if (!PlanetArtScenes.Contains(name))
             {
-                host.RegisterScene(name, build);
+                host.RegisterScene(name, () => build(host.Services));
                 continue;
             }
             host.RegisterScene(name, () =>
@@ -47,7 +47,7 @@ public static class AppScenes
                 var first = pending;
                 pending = null;
                 first?.Invoke();
-                build();
+                build(host.Services);
             }, async () =>
             {
                 await (startup is null ? PlanetArt.Prepare() : Task.WhenAll(PlanetArt.Prepare(), startup));

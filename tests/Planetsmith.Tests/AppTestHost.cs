@@ -31,10 +31,10 @@ internal static class AppTestHost
     /// <summary>Registers the menu, gallery, options and editor scenes, dressed in the test pictures.</summary>
     public static EngineHost WithPlanetScenes(this EngineHost host)
     {
-        host.RegisterScene(MainMenuScene.Name, () => MainMenuScene.Build(Art));
-        host.RegisterScene(GallaryScene.Name, () => GallaryScene.Build(Art));
-        host.RegisterScene(CreateOptionScene.Name, () => CreateOptionScene.Build(Art));
-        host.RegisterScene(ModiScene.Name, () => ModiScene.Build(Art));
+        host.RegisterScene(MainMenuScene.Name, () => MainMenuScene.Build(Art, host.Services));
+        host.RegisterScene(GallaryScene.Name, () => GallaryScene.Build(Art, host.Services));
+        host.RegisterScene(CreateOptionScene.Name, () => CreateOptionScene.Build(Art, host.Services));
+        host.RegisterScene(ModiScene.Name, () => ModiScene.Build(Art, host.Services));
         return host;
     }
 

@@ -19,6 +19,12 @@ public sealed class MessageBoxDialog : Component
     /// <summary>How far one notch of the mouse wheel moves a long message, in canvas units.</summary>
     public const float WheelStep = 40f;
 
+    private UUIRootWindow windows = null!;
+    private CameraFade fade = null!;
+
+    /// <summary>Wires the window stack it opens on and the fade that keeps a leaving screen from opening it; the builder calls it.</summary>
+    public void Init(UUIRootWindow windows, CameraFade fade) => (this.windows, this.fade) = (windows, fade);
+
     public void SetText(string str)
     {
         if (msgText is null) return;
@@ -26,11 +32,11 @@ public sealed class MessageBoxDialog : Component
         msgText.scroll = 0;
     }
 
-    public void WindowOpen() => WindowDialog.Open(gameObject);
+    public void WindowOpen() => WindowDialog.Open(gameObject, windows, fade);
 
     public void WindowClose()
     {
-        WindowDialog.Close(gameObject);
+        WindowDialog.Close(gameObject, windows);
         var (open, run) = (closeToContinueOpen, closeToContinue);
         closeToContinueOpen = null;
         closeToContinue = null;
@@ -45,7 +51,7 @@ public sealed class MessageBoxDialog : Component
     {
         // a message longer than the box moves under the wheel
         if (msgText is not null && Input.mouseScrollDelta.Y != 0) msgText.scroll -= Input.mouseScrollDelta.Y * WheelStep;
-        var (enter, escape) = UUIRootWindow.Instance.DialogKeys(gameObject);
+        var (enter, escape) = windows.DialogKeys(gameObject);
         if (enter || escape) PressClose();
     }
 }

@@ -18,8 +18,9 @@ public static class BoxSculptScene
 {
     public const string Name = SceneNames.BoxSculpt;
 
-    public static void Build()
+    public static void Build(HostServices services)
     {
+        var shell = ShellServices.Of(services);
         var walk = PlanetScene.BuildCameraAndSun().AddComponent<CameraWalk>();
 
         var cursorMat = new Material("cursor") { color = new Color(1f, 0.85f, 0.2f, 1f), lit = false };
@@ -31,7 +32,7 @@ public static class BoxSculptScene
         box.matObj = new Material("box") { color = new Color(0.78f, 0.62f, 0.48f, 1f) };
         box.cameraWalk = walk;
         box.cursorObj = cursor;
-        BuildPanel(box);
+        BuildPanel(shell, box);
     }
 
     public const string HelpText =
@@ -43,7 +44,7 @@ public static class BoxSculptScene
         "- 메뉴 Menu, Esc: 처음 화면으로. Back to the main menu.\n" +
         "- 도움 Help: 이 창. Esc 나 Enter 로 닫습니다. This window; Esc or Enter closes it.";
 
-    private static void BuildPanel(BoxCreate box)
+    private static void BuildPanel(ShellServices shell, BoxCreate box)
     {
         var canvas = UIFactory.CreateCanvas(ShellWidgets.ReferenceResolution, ObjectNames.Canvas);
         var root = UIFactory.CreateStretched(canvas.transform, "BoxPanel");
@@ -61,10 +62,10 @@ public static class BoxSculptScene
         var zoom = UIFactory.CreateSlider(root.transform, "ZoomSlider", new Vector2(80, -590), new Vector2(520, 36), 0, 1, false,
             new Color(0.2f, 0.25f, 0.4f, 1f), ShellWidgets.ButtonColor, Color.white);
 
-        var (helpUI, closeHelp, helpDialog) = ModiScene.HelpWindow(canvas.transform, HelpText, 560, 21);
+        var (helpUI, closeHelp, helpDialog) = ModiScene.HelpWindow(shell, canvas.transform, HelpText, 560, 21);
 
         var ui = new GameObject("BoxSculptUI").AddComponent<BoxSculptUI>();
-        ui.nextStage = ui.gameObject.AddComponent<NextStageMgr>();
+        ui.nextStage = ShellWidgets.AddSwitcher(ui.gameObject, shell);
         (ui.box, ui.zoomSlider, ui.helpUI, ui.helpDialog) = (box, zoom, helpUI.gameObject, helpDialog);
         back.onClick.AddListener(ui.PressBack);
         undo.onClick.AddListener(ui.PressUndo);

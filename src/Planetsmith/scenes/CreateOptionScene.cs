@@ -21,8 +21,9 @@ public static class CreateOptionScene
     /// <summary>Makes the surface previews before the scene is built, so building it does not.</summary>
     public static Task Prepare() => Task.Run(() => PlanetPreview.For(PlanetArt.Shared));
 
-    public static void Build(PlanetArt art)
+    public static void Build(PlanetArt art, HostServices services)
     {
+        var shell = ShellServices.Of(services);
         var pack = PlanetScene.Build(art).matPack!;
         var canvas = UIFactory.CreateCanvas(ShellWidgets.ReferenceResolution);
         var panel = UIFactory.CreateStretched(canvas.transform, "OptionPanel");
@@ -73,7 +74,7 @@ public static class CreateOptionScene
 
         var ctrlObj = new GameObject("CreateOptionCtrl");
         var ctrl = ctrlObj.AddComponent<CreateOptionCtrl>();
-        ctrl.nextStage = ctrlObj.AddComponent<NextStageMgr>();
+        ctrl.nextStage = ShellWidgets.AddSwitcher(ctrlObj, shell);
         ctrl.materialPack = pack;
         ctrl.planetSprite = [.. PlanetPreview.For(art).Select(t => new Sprite(t))];
         ctrl.toggleSea = sea;

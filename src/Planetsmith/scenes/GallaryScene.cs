@@ -25,8 +25,9 @@ public static class GallaryScene
 
     private static readonly Color DimText = new(0.7f, 0.76f, 0.9f, 1f);
 
-    public static void Build(PlanetArt art)
+    public static void Build(PlanetArt art, HostServices services)
     {
+        var shell = ShellServices.Of(services);
         var planet = PlanetScene.Build(art);
         // The list turns the camera about itself in the middle of the sky.
         var camera = GameObject.FindWithTag(Camera.MainCameraTag)!.transform;
@@ -34,7 +35,7 @@ public static class GallaryScene
         camera.eulerAngles = Vector3.Zero;
 
         var root = planet.gameObject;
-        root.AddComponent<NextStageMgr>();
+        ShellWidgets.AddSwitcher(root, shell);
         root.AddComponent<DownLoadPlanetData>();
         var export = root.AddComponent<PlanetExportUI>();
         export.planetCreate = planet;
@@ -87,7 +88,7 @@ public static class GallaryScene
         var retry = ShellWidgets.CreateButton(list.transform, "RetryButton", new Vector2(0, 0), new Vector2(260, 80), "다시 Retry");
         retry.gameObject.SetActive(false);
 
-        var box = ShellWidgets.CreateMessageBox(canvas.transform, 1, 1);
+        var box = ShellWidgets.CreateMessageBox(shell, canvas.transform, 1, 1);
         box.transform.SetAsLastSibling();
         export.msgBoxDialog = box;
         var link = root.AddComponent<PlanetLink>();

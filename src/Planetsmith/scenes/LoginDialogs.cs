@@ -4,6 +4,7 @@ using Planetsmith.Editor;
 using Planetsmith.Engine;
 using Planetsmith.Engine.Typography;
 using Planetsmith.Engine.UI;
+using Planetsmith.Shell;
 using Planetsmith.Web;
 
 namespace Planetsmith.Scenes;
@@ -23,12 +24,13 @@ public static class LoginDialogs
     private static readonly Color PlaceholderColor = new(0.55f, 0.6f, 0.72f, 1f);
 
     /// <summary>Both dialogs; the login dialog carries the <see cref="DownloadLoginData"/>.</summary>
-    public static LoginDialog Create(Transform canvas, MessageBoxDialog box)
+    public static LoginDialog Create(ShellServices shell, Transform canvas, MessageBoxDialog box)
     {
-        var register = CreateRegister(canvas, box);
+        var register = CreateRegister(shell, canvas, box);
 
         var (root, panel) = ShellWidgets.CreateWindow(canvas, "LoginDialog", LoginWindowId, DialogDepth, new Vector2(640, 560), "로그인  Log in");
         var login = root.AddComponent<LoginDialog>();
+        login.Init(shell.Windows, shell.Fade);
         register.loginData = root.AddComponent<DownloadLoginData>();
         login.idField = Field(panel, "IdField", 110, "ID", false);
         login.passField = Field(panel, "PassField", 10, "Password", true);
@@ -44,10 +46,11 @@ public static class LoginDialogs
     }
 
     /// <summary>The save dialog of the editor: who saves, the title, save and close.</summary>
-    public static ToGallaryDialog CreateToGallary(Transform canvas, MessageBoxDialog box, ModifyObject modify)
+    public static ToGallaryDialog CreateToGallary(ShellServices shell, Transform canvas, MessageBoxDialog box, ModifyObject modify)
     {
         var (root, panel) = ShellWidgets.CreateWindow(canvas, "ToGallaryDialog", SaveWindowId, DialogDepth, new Vector2(640, 520), "갤러리에 저장  Save to gallery");
         var dialog = root.AddComponent<ToGallaryDialog>();
+        dialog.Init(shell.Windows, shell.Fade);
         var idRect = UIFactory.CreateRect(panel, "IdText", new Vector2(0, 100), new Vector2(520, 50));
         dialog.idText = UIFactory.AddText(idRect, "", 28, ShellWidgets.TextColor, TextAnchor.MiddleCenter);
         dialog.titleField = Field(panel, "TitleField", 30, "Title", false);
@@ -64,10 +67,11 @@ public static class LoginDialogs
         return dialog;
     }
 
-    private static RegisterDialog CreateRegister(Transform canvas, MessageBoxDialog box)
+    private static RegisterDialog CreateRegister(ShellServices shell, Transform canvas, MessageBoxDialog box)
     {
         var (root, panel) = ShellWidgets.CreateWindow(canvas, "RegisterDialog", RegisterWindowId, DialogDepth, new Vector2(640, 640), "회원 가입  Register");
         var dialog = root.AddComponent<RegisterDialog>();
+        dialog.Init(shell.Windows, shell.Fade);
         dialog.inputID = Field(panel, "InputID", 150, "ID (2+ characters)", false);
         dialog.inputPW = Field(panel, "InputPW", 50, "Password (4+ characters)", true);
         dialog.inputEmail = Field(panel, "InputEmail", -50, "E-mail", false);

@@ -24,15 +24,16 @@ public static class MainMenuScene
     public const int DraftWindowId = 24;
     public const string DraftQuestion = "Continue your unsaved planet?";
 
-    public static void Build(PlanetArt art)
+    public static void Build(PlanetArt art, HostServices services)
     {
+        var shell = ShellServices.Of(services);
         var planet = PlanetScene.Build(art);
         // The planet sits above the buttons: the camera looks at it from a little below.
         var camera = GameObject.FindWithTag(Camera.MainCameraTag)!.transform;
         camera.position = new Vector3(0, -0.75f, 5.6f);
 
         var root = planet.gameObject;
-        var switcher = root.AddComponent<NextStageMgr>();
+        var switcher = ShellWidgets.AddSwitcher(root, shell);
         var menu = root.AddComponent<MenuPlanetCtrl>();
         menu.matPack = planet.matPack;
         menu.loadingMarkPref = ShellWidgets.LoadingMarkTemplate;
@@ -57,12 +58,12 @@ public static class MainMenuScene
         ShellWidgets.CreateButton(panel.transform, "BoxSculptButton", new Vector2(290, -580), new Vector2(120, 60), "Clay")
             .onClick.AddListener(menu.PressBoxSculpt);
 
-        var box = ShellWidgets.CreateMessageBox(canvas.transform, MessageBoxId, MessageBoxDepth);
+        var box = ShellWidgets.CreateMessageBox(shell, canvas.transform, MessageBoxId, MessageBoxDepth);
         menu.msgBoxDialog = box;
-        menu.loginDialog = LoginDialogs.Create(canvas.transform, box);
+        menu.loginDialog = LoginDialogs.Create(shell, canvas.transform, box);
         // logged in from "My Gallery": the gallery opens once the welcome is read
         menu.loginDialog.GetComponent<DownloadLoginData>()!.loggedIn = menu.PressMyGallary;
-        menu.draftDialog = ShellWidgets.CreateConfirm(canvas.transform, "DraftDialog", DraftWindowId, LoginDialogs.DialogDepth, DraftQuestion,
+        menu.draftDialog = ShellWidgets.CreateConfirm(shell, canvas.transform, "DraftDialog", DraftWindowId, LoginDialogs.DialogDepth, DraftQuestion,
             "Continue", "Discard");
         // Last child, drawn over the dialogs.
         box.transform.SetAsLastSibling();

@@ -44,8 +44,9 @@ public static class ModiScene
     /// <summary>Makes the tool pictures before the scene is built, so building it does not.</summary>
     public static Task Prepare() => Task.Run(ToolIcons.MakeAll);
 
-    public static void Build(PlanetArt art)
+    public static void Build(PlanetArt art, HostServices services)
     {
+        var shell = ShellServices.Of(services);
         var planet = PlanetScene.Build(art);
         var modify = planet.gameObject.AddComponent<ModifyObject>();
         var ring = planet.gameObject.AddComponent<BrushRing>();
@@ -106,14 +107,14 @@ public static class ModiScene
             TextAnchor.MiddleCenter);
         eventUI.gameObject.SetActive(false);
 
-        var (helpUI, closeHelp, helpDialog) = HelpWindow(canvas.transform, HelpText, 1060, 19);
+        var (helpUI, closeHelp, helpDialog) = HelpWindow(shell, canvas.transform, HelpText, 1060, 19);
 
         // above the login dialogs (depth 1), so their messages cover them
-        var box = ShellWidgets.CreateMessageBox(canvas.transform, 1, 2);
+        var box = ShellWidgets.CreateMessageBox(shell, canvas.transform, 1, 2);
 
         var ctrlObj = new GameObject("ToolUI");
         var tool = ctrlObj.AddComponent<ToolUI>();
-        tool.nextStage = ctrlObj.AddComponent<NextStageMgr>();
+        tool.nextStage = ShellWidgets.AddSwitcher(ctrlObj, shell);
         tool.rootUI = root.gameObject;
         tool.eventUI = eventUI.gameObject;
         tool.helpUI = helpUI.gameObject;
@@ -143,12 +144,12 @@ public static class ModiScene
         planet.gameObject.AddComponent<SaveCapture>();
         planet.gameObject.AddComponent<UploadData>();
         planet.gameObject.AddComponent<PlanetSave>();
-        tool.toGallaryDialog = LoginDialogs.CreateToGallary(canvas.transform, box, modify);
-        var login = LoginDialogs.Create(canvas.transform, box);
+        tool.toGallaryDialog = LoginDialogs.CreateToGallary(shell, canvas.transform, box, modify);
+        var login = LoginDialogs.Create(shell, canvas.transform, box);
         login.GetComponent<DownloadLoginData>()!.gallaryDialog = tool.toGallaryDialog;
         tool.loginDialog = login;
         modify.loginDialog = login;
-        tool.leaveDialog = ShellWidgets.CreateConfirm(canvas.transform, "LeaveDialog", LeaveWindowId, LoginDialogs.DialogDepth, LeaveQuestion,
+        tool.leaveDialog = ShellWidgets.CreateConfirm(shell, canvas.transform, "LeaveDialog", LeaveWindowId, LoginDialogs.DialogDepth, LeaveQuestion,
             "Keep editing", "Leave");
         box.transform.SetAsLastSibling();
         tool.planetCreate = planet;
@@ -191,8 +192,8 @@ public static class ModiScene
     /// The help window over a screen's panel (its buttons rest while it shows): the text, and a close button
     /// that Enter and Escape press too. Built hidden.
     /// </summary>
-    internal static (RectTransform Panel, Button Close, BaseWinDialog Dialog) HelpWindow(Transform canvas, string text, float height,
-        int fontSize)
+    internal static (RectTransform Panel, Button Close, BaseWinDialog Dialog) HelpWindow(ShellServices shell, Transform canvas, string text,
+        float height, int fontSize)
     {
         var panel = UIFactory.CreateRect(canvas, "HelpPanel", new Vector2(0, 40), new Vector2(700, height));
         Tag(panel.gameObject, HelpWindowId, 1);
@@ -203,6 +204,7 @@ public static class ModiScene
         var close = ShellWidgets.CreateButton(panel.transform, "CloseHelpButton", new Vector2(0, 80 - height / 2), new Vector2(260, 80),
             "닫기 Close");
         var dialog = panel.gameObject.AddComponent<BaseWinDialog>();
+        dialog.Init(shell.Windows, shell.Fade);
         dialog.defaultButton = close;
         panel.gameObject.SetActive(false);
         return (panel, close, dialog);

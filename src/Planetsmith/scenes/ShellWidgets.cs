@@ -59,7 +59,7 @@ public static class ShellWidgets
     /// A hidden message box under the canvas: tagged window, panel, one line of text and a close
     /// button wired to <see cref="MessageBoxDialog.PressClose"/>.
     /// </summary>
-    public static MessageBoxDialog CreateMessageBox(Transform canvas, int windowId, int depth)
+    public static MessageBoxDialog CreateMessageBox(ShellServices shell, Transform canvas, int windowId, int depth)
     {
         var root = UIFactory.CreateStretched(canvas, ObjectNames.MessageBox);
         var tag = root.gameObject.AddComponent<UUIWindowDepth>();
@@ -79,6 +79,7 @@ public static class ShellWidgets
         var close = CreateButton(panel.transform, "CloseButton", new Vector2(0, -88), new Vector2(220, 76), "OK");
 
         var box = root.gameObject.AddComponent<MessageBoxDialog>();
+        box.Init(shell.Windows, shell.Fade);
         box.msgText = text;
         close.onClick.AddListener(box.PressClose);
         root.gameObject.SetActive(false);
@@ -101,11 +102,12 @@ public static class ShellWidgets
     }
 
     /// <summary>A hidden two-answer question at <paramref name="depth"/>; the first answer is the safe one.</summary>
-    public static ConfirmDialog CreateConfirm(Transform canvas, string name, int id, int depth, string question, string firstLabel,
+    public static ConfirmDialog CreateConfirm(ShellServices shell, Transform canvas, string name, int id, int depth, string question, string firstLabel,
         string secondLabel)
     {
         var (root, panel) = CreateWindow(canvas, name, id, depth, new Vector2(640, 380), question);
         var dialog = root.AddComponent<ConfirmDialog>();
+        dialog.Init(shell.Windows, shell.Fade);
         dialog.questionText = panel.Find("Title")!.GetComponent<Text>();
         dialog.defaultButton = CreateButton(panel, ButtonName(firstLabel), new Vector2(-150, -70), new Vector2(270, 80), firstLabel);
         dialog.defaultButton.onClick.AddListener(dialog.PressFirst);
@@ -113,6 +115,14 @@ public static class ShellWidgets
         dialog.otherButton.onClick.AddListener(dialog.PressSecond);
         root.SetActive(false);
         return dialog;
+    }
+
+    /// <summary>The scene switcher, wired, on the object that holds it.</summary>
+    public static NextStageMgr AddSwitcher(GameObject holder, ShellServices shell)
+    {
+        var switcher = holder.AddComponent<NextStageMgr>();
+        switcher.Init(shell.Global, shell.Fade, shell.Windows);
+        return switcher;
     }
 
     /// <summary>"Keep editing" → "KeepEditingButton".</summary>

@@ -12,19 +12,27 @@ public sealed class NextStageMgr : Component
 {
     public const float FadeTime = 0.5f;
 
+    private Global global = null!;
+    private CameraFade fade = null!;
+    private UUIRootWindow windows = null!;
+
+    /// <summary>Wires the session record (the scene to load), the fade and the window stack; the builder calls it.</summary>
+    public void Init(Global global, CameraFade fade, UUIRootWindow windows) =>
+        (this.global, this.fade, this.windows) = (global, fade, windows);
+
     /// <summary>The one way to change screen: remembers the scene, darkens the screen and turns the loading mark on.</summary>
     public void GoNextStage(string levelName)
     {
-        Global.Instance.levelName = levelName;
-        CameraFade.Instance.StartFade(FadeTime, FadeCallBack);
+        global.levelName = levelName;
+        fade.StartFade(FadeTime, FadeCallBack);
         // The main menu registers the mark before any screen can ask for a change.
-        if (CameraFade.Instance.loadingMark is { } mark) mark.action = true;
+        if (fade.loadingMark is { } mark) mark.action = true;
     }
 
     /// <summary>Starts the load when the fade-out has ended; other fade names do nothing.</summary>
     public void FadeCallBack(string fadename)
     {
-        if (fadename == FadeNames.FadeOut) StartCoroutine(NextLoading(Global.Instance.levelName));
+        if (fadename == FadeNames.FadeOut) StartCoroutine(NextLoading(global.levelName));
     }
 
     /// <summary>Loads a scene (replacing this one) and waits for the load to finish.</summary>
@@ -33,11 +41,11 @@ public sealed class NextStageMgr : Component
         yield return SceneManager.LoadSceneAsync(nextLevelName);
     }
 
-    protected override void OnGUI() => CameraFade.Instance.DrawOverlay();
+    protected override void OnGUI() => fade.DrawOverlay();
 
     protected override void OnLevelWasLoaded(string sceneName)
     {
-        UUIRootWindow.Instance.DropGoneWindows();
-        CameraFade.Instance.ContinueFade(FadeTime, null);
+        windows.DropGoneWindows();
+        fade.ContinueFade(FadeTime, null);
     }
 }

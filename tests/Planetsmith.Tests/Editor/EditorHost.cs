@@ -20,9 +20,9 @@ internal sealed class EditorHost : IDisposable
         Platform = new HeadlessPlatform(768, 1280, step);
         // the main menu asks the gallery for its notice: a test one that has none
         Host = AppServices.Register(new EngineHost(Platform), Planetsmith.Tests.Web.GalleryFixture.SharedRoot);
-        Host.RegisterScene(ModiScene.Name, () => ModiScene.Build(AppTestHost.Art));
-        Host.RegisterScene(CreateOptionScene.Name, () => CreateOptionScene.Build(AppTestHost.Art));
-        Host.RegisterScene(MainMenuScene.Name, () => MainMenuScene.Build(AppTestHost.Art));
+        Host.RegisterScene(ModiScene.Name, () => ModiScene.Build(AppTestHost.Art, Host.Services));
+        Host.RegisterScene(CreateOptionScene.Name, () => CreateOptionScene.Build(AppTestHost.Art, Host.Services));
+        Host.RegisterScene(MainMenuScene.Name, () => MainMenuScene.Build(AppTestHost.Art, Host.Services));
     }
 
     public HeadlessPlatform Platform { get; }

@@ -15,7 +15,7 @@ public class BoxCreateTests
     private static (EngineHost Host, BoxCreate Box) BoxScene()
     {
         var host = AppTestHost.Create(Step);
-        host.RegisterScene(BoxSculptScene.Name, BoxSculptScene.Build);
+        host.RegisterScene(BoxSculptScene.Name, () => BoxSculptScene.Build(host.Services));
         host.LoadScene(BoxSculptScene.Name);
         host.RunFrames(2);
         return (host, GameObject.FindObjectOfType<BoxCreate>()!);

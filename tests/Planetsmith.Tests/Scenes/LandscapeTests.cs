@@ -22,7 +22,7 @@ public sealed class LandscapeTests : IDisposable
     [Fact]
     public void TheEditorsBarsSpanTheWindow()
     {
-        host.RegisterScene(ModiScene.Name, () => ModiScene.Build(AppTestHost.Art));
+        host.RegisterScene(ModiScene.Name, () => ModiScene.Build(AppTestHost.Art, host.Services));
         host.LoadScene(ModiScene.Name);
         host.RunUntil("the editor is built", () => GameObject.Find("TopBar") is not null, 600);
         host.RunFrame();
@@ -37,7 +37,7 @@ public sealed class LandscapeTests : IDisposable
     [Fact]
     public void TheGalleryGridIsCentredUnderItsHeader()
     {
-        host.RegisterScene(GallaryScene.Name, () => GallaryScene.Build(AppTestHost.Art));
+        host.RegisterScene(GallaryScene.Name, () => GallaryScene.Build(AppTestHost.Art, host.Services));
         host.LoadScene(GallaryScene.Name);
         host.RunUntil("the gallery is built", () => GameObject.Find("Pannel") is not null, 600);
         host.RunFrame();

@@ -1,5 +1,6 @@
 using Planetsmith.Engine;
 using Planetsmith.Engine.Gui;
+using Planetsmith.Scenes;
 using Planetsmith.Shell;
 
 namespace Planetsmith.Tests.Shell;
@@ -20,7 +21,7 @@ public sealed class SceneFlowTests : IDisposable
             host.RegisterScene(name, () =>
             {
                 builds[name]++;
-                new GameObject("Switcher").AddComponent<NextStageMgr>();
+                ShellWidgets.AddSwitcher(new GameObject("Switcher"), ShellServices.Of(host.Services));
             });
         }
     }

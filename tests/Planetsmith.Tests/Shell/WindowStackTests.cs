@@ -24,6 +24,21 @@ public sealed class WindowStackTests : IDisposable
 
     private static UUIRootWindow Stack => UUIRootWindow.Instance;
 
+    // the dialogs wired to the host's stack and fade, as a builder wires them
+    private static MessageBoxDialog Box(GameObject window)
+    {
+        var box = window.AddComponent<MessageBoxDialog>();
+        box.Init(Stack, CameraFade.Instance);
+        return box;
+    }
+
+    private static BaseWinDialog Dialog(GameObject window)
+    {
+        var dialog = window.AddComponent<BaseWinDialog>();
+        dialog.Init(Stack, CameraFade.Instance);
+        return dialog;
+    }
+
     /// <summary>A tagged window under the canvas with two buttons, one of them nested and inactive.</summary>
     private GameObject Window(string name, int id, int depth)
     {
@@ -117,12 +132,12 @@ public sealed class WindowStackTests : IDisposable
     public void MessageBoxOpensItsFollowUpDialogOnceAfterClosing()
     {
         var boxGo = Window("MsgBox", 9, 3);
-        var box = boxGo.AddComponent<MessageBoxDialog>();
+        var box = Box(boxGo);
         var textGo = new GameObject("Text");
         textGo.transform.SetParent(boxGo.transform, false);
         box.msgText = textGo.AddComponent<Text>();
         var dialogGo = Window("Login", 4, 2);
-        var dialog = dialogGo.AddComponent<BaseWinDialog>();
+        var dialog = Dialog(dialogGo);
         dialogGo.SetActive(false);
 
         box.closeToContinueOpen = dialog;
@@ -169,9 +184,9 @@ public sealed class WindowStackTests : IDisposable
     public void EnterOrEscapeClosesTheTopMessageBoxLikeItsButtonAndOnlyThatWindow(KeyCode key)
     {
         var boxGo = Window("MsgBox", 9, 3);
-        var box = boxGo.AddComponent<MessageBoxDialog>();
+        var box = Box(boxGo);
         var dialogGo = Window("Login", 4, 2);
-        var dialog = dialogGo.AddComponent<BaseWinDialog>();
+        var dialog = Dialog(dialogGo);
         var confirmed = 0;
         dialog.defaultButton = dialogGo.GetComponentInChildren<Button>();
         dialog.defaultButton!.onClick.AddListener(() => confirmed++);
@@ -199,7 +214,7 @@ public sealed class WindowStackTests : IDisposable
     public void WithNoWindowOpenEscapeAndEnterDoNothing()
     {
         var dialogGo = Window("Login", 4, 2);
-        var dialog = dialogGo.AddComponent<BaseWinDialog>();
+        var dialog = Dialog(dialogGo);
         var confirmed = 0;
         dialog.defaultButton = dialogGo.GetComponentInChildren<Button>();
         dialog.defaultButton!.onClick.AddListener(() => confirmed++);
@@ -216,7 +231,7 @@ public sealed class WindowStackTests : IDisposable
     public void EnterDoesNotPressADisabledDefaultButton()
     {
         var dialogGo = Window("Login", 4, 2);
-        var dialog = dialogGo.AddComponent<BaseWinDialog>();
+        var dialog = Dialog(dialogGo);
         var confirmed = 0;
         dialog.defaultButton = dialogGo.GetComponentInChildren<Button>();
         dialog.defaultButton!.onClick.AddListener(() => confirmed++);

@@ -122,7 +122,7 @@ public sealed class LoginTests(GalleryFixture gallery) : IClassFixture<GalleryFi
         var id = GalleryFixture.NewId("save");
         GalleryFixture.Register(gallery.Root, id, "pw-1234");
         using var host = MenuHost.OnMainMenu(gallery.Root);
-        var next = LoginDialogs.Create(GameObject.Find("Canvas")!.transform, GameObject.Find("Canvas")!
+        var next = LoginDialogs.Create(ShellServices.Of(host.Services), GameObject.Find("Canvas")!.transform, GameObject.Find("Canvas")!
             .GetComponentInChildren<MessageBoxDialog>(true)!).registerDialog!; // any dialog will do
         MenuHost.LoginExchange().gallaryDialog = next;
 

@@ -23,7 +23,7 @@ public class EditorWindowTests
         FrameGrabber? grab = null;
         host.RegisterScene(ModiScene.Name, () =>
         {
-            ModiScene.Build(art);
+            ModiScene.Build(art, host.Services);
             grab = GameObject.Find("Main Camera")!.AddComponent<FrameGrabber>();
         });
         host.LoadScene(ModiScene.Name);

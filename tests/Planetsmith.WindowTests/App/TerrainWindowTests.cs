@@ -29,8 +29,8 @@ public class TerrainWindowTests
         {
             Host = AppServices.Register(new EngineHost(new WindowPlatform(768, 1280, title)), root);
             (Global.Instance.seaExist, Global.Instance.textureIndex) = (true, 0);
-            Host.RegisterScene(ModiScene.Name, () => Attach(() => ModiScene.Build(PlanetArt.Shared)));
-            Host.RegisterScene(GallaryScene.Name, () => Attach(() => GallaryScene.Build(PlanetArt.Shared)));
+            Host.RegisterScene(ModiScene.Name, () => Attach(() => ModiScene.Build(PlanetArt.Shared, Host.Services)));
+            Host.RegisterScene(GallaryScene.Name, () => Attach(() => GallaryScene.Build(PlanetArt.Shared, Host.Services)));
             Host.LoadScene(ModiScene.Name);
             Host.RunUntil("the editor's planet is built", () => GameObject.Find("planet") is not null, 60_000);
             Host.RunFrames(3);

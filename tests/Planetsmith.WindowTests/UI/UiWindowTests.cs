@@ -25,7 +25,7 @@ public class UiWindowTests
         var grab = cam.AddComponent<FrameGrabber>();
 
         // A fade caught halfway: the overlay over everything, the spinner over the overlay.
-        new GameObject("Switcher").AddComponent<NextStageMgr>();
+        ShellWidgets.AddSwitcher(new GameObject("Switcher"), ShellServices.Of(host.Services));
         var mark = EngineObject.Instantiate(ShellWidgets.LoadingMarkTemplate).GetComponent<LoadingMark>()!;
         var fade = CameraFade.Instance;
         fade.Init();
@@ -54,7 +54,7 @@ public class UiWindowTests
         fade.ContinueFade(0f, null);
         camera.backgroundColor = new Color(0.1f, 0.1f, 0.1f, 1f);
         var canvas = UIFactory.CreateCanvas(ShellWidgets.ReferenceResolution);
-        var box = ShellWidgets.CreateMessageBox(canvas.transform, 1, 1);
+        var box = ShellWidgets.CreateMessageBox(ShellServices.Of(host.Services), canvas.transform, 1, 1);
         box.SetText(MenuPlanetCtrl.NetworkErrorText);
         box.WindowOpen();
 
