@@ -20,6 +20,15 @@ public sealed class ToGallaryDialog : BaseWinDialog
     public MessageBoxDialog? msgBoxDialog;
     public ModifyObject? modiObject;
 
+    private Global global = null!;
+
+    /// <summary>Wires the session record (who is logged in) beside the window stack and fade; the builder calls it.</summary>
+    public void Init(Global global, UUIRootWindow windows, CameraFade fade)
+    {
+        this.global = global;
+        Init(windows, fade);
+    }
+
     protected override void Start() => ShowUser();
 
     /// <summary>A login in the editor opens this dialog after the scene started, so the id is shown at every opening too.</summary>
@@ -31,7 +40,7 @@ public sealed class ToGallaryDialog : BaseWinDialog
 
     private void ShowUser()
     {
-        if (idText is not null) idText.text = Global.Instance.userID;
+        if (idText is not null) idText.text = global.userID;
     }
 
     /// <summary>

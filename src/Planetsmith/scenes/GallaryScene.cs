@@ -40,6 +40,7 @@ public static class GallaryScene
         var export = root.AddComponent<PlanetExportUI>();
         export.planetCreate = planet;
         var ctrl = root.AddComponent<GallaryCtrl>();
+        ctrl.Init(shell.Global, shell.Windows);
 
         var canvas = UIFactory.CreateCanvas(ShellWidgets.ReferenceResolution, ObjectNames.Canvas);
         var list = UIFactory.CreateStretched(canvas.transform, "GallaryPanel");
@@ -92,6 +93,7 @@ public static class GallaryScene
         box.transform.SetAsLastSibling();
         export.msgBoxDialog = box;
         var link = root.AddComponent<PlanetLink>();
+        link.Init(shell.Global);
         link.gallary = ctrl;
         link.msgBoxDialog = box;
 

@@ -30,8 +30,9 @@ public static class LoginDialogs
 
         var (root, panel) = ShellWidgets.CreateWindow(canvas, "LoginDialog", LoginWindowId, DialogDepth, new Vector2(640, 560), "로그인  Log in");
         var login = root.AddComponent<LoginDialog>();
-        login.Init(shell.Windows, shell.Fade);
+        login.Init(shell.Global, shell.Windows, shell.Fade);
         register.loginData = root.AddComponent<DownloadLoginData>();
+        register.loginData.Init(shell.Global);
         login.idField = Field(panel, "IdField", 110, "ID", false);
         login.passField = Field(panel, "PassField", 10, "Password", true);
         login.msgBoxDialog = box;
@@ -50,7 +51,7 @@ public static class LoginDialogs
     {
         var (root, panel) = ShellWidgets.CreateWindow(canvas, "ToGallaryDialog", SaveWindowId, DialogDepth, new Vector2(640, 520), "갤러리에 저장  Save to gallery");
         var dialog = root.AddComponent<ToGallaryDialog>();
-        dialog.Init(shell.Windows, shell.Fade);
+        dialog.Init(shell.Global, shell.Windows, shell.Fade);
         var idRect = UIFactory.CreateRect(panel, "IdText", new Vector2(0, 100), new Vector2(520, 50));
         dialog.idText = UIFactory.AddText(idRect, "", 28, ShellWidgets.TextColor, TextAnchor.MiddleCenter);
         dialog.titleField = Field(panel, "TitleField", 30, "Title", false);
@@ -71,7 +72,7 @@ public static class LoginDialogs
     {
         var (root, panel) = ShellWidgets.CreateWindow(canvas, "RegisterDialog", RegisterWindowId, DialogDepth, new Vector2(640, 640), "회원 가입  Register");
         var dialog = root.AddComponent<RegisterDialog>();
-        dialog.Init(shell.Windows, shell.Fade);
+        dialog.Init(shell.Global, shell.Windows, shell.Fade);
         dialog.inputID = Field(panel, "InputID", 150, "ID (2+ characters)", false);
         dialog.inputPW = Field(panel, "InputPW", 50, "Password (4+ characters)", true);
         dialog.inputEmail = Field(panel, "InputEmail", -50, "E-mail", false);

@@ -24,6 +24,11 @@ public sealed class DownloadLoginData : Component
     public Action? resumeOnce;
     public int result;
 
+    private Global global = null!;
+
+    /// <summary>Wires the session record a success logs the user into; the builder calls it.</summary>
+    public void Init(Global global) => this.global = global;
+
     public void DownLoad(string URL, string userid, string pass) => StartCoroutine(LoadXML(URL, userid, pass));
 
     /// <param name="url">The login exchange.</param>
@@ -73,7 +78,7 @@ public sealed class DownloadLoginData : Component
             }
             resumeOnce = null;
             Show(box, welcome ?? "Welcome " + userid);
-            Global.Instance.userID = userid;
+            global.userID = userid;
         }
         else
         {

@@ -64,16 +64,22 @@ public sealed class GallaryCtrl : Component
     /// <summary>Thumbnails that came after another page had been asked for, and were dropped.</summary>
     public int lateThumbnails;
 
+    private Global global = null!;
+    private UUIRootWindow windows = null!;
+
+    /// <summary>Wires the session record (the gallery's root, the user, which gallery) and the window stack; the builder calls it.</summary>
+    public void Init(Global global, UUIRootWindow windows) => (this.global, this.windows) = (global, windows);
+
     protected override void Start()
     {
-        UUIRootWindow.Instance.rootUICanvas = GameObject.Find(ObjectNames.Canvas);
+        windows.rootUICanvas = GameObject.Find(ObjectNames.Canvas);
         if (FramePref is not null && pannel is not null) grid.Build(FramePref, pannel);
         planetCreate = GetComponent<PlanetCreate>();
         StartLoadPage(0);
         eventUI?.SetActive(false);
-        var global = Global.Instance.menuName == GlobalMenuName;
-        if (headerImage is not null && headerSprite.Count > (global ? 1 : 0)) headerImage.sprite = headerSprite[global ? 1 : 0];
-        if (global) myGallaryText?.SetActive(false);
+        var everyones = global.menuName == GlobalMenuName;
+        if (headerImage is not null && headerSprite.Count > (everyones ? 1 : 0)) headerImage.sprite = headerSprite[everyones ? 1 : 0];
+        if (everyones) myGallaryText?.SetActive(false);
         loadingMark = GameObject.Find(LoadingMarkName)?.GetComponent<LoadingMark>();
     }
 
@@ -90,8 +96,8 @@ public sealed class GallaryCtrl : Component
         grid.Clear();
         indexList.Clear();
         retryButton?.gameObject.SetActive(false);
-        var userid = Global.Instance.menuName == GlobalMenuName ? "" : Global.Instance.userID;
-        StartCoroutine(LoadGallryList(Global.Instance.rootURL + ListPath, userid, page));
+        var userid = global.menuName == GlobalMenuName ? "" : global.userID;
+        StartCoroutine(LoadGallryList(global.rootURL + ListPath, userid, page));
     }
 
     public IEnumerator LoadGallryList(string url, string userid, int page)
@@ -171,7 +177,7 @@ public sealed class GallaryCtrl : Component
             var entry = GallaryEntry.Read(nodes[k]);
             indexList.Add(entry.Idx);
             grid.Fill(k, entry, () => OpenEntry(entry.Idx, entry.Writer, entry.Title));
-            StartCoroutine(StartLoadImg(Global.Instance.rootURL + ImagePath + entry.Shot, k, token));
+            StartCoroutine(StartLoadImg(global.rootURL + ImagePath + entry.Shot, k, token));
         }
     }
 
@@ -211,7 +217,7 @@ public sealed class GallaryCtrl : Component
             GallaryGrid.SetText(eventUI, "TextID", writer);
             GallaryGrid.SetText(eventUI, "TextTitle", title);
         }
-        GetComponent<DownLoadPlanetData>()?.DownLoad(Global.Instance.rootURL + DownloadPath, idx);
+        GetComponent<DownLoadPlanetData>()?.DownLoad(global.rootURL + DownloadPath, idx);
         StartCoroutine(WaitStartView());
     }
 
@@ -258,7 +264,7 @@ public sealed class GallaryCtrl : Component
         {
             GallaryCamera.TurnOverList();
         }
-        else if (!UUIRootWindow.Instance.windowOpen)
+        else if (!windows.windowOpen)
         {
             ViewStep();
         }
@@ -300,7 +306,7 @@ public sealed class GallaryCtrl : Component
 
     public void PressMainMenu()
     {
-        Global.Instance.menuName = MenuNames.MainMenu;
+        global.menuName = MenuNames.MainMenu;
         GetComponent<NextStageMgr>()?.GoNextStage(UUIGameStart.FirstScene);
     }
 }

@@ -16,6 +16,15 @@ public sealed class LoginDialog : BaseWinDialog
     public MessageBoxDialog? msgBoxDialog;
     public RegisterDialog? registerDialog;
 
+    private Global global = null!;
+
+    /// <summary>Wires the session record (the gallery's root) beside the window stack and fade; the builder calls it.</summary>
+    public void Init(Global global, UUIRootWindow windows, CameraFade fade)
+    {
+        this.global = global;
+        Init(windows, fade);
+    }
+
     /// <summary>Opens with an empty password (the id typed last stays), so nothing is typed after old text.</summary>
     public override void WindowOpen()
     {
@@ -51,7 +60,7 @@ public sealed class LoginDialog : BaseWinDialog
             ShowMessage("Write Your Password");
             return;
         }
-        GetComponent<DownloadLoginData>()?.DownLoad(Global.Instance.rootURL + "/login.aspx", id, pass);
+        GetComponent<DownloadLoginData>()?.DownLoad(global.rootURL + "/login.aspx", id, pass);
     }
 
     /// <summary>Closes this dialog, then opens the registration dialog.</summary>

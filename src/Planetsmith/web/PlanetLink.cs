@@ -14,6 +14,11 @@ public sealed class PlanetLink : Component
     public GallaryCtrl? gallary;
     public MessageBoxDialog? msgBoxDialog;
 
+    private Global global = null!;
+
+    /// <summary>Wires the session record (the gallery's root); the builder calls it.</summary>
+    public void Init(Global global) => this.global = global;
+
     /// <summary>The page of planet <paramref name="idx"/> under the gallery's root.</summary>
     public static string For(string rootUrl, int idx) => rootUrl + "/planets/" + idx.ToString(CultureInfo.InvariantCulture);
 
@@ -21,7 +26,7 @@ public sealed class PlanetLink : Component
     {
         if (gallary is not { eventView: true, shownIdx: >= 0 } shown)
             return;
-        var link = For(Global.Instance.rootURL, shown.shownIdx);
+        var link = For(global.rootURL, shown.shownIdx);
         Clipboard.Text = link;
         if (msgBoxDialog == null)
             return;

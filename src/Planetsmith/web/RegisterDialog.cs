@@ -26,6 +26,15 @@ public sealed class RegisterDialog : BaseWinDialog
     /// <summary>The login exchange that logs the new account in; none: registering does not log in.</summary>
     public DownloadLoginData? loginData;
 
+    private Global global = null!;
+
+    /// <summary>Wires the session record (the gallery's root) beside the window stack and fade; the builder calls it.</summary>
+    public void Init(Global global, UUIRootWindow windows, CameraFade fade)
+    {
+        this.global = global;
+        Init(windows, fade);
+    }
+
     public const string WriteEmail = "Write a valid e-mail address, or none";
 
     /// <summary>Opens with empty fields, so nothing is typed after old text.</summary>
@@ -54,7 +63,7 @@ public sealed class RegisterDialog : BaseWinDialog
             Show(WriteEmail);
             return;
         }
-        StartCoroutine(RegisterUser(Global.Instance.rootURL + "/RegisterUser.aspx"));
+        StartCoroutine(RegisterUser(global.rootURL + "/RegisterUser.aspx"));
     }
 
     /// <summary>One "@" between a local part and a domain of dot-separated labels, no blanks, at most 254 characters.</summary>
@@ -99,7 +108,7 @@ public sealed class RegisterDialog : BaseWinDialog
             yield break;
         }
         // logged in at once, so the save (or the gallery) that asked for an account goes on; the exchange closes this dialog
-        yield return loginData.LoadXML(Global.Instance.rootURL + "/login.aspx", id, password, Registered, this);
+        yield return loginData.LoadXML(global.rootURL + "/login.aspx", id, password, Registered, this);
     }
 
     /// <summary>The flag of the first element; 1 (taken) when there is none.</summary>
