@@ -70,7 +70,7 @@ public class PlanetDownloadBenchmarks
         int Int(string name) => int.Parse(info[name]!.InnerText, CultureInfo.InvariantCulture);
         int texture = Int("texture"), flag = Int("flag"), moons = Int("scount");
         planet.Create(sea: Global.GetSeaExist(flag), satelliteCount: moons, planetTexIndex: texture, atmosphere: Global.GetAtmosphereExist(flag),
-            simple: false, moons: MoonLayout.For(Idx, moons, planet.matPack!.planetTex.Count));
+            simple: false, moonSeed: Idx);
         var vertex = planet.vertex;
         var written = 0;
         foreach (XmlNode node in doc.DocumentElement!.ChildNodes)

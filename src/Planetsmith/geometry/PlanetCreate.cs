@@ -45,17 +45,20 @@ public sealed class PlanetCreate : Component
     public float angleX = FrontTurn;
     /// <summary>The water surface's radius; a new planet starts at the shell's own (<see cref="SeaLevel.Default"/>).</summary>
     public float seaLevel = SeaLevel.Default;
+    /// <summary>What the satellites were laid out from (<see cref="MoonLayout.For"/>): the same seed gives the same moons.</summary>
+    public int moonSeed;
 
     /// <summary>
     /// Builds a new planet at the origin. The body, water and halo of an earlier build are not touched:
-    /// call <see cref="Remove"/> first. Satellites are drawn at random unless <paramref name="moons"/> lays them out.
+    /// call <see cref="Remove"/> first. Satellites are laid out from <paramref name="moonSeed"/>, or from a seed drawn
+    /// at random without one, which <see cref="moonSeed"/> keeps so that a saved planet shows the same moons again.
     /// </summary>
-    public void Create(bool sea, int satelliteCount, int planetTexIndex, bool atmosphere, bool simple, IReadOnlyList<Moon>? moons = null)
+    public void Create(bool sea, int satelliteCount, int planetTexIndex, bool atmosphere, bool simple, int? moonSeed = null)
     {
         foreach (var s in satelliteObj)
             DestroyImmediate(s);
         satelliteObj.Clear();
-        this.moons.Clear();
+        moons.Clear();
         vertex.Clear();
         origin.Clear();
 
@@ -104,26 +107,19 @@ public sealed class PlanetCreate : Component
         if (atmosphere)
             airObj = rect.CreateRect("rect", 1.45f, pack.airMat);
 
-        for (int c = 0; c < satelliteCount; c++)
+        this.moonSeed = moonSeed ?? Random.Range(0, int.MaxValue);
+        foreach (var moon in MoonLayout.For(this.moonSeed, satelliteCount, pack.planetTex.Count))
         {
-            var moon = moons is not null && c < moons.Count ? moons[c] : DrawMoon(c, pack.planetTex.Count);
             sphere.uvSize = 1;
-            var satellite = sphere.CreateSphere("setillte" + c.ToString(CultureInfo.InvariantCulture), 24, 24, moon.Radius, pack.satelliteMat);
+            var satellite = sphere.CreateSphere("setillte" + satelliteObj.Count.ToString(CultureInfo.InvariantCulture), 24, 24, moon.Radius,
+                pack.satelliteMat);
             satellite.transform.position = moon.Position;
             satellite.transform.SetParent(body.transform, true);
             satelliteObj.Add(satellite);
-            this.moons.Add(moon);
+            moons.Add(moon);
             // a downloaded planet may carry an index this build does not have; it falls back to the first surface
             SetTexture(satellite, pack.planetTex[(uint)moon.Surface < (uint)pack.planetTex.Count ? moon.Surface : 0]);
         }
-    }
-
-    /// <summary>A satellite at random: radius, then position, then surface, drawn in that order.</summary>
-    private Moon DrawMoon(int c, int surfaces)
-    {
-        float radius = Random.Range(0.05f, 0.1f);
-        var position = SetSatellitePosition(c);
-        return new Moon(position, radius, Random.Range(0, surfaces));
     }
 
     /// <summary>
@@ -153,9 +149,6 @@ public sealed class PlanetCreate : Component
 
     private static void SetTexture(GameObject obj, Texture2D texture) =>
         obj.GetComponent<MeshRenderer>()!.material!.mainTexture = texture;
-
-    /// <summary>Where satellite <paramref name="idx"/> starts: a direction picked by number, scaled by [1.5, 2].</summary>
-    public Vector3 SetSatellitePosition(int idx) => MoonLayout.Position(idx, Random.Range);
 
     /// <summary>Destroys water, halo, satellites and body at once; the vertex lists and angles stay.</summary>
     public void Remove()

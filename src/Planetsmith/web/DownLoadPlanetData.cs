@@ -21,6 +21,8 @@ public sealed class DownLoadPlanetData : Component
     public int sattelete_count;
     /// <summary>The water surface's radius from the answer's optional "sealevel"; the default without it.</summary>
     public float seaLevel = SeaLevel.Default;
+    /// <summary>The answer's optional "moonseed", which the moons were laid out from in the editor; none: the idx lays them out.</summary>
+    public int? moonSeed;
 
     public void DownLoad(string URL, int idx) => StartCoroutine(LoadXML(URL, idx));
 
@@ -101,8 +103,8 @@ public sealed class DownLoadPlanetData : Component
     }
 
     /// <summary>
-    /// The planet of the options read, its satellites laid out from its idx as the gallery's own model files have
-    /// them; a texture it does not have, or more satellites than a planet has, abandons before anything is built.
+    /// The planet of the options read, its satellites laid out from its moon seed (or its idx, for a planet saved
+    /// without one) as the gallery's own model files have them; a texture it does not have, or more satellites than a planet has, abandons before anything is built.
     /// </summary>
     private List<Vector3> Build(PlanetCreate planet, int idx)
     {
@@ -111,7 +113,7 @@ public sealed class DownLoadPlanetData : Component
         if ((uint)sattelete_count > PlanetCreate.MaxSatellites)
             throw new WebXml.AbandonedException($"{sattelete_count} satellites, not 0 to {PlanetCreate.MaxSatellites}");
         planet.Create(sea: Global.GetSeaExist(flag), satelliteCount: sattelete_count, planetTexIndex: textureIdx,
-            atmosphere: Global.GetAtmosphereExist(flag), simple: false, moons: MoonLayout.For(idx, sattelete_count, surfaces));
+            atmosphere: Global.GetAtmosphereExist(flag), simple: false, moonSeed: MoonLayout.SeedOf(idx, moonSeed));
         planet.SetSeaLevel(seaLevel);
         return planet.vertex;
     }
@@ -128,6 +130,7 @@ public sealed class DownLoadPlanetData : Component
             PlanetAnswer.Text(node, names, 3);
             PlanetAnswer.Text(node, names, 4);
             seaLevel = node[5] is { } level ? ReadSeaLevel(level) : SeaLevel.Default;
+            moonSeed = node[6] is { } seed ? WebXml.Int(seed, names[6]) : null;
         }
     }
 

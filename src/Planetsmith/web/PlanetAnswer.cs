@@ -12,8 +12,8 @@ namespace Planetsmith.Web;
 /// </summary>
 public sealed class PlanetAnswer
 {
-    /// <summary>The children of "planetinfo" read; "sealevel" may be absent (the default level).</summary>
-    public static readonly string[] InfoNames = ["texture", "flag", "scount", "writer", "title", "sealevel"];
+    /// <summary>The children of "planetinfo" read; "sealevel" and "moonseed" may be absent (the default level, moons from the idx).</summary>
+    public static readonly string[] InfoNames = ["texture", "flag", "scount", "writer", "title", "sealevel", "moonseed"];
     public static readonly string[] TotNames = ["count"];
     public static readonly string[] VertexNames = ["index", "x", "y", "z"];
 

@@ -46,8 +46,12 @@ internal sealed class GalleryUploader : IDisposable
         return ImageCodec.EncodeJpg(ShotWidth, ShotHeight, pixels);
     }
 
-    /// <summary>Uploads one planet; returns its identifier.</summary>
-    public async Task<int> UploadAsync(string title, int texture, int flag, int scount, params (int Index, Vector3 At)[] moved)
+    /// <summary>Uploads one planet as a client of the first exchanges does (no optional field); returns its identifier.</summary>
+    public Task<int> UploadAsync(string title, int texture, int flag, int scount, params (int Index, Vector3 At)[] moved) =>
+        UploadAsync(title, texture, flag, scount, null, moved);
+
+    /// <summary>Uploads one planet, with the seed its moons were laid out from when there is one; returns its identifier.</summary>
+    public async Task<int> UploadAsync(string title, int texture, int flag, int scount, int? moonSeed, (int Index, Vector3 At)[] moved)
     {
         var digest = Convert.ToHexStringLower(MD5.HashData(Encoding.ASCII.GetBytes(id)));
         var shot = $"{digest}_2026_12_23_21_5_7_{++shots}.jpg";
@@ -80,6 +84,7 @@ internal sealed class GalleryUploader : IDisposable
             { new StringContent(flag.ToString(CultureInfo.InvariantCulture)), "flag" },
             { new StringContent(scount.ToString(CultureInfo.InvariantCulture)), "scount" },
         };
+        if (moonSeed is int seed) planet.Add(new StringContent(seed.ToString(CultureInfo.InvariantCulture)), "moonseed");
         var part = new ByteArrayContent(blob);
         part.Headers.ContentType = new("image/png");
         planet.Add(part, "myPlanetUpload", "screenShot.png");

@@ -7,18 +7,30 @@ namespace Planetsmith.Tests.Web;
 
 public sealed class GalleryModelTests(SeededGallery seed) : IClassFixture<SeededGallery>
 {
-    [Fact]
-    public async Task AStoredPlanetExportsToTheSameGlbInTheProgramAsOnTheGallerysPageWhoseLinkTheViewCopies()
+    // without a seed, as a client of the first exchanges saves it; with one, as the editor does
+    [Theory]
+    [InlineData(null)]
+    [InlineData(1_234_567_890)]
+    public async Task AStoredPlanetExportsToTheSameGlbInTheProgramAsOnTheGallerysPageWhoseLinkTheViewCopies(int? moonSeed)
     {
         byte[] fromProgram;
         int idx;
-        using (var host = Open(seed.Gallery.Root, "my_gallary", seed.Four))
+        var owner = seed.Four;
+        if (moonSeed is not null)
+        {
+            owner = GalleryFixture.NewId("se");
+            using var user = await GalleryUploader.LogInAsync(seed.Gallery.Root, owner);
+            await user.UploadAsync(SeededGallery.FancyTitle, 1, 3, 2, moonSeed, SeededGallery.Moved);
+        }
+        using (var host = Open(seed.Gallery.Root, "my_gallary", owner))
         {
             // the sculpted planet with an ocean, an atmosphere and two moons
             OpenAndWait(host, 0);
             var planet = Ctrl.planetCreate!;
             Assert.False(planet.loadError);
             idx = Ctrl.indexList[0];
+            // its moons laid out from the seed it was saved with, or from its idx without one
+            Assert.Equal(MoonLayout.For(moonSeed ?? idx, 2, planet.matPack!.planetTex.Count), planet.moons);
             // full-size pictures, made the way the program makes its own (the test scenes wear small ones)
             planet.matPack!.pictures = PlanetArt.Create(PlanetTextures.DefaultWidth, PlanetTextures.DefaultHeight,
                 WaterTextures.DefaultSize, 16, 16).Pictures;
