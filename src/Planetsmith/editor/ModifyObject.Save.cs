@@ -43,8 +43,9 @@ public sealed partial class ModifyObject
         int texindex = g.textureIndex;
         int scount = planetCreate.GetSatelliteCount();
         toolUI.SetUIActive(false);
+        // a moonless planet is sent as it always was; one with moons says how they were laid out
         saveRun = save.Save(g.rootURL, new PlanetUpload(planetCreate.vertex, planetCreate.origin, userid, title, filename, texindex,
-            Global.SetSeaAtmosphere(g.seaExist, g.atmosphereExist), scount, planetCreate.seaLevel));
+            Global.SetSeaAtmosphere(g.seaExist, g.atmosphereExist), scount, planetCreate.seaLevel, scount > 0 ? planetCreate.moonSeed : null));
         StartCoroutine(WaitStartView(saveRun, (filename, userid, title, edits)));
     }
 

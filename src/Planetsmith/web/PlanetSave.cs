@@ -65,9 +65,12 @@ public sealed class SaveRun : CustomYieldInstruction
     public override bool keepWaiting => result is null;
 }
 
-/// <summary>What a save sends: the planet's lists and options and the title, for the logged-in user.</summary>
+/// <summary>
+/// What a save sends: the planet's lists and options and the title, for the logged-in user; <see cref="MoonSeed"/> is
+/// what its moons were laid out from (none: the gallery lays them out from the planet's idx).
+/// </summary>
 public sealed record PlanetUpload(List<Vector3> Vertex, List<Vector3> Origin, string UserId, string Title, string ShotName,
-    int TextureIndex, int Flag, int SatelliteCount, float SeaLevel = Planets.SeaLevel.Default);
+    int TextureIndex, int Flag, int SatelliteCount, float SeaLevel = Planets.SeaLevel.Default, int? MoonSeed = null);
 
 /// <summary>
 /// Saving a planet to the gallery as one routine: once the frame is drawn the screenshot band is
@@ -112,7 +115,7 @@ public sealed class PlanetSave : Component
         }
 
         using var request = new WWW(rootURL + PlanetPath, UploadData.PlanetForm(planet.UserId, planet.Title, planet.ShotName, planet.TextureIndex, planet.Flag,
-            planet.SatelliteCount, blob, planet.SeaLevel), timeout);
+            planet.SatelliteCount, blob, planet.SeaLevel, planet.MoonSeed), timeout);
         yield return request;
         var outcome = SaveResult.Of(SaveResult.PlanetStep, request);
         Debug.Log(request.error ?? "Finished Uploading Screenshot");

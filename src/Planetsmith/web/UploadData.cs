@@ -44,9 +44,12 @@ public sealed class UploadData : Component
         error = www.error is not null;
     }
 
-    /// <summary>The planet upload's form: the options, the sea level when it is not the default, then the blob as its file part.</summary>
+    /// <summary>
+    /// The planet upload's form: the options, the sea level when it is not the default, the moon seed when there is
+    /// one, then the blob as its file part.
+    /// </summary>
     public static WWWForm PlanetForm(string userid, string title, string shotname, int texindex, int flag, int scount, byte[] blob,
-        float seaLevel = SeaLevel.Default)
+        float seaLevel = SeaLevel.Default, int? moonSeed = null)
     {
         var form = new WWWForm();
         form.AddField("userid", userid);
@@ -57,6 +60,7 @@ public sealed class UploadData : Component
         form.AddField("scount", scount);
         // sent only when moved, so a service that knows nothing of it gets what it always got
         if (seaLevel != SeaLevel.Default) form.AddField("sealevel", SeaLevel.Format(seaLevel));
+        if (moonSeed is int seed) form.AddField("moonseed", seed);
         // The file part's name and type are what the service has always been sent, not what it holds.
         form.AddBinaryData("myPlanetUpload", blob, "screenShot.png", "image/png");
         return form;

@@ -9,7 +9,7 @@ using Planetsmith.Web;
 
 namespace Planetsmith.Tests.Web;
 
-/// <summary>The editor's sea level through save and download against the real gallery, and into the model files.</summary>
+/// <summary>The editor's sea level and moons through save and download against the real gallery, and into the model files.</summary>
 public sealed class SeaLevelTests(GalleryFixture gallery) : IClassFixture<GalleryFixture>
 {
     private static void InScene(EngineHost host, string name) =>
@@ -22,13 +22,14 @@ public sealed class SeaLevelTests(GalleryFixture gallery) : IClassFixture<Galler
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void TheSeaLevelSetInTheEditorComesBackWithThePlanet(float? level)
+    public void TheSeaLevelAndTheMoonsOfTheEditorComeBackWithThePlanet(float? level)
     {
         var user = GalleryFixture.NewId("tide");
         GalleryFixture.Register(gallery.Root, user, "secret1");
         using var host = AppTestHost.Create(root: gallery.Root).WithPlanetScenes();
         Assert.Equal(gallery.Root, Global.Instance.rootURL);
         Global.Instance.seaExist = true;
+        Global.Instance.satteleteCount = 4;
         host.LoadScene(ModiScene.Name);
         InScene(host, ModiScene.Name);
         host.RunUntil("the editor's planet is built", () => GameObject.Find("planet") is not null, 600);
@@ -48,6 +49,9 @@ public sealed class SeaLevelTests(GalleryFixture gallery) : IClassFixture<Galler
             Assert.Equal(l, planet.PlanetObj!.GetComponent<MeshRenderer>()!.material!.seaLevel);
         }
         var saved = planet.seaLevel;
+        // where the editor put each moon, how large it made it and what it dressed it in
+        Moon[] moons = [.. planet.moons];
+        Assert.Equal(4, moons.Length);
 
         host.Press("SaveButton");
         DialogSteps.Type(host, "IdField", user);
@@ -69,6 +73,13 @@ public sealed class SeaLevelTests(GalleryFixture gallery) : IClassFixture<Galler
         Assert.Equal(saved, shown.seaLevel);
         Assert.Equal(shown.seaLevel / SeaLevel.Default, shown.waterObj!.transform.localScale.X, 1e-6f);
         Assert.Equal(shown.seaLevel, shown.PlanetObj!.GetComponent<MeshRenderer>()!.material!.seaLevel);
+        Assert.Equal(moons, shown.moons);
+        var pack = shown.matPack!;
+        Assert.All(shown.satelliteObj.Zip(moons), s =>
+        {
+            Assert.Equal(s.Second.Radius, s.First.GetComponent<MeshFilter>()!.mesh!.bounds.extents.X, 1e-5f);
+            Assert.Same(pack.planetTex[s.Second.Surface], s.First.GetComponent<MeshRenderer>()!.material!.mainTexture);
+        });
         // the model files' ocean stands where the water does
         var ocean = PlanetSceneExport.Parts(shown).Single(p => p.Name == "Ocean");
         Assert.All(ocean.Positions, p => Assert.Equal(shown.seaLevel, p.Length(), 1e-5f));
