@@ -47,7 +47,9 @@ public sealed partial class ModifyObject : Component
         planetCreate = GetComponent<PlanetCreate>();
         if (planetCreate is null) return;
         var g = Global.Instance;
-        planetCreate.Create(g.seaExist, g.satteleteCount, g.textureIndex, g.atmosphereExist, simple: false);
+        // a continued draft brings back the moons it was made with
+        planetCreate.Create(g.seaExist, g.satteleteCount, g.textureIndex, g.atmosphereExist, simple: false,
+            moonSeed: DraftStore.Current?.ToContinue?.MoonSeed);
         ContinueDraft();
         cameraWalk?.SetStartCamera();
     }
@@ -76,7 +78,7 @@ public sealed partial class ModifyObject : Component
         if (DraftStore.Current is not { } store || planetCreate is null) return;
         var g = Global.Instance;
         var draft = PlanetDraft.Of(g.seaExist, g.atmosphereExist, planetCreate.GetSatelliteCount(), g.textureIndex, planetCreate.vertex,
-            planetCreate.origin, planetCreate.seaLevel);
+            planetCreate.origin, planetCreate.seaLevel, planetCreate.moonSeed);
         if (draft.IsEmpty) store.Delete();
         else store.Save(draft);
     }

@@ -6,26 +6,30 @@ using Planetsmith.Engine;
 namespace Planetsmith.Shell;
 
 /// <summary>
-/// The planet in the editor as the user left it: its options, its sea level and every vertex whose floats
-/// differ from the generated ones, exactly. Little-endian: "PSDRAFT2", ocean and atmosphere bytes, satellite
-/// count, texture index, the body's vertex count, the number of records, the sea level, then per record the
-/// index and x, y, z. A "PSDRAFT1" draft, written before the sea level could move, has no level field.
+/// The planet in the editor as the user left it: its options, its sea level, the seed of its moons and every
+/// vertex whose floats differ from the generated ones, exactly. Little-endian: "PSDRAFT3", ocean and atmosphere
+/// bytes, satellite count, texture index, the body's vertex count, the number of records, the sea level, the
+/// moon seed, then per record the index and x, y, z. Older drafts lack the fields that came after them: a
+/// "PSDRAFT2" draft has no moon seed (its moons were never kept), a "PSDRAFT1" draft no sea level either.
 /// </summary>
 public sealed record PlanetDraft(bool Sea, bool Atmosphere, int Satellites, int TextureIndex, int VertexCount, int[] Indices, Vector3[] Positions,
-    float SeaLevel = Planets.SeaLevel.Default)
+    float SeaLevel = Planets.SeaLevel.Default, int? MoonSeed = null)
 {
-    private static readonly byte[] Magic = "PSDRAFT2"u8.ToArray();
-    private static readonly byte[] MagicWithoutLevel = "PSDRAFT1"u8.ToArray();
-    private const int HeaderSizeWithoutLevel = 8 + 2 + 4 * 4;
-    private const int HeaderSize = HeaderSizeWithoutLevel + 4;
+    // the magic of each layout, oldest first; each one's header has one field more than the one before
+    private static readonly byte[][] Magics = ["PSDRAFT1"u8.ToArray(), "PSDRAFT2"u8.ToArray(), "PSDRAFT3"u8.ToArray()];
+    private const int WithLevel = 1;
+    private const int WithSeed = 2;
+    private static readonly int HeaderSize = HeaderSizeOf(WithSeed);
     private const int RecordSize = 16;
+
+    private static int HeaderSizeOf(int version) => 8 + 2 + 4 * (4 + version);
 
     /// <summary>Nothing differs from a new planet with the same options.</summary>
     public bool IsEmpty => Indices.Length == 0 && SeaLevel == Planets.SeaLevel.Default;
 
     /// <summary>The draft of a planet body: its options and the vertices that are not where they were generated.</summary>
     public static PlanetDraft Of(bool sea, bool atmosphere, int satellites, int textureIndex, IReadOnlyList<Vector3> vertex, IReadOnlyList<Vector3> origin,
-        float seaLevel = Planets.SeaLevel.Default)
+        float seaLevel = Planets.SeaLevel.Default, int? moonSeed = null)
     {
         var indices = new List<int>();
         var positions = new List<Vector3>();
@@ -35,7 +39,7 @@ public sealed record PlanetDraft(bool Sea, bool Atmosphere, int Satellites, int 
             indices.Add(i);
             positions.Add(vertex[i]);
         }
-        return new PlanetDraft(sea, atmosphere, satellites, textureIndex, vertex.Count, [.. indices], [.. positions], seaLevel);
+        return new PlanetDraft(sea, atmosphere, satellites, textureIndex, vertex.Count, [.. indices], [.. positions], seaLevel, moonSeed);
     }
 
     /// <summary>Puts the recorded vertices into <paramref name="vertex"/>; false, untouched, when it is not the body this draft was made of.</summary>
@@ -50,7 +54,7 @@ public sealed record PlanetDraft(bool Sea, bool Atmosphere, int Satellites, int 
     {
         var bytes = new byte[HeaderSize + RecordSize * Indices.Length];
         var s = bytes.AsSpan();
-        Magic.CopyTo(s);
+        Magics[WithSeed].CopyTo(s);
         s[8] = (byte)(Sea ? 1 : 0);
         s[9] = (byte)(Atmosphere ? 1 : 0);
         BinaryPrimitives.WriteInt32LittleEndian(s[10..], Satellites);
@@ -58,6 +62,8 @@ public sealed record PlanetDraft(bool Sea, bool Atmosphere, int Satellites, int 
         BinaryPrimitives.WriteInt32LittleEndian(s[18..], VertexCount);
         BinaryPrimitives.WriteInt32LittleEndian(s[22..], Indices.Length);
         BinaryPrimitives.WriteSingleLittleEndian(s[26..], SeaLevel);
+        // a draft made before the seed was kept has none, and none is kept as -1
+        BinaryPrimitives.WriteInt32LittleEndian(s[30..], MoonSeed ?? -1);
         for (var k = 0; k < Indices.Length; k++)
         {
             var r = s[(HeaderSize + RecordSize * k)..];
@@ -73,20 +79,22 @@ public sealed record PlanetDraft(bool Sea, bool Atmosphere, int Satellites, int 
     public static PlanetDraft? Decode(ReadOnlySpan<byte> bytes, out string? problem)
     {
         problem = null;
-        bool withLevel = bytes.Length >= 8 && bytes[..8].SequenceEqual(Magic);
-        int headerSize = withLevel ? HeaderSize : HeaderSizeWithoutLevel;
-        if (bytes.Length < headerSize || !(withLevel || bytes[..8].SequenceEqual(MagicWithoutLevel)))
+        var version = Magics.Length - 1;
+        while (version >= 0 && !bytes.StartsWith(Magics[version])) version--;
+        if (version < 0 || bytes.Length < HeaderSizeOf(version))
         {
             problem = "it is not a planet draft";
             return null;
         }
-        var seaLevel = withLevel ? BinaryPrimitives.ReadSingleLittleEndian(bytes[26..]) : Planets.SeaLevel.Default;
+        int headerSize = HeaderSizeOf(version);
+        var seaLevel = version >= WithLevel ? BinaryPrimitives.ReadSingleLittleEndian(bytes[26..]) : Planets.SeaLevel.Default;
+        var moonSeed = version >= WithSeed ? BinaryPrimitives.ReadInt32LittleEndian(bytes[30..]) : -1;
         var satellites = BinaryPrimitives.ReadInt32LittleEndian(bytes[10..]);
         var texture = BinaryPrimitives.ReadInt32LittleEndian(bytes[14..]);
         var vertexCount = BinaryPrimitives.ReadInt32LittleEndian(bytes[18..]);
         var count = BinaryPrimitives.ReadInt32LittleEndian(bytes[22..]);
         if (bytes[8] > 1 || bytes[9] > 1 || satellites < 0 || texture < 0 || vertexCount < 0 || count < 0 || count > vertexCount ||
-            !Planets.SeaLevel.IsValid(seaLevel) || (long)bytes.Length != headerSize + (long)RecordSize * count)
+            !Planets.SeaLevel.IsValid(seaLevel) || moonSeed < -1 || (long)bytes.Length != headerSize + (long)RecordSize * count)
         {
             problem = "its header does not match its length";
             return null;
@@ -109,7 +117,8 @@ public sealed record PlanetDraft(bool Sea, bool Atmosphere, int Satellites, int 
             indices[k] = i;
             positions[k] = p;
         }
-        return new PlanetDraft(bytes[8] == 1, bytes[9] == 1, satellites, texture, vertexCount, indices, positions, seaLevel);
+        return new PlanetDraft(bytes[8] == 1, bytes[9] == 1, satellites, texture, vertexCount, indices, positions, seaLevel,
+            moonSeed < 0 ? null : moonSeed);
     }
 
     private static bool SameBits(Vector3 a, Vector3 b) =>

@@ -37,6 +37,7 @@ public sealed class DraftTests : IDisposable
     public void EveryStrokeIsKeptAndTheNextStartContinuesThePlanetBitForBit()
     {
         int[] sculpted, drawn;
+        Moon[] moons;
         using (var editor = EditorWithDrafts())
         {
             Global.Instance.satteleteCount = 2;
@@ -51,6 +52,7 @@ public sealed class DraftTests : IDisposable
             Assert.NotEqual(first, File.ReadAllBytes(DraftPath));
             sculpted = Editor.Bits(e.Vertices);
             drawn = Editor.Bits(e.Planet.meshPtr!.vertices);
+            moons = [.. e.Planet.moons];
             // no temporary file is left beside it
             Assert.Equal([DraftStore.FileName], Directory.GetFiles(directory).Select(Path.GetFileName));
         }
@@ -65,6 +67,8 @@ public sealed class DraftTests : IDisposable
             Assert.Equal(sculpted, Editor.Bits([.. planet.vertex]));
             // the mesh drawn and hit is the continued one too
             Assert.Equal(drawn, Editor.Bits(planet.meshPtr!.vertices));
+            // and so are its moons: where they started, how large they are and what they wear
+            Assert.Equal(moons, planet.moons);
             Assert.Equal((false, true, 2, 1), (Global.Instance.seaExist, Global.Instance.atmosphereExist, planet.GetSatelliteCount(),
                 Global.Instance.textureIndex));
         }
@@ -99,23 +103,39 @@ public sealed class DraftTests : IDisposable
         }
     }
 
-    [Fact]
-    public void ADraftFromBeforeTheSeaLevelReadsWithTheDefaultLevel()
+    public static TheoryData<string, int, float> OlderLayouts => new()
     {
-        var draft = new PlanetDraft(true, false, 3, 2, 10, [1, 4], [new(1, 2, 3), new(4, 5, 6)], 1.01f);
+        // the magic, where its header ends, the level it reads with
+        { "PSDRAFT1", 26, Planets.SeaLevel.Default },
+        { "PSDRAFT2", 30, 1.01f },
+    };
+
+    [Theory]
+    [MemberData(nameof(OlderLayouts))]
+    public void ADraftWrittenBeforeALaterFieldReadsWithoutIt(string magic, int headerEnd, float level)
+    {
+        var draft = new PlanetDraft(true, false, 3, 2, 10, [1, 4], [new(1, 2, 3), new(4, 5, 6)], 1.01f, 12345);
         var bytes = draft.Encode();
-        // The older layout: its own magic and no level field.
-        byte[] older = [.. "PSDRAFT1"u8, .. bytes[8..26], .. bytes[30..]];
+        Assert.Equal(draft.MoonSeed, PlanetDraft.Decode(bytes, out _)!.MoonSeed);
+        // the older layout: its own magic and the header fields it had, then the same records
+        byte[] older = [.. System.Text.Encoding.ASCII.GetBytes(magic), .. bytes[8..headerEnd], .. bytes[34..]];
         var read = PlanetDraft.Decode(older, out var problem);
         Assert.Null(problem);
-        Assert.Equal((true, false, 3, 2, 10, Planets.SeaLevel.Default), (read!.Sea, read.Atmosphere, read.Satellites, read.TextureIndex, read.VertexCount, read.SeaLevel));
+        Assert.Equal((true, false, 3, 2, 10, level, (int?)null),
+            (read!.Sea, read.Atmosphere, read.Satellites, read.TextureIndex, read.VertexCount, read.SeaLevel, read.MoonSeed));
         Assert.Equal(draft.Indices, read.Indices);
         Assert.Equal(draft.Positions, read.Positions);
         Assert.Equal(1.01f, PlanetDraft.Decode(bytes, out _)!.SeaLevel);
-        // A level outside the slider's range is no draft of ours.
-        bytes.AsSpan(26, 4).Clear();
-        Assert.Null(PlanetDraft.Decode(bytes, out problem));
-        Assert.NotNull(problem);
+        // a draft of this layout without a seed reads without one too
+        Assert.Null(PlanetDraft.Decode((draft with { MoonSeed = null }).Encode(), out _)!.MoonSeed);
+        // A level outside the slider's range, or a seed below none, is no draft of ours.
+        foreach (var (at, length) in new[] { (26, 4), (30, 4) })
+        {
+            var bad = (byte[])bytes.Clone();
+            bad.AsSpan(at, length).Fill(at == 26 ? (byte)0 : (byte)0xF0);
+            Assert.Null(PlanetDraft.Decode(bad, out problem));
+            Assert.NotNull(problem);
+        }
     }
 
     [Fact]
