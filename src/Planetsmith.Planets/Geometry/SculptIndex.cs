@@ -1,12 +1,16 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Planetsmith.Planets;
 
 /// <summary>
 /// A uniform grid over the generated positions (<c>origin</c>, which never changes between builds),
 /// so a brush visits the vertices near its centre instead of all of them. Each cell lists its
-/// vertices in ascending index order.
+/// vertices in ascending index order, and the positions are kept again in that order, one array per
+/// axis, so a brush's distances are computed eight at a time.
 /// </summary>
 public sealed class SculptIndex
 {
@@ -18,6 +22,9 @@ public sealed class SculptIndex
     private readonly int nx, ny, nz;
     private readonly int[] cellStart;
     private readonly int[] cellVertices;
+    // The positions in cellVertices order; all four arrays have one group of eight more, so a run's
+    // last group can be read whole and its lanes past the run masked off.
+    private readonly float[] xs, ys, zs;
 
     public SculptIndex(ReadOnlySpan<Vector3> origin)
     {
@@ -26,7 +33,8 @@ public sealed class SculptIndex
         {
             nx = ny = nz = 1;
             cellStart = new int[2];
-            cellVertices = [];
+            cellVertices = new int[Lanes];
+            xs = ys = zs = new float[Lanes];
             return;
         }
         Vector3 lo = origin[0], hi = origin[0];
@@ -49,10 +57,17 @@ public sealed class SculptIndex
             cellStart[c + 1]++;
         }
         for (var c = 0; c + 1 < cellStart.Length; c++) cellStart[c + 1] += cellStart[c];
-        cellVertices = new int[origin.Length];
+        cellVertices = new int[origin.Length + Lanes];
         var next = cellStart[..^1];
         for (var i = 0; i < origin.Length; i++) cellVertices[next[cellOf[i]]++] = i;
+        xs = new float[origin.Length + Lanes];
+        ys = new float[origin.Length + Lanes];
+        zs = new float[origin.Length + Lanes];
+        for (var k = 0; k < origin.Length; k++)
+            (xs[k], ys[k], zs[k]) = (origin[cellVertices[k]].X, origin[cellVertices[k]].Y, origin[cellVertices[k]].Z);
     }
+
+    private const int Lanes = 8;
 
     /// <summary>How many positions the index was made from.</summary>
     public int Count { get; }
@@ -71,25 +86,79 @@ public sealed class SculptIndex
     }
 
     /// <summary>
-    /// Every vertex whose position could lie within <paramref name="radius"/> of <paramref name="p"/>
-    /// (a superset: the caller tests the distance), appended to <paramref name="result"/>.
+    /// Every vertex whose position lies strictly within <paramref name="radius"/> of <paramref name="p"/>
+    /// (<c>Vector3.Distance(p, position) &lt; radius</c>, the same floats), cell by cell, its index appended to <paramref name="indices"/> and its distance to
+    /// <paramref name="distances"/>.
     /// </summary>
-    public void Candidates(Vector3 p, float radius, List<int> result)
+    public void Within(Vector3 p, float radius, List<int> indices, List<float> distances)
     {
         if (Count == 0 || !(radius > 0) || !float.IsFinite(p.X + p.Y + p.Z)) return;
         var reach = new Vector3(radius + Slack);
         var (x0, y0, z0) = CellCoords(p - reach);
         var (x1, y1, z1) = CellCoords(p + reach);
+        var most = 0;
         for (var z = z0; z <= z1; z++)
         {
             for (var y = y0; y <= y1; y++)
             {
                 var row = (z * ny + y) * nx;
-                int from = cellStart[row + x0], to = cellStart[row + x1 + 1];
-                // cells x0 … x1 of one row are contiguous in the list
-                result.AddRange(cellVertices.AsSpan(from, to - from));
+                most += cellStart[row + x1 + 1] - cellStart[row + x0];
             }
         }
+        // room for every candidate and one whole group more: groups are stored whole
+        var start = indices.Count;
+        CollectionsMarshal.SetCount(indices, start + most + Lanes);
+        CollectionsMarshal.SetCount(distances, start + most + Lanes);
+        var toIndex = CollectionsMarshal.AsSpan(indices)[start..];
+        var toDistance = CollectionsMarshal.AsSpan(distances)[start..];
+        var count = 0;
+        for (var z = z0; z <= z1; z++)
+        {
+            for (var y = y0; y <= y1; y++)
+            {
+                var row = (z * ny + y) * nx;
+                // cells x0 … x1 of one row are contiguous in the list
+                count = Within(p, radius, cellStart[row + x0], cellStart[row + x1 + 1], toIndex, toDistance, count);
+            }
+        }
+        CollectionsMarshal.SetCount(indices, start + count);
+        CollectionsMarshal.SetCount(distances, start + count);
+    }
+
+    private int Within(Vector3 p, float radius, int from, int to, Span<int> toIndex, Span<float> toDistance, int count)
+    {
+        var k = from;
+        if (Avx2.IsSupported)
+        {
+            Vector256<float> px = Vector256.Create(p.X), py = Vector256.Create(p.Y), pz = Vector256.Create(p.Z), r = Vector256.Create(radius);
+            var lane = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
+            ref var order = ref MemoryMarshal.GetArrayDataReference(LanePack.Orders);
+            for (; k < to; k += Lanes)
+            {
+                var at = (nuint)k;
+                var dx = px - Vector256.LoadUnsafe(ref xs[0], at);
+                var dy = py - Vector256.LoadUnsafe(ref ys[0], at);
+                var dz = pz - Vector256.LoadUnsafe(ref zs[0], at);
+                // summed as Vector3.DistanceSquared sums: (x² + y²) + z², no fused multiply-add
+                var d = Vector256.Sqrt(dx * dx + dy * dy + dz * dz);
+                var inside = Vector256.LessThan(d, r) & Vector256.LessThan(lane, Vector256.Create(to - k)).AsSingle();
+                var mask = (int)inside.ExtractMostSignificantBits();
+                var pack = Unsafe.Add(ref order, mask);
+                Avx2.PermuteVar8x32(Vector256.LoadUnsafe(ref cellVertices[0], at), pack)
+                    .StoreUnsafe(ref MemoryMarshal.GetReference(toIndex), (nuint)count);
+                Avx2.PermuteVar8x32(d, pack).StoreUnsafe(ref MemoryMarshal.GetReference(toDistance), (nuint)count);
+                count += BitOperations.PopCount((uint)mask);
+            }
+            return count;
+        }
+        for (; k < to; k++)
+        {
+            var d = Vector3.Distance(p, new Vector3(xs[k], ys[k], zs[k]));
+            if (!(d < radius)) continue;
+            toIndex[count] = cellVertices[k];
+            toDistance[count++] = d;
+        }
+        return count;
     }
 
     /// <summary>The index of the position nearest to <paramref name="p"/> among the cells around it, or −1.</summary>

@@ -34,7 +34,6 @@ public sealed partial class ModifyObject : Component
     private SculptIndex? index;
     private Mesh? indexedMesh;
     private VertexNeighbours? neighbours;
-    private readonly List<int> candidates = new();
     private readonly List<int> moved = new();
     private readonly List<float> heights = new();
     // fixed when a stroke begins: the pole plane's normal (body space) and the height flatten works to
@@ -235,24 +234,9 @@ public sealed partial class ModifyObject : Component
         return index;
     }
 
-    // The vertices the brush reaches: generated position strictly within the radius, as for the hill.
-    private void Select(SculptIndex index, ReadOnlySpan<Vector3> origin, Vector3 p, float radius, List<(int Index, float Distance)> result)
-    {
-        candidates.Clear();
-        index.Candidates(p, radius, candidates);
-        // well outside the radius by its square: no square root needed to know
-        float outside = radius * radius * 1.001f;
-        foreach (var i in candidates)
-        {
-            float d2 = Vector3.DistanceSquared(p, origin[i]);
-            if (!(d2 < outside)) continue;
-            // the same float as Vector3.Distance
-            float d = MathF.Sqrt(d2);
-            if (d < radius) result.Add((i, d));
-        }
-    }
-
-    private readonly List<(int Index, float Distance)> selected = new();
+    // The vertices the brush reaches (generated position strictly within the radius) and their distances.
+    private readonly List<int> selected = new();
+    private readonly List<float> distances = new();
 
     /// <summary>
     /// One step of a soft brush (<see cref="SculptTool.Raise"/>, <see cref="SculptTool.Dig"/>,
@@ -269,22 +253,24 @@ public sealed partial class ModifyObject : Component
         var vertex = CollectionsMarshal.AsSpan(pc.vertex);
         var origin = CollectionsMarshal.AsSpan(pc.origin);
         selected.Clear();
-        Select(index, origin, p, radius, selected);
+        distances.Clear();
+        index.Within(p, radius, selected, distances);
         if (tool == SculptTool.Smooth) neighbours ??= new VertexNeighbours(origin, mesh.triangles);
         // every target is read before any vertex moves, so the order of the visit does not matter
         heights.Clear();
         float approach = SculptBrush.Approach(strength, Time.deltaTime);
         limit = SculptBrush.Limit(limit, radius);
-        foreach (var (i, d) in selected)
+        for (var k = 0; k < selected.Count; k++)
         {
+            var i = selected[k];
             var target = tool == SculptTool.Smooth ? neighbours!.MeanHeight(i, vertex) : flattenHeight;
-            heights.Add(SculptBrush.Step(tool, vertex[i].Length(), SculptBrush.Falloff(d, radius), approach, limit, target));
+            heights.Add(SculptBrush.Step(tool, vertex[i].Length(), SculptBrush.Falloff(distances[k], radius), approach, limit, target));
         }
         moved.Clear();
         int lo = int.MaxValue, hi = -1;
         for (var k = 0; k < selected.Count; k++)
         {
-            var i = selected[k].Index;
+            var i = selected[k];
             var now = SculptBrush.AtHeight(vertex[i], heights[k]);
             if (now == vertex[i]) continue;
             History.Touch(i, vertex[i]);
@@ -310,21 +296,23 @@ public sealed partial class ModifyObject : Component
 
         var index = Index()!;
         var vertex = CollectionsMarshal.AsSpan(pc.vertex);
-        var origin = CollectionsMarshal.AsSpan(pc.origin);
         selected.Clear();
-        moved.Clear();
-        Select(index, origin, p, radius, selected);
+        distances.Clear();
+        index.Within(p, radius, selected, distances);
+        if (selected.Count == 0) return;
         float step = 5f * Time.deltaTime;
         int lo = int.MaxValue, hi = -1;
-        foreach (var (i, d) in selected)
+        var at = CollectionsMarshal.AsSpan(selected);
+        var d = CollectionsMarshal.AsSpan(distances);
+        for (var k = 0; k < at.Length; k++)
         {
+            var i = at[k];
             History.Touch(i, vertex[i]);
-            vertex[i] = vertex[i] + (-n) * GetTerrainHeight(d, radius) * step;
-            moved.Add(i);
+            vertex[i] = vertex[i] + (-n) * GetTerrainHeight(d[k], radius) * step;
             lo = Math.Min(lo, i);
             hi = Math.Max(hi, i);
         }
-        if (moved.Count > 0) MeshUpdate.Push(mesh, vertex, lo, hi, CollectionsMarshal.AsSpan(moved));
+        MeshUpdate.Push(mesh, vertex, lo, hi, at);
     }
 
     /// <summary>The brush profile: a cone of height <paramref name="radius"/> at the centre.</summary>

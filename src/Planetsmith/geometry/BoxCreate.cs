@@ -37,8 +37,8 @@ public sealed class BoxCreate : Component
     public StrokeHistory History { get; } = new();
 
     private SculptIndex? index;
-    private readonly List<int> candidates = new();
     private readonly List<int> moved = new();
+    private readonly List<float> distances = new();
 
     protected override void Start()
     {
@@ -217,21 +217,19 @@ public sealed class BoxCreate : Component
         var step = -n * Speed * Time.deltaTime;
         // the brush visits only the vertices near it, and the mesh takes just the range that changed
         if (index is null || index.Count != normal.Count) index = SculptIndex.Over(normal);
-        candidates.Clear();
         moved.Clear();
-        index.Candidates(p, radius, candidates);
+        distances.Clear();
+        index.Within(p, radius, moved, distances);
+        if (moved.Count == 0) return;
         var positions = CollectionsMarshal.AsSpan(vertex);
         int lo = int.MaxValue, hi = -1;
-        foreach (var i in candidates)
+        foreach (var i in moved)
         {
-            if (!(Vector3.Distance(p, normal[i]) < radius)) continue;
             History.Touch(i, positions[i]);
             positions[i] += step;
-            moved.Add(i);
             lo = Math.Min(lo, i);
             hi = Math.Max(hi, i);
         }
-        if (moved.Count == 0) return;
         MeshUpdate.Push(meshPtr!, positions, lo, hi, CollectionsMarshal.AsSpan(moved));
     }
 }

@@ -7,6 +7,7 @@ using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 using Planetsmith.Engine;
 using Planetsmith.Geometry;
+using Planetsmith.Planets;
 using Planetsmith.Shell;
 
 namespace Planetsmith.Web;
@@ -111,7 +112,7 @@ public sealed class UploadData : Component
         ref float ra = ref Unsafe.As<Vector3, float>(ref MemoryMarshal.GetReference(vertex));
         ref float rb = ref Unsafe.As<Vector3, float>(ref MemoryMarshal.GetReference(origin));
         ref int target = ref MemoryMarshal.GetArrayDataReference(changed);
-        ref var packs = ref MemoryMarshal.GetArrayDataReference(Packs);
+        ref var packs = ref MemoryMarshal.GetArrayDataReference(LanePack.Orders);
         var threshold = Vector256.Create(PlanetCreate.ChangedDistanceSquared);
         var lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
         int k = 0, count = 0;
@@ -135,14 +136,6 @@ public sealed class UploadData : Component
         }
         return count;
     }
-
-    // For each 8-bit mask, the lanes whose bit is set, in order, then the others.
-    private static readonly Vector256<int>[] Packs = Enumerable.Range(0, 256).Select(mask =>
-    {
-        var set = Enumerable.Range(0, 8).Where(lane => (mask >> lane & 1) != 0);
-        var rest = Enumerable.Range(0, 8).Where(lane => (mask >> lane & 1) == 0);
-        return Vector256.Create(set.Concat(rest).ToArray());
-    }).ToArray();
 
     public void WriteInt32(byte[] Packet, int v)
     {
