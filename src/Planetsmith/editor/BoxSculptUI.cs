@@ -23,20 +23,26 @@ public sealed class BoxSculptUI : Component
     public BaseWinDialog? helpDialog;
     public NextStageMgr? nextStage;
 
+    private Global global = null!;
+    private UUIRootWindow windows = null!;
+
+    /// <summary>Wires the session record (where the user goes) and the window stack; the builder calls it.</summary>
+    public void Init(Global global, UUIRootWindow windows) => (this.global, this.windows) = (global, windows);
+
     // the mouse brush's reach around the cursor, on the clay as it now stands
     private readonly SurfaceBand ring = new("BoxRing", 48, 0.004f, new Color(1f, 0.9f, 0.45f, 1f));
 
     protected override void Start()
     {
         if (zoomSlider is not null) zoomSlider.value = (FarDistance - 5f) / (FarDistance - NearDistance);
-        UUIRootWindow.Instance.rootUICanvas = GameObject.Find(ObjectNames.Canvas);
+        windows.rootUICanvas = GameObject.Find(ObjectNames.Canvas);
     }
 
     protected override void Update()
     {
         var wheel = Input.mouseScrollDelta.Y;
-        if (wheel != 0 && zoomSlider is not null && !UUIRootWindow.Instance.windowOpen) zoomSlider.value += wheel * CameraWalk.WheelStep;
-        if (UUIRootWindow.Instance.ScreenEscape()) PressBack();
+        if (wheel != 0 && zoomSlider is not null && !windows.windowOpen) zoomSlider.value += wheel * CameraWalk.WheelStep;
+        if (windows.ScreenEscape()) PressBack();
         if (box is { cursorObj.activeSelf: true, boxObj: { } clay })
         {
             var local = clay.transform.InverseTransformPoint(box.cursorObj.transform.position);
@@ -58,7 +64,7 @@ public sealed class BoxSculptUI : Component
 
     public void PressBack()
     {
-        Global.Instance.menuName = MenuNames.MainMenu;
+        global.menuName = MenuNames.MainMenu;
         nextStage?.GoNextStage(SceneNames.MainMenu);
     }
 

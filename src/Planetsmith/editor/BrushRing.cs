@@ -17,6 +17,11 @@ public sealed class BrushRing : Component
     public PlanetCreate? planetCreate;
     public CameraWalk? cameraWalk;
 
+    private UUIRootWindow windows = null!;
+
+    /// <summary>Wires the window stack (no ring while a window is open); the builder calls it.</summary>
+    public void Init(UUIRootWindow windows) => this.windows = windows;
+
     private readonly SurfaceBand ring = new("BrushRing", 64, 0.0035f, new Color(0.75f, 0.95f, 1f, 1f));
 
     /// <summary>Whether the ring is drawn this frame.</summary>
@@ -47,7 +52,7 @@ public sealed class BrushRing : Component
     private bool TryPointer(out Vector2 screen)
     {
         screen = default;
-        if (toolUI is null || toolUI.GetRotateState() != 0 || UUIRootWindow.Instance.windowOpen) return false;
+        if (toolUI is null || toolUI.GetRotateState() != 0 || windows.windowOpen) return false;
         if (cameraWalk is { eventCamera: true }) return false;
         if (Input.touchSupported)
         {

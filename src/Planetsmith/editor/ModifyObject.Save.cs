@@ -35,17 +35,16 @@ public sealed partial class ModifyObject
     public void SaveToGallary(string title)
     {
         if (planetCreate is null || toolUI is null || GetComponent<PlanetSave>() is not { } save) return;
-        var g = Global.Instance;
-        var userid = g.userID;
+        var userid = global.userID;
         var filename = unsure is { } u && u.User == userid && u.Title == title && u.Edits == edits
             ? u.Shot
             : SaveCapture.GetMakeFileName(userid, "jpg");
-        int texindex = g.textureIndex;
+        int texindex = global.textureIndex;
         int scount = planetCreate.GetSatelliteCount();
         toolUI.SetUIActive(false);
         // a moonless planet is sent as it always was; one with moons says how they were laid out
-        saveRun = save.Save(g.rootURL, new PlanetUpload(planetCreate.vertex, planetCreate.origin, userid, title, filename, texindex,
-            Global.SetSeaAtmosphere(g.seaExist, g.atmosphereExist), scount, planetCreate.seaLevel, scount > 0 ? planetCreate.moonSeed : null));
+        saveRun = save.Save(global.rootURL, new PlanetUpload(planetCreate.vertex, planetCreate.origin, userid, title, filename, texindex,
+            Global.SetSeaAtmosphere(global.seaExist, global.atmosphereExist), scount, planetCreate.seaLevel, scount > 0 ? planetCreate.moonSeed : null));
         StartCoroutine(WaitStartView(saveRun, (filename, userid, title, edits)));
     }
 
@@ -66,7 +65,7 @@ public sealed partial class ModifyObject
         if (IsSessionGone(result) && loginDialog is not null)
         {
             // the app's login is no longer the gallery's: forget it, log in again, and the same save goes on
-            Global.Instance.userID = "";
+            global.userID = "";
             loginDialog.OpenToResume(() => SaveToGallary(sent.Title));
             Show(LogInAgainText);
             yield break;

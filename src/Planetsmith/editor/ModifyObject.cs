@@ -41,13 +41,18 @@ public sealed partial class ModifyObject : Component
     private float flattenHeight = 1f;
     private readonly (Vector3 Point, Vector3 Normal)[] mirrored = new (Vector3, Vector3)[4];
 
+    private Global global = null!;
+    private UUIRootWindow windows = null!;
+
+    /// <summary>Wires the session record (the planet's options, the user saving) and the window stack; the builder calls it.</summary>
+    public void Init(Global global, UUIRootWindow windows) => (this.global, this.windows) = (global, windows);
+
     protected override void Start()
     {
         planetCreate = GetComponent<PlanetCreate>();
         if (planetCreate is null) return;
-        var g = Global.Instance;
         // a continued draft brings back the moons it was made with
-        planetCreate.Create(g.seaExist, g.satteleteCount, g.textureIndex, g.atmosphereExist, simple: false,
+        planetCreate.Create(global.seaExist, global.satteleteCount, global.textureIndex, global.atmosphereExist, simple: false,
             moonSeed: DraftStore.Current?.ToContinue?.MoonSeed);
         ContinueDraft();
         cameraWalk?.SetStartCamera();
@@ -61,7 +66,7 @@ public sealed partial class ModifyObject : Component
         if (!draft.ApplyTo(planetCreate.vertex)) return;
         mesh.SetVertices(planetCreate.vertex);
         mesh.RecalculateNormals();
-        if (Global.Instance.seaExist)
+        if (global.seaExist)
         {
             planetCreate.SetSeaLevel(draft.SeaLevel);
             toolUI?.seaSlider?.SetValueWithoutNotify(draft.SeaLevel);
@@ -75,9 +80,8 @@ public sealed partial class ModifyObject : Component
     internal void KeepDraft()
     {
         if (DraftStore.Current is not { } store || planetCreate is null) return;
-        var g = Global.Instance;
-        var draft = PlanetDraft.Of(g.seaExist, g.atmosphereExist, planetCreate.GetSatelliteCount(), g.textureIndex, planetCreate.vertex,
-            planetCreate.origin, planetCreate.seaLevel, planetCreate.moonSeed);
+        var draft = PlanetDraft.Of(global.seaExist, global.atmosphereExist, planetCreate.GetSatelliteCount(), global.textureIndex,
+            planetCreate.vertex, planetCreate.origin, planetCreate.seaLevel, planetCreate.moonSeed);
         if (draft.IsEmpty) store.Delete();
         else store.Save(draft);
     }
@@ -97,7 +101,7 @@ public sealed partial class ModifyObject : Component
 
     protected override void Update()
     {
-        if (UUIRootWindow.Instance.windowOpen || planetCreate is null || toolUI is null) return;
+        if (windows.windowOpen || planetCreate is null || toolUI is null) return;
         if (cameraWalk is { eventStopEnable: true })
         {
             if (Input.touchSupported ? Input.touchCount > 0 : Input.GetMouseButtonDown(0)) cameraWalk.StopRotateAround();

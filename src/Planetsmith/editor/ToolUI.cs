@@ -71,12 +71,18 @@ public sealed class ToolUI : Component
     public ModifyObject? modifyObject;
     public NextStageMgr? nextStage;
 
+    private Global global = null!;
+    private UUIRootWindow windows = null!;
+
+    /// <summary>Wires the session record (where the user goes, who is logged in) and the window stack; the builder calls it.</summary>
+    public void Init(Global global, UUIRootWindow windows) => (this.global, this.windows) = (global, windows);
+
     protected override void Start()
     {
         if (zoomSlider is not null) zoomSlider.value = 0.7f;
         PressHillButton();
         SetDotSlider();
-        UUIRootWindow.Instance.rootUICanvas = GameObject.Find(ObjectNames.Canvas);
+        windows.rootUICanvas = GameObject.Find(ObjectNames.Canvas);
         EngineHost.Current.WantsToQuit = AskBeforeClosing;
     }
 
@@ -107,9 +113,9 @@ public sealed class ToolUI : Component
         eventUI?.SetActive(orbiting);
         seaUI?.SetActive(planetCreate is { waterObj: not null });
         // Escape with no window open asks to leave, as the menu button does
-        if (!orbiting && UUIRootWindow.Instance.ScreenEscape()) PressMainMenu();
+        if (!orbiting && windows.ScreenEscape()) PressMainMenu();
         var wheel = Input.mouseScrollDelta.Y;
-        if (wheel != 0 && !orbiting && zoomSlider is not null && !UUIRootWindow.Instance.windowOpen)
+        if (wheel != 0 && !orbiting && zoomSlider is not null && !windows.windowOpen)
             zoomSlider.value += wheel * CameraWalk.WheelStep;
     }
 
@@ -153,7 +159,7 @@ public sealed class ToolUI : Component
 
     public void GoGallary()
     {
-        Global.Instance.menuName = MenuNames.MyGallary;
+        global.menuName = MenuNames.MyGallary;
         nextStage?.GoNextStage(SceneNames.Gallary);
     }
 
@@ -177,7 +183,7 @@ public sealed class ToolUI : Component
 
     public void GoMainMenu()
     {
-        Global.Instance.menuName = MenuNames.MainMenu;
+        global.menuName = MenuNames.MainMenu;
         nextStage?.GoNextStage(SceneNames.MainMenu);
     }
 
@@ -256,7 +262,7 @@ public sealed class ToolUI : Component
             msgBoxDialog.WindowOpen();
             return;
         }
-        if (Global.Instance.userID.Length == 0) loginDialog?.WindowOpen();
+        if (global.userID.Length == 0) loginDialog?.WindowOpen();
         else toGallaryDialog?.WindowOpen();
     }
 

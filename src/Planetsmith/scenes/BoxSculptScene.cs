@@ -65,6 +65,7 @@ public static class BoxSculptScene
         var (helpUI, closeHelp, helpDialog) = ModiScene.HelpWindow(shell, canvas.transform, HelpText, 560, 21);
 
         var ui = new GameObject("BoxSculptUI").AddComponent<BoxSculptUI>();
+        ui.Init(shell.Global, shell.Windows);
         ui.nextStage = ShellWidgets.AddSwitcher(ui.gameObject, shell);
         (ui.box, ui.zoomSlider, ui.helpUI, ui.helpDialog) = (box, zoom, helpUI.gameObject, helpDialog);
         back.onClick.AddListener(ui.PressBack);
