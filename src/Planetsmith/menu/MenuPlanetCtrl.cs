@@ -33,9 +33,20 @@ public sealed class MenuPlanetCtrl : Component
     /// <summary>The notice exchange of this visit; done once its answer was handled.</summary>
     public Coroutine? noticeRoutine;
 
+    private Global global = null!;
+    private UUIRootWindow windows = null!;
+    private CameraFade fade = null!;
+
+    /// <summary>
+    /// Wires the session record (the gallery's root, the user, where the user goes), the window stack and the
+    /// fade, which this first screen readies; the builder calls it.
+    /// </summary>
+    public void Init(Global global, UUIRootWindow windows, CameraFade fade) =>
+        (this.global, this.windows, this.fade) = (global, windows, fade);
+
     protected override void Start()
     {
-        UUIRootWindow.Instance.rootUICanvas = GameObject.Find(ObjectNames.Canvas);
+        windows.rootUICanvas = GameObject.Find(ObjectNames.Canvas);
         Create();
         var markObj = GameObject.Find(ObjectNames.LoadingMark);
         if (markObj is null && loadingMarkPref is not null)
@@ -44,9 +55,9 @@ public sealed class MenuPlanetCtrl : Component
             markObj.name = ObjectNames.LoadingMark;
             DontDestroyOnLoad(markObj);
         }
-        CameraFade.Instance.Init();
-        CameraFade.Instance.loadingMark = markObj?.GetComponent<LoadingMark>();
-        noticeRoutine = StartCoroutine(LoadNoticeMsg(Global.Instance.rootURL + NoticePath));
+        fade.Init();
+        fade.loadingMark = markObj?.GetComponent<LoadingMark>();
+        noticeRoutine = StartCoroutine(LoadNoticeMsg(global.rootURL + NoticePath));
         OfferDraft();
     }
 
@@ -60,12 +71,11 @@ public sealed class MenuPlanetCtrl : Component
     /// <summary>"Continue": the editor opens on the draft's planet, its options as they were.</summary>
     private void ContinueDraft(DraftStore store, PlanetDraft draft)
     {
-        var g = Global.Instance;
-        g.seaExist = draft.Sea;
-        g.atmosphereExist = draft.Atmosphere;
-        g.satteleteCount = draft.Satellites;
-        g.textureIndex = draft.TextureIndex;
-        g.menuName = MenuNames.Create;
+        global.seaExist = draft.Sea;
+        global.atmosphereExist = draft.Atmosphere;
+        global.satteleteCount = draft.Satellites;
+        global.textureIndex = draft.TextureIndex;
+        global.menuName = MenuNames.Create;
         store.ToContinue = draft;
         nextStage?.GoNextStage(SceneNames.ModiScene);
     }
@@ -96,31 +106,31 @@ public sealed class MenuPlanetCtrl : Component
     /// <summary>The small button beside the four: the box sculpting screen.</summary>
     public void PressBoxSculpt()
     {
-        Global.Instance.menuName = MenuNames.BoxSculpt;
+        global.menuName = MenuNames.BoxSculpt;
         nextStage?.GoNextStage(SceneNames.BoxSculpt);
     }
 
     public void PressCreatePlanet()
     {
-        Global.Instance.menuName = MenuNames.Create;
+        global.menuName = MenuNames.Create;
         nextStage?.GoNextStage(SceneNames.CreateOption);
     }
 
     public void PressMyGallary()
     {
-        if (Global.Instance.userID.Length == 0)
+        if (global.userID.Length == 0)
         {
             loginDialog?.WindowOpen();
             return;
         }
-        Global.Instance.menuName = MenuNames.MyGallary;
+        global.menuName = MenuNames.MyGallary;
         nextStage?.GoNextStage(SceneNames.Gallary);
     }
 
     public void PressGlobalGallary()
     {
         AdController.instance?.PressAdv();
-        Global.Instance.menuName = MenuNames.GlobalGallary;
+        global.menuName = MenuNames.GlobalGallary;
         nextStage?.GoNextStage(SceneNames.Gallary);
     }
 

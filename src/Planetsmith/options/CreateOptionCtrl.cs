@@ -29,9 +29,15 @@ public sealed class CreateOptionCtrl : Component
     public GameObject? atmospherePreview;
     public List<GameObject> moonPreviews = [];
 
+    private Global global = null!;
+    private UUIRootWindow windows = null!;
+
+    /// <summary>Wires the session record the choices go into and the window stack; the builder calls it.</summary>
+    public void Init(Global global, UUIRootWindow windows) => (this.global, this.windows) = (global, windows);
+
     protected override void Start()
     {
-        UUIRootWindow.Instance.rootUICanvas = GameObject.Find(ObjectNames.Canvas);
+        windows.rootUICanvas = GameObject.Find(ObjectNames.Canvas);
         SetSpriteImage();
         PressSCountSlider();
         ShowChoices();
@@ -74,17 +80,16 @@ public sealed class CreateOptionCtrl : Component
 
     public void PressGoGame()
     {
-        var g = Global.Instance;
-        g.seaExist = toggleSea?.isOn ?? g.seaExist;
-        if (satteleteSlider is not null) g.satteleteCount = (int)satteleteSlider.value;
-        g.textureIndex = texState;
-        g.atmosphereExist = toggleAtmosphere?.isOn ?? g.atmosphereExist;
+        global.seaExist = toggleSea?.isOn ?? global.seaExist;
+        if (satteleteSlider is not null) global.satteleteCount = (int)satteleteSlider.value;
+        global.textureIndex = texState;
+        global.atmosphereExist = toggleAtmosphere?.isOn ?? global.atmosphereExist;
         nextStage?.GoNextStage(SceneNames.ModiScene);
     }
 
     public void PressMainMenu()
     {
-        Global.Instance.menuName = MenuNames.MainMenu;
+        global.menuName = MenuNames.MainMenu;
         nextStage?.GoNextStage(SceneNames.MainMenu);
     }
 

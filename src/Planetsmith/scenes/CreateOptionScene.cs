@@ -74,6 +74,7 @@ public static class CreateOptionScene
 
         var ctrlObj = new GameObject("CreateOptionCtrl");
         var ctrl = ctrlObj.AddComponent<CreateOptionCtrl>();
+        ctrl.Init(shell.Global, shell.Windows);
         ctrl.nextStage = ShellWidgets.AddSwitcher(ctrlObj, shell);
         ctrl.materialPack = pack;
         ctrl.planetSprite = [.. PlanetPreview.For(art).Select(t => new Sprite(t))];
