@@ -10,10 +10,26 @@ namespace Planetsmith.Engine;
 /// </summary>
 internal sealed class FrameSnapshot
 {
-    private readonly record struct View(Camera? Camera, Matrix4x4 WorldToCamera, float FieldOfView, float Near, float Far,
-        CameraClearFlags Clear, Color Background, Vector3 LightDirection, Color LightColor, Color Ambient);
+    /// <summary>What every pixel of the scene depends on: the camera and the light.</summary>
+    internal readonly record struct View(Camera? Camera, Matrix4x4 WorldToCamera, float FieldOfView, float Near, float Far,
+        CameraClearFlags Clear, Color Background, Vector3 LightDirection, Color LightColor, Color Ambient)
+    {
+        internal static View Of(DrawList list)
+        {
+            var c = list.Camera;
+            return c is null
+                ? new View(null, default, 0, 0, 0, default, default, list.LightDirection, list.LightColor, list.Ambient)
+                : new View(c, c.worldToCameraMatrix, c.fieldOfView, c.nearClipPlane, c.farClipPlane, c.clearFlags, c.backgroundColor,
+                    list.LightDirection, list.LightColor, list.Ambient);
+        }
+    }
 
-    private readonly record struct Item(Mesh Mesh, int Layout, int Data, Matrix4x4 World, Material Material, Material.State Look);
+    /// <summary>What one drawn mesh's pixels depend on besides the view.</summary>
+    internal readonly record struct Item(Mesh Mesh, int Layout, int Data, Matrix4x4 World, Material Material, Material.State Look)
+    {
+        internal static Item Of(DrawItem item) =>
+            new(item.Mesh, item.Mesh.layoutVersion, item.Mesh.dataVersion, item.LocalToWorld, item.Material, item.Material.Look);
+    }
 
     private readonly record struct Command(DrawCommand Draw, int TextureVersion);
 
@@ -24,13 +40,8 @@ internal sealed class FrameSnapshot
 
     internal void Scene(DrawList list)
     {
-        var c = list.Camera;
-        frame.view = c is null
-            ? new View(null, default, 0, 0, 0, default, default, list.LightDirection, list.LightColor, list.Ambient)
-            : new View(c, c.worldToCameraMatrix, c.fieldOfView, c.nearClipPlane, c.farClipPlane, c.clearFlags, c.backgroundColor,
-                list.LightDirection, list.LightColor, list.Ambient);
-        foreach (var item in list.Items)
-            items.Add(new Item(item.Mesh, item.Mesh.layoutVersion, item.Mesh.dataVersion, item.LocalToWorld, item.Material, item.Material.Look));
+        frame.view = View.Of(list);
+        foreach (var item in list.Items) items.Add(Item.Of(item));
     }
 
     internal void Interface(IReadOnlyList<DrawCommand> list)

@@ -33,6 +33,8 @@ public sealed class WindowPlatform : Platform
     private static bool msaa;
     private readonly Stopwatch clock = new();
     private readonly RaylibRenderer renderer;
+    // without multisampling the scene is kept between frames and redrawn only where it changed
+    private readonly SceneLayer? layer;
     private readonly WindowInput input;
     private bool closeSeen;
     private int appliedFrameRate = -1;
@@ -93,6 +95,7 @@ public sealed class WindowPlatform : Platform
         try
         {
             renderer = new RaylibRenderer();
+            layer = msaa ? null : new SceneLayer();
             input = new WindowInput();
         }
         catch
@@ -145,6 +148,9 @@ public sealed class WindowPlatform : Platform
     }
 
     internal override bool HasGpu => true;
+
+    /// <summary>The share of the window's scene pixels the last drawn frame drew anew (1 where the whole scene is drawn every frame).</summary>
+    public double SceneRedrawn => layer?.Redrawn ?? 1;
 
     /// <summary>Meshes and textures sent to the GPU so far, whole or in part; a frame where nothing changed sends none.</summary>
     public long GpuUploads => renderer.Uploads;
@@ -233,8 +239,14 @@ public sealed class WindowPlatform : Platform
     internal override void DrawScene(DrawList list)
     {
         snapshot.Scene(list);
-        if (drawing) renderer.Draw(list, Width, Height);
+        if (drawing) Draw(list);
         else scene = list;
+    }
+
+    private void Draw(DrawList list)
+    {
+        if (layer is null) renderer.Draw(list, Width, Height);
+        else layer.Draw(renderer, list, Width, Height);
     }
 
     internal override Gui.IUiRenderer CreateUiRenderer() => new DeferredUi(this);
@@ -260,7 +272,7 @@ public sealed class WindowPlatform : Platform
     {
         if (drawing) return;
         drawing = true;
-        if (scene is not null) renderer.Draw(scene, Width, Height);
+        if (scene is not null) Draw(scene);
         else Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         foreach (var batch in interfaceBatches) Interface.Draw(batch);
         scene = null;
@@ -301,6 +313,7 @@ public sealed class WindowPlatform : Platform
     {
         if (!open) return;
         input.Dispose();
+        layer?.Dispose();
         renderer.Dispose();
         open = false;
     }

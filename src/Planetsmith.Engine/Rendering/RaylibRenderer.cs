@@ -36,7 +36,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Meshes and textures sent to the GPU so far (whole or in part): none in a frame where nothing changed.</summary>
     internal long Uploads { get; private set; }
 
-    internal void Draw(DrawList list, int width, int height)
+    /// <param name="only">Which of the list's items to draw (all when null); the others are known to draw nothing where this draw can reach.</param>
+    internal void Draw(DrawList list, int width, int height, bool[]? only = null)
     {
         ReleaseCollected();
         var camera = list.Camera;
@@ -45,9 +46,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (camera is null) return;
 
         Rlgl.DrawRenderBatchActive();
-        var aspect = height == 0 ? 1f : width / (float)height;
-        var view = camera.worldToCameraMatrix * Matrix4x4.CreateScale(1f, 1f, -1f);
-        var projection = GlPerspective(camera.fieldOfView * Mathf.Deg2Rad, aspect, camera.nearClipPlane, camera.farClipPlane);
+        var (view, projection) = Matrices(camera, width, height);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
@@ -66,8 +65,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             program.SetScene(list.LightDirection, ToVec3(list.LightColor), ToVec3(list.Ambient), eye, viewProj);
 
         var blend = BlendMode.Opaque;
-        foreach (var item in list.Items)
+        for (var i = 0; i < list.Items.Count; i++)
         {
+            if (only is not null && !only[i]) continue;
+            var item = list.Items[i];
             var mat = item.Material;
             if (mat.blendMode != blend)
             {
@@ -112,6 +113,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 Rlgl.DisableDepthMask();
                 break;
         }
+    }
+
+    /// <summary>The camera's view (Z mirrored into OpenGL's right-handed space) and projection, for row vectors.</summary>
+    internal static (Matrix4x4 view, Matrix4x4 projection) Matrices(Camera camera, int width, int height)
+    {
+        var aspect = height == 0 ? 1f : width / (float)height;
+        var view = camera.worldToCameraMatrix * Matrix4x4.CreateScale(1f, 1f, -1f);
+        return (view, GlPerspective(camera.fieldOfView * Mathf.Deg2Rad, aspect, camera.nearClipPlane, camera.farClipPlane));
     }
 
     /// <summary>OpenGL perspective for row vectors: right-handed view space looking along −Z, clip z in [−w, w].</summary>

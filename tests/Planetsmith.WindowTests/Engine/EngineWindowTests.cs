@@ -163,4 +163,65 @@ public class EngineWindowTests
         Assert.Equal(new Color32(0, 255, 0, 255), At(after, 0.5f, 0.5f));
         Assert.Equal(new Color32(0, 255, 0, 255), At(after, 0.85f, 0.5f));
     }
+
+    /// <summary>
+    /// A frame redraws only around what moved: after a ball rolled and a see-through square slid over
+    /// it in front of a patterned wall, the picture is pixel for pixel the one a whole redraw gives.
+    /// </summary>
+    [WindowFact]
+    public void AFrameRedrawnOnlyAroundWhatMovedShowsWhatAWholeRedrawShows()
+    {
+        var platform = new WindowPlatform(240, 200, "engine partial redraw test");
+        using var host = new EngineHost(platform);
+        FrameGrabber? grab = null;
+        GameObject? cam = null, ball = null, glass = null;
+        var tex = new Texture2D(8, 8) { filterMode = FilterMode.Point };
+        for (var y = 0; y < 8; y++)
+            for (var x = 0; x < 8; x++)
+                tex.SetPixel(x, y, new Color(x / 7f, y / 7f, (x + y) % 2, 1f));
+        tex.Apply();
+        host.RegisterScene("Moving", () =>
+        {
+            cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+            cam.AddComponent<Camera>().backgroundColor = Color.black;
+            grab = cam.AddComponent<FrameGrabber>();
+            new GameObject("sun").AddComponent<Light>();
+            Square("wall", new Vector3(0, 0, 6), front: true, new Material("wall") { mainTexture = tex, lit = false }).transform.localScale = new Vector3(5, 5, 1);
+            ball = Ball("ball", new Vector3(-1f, 0.3f, 4), 0.5f, new Material("ball") { color = Color.white });
+            glass = Square("glass", new Vector3(1f, -0.4f, 3.5f), front: true,
+                new Material("glass") { color = new Color(1f, 0.3f, 0.2f, 0.5f), blendMode = BlendMode.Transparent, lit = false });
+        });
+        host.LoadScene("Moving");
+        host.RunFrames(3);
+        grab!.Next();
+        host.RunFrame();
+        var still = grab.frame!;
+
+        var redrawn = new List<double>();
+        for (var i = 0; i < 20; i++)
+        {
+            ball!.transform.position += new Vector3(0.06f, -0.02f, 0.03f);
+            glass!.transform.position += new Vector3(-0.07f, 0.03f, 0);
+            glass.transform.Rotate(0, 0, 4);
+            host.RunFrame();
+            redrawn.Add(platform.SceneRedrawn);
+        }
+        grab.Next();
+        host.RunFrame();
+        var moved = grab.frame!;
+
+        // a new view redraws all of the picture: away and back again
+        cam!.transform.position += new Vector3(0, 0, -0.5f);
+        host.RunFrame();
+        cam.transform.position += new Vector3(0, 0, 0.5f);
+        grab.Next();
+        host.RunFrame();
+        var whole = grab.frame!;
+
+        Assert.True(redrawn.Max() < 0.6, $"each moving frame redraws part of the window, shares {string.Join(", ", redrawn)}");
+        Assert.True(platform.SceneRedrawn == 1, $"a new view redraws the whole window, share {platform.SceneRedrawn}");
+        Assert.NotEqual(still, moved);
+        var differing = Enumerable.Range(0, whole.Length).Count(i => !whole[i].Equals(moved[i]));
+        Assert.True(differing == 0, $"{differing} pixels differ from the whole redraw");
+    }
 }
