@@ -7,7 +7,8 @@ namespace Planetsmith;
 
 /// <summary>
 /// The app's per-host services and its font, registered once when a host starts: a second registration
-/// throws, and the static <c>Instance</c> accessors throw, naming the service, on a host that registered none.
+/// throws. Scene builders read them from the host (<see cref="ShellServices.Of"/>) and hand them to the
+/// components they make; the static <c>Instance</c> accessors throw, naming the service, on a host that registered none.
 /// </summary>
 public static class AppServices
 {

@@ -25,6 +25,8 @@ public sealed class CameraFade
 
     internal CameraFade() { }
 
+    /// <summary>The current host's overlay. The screens are handed it by their builders instead.</summary>
+    [FixedName]
     public static CameraFade Instance => EngineHost.Current.Services.Require<CameraFade>();
 
     /// <summary>Creates the overlay's 1 × 1 texture once; later calls do nothing.</summary>

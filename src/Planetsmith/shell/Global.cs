@@ -26,7 +26,8 @@ public sealed class Global
 
     internal Global(string rootURL) => this.rootURL = rootURL.TrimEnd('/');
 
-    /// <summary>The current host's record, registered at start-up.</summary>
+    /// <summary>The current host's record, registered at start-up. The screens are handed it by their builders instead.</summary>
+    [FixedName]
     public static Global Instance => EngineHost.Current.Services.Require<Global>();
 
     /// <summary>Packs the planet flags: bit 1 (2) for the ocean, bit 0 (1) for the atmosphere.</summary>

@@ -22,6 +22,8 @@ public sealed class UUIRootWindow
 
     internal UUIRootWindow() { }
 
+    /// <summary>The current host's stack. The screens are handed it by their builders instead.</summary>
+    [FixedName]
     public static UUIRootWindow Instance => EngineHost.Current.Services.Require<UUIRootWindow>();
 
     /// <summary>True when some entry of the stack has both this id and this depth.</summary>
