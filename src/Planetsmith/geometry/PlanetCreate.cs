@@ -150,6 +150,13 @@ public sealed class PlanetCreate : Component
     private static void SetTexture(GameObject obj, Texture2D texture) =>
         obj.GetComponent<MeshRenderer>()!.material!.mainTexture = texture;
 
+    /// <summary>
+    /// Where satellite <paramref name="idx"/> starts, drawn from the engine's generator. A planet's own moons come
+    /// from its seed instead (<see cref="MoonLayout.For"/>), so that the gallery shows the moons the editor showed.
+    /// </summary>
+    [FixedName]
+    public Vector3 SetSatellitePosition(int idx) => MoonLayout.Position(idx, Random.Range);
+
     /// <summary>Destroys water, halo, satellites and body at once; the vertex lists and angles stay.</summary>
     public void Remove()
     {
