@@ -559,6 +559,47 @@ public abstract class GalleryContract<TStore>(TStore store) : IClassFixture<TSto
             await TextAsync(await newcomer.RegisterAsync("caroline", "password")));
     }
 
+    [StoreFact]
+    public async Task AnAccountsStoredBytesFollowItsUploadsAndAreSummedForADatabaseFromBeforeTheyWereKept()
+    {
+        const string User = "keeper";
+        byte[] blob = Blob((1, 1, 1, 1));
+        int records = blob.Length - 4;
+        byte[] replacement = JpegOfSize(32, 32, 2);
+        (GalleryOptions options, RunningGallery first) = await StartAsync();
+        await using (first)
+        {
+            using var client = new GalleryClient(first.BaseUrl);
+            await client.RegisterAndLoginAsync(User, "password");
+            await client.SavePlanetAsync(User, "pictured", blob, 1);
+            await EnsureAsync(await client.UploadScreenshotAsync(ShotName(User, 1), replacement));
+            // A planet whose picture never comes: its claim of the name stores no bytes.
+            await EnsureAsync(await client.UploadPlanetAsync(User, "unpictured", ShotName(User, 2), blob));
+        }
+        long stored = replacement.Length + 2 * records;
+        foreach (bool fromBefore in new[] { false, true })
+        {
+            if (fromBefore)
+            {
+                await using DbConnection connection = store.Connect(options);
+                await connection.OpenAsync();
+                await using DbCommand drop = connection.CreateCommand();
+                drop.CommandText = "DROP TABLE account_bytes";
+                await drop.ExecuteNonQueryAsync();
+            }
+            // Room for exactly one more planet.
+            options.BytesPerAccount = stored + records;
+            await using RunningGallery gallery = await GalleryServer.StartAsync(options, CancellationToken.None);
+            using var client = new GalleryClient(gallery.BaseUrl);
+            await client.LoginAsync(User, "password");
+            int next = fromBefore ? 4 : 3;
+            await EnsureAsync(await client.UploadPlanetAsync(User, "the last one", ShotName(User, next), blob));
+            HttpResponseMessage refused = await client.UploadScreenshotAsync(ShotName(User, next), Jpeg(next));
+            Assert.Equal(HttpStatusCode.InsufficientStorage, refused.StatusCode);
+            stored += records;
+        }
+    }
+
     public static TheoryData<string> HostileCaseNames => HostileCases.Names;
 
     [StoreTheory]

@@ -59,8 +59,7 @@ public abstract class DbGalleryStore : IGalleryStore
     {
         await using DbCommand command = Command(connection,
             "SELECT (SELECT COUNT(*) FROM planets WHERE writer = @account AND created > @since), " +
-            "(SELECT COALESCE(SUM(length(vertices)), 0) FROM planets WHERE writer = @account) + " +
-            "(SELECT COALESCE(SUM(length(data)), 0) FROM screenshots WHERE owner = @account)",
+            "COALESCE((SELECT bytes FROM account_bytes WHERE account = @account), 0)",
             ("account", account), ("since", since.ToUnixTimeMilliseconds()));
         await using DbDataReader reader = await command.ExecuteReaderAsync(cancellationToken);
         await reader.ReadAsync(cancellationToken);
@@ -161,6 +160,16 @@ public abstract class DbGalleryStore : IGalleryStore
             await RunAsync("DELETE FROM planet_counts");
             await RunAsync("INSERT INTO planet_counts (writer, planets) SELECT writer, COUNT(*) FROM planets GROUP BY writer");
             await RunAsync("INSERT INTO planet_counts (writer, planets) SELECT '', COUNT(*) FROM planets");
+        }
+        // Each account's stored bytes are kept by triggers too (a quota check would otherwise read every row of the
+        // account); the empty account, which no user has, marks them as summed.
+        if (await RunAsync("SELECT bytes FROM account_bytes WHERE account = ''") is null)
+        {
+            await RunAsync("DELETE FROM account_bytes");
+            await RunAsync("INSERT INTO account_bytes (account, bytes) SELECT account, SUM(bytes) FROM (" +
+                "SELECT writer AS account, length(vertices) AS bytes FROM planets UNION ALL " +
+                "SELECT owner, length(data) FROM screenshots) AS stored GROUP BY account");
+            await RunAsync("INSERT INTO account_bytes (account, bytes) VALUES ('', 0)");
         }
         await RunAsync("CREATE INDEX IF NOT EXISTS users_by_skeleton ON users (id_skeleton)");
         await RunAsync("CREATE INDEX IF NOT EXISTS users_by_skeleton_cased ON users (id_skeleton_cased)");

@@ -138,6 +138,26 @@ public sealed class PostgresGalleryStore(string connectionString) : DbGallerySto
         END $$;
         CREATE OR REPLACE TRIGGER planets_counted AFTER INSERT ON planets
             FOR EACH ROW EXECUTE FUNCTION planets_count();
+        CREATE INDEX IF NOT EXISTS planets_by_writer_created ON planets (writer, created);
+        CREATE TABLE IF NOT EXISTS account_bytes (account text PRIMARY KEY, bytes bigint NOT NULL);
+        CREATE OR REPLACE FUNCTION planet_bytes_count() RETURNS trigger LANGUAGE plpgsql AS $$
+        BEGIN
+            INSERT INTO account_bytes (account, bytes) VALUES (NEW.writer, length(NEW.vertices))
+            ON CONFLICT (account) DO UPDATE SET bytes = account_bytes.bytes + excluded.bytes;
+            RETURN NULL;
+        END $$;
+        CREATE OR REPLACE TRIGGER planet_bytes_counted AFTER INSERT ON planets
+            FOR EACH ROW EXECUTE FUNCTION planet_bytes_count();
+        CREATE OR REPLACE FUNCTION screenshot_bytes_count() RETURNS trigger LANGUAGE plpgsql AS $$
+        BEGIN
+            INSERT INTO account_bytes (account, bytes)
+            VALUES (NEW.owner, length(NEW.data) - CASE TG_OP WHEN 'UPDATE' THEN length(OLD.data) ELSE 0 END)
+            ON CONFLICT (account) DO UPDATE SET bytes = account_bytes.bytes + excluded.bytes;
+            RETURN NULL;
+        END $$;
+        -- A planet's claim of a screenshot name still to come stores no bytes, and takes no row lock here.
+        CREATE OR REPLACE TRIGGER screenshot_bytes_counted AFTER INSERT OR UPDATE OF data ON screenshots
+            FOR EACH ROW WHEN (length(NEW.data) > 0) EXECUTE FUNCTION screenshot_bytes_count();
         """;
 
     protected override string HasColumn(string table, string column) =>

@@ -56,6 +56,21 @@ public sealed class SqliteGalleryStore : DbGalleryStore
             INSERT INTO planet_counts (writer, planets) VALUES (NEW.writer, 1), ('', 1)
             ON CONFLICT (writer) DO UPDATE SET planets = planets + 1;
         END;
+        CREATE INDEX IF NOT EXISTS planets_by_writer_created ON planets (writer, created);
+        CREATE TABLE IF NOT EXISTS account_bytes (account TEXT PRIMARY KEY, bytes INTEGER NOT NULL);
+        CREATE TRIGGER IF NOT EXISTS planet_bytes_counted AFTER INSERT ON planets BEGIN
+            INSERT INTO account_bytes (account, bytes) VALUES (NEW.writer, length(NEW.vertices))
+            ON CONFLICT (account) DO UPDATE SET bytes = bytes + excluded.bytes;
+        END;
+        CREATE TRIGGER IF NOT EXISTS screenshot_bytes_counted AFTER INSERT ON screenshots
+            WHEN length(NEW.data) > 0 BEGIN
+            INSERT INTO account_bytes (account, bytes) VALUES (NEW.owner, length(NEW.data))
+            ON CONFLICT (account) DO UPDATE SET bytes = bytes + excluded.bytes;
+        END;
+        CREATE TRIGGER IF NOT EXISTS screenshot_bytes_recounted AFTER UPDATE OF data ON screenshots BEGIN
+            INSERT INTO account_bytes (account, bytes) VALUES (NEW.owner, length(NEW.data) - length(OLD.data))
+            ON CONFLICT (account) DO UPDATE SET bytes = bytes + excluded.bytes;
+        END;
         """;
 
     // The result codes of SQLite's C interface.
