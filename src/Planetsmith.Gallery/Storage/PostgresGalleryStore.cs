@@ -122,7 +122,10 @@ public sealed class PostgresGalleryStore(string connectionString) : DbGallerySto
             title text NOT NULL, shot text NOT NULL, texture integer NOT NULL, flag integer NOT NULL,
             scount integer NOT NULL, vertices bytea NOT NULL, created bigint NOT NULL, sealevel real, moonseed integer);
         CREATE INDEX IF NOT EXISTS planets_by_writer ON planets (writer, idx);
-        CREATE INDEX IF NOT EXISTS planets_by_shot ON planets (shot);
+        -- A planet sent again is found by its screenshot name and writer together; with the name alone, the
+        -- writer's index looked as good and the look-up read every planet of the writer.
+        CREATE INDEX IF NOT EXISTS planets_by_shot_and_writer ON planets (shot, writer);
+        DROP INDEX IF EXISTS planets_by_shot;
         CREATE TABLE IF NOT EXISTS protection_keys (
             id integer GENERATED ALWAYS AS IDENTITY PRIMARY KEY, name text NOT NULL, xml text NOT NULL);
         CREATE TABLE IF NOT EXISTS failure_counters (

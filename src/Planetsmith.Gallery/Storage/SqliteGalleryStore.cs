@@ -48,7 +48,10 @@ public sealed class SqliteGalleryStore : DbGalleryStore
             shot TEXT NOT NULL, texture INTEGER NOT NULL, flag INTEGER NOT NULL, scount INTEGER NOT NULL,
             vertices BLOB NOT NULL, created INTEGER NOT NULL, sealevel REAL, moonseed INTEGER);
         CREATE INDEX IF NOT EXISTS planets_by_writer ON planets (writer, idx);
-        CREATE INDEX IF NOT EXISTS planets_by_shot ON planets (shot);
+        -- A planet sent again is found by its screenshot name and writer together; with the name alone, the
+        -- writer's index looked as good and the look-up read every planet of the writer.
+        CREATE INDEX IF NOT EXISTS planets_by_shot_and_writer ON planets (shot, writer);
+        DROP INDEX IF EXISTS planets_by_shot;
         CREATE TABLE IF NOT EXISTS protection_keys (
             id INTEGER PRIMARY KEY AUTOINCREMENT, name TEXT NOT NULL, xml TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS planet_counts (writer TEXT PRIMARY KEY, planets INTEGER NOT NULL);
