@@ -56,7 +56,7 @@ public sealed partial class ModifyObject
         if (result.Saved)
         {
             unsure = null;
-            DraftStore.Current?.Delete();
+            drafts?.Delete();
             toolUI?.GoGallary();
             yield break;
         }

@@ -43,9 +43,14 @@ public sealed partial class ModifyObject : Component
 
     private Global global = null!;
     private UUIRootWindow windows = null!;
+    private DraftStore? drafts;
 
-    /// <summary>Wires the session record (the planet's options, the user saving) and the window stack; the builder calls it.</summary>
-    public void Init(Global global, UUIRootWindow windows) => (this.global, this.windows) = (global, windows);
+    /// <summary>
+    /// Wires the session record (the planet's options, the user saving), the window stack and the draft store
+    /// every change is kept in (none: no draft is kept); the builder calls it.
+    /// </summary>
+    public void Init(Global global, UUIRootWindow windows, DraftStore? drafts) =>
+        (this.global, this.windows, this.drafts) = (global, windows, drafts);
 
     protected override void Start()
     {
@@ -53,7 +58,7 @@ public sealed partial class ModifyObject : Component
         if (planetCreate is null) return;
         // a continued draft brings back the moons it was made with
         planetCreate.Create(global.seaExist, global.satteleteCount, global.textureIndex, global.atmosphereExist, simple: false,
-            moonSeed: DraftStore.Current?.ToContinue?.MoonSeed);
+            moonSeed: drafts?.ToContinue?.MoonSeed);
         ContinueDraft();
         cameraWalk?.SetStartCamera();
     }
@@ -61,7 +66,7 @@ public sealed partial class ModifyObject : Component
     /// <summary>The draft the user chose to continue goes onto the new body (its options are already the session's).</summary>
     private void ContinueDraft()
     {
-        if (DraftStore.Current is not { ToContinue: { } draft } store || planetCreate?.meshPtr is not { } mesh) return;
+        if (drafts is not { ToContinue: { } draft } store || planetCreate?.meshPtr is not { } mesh) return;
         store.ToContinue = null;
         if (!draft.ApplyTo(planetCreate.vertex)) return;
         mesh.SetVertices(planetCreate.vertex);
@@ -79,7 +84,7 @@ public sealed partial class ModifyObject : Component
     /// </summary>
     internal void KeepDraft()
     {
-        if (DraftStore.Current is not { } store || planetCreate is null) return;
+        if (drafts is not { } store || planetCreate is null) return;
         var draft = PlanetDraft.Of(global.seaExist, global.atmosphereExist, planetCreate.GetSatelliteCount(), global.textureIndex,
             planetCreate.vertex, planetCreate.origin, planetCreate.seaLevel, planetCreate.moonSeed);
         if (draft.IsEmpty) store.Delete();

@@ -73,9 +73,14 @@ public sealed class ToolUI : Component
 
     private Global global = null!;
     private UUIRootWindow windows = null!;
+    private DraftStore? drafts;
 
-    /// <summary>Wires the session record (where the user goes, who is logged in) and the window stack; the builder calls it.</summary>
-    public void Init(Global global, UUIRootWindow windows) => (this.global, this.windows) = (global, windows);
+    /// <summary>
+    /// Wires the session record (where the user goes, who is logged in), the window stack and the draft store
+    /// that leaving gives the draft up to (none: no draft is kept); the builder calls it.
+    /// </summary>
+    public void Init(Global global, UUIRootWindow windows, DraftStore? drafts) =>
+        (this.global, this.windows, this.drafts) = (global, windows, drafts);
 
     protected override void Start()
     {
@@ -99,7 +104,7 @@ public sealed class ToolUI : Component
         if (!leaveDialog.gameObject.activeSelf)
             leaveDialog.Ask(static () => { }, () =>
             {
-                DraftStore.Current?.Delete();
+                drafts?.Delete();
                 Application.Quit();
             });
         return false;
@@ -177,7 +182,7 @@ public sealed class ToolUI : Component
     /// <summary>"Leave": the planet and its draft are given up.</summary>
     public void LeaveWithoutSaving()
     {
-        DraftStore.Current?.Delete();
+        drafts?.Delete();
         GoMainMenu();
     }
 

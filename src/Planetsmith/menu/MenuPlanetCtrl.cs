@@ -36,13 +36,15 @@ public sealed class MenuPlanetCtrl : Component
     private Global global = null!;
     private UUIRootWindow windows = null!;
     private CameraFade fade = null!;
+    private DraftStore? drafts;
 
     /// <summary>
-    /// Wires the session record (the gallery's root, the user, where the user goes), the window stack and the
-    /// fade, which this first screen readies; the builder calls it.
+    /// Wires the session record (the gallery's root, the user, where the user goes), the window stack, the
+    /// fade, which this first screen readies, and the draft store whose draft it offers (none: no draft is
+    /// kept); the builder calls it.
     /// </summary>
-    public void Init(Global global, UUIRootWindow windows, CameraFade fade) =>
-        (this.global, this.windows, this.fade) = (global, windows, fade);
+    public void Init(Global global, UUIRootWindow windows, CameraFade fade, DraftStore? drafts) =>
+        (this.global, this.windows, this.fade, this.drafts) = (global, windows, fade, drafts);
 
     protected override void Start()
     {
@@ -63,7 +65,7 @@ public sealed class MenuPlanetCtrl : Component
 
     private void OfferDraft()
     {
-        if (DraftStore.Current is not { Offered: { } draft } store || draftDialog is null) return;
+        if (drafts is not { Offered: { } draft } store || draftDialog is null) return;
         store.Offered = null;
         draftDialog.Ask(() => ContinueDraft(store, draft), store.Delete);
     }

@@ -35,7 +35,7 @@ public static class MainMenuScene
         var root = planet.gameObject;
         var switcher = ShellWidgets.AddSwitcher(root, shell);
         var menu = root.AddComponent<MenuPlanetCtrl>();
-        menu.Init(shell.Global, shell.Windows, shell.Fade);
+        menu.Init(shell.Global, shell.Windows, shell.Fade, shell.Drafts);
         menu.matPack = planet.matPack;
         menu.loadingMarkPref = ShellWidgets.LoadingMarkTemplate;
         menu.nextStage = switcher;

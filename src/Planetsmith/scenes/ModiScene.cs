@@ -49,7 +49,7 @@ public static class ModiScene
         var shell = ShellServices.Of(services);
         var planet = PlanetScene.Build(art);
         var modify = planet.gameObject.AddComponent<ModifyObject>();
-        modify.Init(shell.Global, shell.Windows);
+        modify.Init(shell.Global, shell.Windows, shell.Drafts);
         var ring = planet.gameObject.AddComponent<BrushRing>();
         ring.Init(shell.Windows);
         var guide = planet.gameObject.AddComponent<SymmetryGuide>();
@@ -116,7 +116,7 @@ public static class ModiScene
 
         var ctrlObj = new GameObject("ToolUI");
         var tool = ctrlObj.AddComponent<ToolUI>();
-        tool.Init(shell.Global, shell.Windows);
+        tool.Init(shell.Global, shell.Windows, shell.Drafts);
         tool.nextStage = ShellWidgets.AddSwitcher(ctrlObj, shell);
         tool.rootUI = root.gameObject;
         tool.eventUI = eventUI.gameObject;

@@ -146,8 +146,6 @@ public sealed class DraftStore(string path)
     /// <summary>The draft the user chose to continue; the editor builds it instead of a new planet.</summary>
     public PlanetDraft? ToContinue { get; set; }
 
-    public static DraftStore? Current => EngineHost.Current.Services.Get<DraftStore>();
-
     /// <summary>Replaces the draft on disk, whole or not at all; a failure is logged once until a write succeeds.</summary>
     public void Save(PlanetDraft draft)
     {
