@@ -16,8 +16,8 @@ public static class AppScenes
         (BoxSculptScene.Name, BoxSculptScene.Build, null),
         (CreateOptionScene.Name, s => CreateOptionScene.Build(PlanetArt.Shared, s), CreateOptionScene.Prepare),
         (ModiScene.Name, s => ModiScene.Build(PlanetArt.Shared, s), ModiScene.Prepare),
-        (StreamViewerScene.Name, _ => StreamViewerScene.Build(), null),
-        (TcpViewerScene.Name, _ => TcpViewerScene.Build(), null),
+        (StreamViewerScene.Name, StreamViewerScene.Build, null),
+        (TcpViewerScene.Name, TcpViewerScene.Build, null),
     ];
 
     public const string StartScene = Scenes.StartScene.Name;

@@ -15,9 +15,14 @@ public sealed class DisConnectUI : Component
     public bool windowOpen2;
     public Rect windowRect2;
 
+    private NetSessions sessions = null!;
+
+    /// <summary>Wires the host's sessions; this one uses the packet-mode session. The builder calls it.</summary>
+    public void Init(NetSessions sessions) => this.sessions = sessions;
+
     protected override void OnGUI()
     {
-        if (NetSessions.Client.GetError())
+        if (sessions.Client.GetError())
         {
             windowOpen2 = true;
         }

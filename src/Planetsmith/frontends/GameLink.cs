@@ -20,9 +20,14 @@ public sealed class GameLink : Component
 
     private float sinceSent;
 
+    private NetSessions sessions = null!;
+
+    /// <summary>Wires the host's sessions; this one uses the packet-mode session. The builder calls it.</summary>
+    public void Init(NetSessions sessions) => this.sessions = sessions;
+
     protected override void Start()
     {
-        var session = NetSessions.Client;
+        var session = sessions.Client;
         if (!session.ConnectToServer(address, port, async: true))
         {
             session.SetError(ConnectFailedCode);
@@ -31,7 +36,7 @@ public sealed class GameLink : Component
 
     protected override void Update()
     {
-        var session = NetSessions.Client;
+        var session = sessions.Client;
         while (session.ReadPacketProtocol(out _, out _))
         {
         }
@@ -44,5 +49,5 @@ public sealed class GameLink : Component
         }
     }
 
-    protected override void OnApplicationQuit() => NetSessions.Client.DisConnect();
+    protected override void OnApplicationQuit() => sessions.Client.DisConnect();
 }

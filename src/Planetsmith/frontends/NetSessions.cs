@@ -4,7 +4,7 @@ using Planetsmith.Net;
 namespace Planetsmith.FrontEnds;
 
 /// <summary>
-/// The framework's two client sessions as the app's components reach them: one of each per host
+/// The framework's two client sessions as the app's components are handed them: one of each per host
 /// (a host service), made on first use and logging to the engine's log, so two hosts in one process
 /// never share a connection.
 /// </summary>
@@ -15,8 +15,8 @@ public sealed class NetSessions(NetSettings? settings = null)
     private readonly Lazy<StreamClientSession> stream = new(() => new StreamClientSession(settings, Log.For("Net")));
 
     /// <summary>The packet-mode session to the game server.</summary>
-    public static ClientSession Client => EngineHost.Current.Services.Require<NetSessions>().client.Value;
+    public ClientSession Client => client.Value;
 
     /// <summary>The stream-mode session to the streaming service.</summary>
-    public static StreamClientSession Stream => EngineHost.Current.Services.Require<NetSessions>().stream.Value;
+    public StreamClientSession Stream => stream.Value;
 }

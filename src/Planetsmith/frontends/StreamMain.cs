@@ -24,6 +24,11 @@ public sealed class StreamMain : Component
 
     public bool connectError;
 
+    private NetSessions sessions = null!;
+
+    /// <summary>Wires the host's sessions; this one uses the stream session. The builder calls it.</summary>
+    public void Init(NetSessions sessions) => this.sessions = sessions;
+
     // The start packet's body: two zero bytes.
     private readonly byte[] buffer = new byte[10];
     private float heartTimer;
@@ -33,7 +38,7 @@ public sealed class StreamMain : Component
 
     protected override void Start()
     {
-        var session = NetSessions.Stream;
+        var session = sessions.Stream;
         if (!session.ConnectToServer(address, port, async: false))
         {
             connectError = true;
@@ -46,7 +51,7 @@ public sealed class StreamMain : Component
 
     protected override void FixedUpdate()
     {
-        var session = NetSessions.Stream;
+        var session = sessions.Stream;
         session.OnReadSimple();
         // A lost connection would otherwise leave the last picture standing with no word of why.
         connectError |= session.GetError();
@@ -67,5 +72,5 @@ public sealed class StreamMain : Component
         }
     }
 
-    protected override void OnApplicationQuit() => NetSessions.Stream.DisConnect();
+    protected override void OnApplicationQuit() => sessions.Stream.DisConnect();
 }

@@ -38,12 +38,17 @@ public sealed class TCPMain : Component
     public bool connected;
     public bool connectError;
 
+    private NetSessions sessions = null!;
+
+    /// <summary>Wires the host's sessions; this one uses the stream session. The builder calls it.</summary>
+    public void Init(NetSessions sessions) => this.sessions = sessions;
+
     /// <summary>The settings file: config.t in the current directory, joined by the platform's rules.</summary>
     public static string ConfigPath => Path.Combine(Directory.GetCurrentDirectory(), ConfigFileName);
 
     protected override void Start()
     {
-        var session = NetSessions.Stream;
+        var session = sessions.Stream;
         if (!session.ConnectToServer(address, port, async: false))
         {
             connectError = true;
@@ -59,7 +64,7 @@ public sealed class TCPMain : Component
 
     protected override void FixedUpdate()
     {
-        var session = NetSessions.Stream;
+        var session = sessions.Stream;
         session.OnReadSimple();
         // As in the viewer: a lost connection is said, not left as a frozen picture.
         connectError |= session.GetError();
@@ -75,7 +80,7 @@ public sealed class TCPMain : Component
 
     protected override void OnDestroy() => Debug.Log("[" + DateTime.Now + "] Process End");
 
-    protected override void OnApplicationQuit() => NetSessions.Stream.DisConnect();
+    protected override void OnApplicationQuit() => sessions.Stream.DisConnect();
 
     /// <summary>Saves full screen, width, height and the code of the current quality level.</summary>
     /// <exception cref="IOException">The file cannot be written.</exception>

@@ -1,3 +1,4 @@
+using Planetsmith.Engine;
 using Planetsmith.FrontEnds;
 using Planetsmith.Shell;
 
@@ -8,11 +9,12 @@ public static class StreamViewerScene
 {
     public const string Name = SceneNames.StreamViewer;
 
-    public static void Build()
+    public static void Build(HostServices services)
     {
         var video = VideoScreen.Build();
         var main = video.gameObject.AddComponent<StreamMain>();
+        main.Init(services.Require<NetSessions>());
         main.webTex = video;
-        main.port = ViewerOptions.Current.StreamPort;
+        main.port = services.Require<ViewerOptions>().StreamPort;
     }
 }

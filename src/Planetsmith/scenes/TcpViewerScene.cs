@@ -1,3 +1,4 @@
+using Planetsmith.Engine;
 using Planetsmith.FrontEnds;
 using Planetsmith.Shell;
 
@@ -11,19 +12,22 @@ public static class TcpViewerScene
 {
     public const string Name = SceneNames.TcpViewer;
 
-    public static void Build()
+    public static void Build(HostServices services)
     {
-        var options = ViewerOptions.Current;
+        var options = services.Require<ViewerOptions>();
+        var sessions = services.Require<NetSessions>();
         var video = VideoScreen.Build();
         var go = video.gameObject;
         var main = go.AddComponent<TCPMain>();
+        main.Init(sessions);
         main.dllMain = video;
         main.address = options.GameHost;
         main.port = options.StreamPort;
         go.AddComponent<TCPPacket>();
         var link = go.AddComponent<GameLink>();
+        link.Init(sessions);
         link.address = options.GameHost;
         link.port = options.GamePort;
-        go.AddComponent<DisConnectUI>();
+        go.AddComponent<DisConnectUI>().Init(sessions);
     }
 }

@@ -10,7 +10,11 @@ public class DisConnectUITests
     {
         var host = AppTestHost.Create();
         DisConnectUI? made = null;
-        host.RegisterScene("Watch", () => made = new GameObject("Watch").AddComponent<DisConnectUI>());
+        host.RegisterScene("Watch", () =>
+        {
+            made = new GameObject("Watch").AddComponent<DisConnectUI>();
+            made.Init(host.Services.Require<NetSessions>());
+        });
         host.LoadScene("Watch");
         host.RunFrame();
         ui = made!;
@@ -30,7 +34,7 @@ public class DisConnectUITests
     public void AfterSetErrorTheWindowOpensOnTheNextGUIPassAndStaysOpen()
     {
         using var host = Host(out var ui);
-        NetSessions.Client.SetError(5);
+        host.Services.Require<NetSessions>().Client.SetError(5);
         host.RunFrame();
         Assert.True(ui.windowOpen2);
         Assert.Contains(DisConnectUI.Message, FrontEndSteps.GuiTexts());
@@ -54,7 +58,7 @@ public class DisConnectUITests
     public void EnterOrEscapeAnswerTheWindowAsItsButtonDoes(KeyCode key)
     {
         using var host = Host(out var ui);
-        NetSessions.Client.SetError(5);
+        host.Services.Require<NetSessions>().Client.SetError(5);
         host.RunFrames(2);
         Assert.True(ui.windowOpen2);
         Assert.False(host.QuitRequested);
@@ -71,7 +75,7 @@ public class DisConnectUITests
         AppScenes.Register(host);
         host.LoadScene(TcpViewerScene.Name);
         host.RunFrames(3);
-        Assert.True(NetSessions.Client.IsConnected);
+        Assert.True(host.Services.Require<NetSessions>().Client.IsConnected);
         Assert.DoesNotContain(DisConnectUI.Message, FrontEndSteps.GuiTexts());
         // No stream service: the stream front-end says so, the packet connection is fine.
         Assert.Contains(ConnectErrorBox.Message, FrontEndSteps.GuiTexts());

@@ -20,6 +20,7 @@ public sealed class SettingsFileTests : IDisposable
     {
         Directory.SetCurrentDirectory(folder);
         main = new GameObject("TCPMain").AddComponent<TCPMain>();
+        main.Init(host.Services.Require<NetSessions>());
         Screen.SetResolution(800, 600, false);
         QualitySettings.SetQualityLevel(3);
     }

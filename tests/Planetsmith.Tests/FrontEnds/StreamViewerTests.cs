@@ -19,7 +19,7 @@ public class StreamViewerTests
         var host = AppTestHost.Create(step: 0.02f, viewer: new ViewerOptions(StreamPort: port));
         host.RegisterScene("Viewer", () =>
         {
-            StreamViewerScene.Build();
+            StreamViewerScene.Build(host.Services);
             alsoBuild?.Invoke();
         });
         host.LoadScene("Viewer");
@@ -107,7 +107,7 @@ public class StreamViewerTests
         // Had a poll read until the connection ran dry, the first frame would have lasted until the flood ended.
         Assert.False(flood.IsCompleted, "the frames waited for the flood to end");
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(50));
-        Assert.False(NetSessions.Stream.GetError());
+        Assert.False(host.Services.Require<NetSessions>().Stream.GetError());
         flooding.Reset();
         host.Dispose();
         await flood.WaitAsync(TimeSpan.FromSeconds(30));
@@ -123,7 +123,7 @@ public class StreamViewerTests
         host.RunUntil("a first picture in the texture", () => !Picture().SequenceEqual(black), TimeSpan.FromSeconds(30));
         var first = Picture();
         host.RunUntil("a later picture", () => !Picture().SequenceEqual(first), TimeSpan.FromSeconds(30));
-        var session = NetSessions.Stream;
+        var session = host.Services.Require<NetSessions>().Stream;
         Assert.False(session.GetError());
         Assert.DoesNotContain(ConnectErrorBox.Message, FrontEndSteps.GuiTexts());
 
@@ -169,7 +169,7 @@ public class StreamViewerTests
 
         service.Dispose();
         host.RunUntil("the error box", () => FrontEndSteps.GuiTexts().Contains(ConnectErrorBox.Message), TimeSpan.FromSeconds(30));
-        Assert.True(NetSessions.Stream.GetError());
+        Assert.True(host.Services.Require<NetSessions>().Stream.GetError());
         Assert.Contains("OK", FrontEndSteps.GuiTexts());
         host.ClickGuiButton("OK");
         Assert.True(host.QuitRequested);

@@ -55,7 +55,7 @@ public class StreamViewerWindowTests
             FrameGrabber? grabber = null;
             host.RegisterScene("Viewer", () =>
             {
-                StreamViewerScene.Build();
+                StreamViewerScene.Build(host.Services);
                 grabber = new GameObject("Grabber").AddComponent<FrameGrabber>();
             });
             host.LoadScene("Viewer");
@@ -83,7 +83,7 @@ public class StreamViewerWindowTests
             Assert.True(Colours(b) >= 6, $"the second screenshot is blank ({Colours(b)} colours)");
             int changed = a.Zip(b).Count(p => Math.Abs(p.First.r - p.Second.r) + Math.Abs(p.First.g - p.Second.g) + Math.Abs(p.First.b - p.Second.b) > 60);
             Assert.True(changed > a.Count / 200, $"only {changed} of {a.Count} pixels changed: the picture does not move");
-            Assert.False(NetSessions.Stream.GetError());
+            Assert.False(host.Services.Require<NetSessions>().Stream.GetError());
         }
         finally
         {
