@@ -49,6 +49,25 @@ public sealed class SqliteGroupCommitTests : IDisposable
         Assert.InRange(CommitRecords(path + "-wal") - before, 1, 2);
     }
 
+    [Fact]
+    public async Task TheLogIsCopiedIntoTheDatabaseFileOnceItHasGrownLong()
+    {
+        string path = Path.Combine(_directory, "copied.db");
+        DateTimeOffset now = DateTimeOffset.UnixEpoch;
+        await using var store = new SqliteGalleryStore(path);
+        await store.InitializeAsync(CancellationToken.None);
+        Assert.True(await store.TryCreateUserAsync("writer", "hash", "", now, CancellationToken.None));
+        // Planets of 32 KB each, 6 MB in all: more than the log is let grow before it is copied.
+        byte[] records = new byte[16 * 2000];
+        for (int i = 0; i < 200; i++)
+        {
+            Assert.True(await store.AddPlanetAsync(new NewPlanet("writer", $"planet {i}", GalleryClient.ShotName("writer", i),
+                1, 3, 0, records), now, CancellationToken.None) > 0);
+        }
+        await Eventually.WaitUntilAsync(() => Task.FromResult(new FileInfo(path).Length > 4 << 20));
+        Assert.Equal(200, (await store.ListPlanetsAsync("writer", 0, 1, CancellationToken.None)).Count);
+    }
+
     /// <summary>
     /// Commit records in the write-ahead log: frames of the current generation (salts as in the header) whose
     /// database-size field is set.

@@ -21,16 +21,53 @@ public abstract class DbGalleryStore : IGalleryStore
     public abstract ValueTask DisposeAsync();
 
     /// <summary>
-    /// Runs one change as one transaction and returns once it is durable; the change runs its commands on the
-    /// connection it is given. A store whose database takes one writer at a time queues them here.
+    /// Runs one change as one transaction and returns once it is durable; the change runs its commands from the
+    /// statements it is given. A store whose database takes one writer at a time queues them here.
     /// </summary>
-    protected virtual async Task<T> WriteAsync<T>(Func<DbConnection, Task<T>> write, CancellationToken cancellationToken)
+    protected virtual async Task<T> WriteAsync<T>(Func<Statements, Task<T>> write, CancellationToken cancellationToken)
     {
         await using DbConnection connection = await OpenAsync(cancellationToken);
         await using DbTransaction transaction = await connection.BeginTransactionAsync(cancellationToken);
-        T result = await write(connection);
+        await using var statements = new Statements(connection);
+        T result = await write(statements);
         await transaction.CommitAsync(cancellationToken);
         return result;
+    }
+
+    /// <summary>
+    /// The commands of changes on one connection, each made and prepared once and then run again with new values.
+    /// A connection that writes many changes keeps its set as long as itself; otherwise a set lasts one change.
+    /// </summary>
+    protected sealed class Statements(DbConnection connection) : IAsyncDisposable
+    {
+        private readonly Dictionary<string, DbCommand> _commands = new(StringComparer.Ordinal);
+
+        public DbConnection Connection => connection;
+
+        /// <summary>The command for <paramref name="sql"/>, with these values (always the same names, in the same order).</summary>
+        public DbCommand Get(string sql, params (string Name, object Value)[] parameters)
+        {
+            if (!_commands.TryGetValue(sql, out DbCommand? command))
+            {
+                command = Command(connection, sql, parameters);
+                _commands.Add(sql, command);
+                return command;
+            }
+            for (int i = 0; i < parameters.Length; i++)
+            {
+                command.Parameters[i].Value = parameters[i].Value;
+            }
+            return command;
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            foreach (DbCommand command in _commands.Values)
+            {
+                await command.DisposeAsync();
+            }
+            _commands.Clear();
+        }
     }
 
     /// <summary>True when a failure shows a pooled connection that the server has dropped (it restarted, say).</summary>
@@ -195,11 +232,11 @@ public abstract class DbGalleryStore : IGalleryStore
 
     /// <summary>Creates the account unless the id, or one that looks the same (the same skeleton), is taken.</summary>
     public Task<bool> TryCreateUserAsync(string userId, string passwordHash, string email, DateTimeOffset now,
-        CancellationToken cancellationToken) => WriteAsync(async connection =>
+        CancellationToken cancellationToken) => WriteAsync(async statements =>
     {
         IdSkeleton skeleton = IdSkeleton.Of(userId);
-        await LockSkeletonAsync(connection, skeleton, cancellationToken);
-        await using DbCommand command = Command(connection,
+        await LockSkeletonAsync(statements.Connection, skeleton, cancellationToken);
+        DbCommand command = statements.Get(
             "INSERT INTO users (id, password_hash, email, created, id_skeleton, id_skeleton_cased) " +
             "SELECT @id, @hash, @email, @created, @folded, @cased WHERE NOT EXISTS (SELECT 1 FROM users " +
             "WHERE id_skeleton = @folded OR id_skeleton_cased = @cased) ON CONFLICT (id) DO NOTHING",
@@ -224,13 +261,13 @@ public abstract class DbGalleryStore : IGalleryStore
     }, cancellationToken);
 
     public Task<bool> PutScreenshotAsync(string owner, string name, ReadOnlyMemory<byte> jpeg, DateTimeOffset now,
-        CancellationToken cancellationToken) => WriteAsync(async connection =>
+        CancellationToken cancellationToken) => WriteAsync(async statements =>
     {
-        await using DbCommand command = Command(connection,
+        DbCommand command = statements.Get(
             "INSERT INTO screenshots (name, owner, data, created) VALUES (@name, @owner, @data, @created) " +
             "ON CONFLICT (name) DO UPDATE SET data = excluded.data, created = excluded.created " +
             "WHERE screenshots.owner = excluded.owner",
-            ("name", name), ("owner", owner), ("data", jpeg.ToArray()), ("created", now.ToUnixTimeMilliseconds()));
+            ("name", name), ("owner", owner), ("data", WholeArray(jpeg)), ("created", now.ToUnixTimeMilliseconds()));
         return await command.ExecuteNonQueryAsync(cancellationToken) == 1;
     }, cancellationToken);
 
@@ -244,37 +281,29 @@ public abstract class DbGalleryStore : IGalleryStore
     }, cancellationToken);
 
     public Task<int?> AddPlanetAsync(NewPlanet planet, DateTimeOffset now, CancellationToken cancellationToken) =>
-        WriteAsync<int?>(async connection =>
+        WriteAsync<int?>(async statements =>
     {
         // The screenshot may still be on its way (the app sends both at once): naming it claims it for this writer,
         // with no picture yet. A name another user holds is refused and nothing is stored.
-        await using (DbCommand claim = Command(connection,
+        await statements.Get(
             "INSERT INTO screenshots (name, owner, data, created) VALUES (@name, @owner, @data, @created) " +
             "ON CONFLICT (name) DO NOTHING",
             ("name", planet.Shot), ("owner", planet.Writer), ("data", Array.Empty<byte>()),
-            ("created", now.ToUnixTimeMilliseconds())))
+            ("created", now.ToUnixTimeMilliseconds())).ExecuteNonQueryAsync(cancellationToken);
+        if (await statements.Get("SELECT owner FROM screenshots WHERE name = @name", ("name", planet.Shot))
+                .ExecuteScalarAsync(cancellationToken) as string != planet.Writer)
         {
-            await claim.ExecuteNonQueryAsync(cancellationToken);
-        }
-        await using (DbCommand owner = Command(connection, "SELECT owner FROM screenshots WHERE name = @name",
-            ("name", planet.Shot)))
-        {
-            if (await owner.ExecuteScalarAsync(cancellationToken) as string != planet.Writer)
-            {
-                return null;
-            }
+            return null;
         }
         // A client that lost the answer sends the planet again under the same screenshot name: that is the planet
         // already stored, and it gets the same answer, not a second copy.
-        await using (DbCommand stored = Command(connection, "SELECT idx FROM planets WHERE shot = @shot AND writer = @writer",
-            ("shot", planet.Shot), ("writer", planet.Writer)))
+        if (await statements.Get("SELECT idx FROM planets WHERE shot = @shot AND writer = @writer",
+                ("shot", planet.Shot), ("writer", planet.Writer)).ExecuteScalarAsync(cancellationToken) is { } idx and
+            not DBNull)
         {
-            if (await stored.ExecuteScalarAsync(cancellationToken) is { } idx and not DBNull)
-            {
-                return Convert.ToInt32(idx, System.Globalization.CultureInfo.InvariantCulture);
-            }
+            return Convert.ToInt32(idx, System.Globalization.CultureInfo.InvariantCulture);
         }
-        await using DbCommand command = Command(connection,
+        DbCommand command = statements.Get(
             "INSERT INTO planets (writer, title, shot, texture, flag, scount, vertices, created, sealevel, moonseed) " +
             "VALUES (@writer, @title, @shot, @texture, @flag, @scount, @vertices, @created, @sealevel, @moonseed) RETURNING idx",
             ("writer", planet.Writer), ("title", planet.Title), ("shot", planet.Shot), ("texture", planet.Texture),
@@ -390,9 +419,9 @@ public abstract class DbGalleryStore : IGalleryStore
     });
 
     // The key ring's interface is synchronous; keys are written rarely (at the first start and on rotation).
-    public void StoreProtectionKey(string friendlyName, string xml) => WriteAsync(async connection =>
+    public void StoreProtectionKey(string friendlyName, string xml) => WriteAsync(async statements =>
     {
-        await using DbCommand command = Command(connection,
+        DbCommand command = statements.Get(
             "INSERT INTO protection_keys (name, xml) VALUES (@name, @xml)", ("name", friendlyName), ("xml", xml));
         return await command.ExecuteNonQueryAsync(CancellationToken.None);
     }, CancellationToken.None).GetAwaiter().GetResult();

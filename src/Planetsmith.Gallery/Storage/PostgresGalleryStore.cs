@@ -51,7 +51,7 @@ public sealed class PostgresGalleryStore(string connectionString) : DbGallerySto
     private static int WriteShare(string connectionString) =>
         Math.Max(1, new NpgsqlConnectionStringBuilder(connectionString).MaxPoolSize / 2);
 
-    protected override async Task<T> WriteAsync<T>(Func<DbConnection, Task<T>> write, CancellationToken cancellationToken)
+    protected override async Task<T> WriteAsync<T>(Func<Statements, Task<T>> write, CancellationToken cancellationToken)
     {
         if (!await _writeSlots.WaitAsync(_slotWait, cancellationToken))
         {

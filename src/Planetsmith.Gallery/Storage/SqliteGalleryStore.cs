@@ -7,19 +7,29 @@ namespace Planetsmith.Gallery.Storage;
 /// <summary>
 /// The embedded store: one file in WAL mode; synchronous=FULL makes every acknowledged commit survive a crash.
 /// Screenshots live in the same file as their planets. Changes go through one writer connection that takes every
-/// change waiting at that moment into one transaction, so a burst of uploads shares one sync of the log.
+/// change waiting at that moment into one transaction, so a burst of uploads shares one sync of the log, and keeps
+/// its statements prepared. The log is copied into the database file by a connection of its own, not inside a commit
+/// a whole group waits for.
 /// </summary>
 public sealed class SqliteGalleryStore : DbGalleryStore
 {
     // A group stays small enough that the first change of it is not held long behind the last.
     private const int MaxGroup = 64;
 
+    // The log is copied once it is this long (about what SQLite's own checkpoints wait for), at most four times a second.
+    private const long CheckpointLogBytes = 4 << 20;
+    private static readonly TimeSpan s_checkpointPause = TimeSpan.FromMilliseconds(250);
+
     private readonly string _connectionString;
+    private readonly string _log;
     private readonly SemaphoreSlim _exclusive = new(1, 1);
     private readonly Channel<PendingWrite> _writes =
         Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
-    private SqliteConnection? _writer;
+    private readonly Channel<bool> _committed = Channel.CreateBounded<bool>(
+        new BoundedChannelOptions(1) { FullMode = BoundedChannelFullMode.DropWrite, SingleReader = true });
+    private Statements? _writer;
     private Task _writing = Task.CompletedTask;
+    private Task _checkpointing = Task.CompletedTask;
 
     public SqliteGalleryStore(string path)
     {
@@ -28,6 +38,7 @@ public sealed class SqliteGalleryStore : DbGalleryStore
         {
             Directory.CreateDirectory(directory);
         }
+        _log = Path.GetFullPath(path) + "-wal";
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -99,17 +110,18 @@ public sealed class SqliteGalleryStore : DbGalleryStore
         await base.InitializeAsync(cancellationToken);
         _writer = await OpenWriterAsync(cancellationToken);
         _writing = Task.Run(WriteLoopAsync, CancellationToken.None);
+        _checkpointing = Task.Run(CheckpointLoopAsync, CancellationToken.None);
     }
 
-    private async Task<SqliteConnection> OpenWriterAsync(CancellationToken cancellationToken)
+    private async Task<Statements> OpenWriterAsync(CancellationToken cancellationToken)
     {
         var writer = new SqliteConnection(_connectionString);
         try
         {
             await writer.OpenAsync(cancellationToken);
-            // Set once on the one connection that writes; readers need neither.
-            await ExecuteAsync(writer, "PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON");
-            return writer;
+            // Set once on the one connection that writes; readers need none of them.
+            await ExecuteAsync(writer, "PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON; PRAGMA wal_autocheckpoint = 0");
+            return new Statements(writer);
         }
         catch
         {
@@ -148,7 +160,7 @@ public sealed class SqliteGalleryStore : DbGalleryStore
         }
     }
 
-    protected override Task<T> WriteAsync<T>(Func<DbConnection, Task<T>> write, CancellationToken cancellationToken)
+    protected override Task<T> WriteAsync<T>(Func<Statements, Task<T>> write, CancellationToken cancellationToken)
     {
         var pending = new PendingWrite<T>(write, cancellationToken);
         if (!_writes.Writer.TryWrite(pending))
@@ -179,6 +191,7 @@ public sealed class SqliteGalleryStore : DbGalleryStore
             {
                 _writer ??= await OpenWriterAsync(CancellationToken.None);
                 await CommitGroupAsync(_writer, group);
+                _committed.Writer.TryWrite(true);
             }
             catch (Exception e)
             {
@@ -196,7 +209,7 @@ public sealed class SqliteGalleryStore : DbGalleryStore
     /// One transaction for the group, each change in its own savepoint so a failing one takes only itself back;
     /// every change is acknowledged after the commit (and its sync) has returned, never before.
     /// </summary>
-    private static async Task CommitGroupAsync(SqliteConnection writer, List<PendingWrite> group)
+    private static async Task CommitGroupAsync(Statements writer, List<PendingWrite> group)
     {
         if (group.Count == 0)
         {
@@ -230,7 +243,7 @@ public sealed class SqliteGalleryStore : DbGalleryStore
     /// <summary>After a failed group: roll back what is left of it, or start over on a new connection.</summary>
     private async Task AbandonTransactionAsync()
     {
-        if (_writer is null || SQLitePCL.raw.sqlite3_get_autocommit(_writer.Handle) != 0)
+        if (_writer is null || SQLitePCL.raw.sqlite3_get_autocommit(((SqliteConnection)_writer.Connection).Handle) != 0)
         {
             return;
         }
@@ -240,8 +253,55 @@ public sealed class SqliteGalleryStore : DbGalleryStore
         }
         catch (SqliteException)
         {
+            await DisposeWriterAsync();
+        }
+    }
+
+    private async Task DisposeWriterAsync()
+    {
+        if (_writer is not null)
+        {
             await _writer.DisposeAsync();
+            await _writer.Connection.DisposeAsync();
             _writer = null;
+        }
+    }
+
+    /// <summary>
+    /// Copies the log into the database file once it has grown long, after a commit. Passive: it copies what no
+    /// reader still needs and waits for nobody; a log that cannot be copied now just grows until the next try.
+    /// </summary>
+    private async Task CheckpointLoopAsync()
+    {
+        SqliteConnection? connection = null;
+        while (await _committed.Reader.WaitToReadAsync(CancellationToken.None))
+        {
+            _committed.Reader.TryRead(out _);
+            if (!File.Exists(_log) || new FileInfo(_log).Length < CheckpointLogBytes)
+            {
+                continue;
+            }
+            try
+            {
+                connection ??= (SqliteConnection)await OpenAsync(CancellationToken.None);
+                await using DbCommand command = Command(connection, "PRAGMA wal_checkpoint(PASSIVE)");
+                // Not the half minute a change may wait: a database another program holds is tried after the next commit.
+                command.CommandTimeout = 1;
+                await command.ExecuteNonQueryAsync(CancellationToken.None);
+            }
+            catch (SqliteException)
+            {
+                if (connection is not null)
+                {
+                    await connection.DisposeAsync();
+                    connection = null;
+                }
+            }
+            await Task.Delay(s_checkpointPause);
+        }
+        if (connection is not null)
+        {
+            await connection.DisposeAsync();
         }
     }
 
@@ -250,6 +310,9 @@ public sealed class SqliteGalleryStore : DbGalleryStore
         await using DbCommand command = Command(connection, sql);
         await command.ExecuteNonQueryAsync(CancellationToken.None);
     }
+
+    private static Task ExecuteAsync(Statements writer, string sql) =>
+        writer.Get(sql).ExecuteNonQueryAsync(CancellationToken.None);
 
     protected override ValueTask<DbTransaction> BeginSnapshotAsync(DbConnection connection,
         CancellationToken cancellationToken) =>
@@ -274,10 +337,9 @@ public sealed class SqliteGalleryStore : DbGalleryStore
         // Changes already queued are still written; new ones are refused.
         _writes.Writer.TryComplete();
         await _writing;
-        if (_writer is not null)
-        {
-            await _writer.DisposeAsync();
-        }
+        _committed.Writer.TryComplete();
+        await _checkpointing;
+        await DisposeWriterAsync();
         using (var connection = new SqliteConnection(_connectionString))
         {
             SqliteConnection.ClearPool(connection);
@@ -289,14 +351,14 @@ public sealed class SqliteGalleryStore : DbGalleryStore
     {
         public CancellationToken CancellationToken { get; } = cancellationToken;
 
-        public abstract Task RunAsync(DbConnection connection);
+        public abstract Task RunAsync(Statements writer);
 
         public abstract void Acknowledge();
 
         public abstract void Fail(Exception exception);
     }
 
-    private sealed class PendingWrite<T>(Func<DbConnection, Task<T>> write, CancellationToken cancellationToken)
+    private sealed class PendingWrite<T>(Func<Statements, Task<T>> write, CancellationToken cancellationToken)
         : PendingWrite(cancellationToken)
     {
         private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -304,7 +366,7 @@ public sealed class SqliteGalleryStore : DbGalleryStore
 
         public Task<T> Done => _done.Task;
 
-        public override async Task RunAsync(DbConnection connection) => _result = await write(connection);
+        public override async Task RunAsync(Statements writer) => _result = await write(writer);
 
         public override void Acknowledge() => _done.TrySetResult(_result!);
 
