@@ -15,7 +15,8 @@ namespace Planetsmith.Engine;
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IDisposable
 {
-    private readonly SurfaceProgram surfaces;
+    private readonly SurfaceProgram plain;
+    private readonly SurfaceProgram terrain;
     private readonly SurfaceProgram water;
     private readonly ConditionalWeakTable<Mesh, GpuMesh> meshes = new();
     private readonly ConditionalWeakTable<Texture2D, GpuTexture> textures = new();
@@ -26,7 +27,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     internal RaylibRenderer()
     {
-        surfaces = new SurfaceProgram(SurfaceShaders.Surface);
+        plain = new SurfaceProgram(SurfaceShaders.Plain);
+        terrain = new SurfaceProgram(SurfaceShaders.Terrain);
         water = new SurfaceProgram(SurfaceShaders.Water);
         white = new Texture2D(1, 1);
         white.SetPixel(0, 0, Color.white);
@@ -61,7 +63,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         var eye = camera.transform.position;
         var viewProj = Matrix4x4.Transpose(view * projection);
-        foreach (var program in (ReadOnlySpan<SurfaceProgram>)[surfaces, water])
+        foreach (var program in (ReadOnlySpan<SurfaceProgram>)[plain, terrain, water])
             program.SetScene(list.LightDirection, ToVec3(list.LightColor), ToVec3(list.Ambient), eye, viewProj);
 
         var blend = BlendMode.Opaque;
@@ -77,7 +79,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             }
             var gpu = Mesh(item.Mesh);
             if (gpu is null) continue;
-            var program = mat.shading == SurfaceShading.Water ? water : surfaces;
+            var program = mat.shading switch { SurfaceShading.Water => water, SurfaceShading.Terrain => terrain, _ => plain };
             program.SetMaterial(mat, Texture(mat.mainTexture ?? white));
             Raylib.DrawMesh(gpu.Mesh, program.Material, Matrix4x4.Transpose(item.LocalToWorld));
         }
@@ -211,7 +213,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         foreach (var (_, t) in allTextures) t.Dispose();
         allMeshes.Clear();
         allTextures.Clear();
-        surfaces.Dispose();
+        plain.Dispose();
+        terrain.Dispose();
         water.Dispose();
     }
 
@@ -219,7 +222,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private sealed class SurfaceProgram : IDisposable
     {
         private readonly Shader shader;
-        private readonly int lightDir, lightColor, ambient, lit, opaque, uvTransform, terrain, seaLevel, poleGap;
+        private readonly int lightDir, lightColor, ambient, lit, opaque, uvTransform, seaLevel, poleGap;
         private readonly int shore, lowland, rock, snow, paintedSea, viewPos, viewProj;
 
         public RlMaterial Material;
@@ -231,8 +234,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             int Loc(string name) => Raylib.GetShaderLocation(shader, name);
             (lightDir, lightColor, ambient, lit, opaque, uvTransform) =
                 (Loc("lightDir"), Loc("lightColor"), Loc("ambient"), Loc("lit"), Loc("opaque"), Loc("uvTransform"));
-            (terrain, seaLevel, poleGap, paintedSea, viewPos, viewProj) =
-                (Loc("terrain"), Loc("seaLevel"), Loc("poleGap"), Loc("paintedSea"), Loc("viewPos"), Loc("viewProj"));
+            (seaLevel, poleGap, paintedSea, viewPos, viewProj) =
+                (Loc("seaLevel"), Loc("poleGap"), Loc("paintedSea"), Loc("viewPos"), Loc("viewProj"));
             (shore, lowland, rock, snow) = (Loc("shoreColor"), Loc("lowlandColor"), Loc("rockColor"), Loc("snowColor"));
             Material = Raylib.LoadMaterialDefault();
             Material.Shader = shader;
@@ -256,7 +259,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var uv = new Vector4(mat.mainTextureScale, mat.mainTextureOffset.X, mat.mainTextureOffset.Y);
             if (uvTransform >= 0) Raylib.SetShaderValue(shader, uvTransform, &uv, ShaderUniformDataType.Vec4);
             var ground = mat.shading == SurfaceShading.Terrain;
-            Set(terrain, ground ? 1 : 0);
             Set(seaLevel, mat.shading == SurfaceShading.Plain ? 0f : mat.seaLevel);
             Set(poleGap, mat.shading == SurfaceShading.Plain ? 0f : mat.poleGap);
             if (!ground) return;

@@ -1,8 +1,8 @@
 namespace Planetsmith.Engine;
 
 /// <summary>
-/// The GLSL the renderer draws with: one vertex stage, a fragment stage for plain and terrain
-/// surfaces, and one for water spheres (kept apart because it writes its own depth, which would cost
+/// The GLSL the renderer draws with: one vertex stage, and fragment stages for terrain, for plain
+/// surfaces and for water spheres (kept apart because it writes its own depth, which would cost
 /// every other surface its early depth test).
 /// </summary>
 internal static class SurfaceShaders
@@ -66,9 +66,7 @@ internal static class SurfaceShaders
 
         """;
 
-    public const string Surface = FragmentHeader + """
-        uniform int lit;
-        uniform int terrain;
+    public const string Terrain = FragmentHeader + """
         uniform vec3 shoreColor;
         uniform vec3 lowlandColor;
         uniform vec3 rockColor;
@@ -135,32 +133,35 @@ internal static class SurfaceShaders
 
         void main()
         {
-            vec4 base;
-            vec3 c;
             vec3 n = normalize(fragNormal);
-            if (terrain == 1)
+            float r = length(fragLocal);
+            vec3 dir = r > 0.0 ? fragLocal / r : vec3(0.0, 1.0, 0.0);
+            vec4 base = surfaceTexture(dir) * colDiffuse;
+            vec3 c = ground(base.rgb, dir, r);
+            // light half by the ground's slope and half by the way up, softened past the
+            // terminator: a peak stays bright from any side instead of turning its dark flank to view
+            vec3 up = normalize((matModel * vec4(dir, 0.0)).xyz);
+            vec3 nl = normalize(mix(n, up, 0.45));
+            float d = max((dot(nl, -lightDir) + 0.15) / 1.15, 0.0);
+            c = c * (ambient + lightColor * d);
+            finalColor = vec4(c, opaque == 1 ? 1.0 : base.a);
+        }
+        """;
+
+    // Kept apart from the terrain stage: a software rasterizer interpolates every input a stage reads,
+    // and the sky and the halo need only their texture coordinates.
+    public const string Plain = FragmentHeader + """
+        uniform int lit;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+            vec3 c = base.rgb;
+            if (lit == 1)
             {
-                float r = length(fragLocal);
-                vec3 dir = r > 0.0 ? fragLocal / r : vec3(0.0, 1.0, 0.0);
-                base = surfaceTexture(dir) * colDiffuse;
-                c = ground(base.rgb, dir, r);
-                // light half by the ground's slope and half by the way up, softened past the
-                // terminator: a peak stays bright from any side instead of turning its dark flank to view
-                vec3 up = normalize((matModel * vec4(dir, 0.0)).xyz);
-                vec3 nl = normalize(mix(n, up, 0.45));
-                float d = max((dot(nl, -lightDir) + 0.15) / 1.15, 0.0);
-                c = c * (ambient + lightColor * d);
-            }
-            else
-            {
-                base = texture(texture0, fragTexCoord) * colDiffuse;
-                c = base.rgb;
-                if (lit == 1)
-                {
-                    float len = length(fragNormal);
-                    vec3 nn = len > 1e-6 ? fragNormal / len : vec3(0.0);
-                    c = base.rgb * (ambient + lightColor * max(dot(nn, -lightDir), 0.0));
-                }
+                float len = length(fragNormal);
+                vec3 nn = len > 1e-6 ? fragNormal / len : vec3(0.0);
+                c = base.rgb * (ambient + lightColor * max(dot(nn, -lightDir), 0.0));
             }
             finalColor = vec4(c, opaque == 1 ? 1.0 : base.a);
         }
