@@ -15,6 +15,9 @@ public static class AppLauncher
     /// <summary>Exit code when no window can be opened.</summary>
     public const int NoDisplayExitCode = WindowPlatform.NoWindowExitCode;
 
+    /// <summary>The loading mark shown until the first scene other than the start scene is built.</summary>
+    public const string FirstSceneMarkName = "FirstSceneLoadingMark";
+
     /// <summary>How often <c>--stats</c> writes its line.</summary>
     public static readonly TimeSpan StatsInterval = TimeSpan.FromSeconds(2);
 
@@ -38,6 +41,8 @@ public static class AppLauncher
                 return 1;
             }
         }
+        // the loading mark's pictures are made while the window opens, so its first frame can show them
+        _ = Task.Run(() => Scenes.ShellWidgets.LoadingFrames);
         WindowPlatform platform;
         try
         {
@@ -108,6 +113,8 @@ public static class AppLauncher
             else if (gallery.Result.ShowOnScreen)
                 StatusLine.Show(gallery.Result.Sentence);
         });
+        // the window shows the loading mark from its first frame while the first scene gets ready; building it takes the mark away
+        if (options.Scene != AppScenes.StartScene) Scenes.ShellWidgets.ShowLoadingMark(FirstSceneMarkName);
         host.LoadScene(options.Scene);
         if (options.LayoutDumpPath is { } dump) LayoutDump.Start(dump);
 

@@ -55,6 +55,16 @@ public static class ShellWidgets
         return go;
     });
 
+    /// <summary>A loading mark that turns from now on, named <paramref name="name"/>.</summary>
+    public static LoadingMark ShowLoadingMark(string name)
+    {
+        var go = EngineObject.Instantiate(LoadingMarkTemplate);
+        go.name = name;
+        var mark = go.GetComponent<LoadingMark>()!;
+        mark.action = true;
+        return mark;
+    }
+
     /// <summary>
     /// A hidden message box under the canvas: tagged window, panel, one line of text and a close
     /// button wired to <see cref="MessageBoxDialog.PressClose"/>.

@@ -17,8 +17,6 @@ public static class StartScene
     public static void Build()
     {
         new GameObject(Name).AddComponent<UUIGameStart>();
-        var mark = EngineObject.Instantiate(ShellWidgets.LoadingMarkTemplate);
-        mark.name = MarkName;
-        mark.GetComponent<LoadingMark>()!.action = true;
+        ShellWidgets.ShowLoadingMark(MarkName);
     }
 }
