@@ -51,6 +51,8 @@ public static class AppScenes
             }, async () =>
             {
                 await (startup is null ? PlanetArt.Prepare() : Task.WhenAll(PlanetArt.Prepare(), startup));
+                // the pictures reach the GPU behind the loading mark instead of in the frame that builds the scene
+                await host.UploadAsync(PlanetArt.Shared.Textures);
                 // a scene's own pictures are made from the shared ones, off the main thread too
                 if (prepare is not null) await prepare();
             });

@@ -8,7 +8,7 @@ namespace Planetsmith.Engine.Gui;
 /// The window's glyph atlases, one per typeface, each holding the characters the face was asked for
 /// so far. Rasterising a face's glyphs takes a good part of a second, so a new atlas is rasterised
 /// off the main thread while the current one stays in use (characters it lacks are left out for those
-/// frames), and only its upload happens on the main thread. They belong to the window's graphics
+/// frames), with its smaller copies, and only its upload happens on the main thread. They belong to the window's graphics
 /// context, so a new window starts with none. Main thread only, except the rasterising.
 /// </summary>
 internal sealed unsafe class FontAtlases
@@ -89,6 +89,9 @@ internal sealed unsafe class FontAtlases
         Rectangle* recs = null;
         raster.Atlas = Raylib.GenImageFontAtlas(raster.Glyphs, &recs, codepoints.Length, FontFace.RasterSize, Padding, 0);
         raster.Recs = recs;
+        // text is drawn smaller than it is rasterised: the smaller copies are made here too, so the
+        // main thread only uploads (a software GPU makes them at a cost of a long frame)
+        Raylib.ImageMipmaps(ref raster.Atlas);
         return raster;
     }
 
@@ -104,7 +107,6 @@ internal sealed unsafe class FontAtlases
             Glyphs = raster.Glyphs,
         };
         Raylib.UnloadImage(raster.Atlas);
-        Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         if (entry.HasFont) Raylib.UnloadFont(entry.Font);
         entry.Font = font;

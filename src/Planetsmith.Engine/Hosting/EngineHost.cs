@@ -78,6 +78,42 @@ public sealed class EngineHost : IDisposable
     /// <summary>Ends <see cref="Run"/> after the frame in progress, as <see cref="Application.Quit"/> does; from any thread (a signal handler).</summary>
     public void RequestStop() => quitRequested = true;
 
+    /// <summary>
+    /// Sends textures to the GPU over the coming frames, a few milliseconds' worth a frame, so the frame
+    /// that first draws them does not pay for it (a scene's preparation awaits it behind its loading mark).
+    /// From any thread; the task ends once all are there, at once where nothing is drawn.
+    /// </summary>
+    public Task UploadAsync(IEnumerable<Texture2D> textures)
+    {
+        var list = textures.ToArray();
+        if (!Platform.HasGpu || list.Length == 0) return Task.CompletedTask;
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        uploads.Enqueue((list, done));
+        return done.Task;
+    }
+
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(Texture2D[] textures, TaskCompletionSource done)> uploads = new();
+    private int uploadedOfFirst;
+    private static readonly TimeSpan UploadBudget = TimeSpan.FromMilliseconds(8);
+
+    /// <summary>At least one texture a frame, more while the frame's budget lasts.</summary>
+    private void UploadSome()
+    {
+        var start = Stopwatch.GetTimestamp();
+        while (uploads.TryPeek(out var batch))
+        {
+            if (uploadedOfFirst > 0 && Stopwatch.GetElapsedTime(start) >= UploadBudget) return;
+            if (uploadedOfFirst < batch.textures.Length)
+            {
+                Platform.Upload(batch.textures[uploadedOfFirst++]);
+                continue;
+            }
+            uploads.TryDequeue(out _);
+            uploadedOfFirst = 0;
+            batch.done.TrySetResult();
+        }
+    }
+
     /// <summary>Registers a scene builder (the same as <see cref="SceneManager.RegisterScene"/>).</summary>
     public void RegisterScene(string name, Action build, Func<Task>? prepare = null) => world.Scenes.Register(name, build, prepare);
 
@@ -127,7 +163,8 @@ public sealed class EngineHost : IDisposable
         if (!quitRequested && Platform.CloseRequested && WantsToQuit is { } ask && !ask()) Platform.KeepOpen();
         ForEachSystem(static s => s.AfterInput());
 
-        // 2. scene load
+        // 2. scene load (textures a preparation sent first)
+        UploadSome();
         var phases = new SceneFramePhases(Stopwatch.GetTimestamp());
         var scenesLoaded = world.Scenes.LoadsFinished;
         world.Scenes.FinishPendingLoad();

@@ -32,6 +32,9 @@ public abstract class Platform : IDisposable
     /// <summary>Step 7: draws the 3-D scene as the draw list orders it.</summary>
     internal abstract void DrawScene(DrawList list);
 
+    /// <summary>Sends a texture's pixels to the GPU now, ahead of its first draw; nothing where there is none.</summary>
+    internal virtual void Upload(Texture2D texture) { }
+
     /// <summary>Step 9: the drawn frame, rows from the bottom, Width × Height pixels.</summary>
     internal abstract Color32[] ReadScreen();
 

@@ -249,6 +249,8 @@ public sealed class WindowPlatform : Platform
         else layer.Draw(renderer, list, Width, Height);
     }
 
+    internal override void Upload(Texture2D texture) => renderer.Texture(texture);
+
     internal override Gui.IUiRenderer CreateUiRenderer() => new DeferredUi(this);
 
     // The interface's commands, kept with the scene until the frame is known to differ.

@@ -48,6 +48,9 @@ public sealed class PlanetArt
     /// <summary>The full-size set, made on first use (or by <see cref="Prepare"/> beforehand).</summary>
     public static PlanetArt Shared => shared.Value;
 
+    /// <summary>Every picture of the set as a texture.</summary>
+    public IEnumerable<Texture2D> Textures => [.. Surfaces, .. Waters, Halo, .. Sky];
+
     /// <summary>Whether <see cref="Shared"/> is ready, so reading it does not wait.</summary>
     public static bool SharedReady => shared.IsValueCreated;
 

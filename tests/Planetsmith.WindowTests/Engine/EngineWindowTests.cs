@@ -224,4 +224,38 @@ public class EngineWindowTests
         var differing = Enumerable.Range(0, whole.Length).Count(i => !whole[i].Equals(moved[i]));
         Assert.True(differing == 0, $"{differing} pixels differ from the whole redraw");
     }
+
+    /// <summary>Textures sent ahead reach the GPU over a few frames and are not sent again when a scene first draws them.</summary>
+    [WindowFact]
+    public void TexturesSentAheadAreNotSentAgainWhenFirstDrawn()
+    {
+        var platform = new WindowPlatform(200, 200, "engine upload ahead test");
+        using var host = new EngineHost(platform);
+        var textures = Enumerable.Range(1, 3).Select(i =>
+        {
+            var t = new Texture2D(64, 64);
+            t.SetPixels32(Enumerable.Repeat(new Color32((byte)(80 * i), 0, 0, 255), 64 * 64).ToArray());
+            t.Apply();
+            return t;
+        }).ToArray();
+        var sent = host.UploadAsync(textures);
+        host.RunUntil("the textures are on the GPU", () => sent.IsCompleted, 30);
+        var before = platform.GpuUploads;
+
+        FrameGrabber? grab = null;
+        host.RegisterScene("Ahead", () =>
+        {
+            var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+            cam.AddComponent<Camera>().backgroundColor = Color.black;
+            grab = cam.AddComponent<FrameGrabber>();
+            Square("square", new Vector3(0, 0, 3), front: true, new Material("flat") { mainTexture = textures[2], lit = false });
+        });
+        host.LoadScene("Ahead");
+        host.RunFrames(2);
+        grab!.Next();
+        host.RunFrame();
+
+        Assert.Equal(new Color32(240, 0, 0, 255), grab.At(100, 100));
+        Assert.True(platform.GpuUploads == before + 1, $"only the square's mesh is sent when the scene draws: {platform.GpuUploads - before} uploads");
+    }
 }
