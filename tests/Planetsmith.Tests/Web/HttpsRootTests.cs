@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
@@ -46,15 +48,36 @@ public class HttpsRootTests
         try
         {
             Assert.StartsWith("https://127.0.0.1:", root, StringComparison.Ordinal);
-            var run = AppProcess.Run(["--root-url", root, "--exit-after", "4"], info =>
+            // the menu shows what the service answered; its message box says the request went through TLS and back
+            var layout = Path.Combine(directory, "layout.json");
+            var info = AppProcess.StartInfo(["--no-embedded-gallery", "--root-url", root, "--layout-dump", layout]);
+            info.Environment["SSL_CERT_FILE"] = trusted;
+            info.Environment["SSL_CERT_DIR"] = directory;
+            info.Environment["XDG_DATA_HOME"] = directory;
+            using var program = Process.Start(info) ?? throw new InvalidOperationException("could not start the program");
+            var stdout = program.StandardOutput.ReadToEndAsync();
+            var stderr = program.StandardError.ReadToEndAsync();
+            try
             {
-                info.Environment["SSL_CERT_FILE"] = trusted;
-                info.Environment["SSL_CERT_DIR"] = directory;
-            });
-            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Stderr}");
-            Assert.Contains(root + "/NoticeMsg.aspx", run.Stdout);
-            Assert.True(notices >= 1, run.Stdout);
-            Assert.DoesNotContain("ERROR: ", run.Stdout);
+                var clock = Stopwatch.StartNew();
+                while (!(File.Exists(layout) && File.ReadAllText(layout).Contains("\"MsgText\"", StringComparison.Ordinal)))
+                {
+                    Assert.False(program.HasExited, $"the program exited with {(program.HasExited ? program.ExitCode : 0)}");
+                    Assert.True(clock.Elapsed < TimeSpan.FromSeconds(120), "no message box on the main menu after 120 s");
+                    await Task.Delay(100);
+                }
+                using (var stop = Process.Start("kill", ["-TERM", program.Id.ToString(CultureInfo.InvariantCulture)]))
+                    await stop.WaitForExitAsync();
+                await program.WaitForExitAsync();
+            }
+            finally
+            {
+                if (!program.HasExited) program.Kill(entireProcessTree: true);
+            }
+            Assert.True(program.ExitCode == 0, $"exit {program.ExitCode}: {await stderr}");
+            Assert.Contains(root + "/NoticeMsg.aspx", await stdout);
+            Assert.True(notices >= 1, await stdout);
+            Assert.DoesNotContain("ERROR: ", await stdout);
         }
         finally
         {
