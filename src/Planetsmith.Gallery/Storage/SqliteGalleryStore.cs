@@ -8,28 +8,19 @@ namespace Planetsmith.Gallery.Storage;
 /// The embedded store: one file in WAL mode; synchronous=FULL makes every acknowledged commit survive a crash.
 /// Screenshots live in the same file as their planets. Changes go through one writer connection that takes every
 /// change waiting at that moment into one transaction, so a burst of uploads shares one sync of the log, and keeps
-/// its statements prepared. The log is copied into the database file by a connection of its own, not inside a commit
-/// a whole group waits for.
+/// its statements prepared.
 /// </summary>
 public sealed class SqliteGalleryStore : DbGalleryStore
 {
     // A group stays small enough that the first change of it is not held long behind the last.
     private const int MaxGroup = 64;
 
-    // The log is copied once it is this long (about what SQLite's own checkpoints wait for), at most four times a second.
-    private const long CheckpointLogBytes = 4 << 20;
-    private static readonly TimeSpan s_checkpointPause = TimeSpan.FromMilliseconds(250);
-
     private readonly string _connectionString;
-    private readonly string _log;
     private readonly SemaphoreSlim _exclusive = new(1, 1);
     private readonly Channel<PendingWrite> _writes =
         Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly Channel<bool> _committed = Channel.CreateBounded<bool>(
-        new BoundedChannelOptions(1) { FullMode = BoundedChannelFullMode.DropWrite, SingleReader = true });
     private Statements? _writer;
     private Task _writing = Task.CompletedTask;
-    private Task _checkpointing = Task.CompletedTask;
 
     public SqliteGalleryStore(string path)
     {
@@ -38,7 +29,6 @@ public sealed class SqliteGalleryStore : DbGalleryStore
         {
             Directory.CreateDirectory(directory);
         }
-        _log = Path.GetFullPath(path) + "-wal";
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -110,7 +100,6 @@ public sealed class SqliteGalleryStore : DbGalleryStore
         await base.InitializeAsync(cancellationToken);
         _writer = await OpenWriterAsync(cancellationToken);
         _writing = Task.Run(WriteLoopAsync, CancellationToken.None);
-        _checkpointing = Task.Run(CheckpointLoopAsync, CancellationToken.None);
     }
 
     private async Task<Statements> OpenWriterAsync(CancellationToken cancellationToken)
@@ -119,8 +108,8 @@ public sealed class SqliteGalleryStore : DbGalleryStore
         try
         {
             await writer.OpenAsync(cancellationToken);
-            // Set once on the one connection that writes; readers need none of them.
-            await ExecuteAsync(writer, "PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON; PRAGMA wal_autocheckpoint = 0");
+            // Set once on the one connection that writes; readers need neither.
+            await ExecuteAsync(writer, "PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON");
             return new Statements(writer);
         }
         catch
@@ -191,7 +180,6 @@ public sealed class SqliteGalleryStore : DbGalleryStore
             {
                 _writer ??= await OpenWriterAsync(CancellationToken.None);
                 await CommitGroupAsync(_writer, group);
-                _committed.Writer.TryWrite(true);
             }
             catch (Exception e)
             {
@@ -267,44 +255,6 @@ public sealed class SqliteGalleryStore : DbGalleryStore
         }
     }
 
-    /// <summary>
-    /// Copies the log into the database file once it has grown long, after a commit. Passive: it copies what no
-    /// reader still needs and waits for nobody; a log that cannot be copied now just grows until the next try.
-    /// </summary>
-    private async Task CheckpointLoopAsync()
-    {
-        SqliteConnection? connection = null;
-        while (await _committed.Reader.WaitToReadAsync(CancellationToken.None))
-        {
-            _committed.Reader.TryRead(out _);
-            if (!File.Exists(_log) || new FileInfo(_log).Length < CheckpointLogBytes)
-            {
-                continue;
-            }
-            try
-            {
-                connection ??= (SqliteConnection)await OpenAsync(CancellationToken.None);
-                await using DbCommand command = Command(connection, "PRAGMA wal_checkpoint(PASSIVE)");
-                // Not the half minute a change may wait: a database another program holds is tried after the next commit.
-                command.CommandTimeout = 1;
-                await command.ExecuteNonQueryAsync(CancellationToken.None);
-            }
-            catch (SqliteException)
-            {
-                if (connection is not null)
-                {
-                    await connection.DisposeAsync();
-                    connection = null;
-                }
-            }
-            await Task.Delay(s_checkpointPause);
-        }
-        if (connection is not null)
-        {
-            await connection.DisposeAsync();
-        }
-    }
-
     private static async Task ExecuteAsync(SqliteConnection connection, string sql)
     {
         await using DbCommand command = Command(connection, sql);
@@ -337,8 +287,6 @@ public sealed class SqliteGalleryStore : DbGalleryStore
         // Changes already queued are still written; new ones are refused.
         _writes.Writer.TryComplete();
         await _writing;
-        _committed.Writer.TryComplete();
-        await _checkpointing;
         await DisposeWriterAsync();
         using (var connection = new SqliteConnection(_connectionString))
         {
