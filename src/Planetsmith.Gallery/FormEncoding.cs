@@ -1,13 +1,13 @@
 using System.Buffers;
 using System.Text.Unicode;
-using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Net.Http.Headers;
 
 namespace Planetsmith.Gallery;
 
 /// <summary>
 /// Form bodies are UTF-8 and nothing else. The form reader turns invalid bytes into U+FFFD without a word, so the
-/// raw body is checked here: a value is stored exactly as sent or refused.
+/// raw URL-encoded body is checked here (a multipart one as <see cref="MultipartForm"/> reads it): a value is stored
+/// exactly as sent or refused.
 /// </summary>
 internal static class FormEncoding
 {
@@ -17,43 +17,39 @@ internal static class FormEncoding
     public static bool IsUtf8Charset(string? contentType) =>
         !MediaTypeHeaderValue.TryParse(contentType, out MediaTypeHeaderValue? type) || IsUtf8Charset(type);
 
-    private static bool IsUtf8Charset(MediaTypeHeaderValue type)
+    public static bool IsUtf8Charset(MediaTypeHeaderValue type)
     {
         string charset = HeaderUtilities.RemoveQuotes(type.Charset).ToString();
         return charset.Length == 0 || charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase) ||
             charset.Equals("utf8", StringComparison.OrdinalIgnoreCase);
     }
 
-    /// <summary>Checks the body the form reader has already read (and buffered, so it can be read again).</summary>
-    public static async Task<Verdict> CheckBodyAsync(HttpRequest request, CancellationToken cancellationToken)
-    {
-        request.Body.Position = 0;
-        try
-        {
-            MediaTypeHeaderValue type = MediaTypeHeaderValue.Parse(request.ContentType);
-            return type.MediaType.Equals("multipart/form-data", StringComparison.OrdinalIgnoreCase)
-                ? await CheckMultipartAsync(request.Body, HeaderUtilities.RemoveQuotes(type.Boundary).ToString(),
-                    cancellationToken)
-                : await CheckUrlEncodedAsync(request.Body, cancellationToken);
-        }
-        finally
-        {
-            request.Body.Position = 0;
-        }
-    }
+    public static bool IsMultipart(string? contentType) =>
+        MediaTypeHeaderValue.TryParse(contentType, out MediaTypeHeaderValue? type) &&
+        type.MediaType.Equals("multipart/form-data", StringComparison.OrdinalIgnoreCase);
 
-    private static async Task<Verdict> CheckUrlEncodedAsync(Stream body, CancellationToken cancellationToken)
+    /// <summary>Checks the URL-encoded body the form reader has already read (and buffered, so it can be read again).</summary>
+    public static async Task<Verdict> CheckUrlEncodedAsync(HttpRequest request, CancellationToken cancellationToken)
     {
-        int length = checked((int)body.Length);
-        byte[] buffer = ArrayPool<byte>.Shared.Rent(length);
+        Stream body = request.Body;
+        body.Position = 0;
         try
         {
-            await body.ReadExactlyAsync(buffer.AsMemory(0, length), cancellationToken);
-            return Utf8.IsValid(PercentDecode(buffer.AsSpan(0, length))) ? Verdict.Valid : Verdict.InvalidUtf8;
+            int length = checked((int)body.Length);
+            byte[] buffer = ArrayPool<byte>.Shared.Rent(length);
+            try
+            {
+                await body.ReadExactlyAsync(buffer.AsMemory(0, length), cancellationToken);
+                return Utf8.IsValid(PercentDecode(buffer.AsSpan(0, length))) ? Verdict.Valid : Verdict.InvalidUtf8;
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            body.Position = 0;
         }
     }
 
@@ -85,55 +81,4 @@ internal static class FormEncoding
         >= (byte)'A' and <= (byte)'F' => c - 'A' + 10,
         _ => -1,
     };
-
-    private static async Task<Verdict> CheckMultipartAsync(Stream body, string boundary,
-        CancellationToken cancellationToken)
-    {
-        var reader = new MultipartReader(boundary, body);
-        byte[] buffer = ArrayPool<byte>.Shared.Rent(4096);
-        try
-        {
-            while (await reader.ReadNextSectionAsync(cancellationToken) is MultipartSection section)
-            {
-                // The section reader decodes header lines as UTF-8 with replacement; no field or file name of
-                // these exchanges holds U+FFFD, so one here was an invalid byte.
-                if (section.Headers is not null &&
-                    section.Headers.Any(h => h.Key.Contains('\uFFFD') || h.Value.Any(v => v?.Contains('\uFFFD') == true)))
-                {
-                    return Verdict.InvalidUtf8;
-                }
-                if (MediaTypeHeaderValue.TryParse(section.ContentType, out MediaTypeHeaderValue? type) &&
-                    !IsUtf8Charset(type))
-                {
-                    return Verdict.OtherCharset;
-                }
-                if (ContentDispositionHeaderValue.TryParse(section.ContentDisposition,
-                        out ContentDispositionHeaderValue? disposition) && disposition.IsFileDisposition())
-                {
-                    continue; // file bytes are binary
-                }
-                using var value = new MemoryStream();
-                int read;
-                while ((read = await section.Body.ReadAsync(buffer, cancellationToken)) > 0)
-                {
-                    value.Write(buffer, 0, read);
-                }
-                ReadOnlySpan<byte> text = value.GetBuffer().AsSpan(0, (int)value.Length);
-                if (!Utf8.IsValid(text))
-                {
-                    return Verdict.InvalidUtf8;
-                }
-                // The form reader drops a leading byte-order mark from a part's value; refused, never stored changed.
-                if (text.StartsWith("\uFEFF"u8))
-                {
-                    return Verdict.LeadingByteOrderMark;
-                }
-            }
-            return Verdict.Valid;
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
-        }
-    }
 }

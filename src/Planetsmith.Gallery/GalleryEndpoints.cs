@@ -1,6 +1,8 @@
 using System.Security.Claims;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authentication.Cookies;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.Options;
 using Planetsmith.Gallery.Storage;
 
 namespace Planetsmith.Gallery;
@@ -36,7 +38,7 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
 
     private async Task<IResult> RegisterAsync(HttpContext context)
     {
-        (IFormCollection? form, IResult? failure) = await ReadFormAsync(context);
+        (IFormCollection? form, _, IResult? failure) = await ReadFormAsync(context);
         if (form is null)
         {
             return failure!;
@@ -81,7 +83,7 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
 
     private async Task<IResult> LoginAsync(HttpContext context)
     {
-        (IFormCollection? form, IResult? failure) = await ReadFormAsync(context);
+        (IFormCollection? form, _, IResult? failure) = await ReadFormAsync(context);
         if (form is null)
         {
             return failure!;
@@ -203,7 +205,7 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
 
     private async Task<IResult> ListAsync(HttpContext context)
     {
-        (IFormCollection? form, IResult? failure) = await ReadFormAsync(context);
+        (IFormCollection? form, _, IResult? failure) = await ReadFormAsync(context);
         if (form is null)
         {
             return failure!;
@@ -235,7 +237,7 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
             await Task.Delay(TimeSpan.FromSeconds(1), context.RequestAborted);
             return refused;
         }
-        (IFormCollection? form, IResult? failure) = await ReadFormAsync(context);
+        (IFormCollection? form, _, IResult? failure) = await ReadFormAsync(context);
         if (form is null)
         {
             return failure!;
@@ -253,12 +255,13 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
         {
             return NotLoggedIn();
         }
-        (IFormCollection? form, IResult? failure) = await ReadFormAsync(context);
+        (IFormCollection? form, List<FilePart> files, IResult? failure) = await ReadFormAsync(context,
+            MultipartForm.Bytes(MaxScreenshotBytes, context.Request.ContentLength));
         if (form is null)
         {
             return failure!;
         }
-        if (!TryGetFile(form, "myFileUpload", MaxScreenshotBytes, out IFormFile? file, out string reason))
+        if (!TryGetFile(files, "myFileUpload", MaxScreenshotBytes, out FilePart? file, out string reason))
         {
             return Reject(reason);
         }
@@ -270,7 +273,7 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
         {
             return Results.Text("screenshot name belongs to another user", statusCode: 403);
         }
-        byte[] jpeg = await ReadAllAsync(file, context.RequestAborted);
+        byte[] jpeg = (byte[])file.Content!;
         if (!ScreenshotImage.TryCheck(jpeg, out reason))
         {
             return Reject(reason);
@@ -287,7 +290,8 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
         {
             return NotLoggedIn();
         }
-        (IFormCollection? form, IResult? failure) = await ReadFormAsync(context);
+        (IFormCollection? form, List<FilePart> files, IResult? failure) = await ReadFormAsync(context,
+            VertexBlob.ReadPartAsync);
         if (form is null)
         {
             return failure!;
@@ -305,7 +309,7 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
             !FormText.TryGetInt(form, "texture_idx", 0, 63, out int texture, out reason) ||
             !FormText.TryGetInt(form, "flag", 0, 3, out int flag, out reason) ||
             !FormText.TryGetInt(form, "scount", 0, 16, out int satellites, out reason) ||
-            !TryGetFile(form, "myPlanetUpload", VertexBlob.MaxLength, out IFormFile? file, out reason) ||
+            !TryGetFile(files, "myPlanetUpload", VertexBlob.MaxLength, out FilePart? file, out reason) ||
             !FormText.TryGetOptionalDecimal(form, "sealevel", 0.5f, 1.5f, out float? seaLevel, out reason) ||
             !FormText.TryGetOptionalInt(form, "moonseed", 0, int.MaxValue, out int? moonSeed, out reason))
         {
@@ -315,14 +319,13 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
         {
             return Reject("shot is not a screenshot name of this user");
         }
-        (int Count, byte[] Records)? blob;
-        await using (Stream stream = file.OpenReadStream())
-        {
-            blob = await VertexBlob.ReadAsync(stream, file.Length, context.RequestAborted);
-        }
-        if (blob is not (int count, byte[] records))
+        if (!VertexBlob.IsWholeRecords(file.Length))
         {
             return Reject(VertexBlob.BadLength);
+        }
+        if (file.Content is not (int count, byte[] records))
+        {
+            return Reject(VertexBlob.CountMismatch);
         }
         if (!VertexBlob.TryValidate(count, records, out reason))
         {
@@ -347,58 +350,63 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
 
     private static IResult OnlyUtf8() => Results.Text("form text must be UTF-8", statusCode: 415);
 
-    /// <summary>Reads the whole form within the configured limits; a malformed or oversized body is the client's fault.</summary>
-    private static async Task<(IFormCollection? Form, IResult? Failure)> ReadFormAsync(HttpContext context)
+    /// <summary>
+    /// Reads the whole form within the configured limits, a multipart one in one pass with its file parts read by
+    /// <paramref name="readFile"/> (by default only counted); a malformed or oversized body is the client's fault.
+    /// </summary>
+    private static async Task<(IFormCollection? Form, List<FilePart> Files, IResult? Failure)> ReadFormAsync(
+        HttpContext context, FilePartReader? readFile = null)
     {
-        if (!context.Request.HasFormContentType)
+        HttpRequest request = context.Request;
+        if (!request.HasFormContentType)
         {
-            return (null, Results.Text("expected a form post", statusCode: 415));
+            return (null, [], Results.Text("expected a form post", statusCode: 415));
         }
-        if (!FormEncoding.IsUtf8Charset(context.Request.ContentType))
+        if (!FormEncoding.IsUtf8Charset(request.ContentType))
         {
-            return (null, OnlyUtf8());
+            return (null, [], OnlyUtf8());
         }
         try
         {
-            IFormCollection form = await context.Request.ReadFormAsync(context.RequestAborted);
-            return await FormEncoding.CheckBodyAsync(context.Request, context.RequestAborted) switch
+            (IFormCollection form, List<FilePart> files, FormEncoding.Verdict verdict) = FormEncoding.IsMultipart(
+                request.ContentType)
+                ? await MultipartForm.ReadAsync(request,
+                    context.RequestServices.GetRequiredService<IOptions<FormOptions>>().Value,
+                    readFile ?? MultipartForm.Skip, context.RequestAborted)
+                : (await request.ReadFormAsync(context.RequestAborted), [],
+                    await FormEncoding.CheckUrlEncodedAsync(request, context.RequestAborted));
+            return verdict switch
             {
-                FormEncoding.Verdict.Valid => (form, null),
-                FormEncoding.Verdict.OtherCharset => (null, OnlyUtf8()),
-                FormEncoding.Verdict.LeadingByteOrderMark => (null, Reject("a form value starts with a byte-order mark")),
-                _ => (null, Reject("form text is not valid UTF-8")),
+                FormEncoding.Verdict.Valid => (form, files, null),
+                FormEncoding.Verdict.OtherCharset => (null, [], OnlyUtf8()),
+                FormEncoding.Verdict.LeadingByteOrderMark => (null, [], Reject("a form value starts with a byte-order mark")),
+                _ => (null, [], Reject("form text is not valid UTF-8")),
             };
         }
         catch (BadHttpRequestException e)
         {
-            return (null, Results.Text("request body refused", statusCode: e.StatusCode));
-        }
-        catch (NotSupportedException)
-        {
-            // The form reader throws this for a part's charset it has no decoder for.
-            return (null, OnlyUtf8());
+            return (null, [], Results.Text("request body refused", statusCode: e.StatusCode));
         }
         catch (InvalidDataException)
         {
-            return (null, Reject("malformed or oversized form"));
+            return (null, [], Reject("malformed or oversized form"));
         }
         catch (IOException)
         {
-            return (null, Reject("request body could not be read"));
+            return (null, [], Reject("request body could not be read"));
         }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
         {
             // The connection is gone (the client left, or it was dropped to make room): nobody reads an answer.
-            return (null, Results.Empty);
+            return (null, [], Results.Empty);
         }
     }
 
-    private static bool TryGetFile(IFormCollection form, string name, int maxBytes,
-        [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out IFormFile? file, out string reason)
+    private static bool TryGetFile(List<FilePart> files, string name, int maxBytes,
+        [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out FilePart? file, out string reason)
     {
         file = null;
-        IReadOnlyList<IFormFile> files = form.Files.GetFiles(name);
-        if (files.Count != 1 || form.Files.Count != 1)
+        if (files.Count != 1 || !string.Equals(files[0].Name, name, StringComparison.OrdinalIgnoreCase))
         {
             reason = $"expected exactly one file, {name}";
             return false;
@@ -411,14 +419,6 @@ internal sealed class GalleryEndpoints(IGalleryStore store, GalleryOptions optio
         file = files[0];
         reason = "";
         return true;
-    }
-
-    private static async Task<byte[]> ReadAllAsync(IFormFile file, CancellationToken cancellationToken)
-    {
-        byte[] bytes = new byte[file.Length];
-        await using Stream stream = file.OpenReadStream();
-        await stream.ReadExactlyAsync(bytes, cancellationToken);
-        return bytes;
     }
 
 }

@@ -14,31 +14,41 @@ internal static class VertexBlob
     public const int MaxLength = 4 + RecordSize * VertexCount;
 
     /// <summary>
-    /// Reads the file part: the count, then the records straight into an array of their own, which is what gets
-    /// stored; null when the length cannot be a count and whole records.
+    /// Reads the file part as it streams by: the count, then the records straight into the array that is stored.
+    /// Its content is the count and records when the part is exactly as long as its count says; the part is read to
+    /// its end either way, so its length is known.
     /// </summary>
-    public static async Task<(int Count, byte[] Records)?> ReadAsync(Stream file, long length,
-        CancellationToken cancellationToken)
+    public static async Task<(long Length, object? Content)> ReadPartAsync(Stream part, CancellationToken cancellationToken)
     {
-        if (length < 4 || length > MaxLength || (length - 4) % RecordSize != 0)
+        byte[] head = new byte[4];
+        long length = await part.ReadAtLeastAsync(head, head.Length, throwOnEndOfStream: false, cancellationToken);
+        if (length < head.Length)
         {
-            return null;
+            return (length, null);
         }
-        byte[] count = new byte[4];
-        await file.ReadExactlyAsync(count, cancellationToken);
-        byte[] records = new byte[length - 4];
-        await file.ReadExactlyAsync(records, cancellationToken);
-        return (BinaryPrimitives.ReadInt32LittleEndian(count), records);
+        int count = BinaryPrimitives.ReadInt32LittleEndian(head);
+        byte[]? records = count is >= 0 and <= VertexCount ? new byte[RecordSize * count] : null;
+        if (records is not null)
+        {
+            length += await part.ReadAtLeastAsync(records, records.Length, throwOnEndOfStream: false, cancellationToken);
+        }
+        length += await MultipartForm.CopyAsync(part, null, 0, cancellationToken);
+        return (length, records is not null && length == 4 + records.Length ? (count, records) : null);
     }
 
+    /// <summary>Whether a file of this length can be a count and whole records.</summary>
+    public static bool IsWholeRecords(long length) => length >= 4 && length <= MaxLength && (length - 4) % RecordSize == 0;
+
     public const string BadLength = "vertex file has a bad length";
+
+    public const string CountMismatch = "vertex count does not match the file length";
 
     /// <summary>Checks the count against the records, and every record.</summary>
     public static bool TryValidate(int count, ReadOnlySpan<byte> records, out string reason)
     {
         if (count < 0 || count != records.Length / RecordSize)
         {
-            reason = "vertex count does not match the file length";
+            reason = CountMismatch;
             return false;
         }
         int previous = -1;
