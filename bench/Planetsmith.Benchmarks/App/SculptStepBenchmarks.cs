@@ -5,6 +5,7 @@ using Planetsmith.Editor;
 using Planetsmith.Engine;
 using Planetsmith.Geometry;
 using Planetsmith.Scenes;
+using Planetsmith.Shell;
 
 namespace Planetsmith.Benchmarks.App;
 
@@ -44,7 +45,9 @@ public class SculptStepBenchmarks
         host.RegisterScene("Editor", () =>
         {
             var p = PlanetScene.Build(PlanetArt.Create(32, 16, 8, 16, 16));
-            p.gameObject.AddComponent<ModifyObject>();
+            // wired as the editor's builder wires it, without a draft store
+            var shell = ShellServices.Of(host.Services);
+            p.gameObject.AddComponent<ModifyObject>().Init(shell.Global, shell.Windows, null);
         });
         host.LoadScene("Editor");
         host.RunFrames(2);
