@@ -128,18 +128,18 @@ public abstract class GalleryContract<TStore>(TStore store) : IClassFixture<TSto
         };
     }
 
-    public static TheoryData<string, string, string[]> OptionalFields => new()
+    public static TheoryData<string, string, string[], string> OptionalFields => new()
     {
-        // the field, a value it keeps, values it refuses
-        { "sealevel", "1.0125", ["deep", "NaN", "3"] },
-        { "moonseed", "2147483647", ["moons", "-1", "2147483648", "1.5", ""] },
+        // the field, a value it keeps, values it refuses, the reason it gives
+        { "sealevel", "1.0125", ["deep", "NaN", "3"], "sealevel must be a decimal number from 0.5 to 1.5" },
+        { "moonseed", "2147483647", ["moons", "-1", "2147483648", "1.5", ""], "moonseed must be a whole number from 0 to 2147483647" },
     };
 
     // The optional fields: kept when an upload names one, absent from the answer when it did not (as a client that
     // never heard of it sends), refused when it is out of range; a database made before it gets it and answers without it.
     [StoreTheory]
     [MemberData(nameof(OptionalFields))]
-    public async Task AnOptionalFieldComesBackOnlyWhenItWasSent(string field, string kept, string[] refused)
+    public async Task AnOptionalFieldComesBackOnlyWhenItWasSent(string field, string kept, string[] refused, string reason)
     {
         (GalleryOptions options, RunningGallery gallery) = await StartAsync();
         int old;
@@ -180,7 +180,11 @@ public abstract class GalleryContract<TStore>(TStore store) : IClassFixture<TSto
             int plain = Idx(await TextAsync(await Upload(null, 3)));
             Assert.Null((await Info(plain)).Element(field));
             for (int k = 0; k < refused.Length; k++)
-                Assert.Equal(HttpStatusCode.BadRequest, (await Upload(refused[k], 4 + k)).StatusCode);
+            {
+                using HttpResponseMessage refusal = await Upload(refused[k], 4 + k);
+                Assert.Equal(HttpStatusCode.BadRequest, refusal.StatusCode);
+                Assert.Equal(reason, await refusal.Content.ReadAsStringAsync());
+            }
         }
     }
 
