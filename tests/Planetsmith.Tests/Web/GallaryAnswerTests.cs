@@ -25,8 +25,8 @@ public sealed class GallaryAnswerTests(CannedServer server) : IClassFixture<Cann
     private static string Planet(string info, string vertices) =>
         $"<planet>{info}<vertextot><count>5</count></vertextot>{vertices}</planet>";
 
-    private static string Info(int texture = 1, int flag = 3, int scount = 2) =>
-        $"<planetinfo><texture>{texture}</texture><flag>{flag}</flag><scount>{scount}</scount><writer>w</writer><title>t</title></planetinfo>";
+    private static string Info(int texture = 1, int flag = 3, int scount = 2, string more = "") =>
+        $"<planetinfo><texture>{texture}</texture><flag>{flag}</flag><scount>{scount}</scount><writer>w</writer><title>t</title>{more}</planetinfo>";
 
     private static string V(string index, string x, string y, string z) =>
         $"<vertexdata><index>{index}</index><x>{x}</x><y>{y}</y><z>{z}</z></vertexdata>";
@@ -106,6 +106,8 @@ public sealed class GallaryAnswerTests(CannedServer server) : IClassFixture<Cann
         { "17 satellites", Planet(Info(scount: PlanetCreate.MaxSatellites + 1), "") },
         { "100,000 satellites", Planet(Info(scount: 100_000), "") },
         { "-1 satellites", Planet(Info(scount: -1), "") },
+        { "a moon seed that is no number", Planet(Info(more: "<moonseed>moons</moonseed>"), "") },
+        { "a moon seed past 32 bits", Planet(Info(more: "<moonseed>2147483648</moonseed>"), "") },
         { "no planetinfo", "<planet><vertextot><count>0</count></vertextot></planet>" },
         { "planetinfo without writer", "<planet><planetinfo><texture>0</texture><flag>0</flag><scount>0</scount><title>t</title></planetinfo></planet>" },
         { "not XML", "<planet>" },
