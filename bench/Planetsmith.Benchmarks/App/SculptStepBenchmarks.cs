@@ -65,6 +65,8 @@ public class SculptStepBenchmarks
             : Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(Math.Clamp(Vector3.Dot(local, toCamera), -1f, 1f)));
         var s = camera.WorldToScreenPoint(body.position + Vector3.Transform(local, body.rotation));
         screen = new Vector2(s.X, s.Y);
+        // a held button records its stroke for undo
+        modify.History.Begin();
         if (planet.vertex.Count != 40_200 || !(Time.deltaTime > 0) || !planet.collider!.Raycast(camera.ScreenPointToRay(new Vector3(screen, 0)), out var hit)
             || Vector3.Distance(Vector3.Transform(hit.point - body.position, Quaternion.Inverse(body.rotation)), local) > 0.02f)
             throw new InvalidOperationException("the editor planet is not ready, or the spot is not under the screen point");

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Planetsmith.Engine;
 using Planetsmith.Geometry;
@@ -309,19 +310,28 @@ public sealed partial class ModifyObject : Component
         distances.Clear();
         index.Within(p, radius, selected, distances);
         if (selected.Count == 0) return;
-        float step = 5f * Time.deltaTime;
-        int lo = int.MaxValue, hi = -1;
         var at = CollectionsMarshal.AsSpan(selected);
-        var d = CollectionsMarshal.AsSpan(distances);
+        // each vertex is selected once, so all can be remembered before any moves
+        History.Touch(at, vertex);
+        var (lo, hi) = Move(vertex, at, CollectionsMarshal.AsSpan(distances), -n, radius, 5f * Time.deltaTime);
+        MeshUpdate.Push(mesh, vertex, lo, hi, at);
+    }
+
+    // Moves each selected vertex along the push by the brush profile times the step; the lowest and
+    // highest index moved. Compiled on its own so that its vector arithmetic is inlined wherever the
+    // step is called from.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private (int Lo, int Hi) Move(Span<Vector3> vertex, ReadOnlySpan<int> at, ReadOnlySpan<float> d, Vector3 push, float radius, float step)
+    {
+        int lo = int.MaxValue, hi = -1;
         for (var k = 0; k < at.Length; k++)
         {
             var i = at[k];
-            History.Touch(i, vertex[i]);
-            vertex[i] = vertex[i] + (-n) * GetTerrainHeight(d[k], radius) * step;
+            vertex[i] = vertex[i] + push * GetTerrainHeight(d[k], radius) * step;
             lo = Math.Min(lo, i);
             hi = Math.Max(hi, i);
         }
-        MeshUpdate.Push(mesh, vertex, lo, hi, at);
+        return (lo, hi);
     }
 
     /// <summary>The brush profile: a cone of height <paramref name="radius"/> at the centre.</summary>

@@ -51,6 +51,20 @@ public sealed class StrokeHistory
         before.Add((index, value));
     }
 
+    /// <summary><see cref="Touch(int, Vector3)"/> for each of <paramref name="indices"/>, with its value in <paramref name="vertex"/>.</summary>
+    public void Touch(ReadOnlySpan<int> indices, ReadOnlySpan<Vector3> vertex)
+    {
+        if (!open) return;
+        var stroke = strokeNumber;
+        foreach (var i in indices)
+        {
+            if ((uint)i >= (uint)seen.Length) Array.Resize(ref seen, Math.Max(i + 1, seen.Length * 2));
+            if (seen[i] == stroke) continue;
+            seen[i] = stroke;
+            before.Add((i, vertex[i]));
+        }
+    }
+
     /// <summary>Closes the stroke; one that changed no float is not kept and leaves the redo list alone. True when one was kept.</summary>
     public bool End(IReadOnlyList<Vector3> vertex)
     {
