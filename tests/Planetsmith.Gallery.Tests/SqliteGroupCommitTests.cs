@@ -9,14 +9,23 @@ public sealed class SqliteGroupCommitTests : IDisposable
 {
     private readonly string _directory = Directory.CreateTempSubdirectory("planetsmith-group-").FullName;
 
+    private static readonly DateTimeOffset s_now = DateTimeOffset.UnixEpoch;
+
+    /// <summary>A new store in this file, with the account "writer".</summary>
+    private static async Task<SqliteGalleryStore> StoreWithWriterAsync(string path)
+    {
+        var store = new SqliteGalleryStore(path);
+        await store.InitializeAsync(CancellationToken.None);
+        Assert.True(await store.TryCreateUserAsync("writer", "hash", "", s_now, CancellationToken.None));
+        return store;
+    }
+
     [Fact]
     public async Task ChangesQueuedTogetherShareOneCommitAndAFailingOneTakesOnlyItselfBack()
     {
         string path = Path.Combine(_directory, "gallery.db");
-        DateTimeOffset now = DateTimeOffset.UnixEpoch;
-        await using var store = new SqliteGalleryStore(path);
-        await store.InitializeAsync(CancellationToken.None);
-        Assert.True(await store.TryCreateUserAsync("writer", "hash", "", now, CancellationToken.None));
+        DateTimeOffset now = s_now;
+        await using SqliteGalleryStore store = await StoreWithWriterAsync(path);
         int before = CommitRecords(path + "-wal");
 
         // Another connection holds the write lock while the changes are queued, so they all wait together.
@@ -53,16 +62,13 @@ public sealed class SqliteGroupCommitTests : IDisposable
     public async Task TheLogIsCopiedIntoTheDatabaseFileOnceItHasGrownLong()
     {
         string path = Path.Combine(_directory, "copied.db");
-        DateTimeOffset now = DateTimeOffset.UnixEpoch;
-        await using var store = new SqliteGalleryStore(path);
-        await store.InitializeAsync(CancellationToken.None);
-        Assert.True(await store.TryCreateUserAsync("writer", "hash", "", now, CancellationToken.None));
+        await using SqliteGalleryStore store = await StoreWithWriterAsync(path);
         // Planets of 32 KB each, 6 MB in all: more than the log is let grow before it is copied.
         byte[] records = new byte[16 * 2000];
         for (int i = 0; i < 200; i++)
         {
             Assert.True(await store.AddPlanetAsync(new NewPlanet("writer", $"planet {i}", GalleryClient.ShotName("writer", i),
-                1, 3, 0, records), now, CancellationToken.None) > 0);
+                1, 3, 0, records), s_now, CancellationToken.None) > 0);
         }
         await Eventually.WaitUntilAsync(() => Task.FromResult(new FileInfo(path).Length > 4 << 20));
         Assert.Equal(200, (await store.ListPlanetsAsync("writer", 0, 1, CancellationToken.None)).Count);
