@@ -67,13 +67,14 @@ internal sealed class StorageLimits(IGalleryStore store, GalleryOptions options)
             return OutOfSpace(shortage);
         }
         DateTimeOffset now = options.Clock.GetUtcNow();
-        AccountUsage usage = await store.UsageAsync(account, now - TimeSpan.FromHours(1), context.RequestAborted);
+        AccountUsage usage = await store.UsageAsync(account, now - TimeSpan.FromHours(1), options.PlanetsPerHourPerAccount,
+            context.RequestAborted);
         if (usage.Bytes + bytes > options.BytesPerAccount)
         {
             return Results.Text($"this account's storage of {options.BytesPerAccount} bytes is used up",
                 statusCode: StatusCodes.Status507InsufficientStorage);
         }
-        if (planet && usage.PlanetsInTheHour >= options.PlanetsPerHourPerAccount)
+        if (planet && usage.AtPlanetLimit)
         {
             return new RetryLater(StatusCodes.Status429TooManyRequests,
                 $"this account saved {options.PlanetsPerHourPerAccount} planets in the last hour; try again later", 60);

@@ -51,6 +51,36 @@ public sealed class StorageLimitTests(SqliteStoreFixture store) : IClassFixture<
         Assert.True(await other.SavePlanetAsync("other", "fine", blob) > 0);
     }
 
+    private sealed class SettableClock : TimeProvider
+    {
+        public DateTimeOffset Now { get; set; } = new(2024, 3, 5, 7, 0, 0, TimeSpan.Zero);
+
+        public override DateTimeOffset GetUtcNow() => Now;
+    }
+
+    [Fact]
+    public async Task OnlyTheLastHoursPlanetsCountTowardsTheLimitHoweverManyTheAccountHas()
+    {
+        byte[] blob = Blob((1, 1, 1, 1));
+        var clock = new SettableClock();
+        await using RunningGallery gallery = await StartAsync(o =>
+        {
+            o.PlanetsPerHourPerAccount = 2;
+            o.Clock = clock;
+        });
+        using var client = new GalleryClient(gallery.BaseUrl);
+        await client.RegisterAndLoginAsync("steady", "password");
+        int shot = 0;
+        async Task<HttpStatusCode> SaveAsync() =>
+            (await client.UploadPlanetAsync("steady", "planet", ShotName("steady", shot++), blob)).StatusCode;
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests],
+            [await SaveAsync(), await SaveAsync(), await SaveAsync()]);
+        // Two hours on, the account has as many planets as the limit in all, but none of them in the last hour.
+        clock.Now += TimeSpan.FromHours(2);
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests],
+            [await SaveAsync(), await SaveAsync(), await SaveAsync()]);
+    }
+
     [Fact]
     public async Task BelowTheFreeSpaceFloorWritesAnswer507AndReadsGoOn()
     {

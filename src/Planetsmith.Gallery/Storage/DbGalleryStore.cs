@@ -91,16 +91,19 @@ public abstract class DbGalleryStore : IGalleryStore
 
     public virtual bool IsOutOfSpace(Exception exception) => false;
 
-    public Task<AccountUsage> UsageAsync(string account, DateTimeOffset since, CancellationToken cancellationToken) =>
-        RetryingAsync(async connection =>
+    public Task<AccountUsage> UsageAsync(string account, DateTimeOffset since, int planetLimit,
+        CancellationToken cancellationToken) => RetryingAsync(async connection =>
     {
+        // The hour's planets are counted only as far as the limit, and not at all while the account has fewer in all.
         await using DbCommand command = Command(connection,
-            "SELECT (SELECT COUNT(*) FROM planets WHERE writer = @account AND created > @since), " +
-            "COALESCE((SELECT bytes FROM account_bytes WHERE account = @account), 0)",
-            ("account", account), ("since", since.ToUnixTimeMilliseconds()));
+            "SELECT CASE WHEN COALESCE((SELECT planets FROM planet_counts WHERE writer = @account), 0) < @limit THEN 0 " +
+            "ELSE (SELECT COUNT(*) FROM (SELECT 1 FROM planets WHERE writer = @account AND created > @since " +
+            "LIMIT @limit) AS hour) END, COALESCE((SELECT bytes FROM account_bytes WHERE account = @account), 0)",
+            ("account", account), ("since", since.ToUnixTimeMilliseconds()), ("limit", planetLimit));
         await using DbDataReader reader = await command.ExecuteReaderAsync(cancellationToken);
         await reader.ReadAsync(cancellationToken);
-        return new AccountUsage(Convert.ToInt64(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture),
+        return new AccountUsage(
+            Convert.ToInt64(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture) >= planetLimit,
             Convert.ToInt64(reader.GetValue(1), System.Globalization.CultureInfo.InvariantCulture));
     }, cancellationToken);
 

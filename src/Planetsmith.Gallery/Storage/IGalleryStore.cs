@@ -8,7 +8,7 @@ namespace Planetsmith.Gallery.Storage;
 public sealed record NewPlanet(string Writer, string Title, string Shot, int Texture, int Flag, int SatelliteCount,
     ReadOnlyMemory<byte> Vertices, float? SeaLevel = null, int? MoonSeed = null);
 
-public sealed record AccountUsage(long PlanetsInTheHour, long Bytes);
+public sealed record AccountUsage(bool AtPlanetLimit, long Bytes);
 
 public sealed record GalleryEntry(int Idx, string Writer, string Title, DateTimeOffset Date, string Shot);
 
@@ -47,8 +47,11 @@ public interface IGalleryStore : IFailureCounters, IAsyncDisposable
     /// </summary>
     Task<int?> AddPlanetAsync(NewPlanet planet, DateTimeOffset now, CancellationToken cancellationToken);
 
-    /// <summary>What an account has stored: planets saved after <paramref name="since"/>, and the bytes of all its planets and screenshots.</summary>
-    Task<AccountUsage> UsageAsync(string account, DateTimeOffset since, CancellationToken cancellationToken);
+    /// <summary>
+    /// What an account has stored: whether it saved <paramref name="planetLimit"/> planets or more after
+    /// <paramref name="since"/>, and the bytes of all its planets and screenshots.
+    /// </summary>
+    Task<AccountUsage> UsageAsync(string account, DateTimeOffset since, int planetLimit, CancellationToken cancellationToken);
 
     /// <summary>True when the failure is the database having no room left on its disk.</summary>
     bool IsOutOfSpace(Exception exception);
