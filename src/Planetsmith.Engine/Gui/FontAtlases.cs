@@ -38,6 +38,9 @@ internal sealed unsafe class FontAtlases
         public Image Atlas;
     }
 
+    /// <summary>Atlases put in place so far.</summary>
+    internal int Installs { get; private set; }
+
     /// <summary>Before a frame's text is drawn: puts finished atlases in place and starts those now needed.</summary>
     internal void Refresh(IEnumerable<FontFace> faces)
     {
@@ -95,7 +98,7 @@ internal sealed unsafe class FontAtlases
         return raster;
     }
 
-    private static void Install(Entry entry, Raster raster, int version)
+    private void Install(Entry entry, Raster raster, int version)
     {
         var font = new Font
         {
@@ -108,6 +111,7 @@ internal sealed unsafe class FontAtlases
         };
         Raylib.UnloadImage(raster.Atlas);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        Installs++;
         if (entry.HasFont) Raylib.UnloadFont(entry.Font);
         entry.Font = font;
         entry.HasFont = true;

@@ -40,6 +40,19 @@ internal sealed class RaylibUiRenderer : IUiRenderer
 
     public void Draw(IReadOnlyList<DrawCommand> commands)
     {
+        Prepare(commands);
+        DrawPrepared(commands);
+    }
+
+    /// <summary>Glyph atlases put in place so far; text drawn with the same commands looks different after one.</summary>
+    internal int AtlasInstalls => atlases.Installs;
+
+    /// <summary>Where drawing may reach, in window pixels from the top left; null: everywhere.</summary>
+    internal Rect? Bound { get; set; }
+
+    /// <summary>Notes the commands' characters and puts in place the atlases finished for them.</summary>
+    internal void Prepare(IReadOnlyList<DrawCommand> commands)
+    {
         // Note every character first, and change atlases only now: one replaced halfway through would
         // free a texture that glyphs already queued in this batch still use.
         faces.Clear();
@@ -53,21 +66,39 @@ internal sealed class RaylibUiRenderer : IUiRenderer
             faces.Add(face);
         }
         atlases.Refresh(faces);
+    }
+
+    /// <summary>Draws commands whose characters <see cref="Prepare"/> has noted.</summary>
+    internal void DrawPrepared(IReadOnlyList<DrawCommand> commands)
+    {
         BeginScreenSpace();
+        // the scissor changes (and the batch is flushed) only where the clip does
+        Rect? current = null;
         foreach (var c in commands)
         {
-            var clipped = c.Clip is { } clip;
-            if (clipped)
+            var clip = c.Clip;
+            if (Bound is { } bound) clip = clip is { } own ? Intersection(own, bound) : bound;
+            if (clip is { width: <= 0 } or { height: <= 0 }) continue;
+            if (clip != current)
             {
-                var r = c.Clip!.Value;
-                Raylib.BeginScissorMode((int)MathF.Floor(r.x), (int)MathF.Floor(r.y), (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height));
+                if (clip is { } r)
+                    Raylib.BeginScissorMode((int)MathF.Floor(r.x), (int)MathF.Floor(r.y), (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height));
+                else
+                    Raylib.EndScissorMode();
+                current = clip;
             }
             if (c.Kind == DrawKind.Text) DrawText(c);
             else DrawImage(c);
-            if (clipped) Raylib.EndScissorMode();
         }
+        if (current is not null) Raylib.EndScissorMode();
         // Flush, so a read-back of the frame (screenshots) sees the interface.
         Rlgl.DrawRenderBatchActive();
+    }
+
+    private static Rect Intersection(Rect a, Rect b)
+    {
+        float x0 = MathF.Max(a.x, b.x), y0 = MathF.Max(a.y, b.y);
+        return new Rect(x0, y0, MathF.Min(a.x + a.width, b.x + b.width) - x0, MathF.Min(a.y + a.height, b.y + b.height) - y0);
     }
 
     // Whatever the 3-D pass left in the matrices, draw in screen pixels from the top-left.

@@ -31,7 +31,11 @@ internal sealed class FrameSnapshot
             new(item.Mesh, item.Mesh.layoutVersion, item.Mesh.dataVersion, item.LocalToWorld, item.Material, item.Material.Look);
     }
 
-    private readonly record struct Command(DrawCommand Draw, int TextureVersion);
+    /// <summary>One interface command with the version of the texture it draws.</summary>
+    internal readonly record struct Command(DrawCommand Draw, int TextureVersion)
+    {
+        internal static Command Of(DrawCommand c) => new(c, c.Texture?.version ?? 0);
+    }
 
     private (int width, int height, View view) frame, last;
     private List<Item> items = [], lastItems = [];
@@ -46,7 +50,7 @@ internal sealed class FrameSnapshot
 
     internal void Interface(IReadOnlyList<DrawCommand> list)
     {
-        foreach (var c in list) commands.Add(new Command(c, c.Texture?.version ?? 0));
+        foreach (var c in list) commands.Add(Command.Of(c));
     }
 
     /// <summary>Ends the frame: true when it differs from the one before (or there was none).</summary>

@@ -243,10 +243,11 @@ public sealed class WindowPlatform : Platform
         else scene = list;
     }
 
+    // drawn straight onto the window: the kept pictures no longer are what it shows
     private void Draw(DrawList list)
     {
-        if (layer is null) renderer.Draw(list, Width, Height);
-        else layer.Draw(renderer, list, Width, Height);
+        layer?.Forget();
+        renderer.Draw(list, Width, Height);
     }
 
     internal override void Upload(Texture2D texture) => renderer.Texture(texture);
@@ -263,8 +264,15 @@ public sealed class WindowPlatform : Platform
     {
         var batch = commands.ToArray();
         snapshot.Interface(batch);
-        if (drawing) Interface.Draw(batch);
-        else interfaceBatches.Add(batch);
+        if (drawing)
+        {
+            layer?.Forget();
+            Interface.Draw(batch);
+        }
+        else
+        {
+            interfaceBatches.Add(batch);
+        }
     }
 
     private Gui.RaylibUiRenderer Interface => uiRenderer ??= new Gui.RaylibUiRenderer(renderer.Texture);
@@ -274,9 +282,16 @@ public sealed class WindowPlatform : Platform
     {
         if (drawing) return;
         drawing = true;
-        if (scene is not null) Draw(scene);
-        else Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-        foreach (var batch in interfaceBatches) Interface.Draw(batch);
+        if (layer is not null)
+        {
+            layer.Draw(renderer, scene, Interface, interfaceBatches, Width, Height);
+        }
+        else
+        {
+            if (scene is not null) renderer.Draw(scene, Width, Height);
+            else Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            foreach (var batch in interfaceBatches) Interface.Draw(batch);
+        }
         scene = null;
         interfaceBatches.Clear();
     }

@@ -6,9 +6,10 @@ using Raylib_cs;
 namespace Planetsmith.Engine;
 
 /// <summary>
-/// The 3-D scene kept in a picture of window size between frames. A frame redraws only the rectangle
-/// around what changed there (a mesh that moved, a texture that turned over), everything in it in the
-/// usual order, and then copies the picture to the window; a new view or size redraws all of it.
+/// The 3-D scene kept in a picture of window size between frames, and the interface over it in a
+/// second one. A frame redraws only the rectangles around what changed in the scene (a mesh that
+/// moved, a texture that turned over), everything in them in the usual order, and the interface over
+/// them, then copies the picture to the window; a new view, size or interface redraws all of it.
 /// A software rasterizer pays for every pixel of the sky, the planet and the halo, so a spinning
 /// planet or an orbiting moon costs its own rectangle instead of the window.
 /// </summary>
@@ -22,7 +23,8 @@ internal sealed unsafe class SceneLayer : IDisposable
     // rasterizing rounds to pixel centres; an outline may be met a pixel beyond its projection
     private const int Margin = 2;
 
-    private RenderTexture2D target;
+    // the scene alone, and the scene with the interface over it as the window shows it
+    private RenderTexture2D target, picture;
     private int width, height;
     private bool valid;
     private FrameSnapshot.View view;
@@ -31,9 +33,71 @@ internal sealed unsafe class SceneLayer : IDisposable
     /// <summary>The share of the window's pixels the last frame redrew (0 when only the copy was shown).</summary>
     internal double Redrawn { get; private set; }
 
-    internal void Draw(RaylibRenderer renderer, DrawList list, int w, int h)
+    /// <summary>Draws the frame's scene and interface where they changed, and shows the picture.</summary>
+    internal void Draw(RaylibRenderer renderer, DrawList? list, Gui.RaylibUiRenderer ui, IReadOnlyList<Gui.DrawCommand[]> batches, int w, int h)
     {
         if (w != width || h != height || target.Id == 0) Resize(w, h);
+        var whole = new PixelRect(0, 0, w, h);
+        if (list is null)
+        {
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            Raylib.EndTextureMode();
+            valid = false;
+            damage.Clear();
+            damage.Add(whole);
+        }
+        else
+        {
+            DrawScene(renderer, list, w, h);
+        }
+
+        // The interface goes over the scene in a second picture: where neither changed, it is kept.
+        foreach (var batch in batches) ui.Prepare(batch);
+        commands.Clear();
+        foreach (var batch in batches)
+            foreach (var c in batch) commands.Add(FrameSnapshot.Command.Of(c));
+        var sameInterface = shown && ui.AtlasInstalls == atlasInstalls && commands.SequenceEqual(shownCommands);
+        (commands, shownCommands) = (shownCommands, commands);
+        atlasInstalls = ui.AtlasInstalls;
+        shown = true;
+        var bound = !sameInterface || damage.Contains(whole) ? whole : damage.Count == 0 ? PixelRect.Empty : damage.Aggregate((a, b) => a.Union(b));
+        Rlgl.DrawRenderBatchActive();
+        if (!bound.IsEmpty)
+        {
+            Copy(target.Id, picture.Id, bound);
+            Raylib.BeginTextureMode(picture);
+            ui.Bound = bound == whole ? null : new Rect(bound.X0, h - bound.Y1, bound.X1 - bound.X0, bound.Y1 - bound.Y0);
+            try
+            {
+                foreach (var batch in batches) ui.DrawPrepared(batch);
+            }
+            finally
+            {
+                ui.Bound = null;
+            }
+            Raylib.EndTextureMode();
+        }
+        Copy(picture.Id, 0, whole);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+    }
+
+    private bool shown;
+    private int atlasInstalls;
+    private List<FrameSnapshot.Command> commands = [], shownCommands = [];
+
+    /// <summary>The next frame draws everything again (the window's picture was drawn over outside this layer).</summary>
+    internal void Forget() => valid = shown = false;
+
+    private static void Copy(uint from, uint to, PixelRect r)
+    {
+        Rlgl.BindFramebuffer(ReadFramebuffer, from);
+        Rlgl.BindFramebuffer(DrawFramebuffer, to);
+        Blit(r.X0, r.Y0, r.X1, r.Y1, r.X0, r.Y0, r.X1, r.Y1, ColorBufferBit, Nearest);
+    }
+
+    private void DrawScene(RaylibRenderer renderer, DrawList list, int w, int h)
+    {
         var whole = new PixelRect(0, 0, w, h);
         var viewNow = FrameSnapshot.View.Of(list);
         var all = !valid || viewNow != view;
@@ -66,27 +130,20 @@ internal sealed unsafe class SceneLayer : IDisposable
         view = viewNow;
         valid = true;
         Redrawn = damage.Sum(r => r.Area) / (double)whole.Area;
-        if (damage.Count > 0)
+        if (damage.Count == 0) return;
+        Raylib.BeginTextureMode(target);
+        Rlgl.EnableScissorTest();
+        var only = new bool[list.Items.Count];
+        foreach (var rect in damage)
         {
-            Raylib.BeginTextureMode(target);
-            Rlgl.EnableScissorTest();
-            var only = new bool[list.Items.Count];
-            foreach (var rect in damage)
-            {
-                Rlgl.Scissor(rect.X0, rect.Y0, rect.X1 - rect.X0, rect.Y1 - rect.Y0);
-                // what lies wholly outside the rectangle would draw nothing there
-                for (var i = 0; i < only.Length; i++) only[i] = drawn[i].rect.Overlaps(rect);
-                renderer.Draw(list, w, h, only);
-                Rlgl.DrawRenderBatchActive();
-            }
-            Rlgl.DisableScissorTest();
-            Raylib.EndTextureMode();
+            Rlgl.Scissor(rect.X0, rect.Y0, rect.X1 - rect.X0, rect.Y1 - rect.Y0);
+            // what lies wholly outside the rectangle would draw nothing there
+            for (var i = 0; i < only.Length; i++) only[i] = drawn[i].rect.Overlaps(rect);
+            renderer.Draw(list, w, h, only);
+            Rlgl.DrawRenderBatchActive();
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(ReadFramebuffer, target.Id);
-        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        Blit(0, 0, w, h, 0, 0, w, h, ColorBufferBit, Nearest);
-        Rlgl.BindFramebuffer(Framebuffer, 0);
+        Rlgl.DisableScissorTest();
+        Raylib.EndTextureMode();
     }
 
     private readonly List<PixelRect> damage = [];
@@ -106,27 +163,76 @@ internal sealed unsafe class SceneLayer : IDisposable
         damage.Add(rect);
     }
 
-    // the binding's own blit passes no rectangles; the driver's entry point takes them
-    private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> Blit = LoadBlit();
+    // the binding's own blit passes no rectangles; the driver's entry points
+    private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> Blit =
+        (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)GlEntry("glBlitFramebuffer\0"u8);
 
-    private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> LoadBlit()
+    private static nint GlEntry(ReadOnlySpan<byte> name)
     {
         if (!NativeLibrary.TryLoad("libGL.so.1", out var gl) || !NativeLibrary.TryGetExport(gl, "glXGetProcAddressARB", out var lookup))
             throw new InvalidOperationException("OpenGL's glXGetProcAddressARB was not found");
-        var name = "glBlitFramebuffer\0"u8;
         nint entry;
         fixed (byte* p = name) entry = ((delegate* unmanaged<byte*, nint>)lookup)(p);
-        if (entry == 0) throw new InvalidOperationException("OpenGL has no glBlitFramebuffer");
-        return (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)entry;
+        if (entry == 0) throw new InvalidOperationException($"OpenGL has no {System.Text.Encoding.ASCII.GetString(name[..^1])}");
+        return entry;
     }
 
     private void Resize(int w, int h)
     {
-        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
-        target = Raylib.LoadRenderTexture(w, h);
-        if (!Raylib.IsRenderTextureValid(target)) throw new InvalidOperationException($"no {w} × {h} picture for the scene could be made");
+        Unload();
+        target = LoadPicture(w, h, depth: true);
+        picture = LoadPicture(w, h, depth: false);
         (width, height) = (w, h);
-        valid = false;
+        Forget();
+    }
+
+    /// <summary>
+    /// A picture the GPU draws into, stored blue first as a window's pixels are, so copying it to the
+    /// window is a plain copy of bytes (a software GPU otherwise converts every pixel with a shader).
+    /// </summary>
+    private static RenderTexture2D LoadPicture(int w, int h, bool depth)
+    {
+        const uint Texture2D = 0x0DE1, Rgba8 = 0x8058, Bgra = 0x80E1, UnsignedByte = 0x1401, MinFilter = 0x2801, MagFilter = 0x2800;
+        uint texture;
+        GenTextures(1, &texture);
+        BindTexture(Texture2D, texture);
+        TexImage2D(Texture2D, 0, (int)Rgba8, w, h, 0, Bgra, UnsignedByte, null);
+        TexParameteri(Texture2D, MinFilter, (int)Nearest);
+        TexParameteri(Texture2D, MagFilter, (int)Nearest);
+        BindTexture(Texture2D, 0);
+        var framebuffer = Rlgl.LoadFramebuffer();
+        Rlgl.FramebufferAttach(framebuffer, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var depthBuffer = 0u;
+        if (depth)
+        {
+            depthBuffer = Rlgl.LoadTextureDepth(w, h, true);
+            Rlgl.FramebufferAttach(framebuffer, depthBuffer, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        }
+        var result = new RenderTexture2D
+        {
+            Id = framebuffer,
+            Texture = new Raylib_cs.Texture2D { Id = texture, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            Depth = new Raylib_cs.Texture2D { Id = depthBuffer, Width = w, Height = h, Mipmaps = 1 },
+        };
+        if (!Rlgl.FramebufferComplete(framebuffer))
+        {
+            Raylib.UnloadRenderTexture(result);
+            throw new InvalidOperationException($"no {w} × {h} picture for the scene could be made");
+        }
+        return result;
+    }
+
+    private static readonly delegate* unmanaged<int, uint*, void> GenTextures = (delegate* unmanaged<int, uint*, void>)GlEntry("glGenTextures\0"u8);
+    private static readonly delegate* unmanaged<uint, uint, void> BindTexture = (delegate* unmanaged<uint, uint, void>)GlEntry("glBindTexture\0"u8);
+    private static readonly delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> TexImage2D =
+        (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)GlEntry("glTexImage2D\0"u8);
+    private static readonly delegate* unmanaged<uint, uint, int, void> TexParameteri = (delegate* unmanaged<uint, uint, int, void>)GlEntry("glTexParameteri\0"u8);
+
+    private void Unload()
+    {
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        if (picture.Id != 0) Raylib.UnloadRenderTexture(picture);
+        (target, picture) = (default, default);
     }
 
     /// <summary>The window pixels (from the bottom left) an item can touch: its box's corners, projected, cut to its ball's outline.</summary>
@@ -211,9 +317,8 @@ internal sealed unsafe class SceneLayer : IDisposable
 
     public void Dispose()
     {
-        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
-        target = default;
-        valid = false;
+        Unload();
+        Forget();
     }
 }
 

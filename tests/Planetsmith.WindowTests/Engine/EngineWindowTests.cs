@@ -164,9 +164,18 @@ public class EngineWindowTests
         Assert.Equal(new Color32(0, 255, 0, 255), At(after, 0.85f, 0.5f));
     }
 
+    /// <summary>An interface picture over the middle of the window, drawn every frame.</summary>
+    private sealed class Overlay : Component
+    {
+        public Texture2D? picture;
+
+        protected override void OnGUI() => Planetsmith.Engine.Gui.GUI.DrawTexture(new Rect(70, 60, 100, 70), picture!);
+    }
+
     /// <summary>
     /// A frame redraws only around what moved: after a ball rolled and a see-through square slid over
-    /// it in front of a patterned wall, the picture is pixel for pixel the one a whole redraw gives.
+    /// it in front of a patterned wall and under an interface picture, the picture is pixel for pixel
+    /// the one a whole redraw gives.
     /// </summary>
     [WindowFact]
     public void AFrameRedrawnOnlyAroundWhatMovedShowsWhatAWholeRedrawShows()
@@ -185,6 +194,7 @@ public class EngineWindowTests
             cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
             cam.AddComponent<Camera>().backgroundColor = Color.black;
             grab = cam.AddComponent<FrameGrabber>();
+            cam.AddComponent<Overlay>().picture = tex;
             new GameObject("sun").AddComponent<Light>();
             Square("wall", new Vector3(0, 0, 6), front: true, new Material("wall") { mainTexture = tex, lit = false }).transform.localScale = new Vector3(5, 5, 1);
             ball = Ball("ball", new Vector3(-1f, 0.3f, 4), 0.5f, new Material("ball") { color = Color.white });
