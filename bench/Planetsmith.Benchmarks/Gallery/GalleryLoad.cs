@@ -16,7 +16,9 @@ internal sealed class InProcessShortRun : ManualConfig
 
 /// <summary>
 /// The gallery service as its own process on loopback over a SQLite file, and a load generator that keeps
-/// <see cref="Concurrency"/> requests in flight and keeps every request's latency for the percentiles.
+/// <see cref="Concurrency"/> requests in flight and keeps every request's latency for the percentiles, as the
+/// client saw it and as the service logged it (on a loaded machine the two differ by the load generator's own wait
+/// for a processor).
 /// </summary>
 internal sealed class GalleryLoad : IDisposable
 {
@@ -26,6 +28,9 @@ internal sealed class GalleryLoad : IDisposable
 
     private readonly Process _server;
     private readonly Dictionary<string, List<double>> _latencies = [];
+    private readonly Dictionary<string, List<double>> _served = [];
+    private Task _serverLog = Task.CompletedTask;
+    private volatile string? _running;
 
     private GalleryLoad(Process server, HttpClient http, CookieContainer cookies)
     {
@@ -59,13 +64,36 @@ internal sealed class GalleryLoad : IDisposable
         {
             throw new InvalidOperationException("the gallery process ended before it listened");
         }
-        _ = server.StandardOutput.ReadToEndAsync();
         var cookies = new CookieContainer();
         var http = new HttpClient(new SocketsHttpHandler { CookieContainer = cookies, UseCookies = true })
         {
             BaseAddress = new Uri(line["Listening on ".Length..]),
         };
-        return new GalleryLoad(server, http, cookies);
+        var load = new GalleryLoad(server, http, cookies);
+        load._serverLog = load.ReadServerLogAsync();
+        return load;
+    }
+
+    /// <summary>Keeps the milliseconds of each request the service logs ("... POST /path 200 1.2 ms") under the operation running.</summary>
+    private async Task ReadServerLogAsync()
+    {
+        string? line;
+        while ((line = await _server.StandardOutput.ReadLineAsync()) is not null)
+        {
+            string[] words = line.Split(' ');
+            if (_running is string name && words.Length >= 2 && words[^1] == "ms" &&
+                double.TryParse(words[^2], NumberStyles.Float, CultureInfo.InvariantCulture, out double milliseconds))
+            {
+                lock (_served)
+                {
+                    if (!_served.TryGetValue(name, out List<double>? served))
+                    {
+                        _served[name] = served = [];
+                    }
+                    served.Add(milliseconds);
+                }
+            }
+        }
     }
 
     /// <summary>One operation: every worker sends its requests one after another, all workers at once.</summary>
@@ -75,6 +103,7 @@ internal sealed class GalleryLoad : IDisposable
         {
             _latencies[name] = latencies = [];
         }
+        _running = name;
         double[][] measured = await Task.WhenAll(Enumerable.Range(0, Concurrency).Select(async _ =>
         {
             double[] times = new double[RequestsPerWorker];
@@ -88,6 +117,7 @@ internal sealed class GalleryLoad : IDisposable
             }
             return times;
         }));
+        _running = null;
         foreach (double[] times in measured)
         {
             latencies.AddRange(times);
@@ -103,9 +133,19 @@ internal sealed class GalleryLoad : IDisposable
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"// gallery latency {name}: n={sorted.Length} p50={Percentile(sorted, 0.50):F3} ms p99={Percentile(sorted, 0.99):F3} ms"));
         }
+        lock (_served)
+        {
+            foreach ((string name, List<double> all) in _served)
+            {
+                double[] sorted = [.. all.Order()];
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"// gallery served {name}: n={sorted.Length} p50={Percentile(sorted, 0.50):F1} ms p99={Percentile(sorted, 0.99):F1} ms"));
+            }
+        }
         Http.Dispose();
         _server.Kill();
         _server.WaitForExit();
+        _serverLog.Wait();
         _server.Dispose();
     }
 
