@@ -67,15 +67,7 @@ internal static class GridNormals
     {
         Span<bool> used = w <= 1024 ? stackalloc bool[w] : new bool[w];
         used.Clear();
-        // the column of each vertex by two multiplications instead of a division
-        var multiplier = ulong.MaxValue / (uint)w + 1;
-        int lo = int.MaxValue, hi = -1;
-        foreach (var m in moved)
-        {
-            lo = Math.Min(lo, m);
-            hi = Math.Max(hi, m);
-            used[(int)(((((multiplier * (uint)m) >> 32) + 1) * (uint)w) >> 32)] = true;
-        }
+        var (lo, hi) = MarkColumns(moved, w, used);
         int rowFrom = Math.Max(0, lo / w - 1), rowTo = Math.Min(positions.Length / w - 1, hi / w + 1);
         int first = int.MaxValue, last = -1;
         for (var c = 0; c < w; c++)
@@ -92,6 +84,46 @@ internal static class GridNormals
             c = end;
         }
         return last < 0 ? (0, 0) : (first, last - first + 1);
+    }
+
+    /// <summary>Marks the column of every moved vertex; the lowest and highest moved index.</summary>
+    private static (int Lo, int Hi) MarkColumns(ReadOnlySpan<int> moved, int w, Span<bool> used)
+    {
+        int lo = int.MaxValue, hi = -1, k = 0;
+        if (Vector256.IsHardwareAccelerated && moved.Length >= Lanes)
+        {
+            // eight columns at a time: the quotient from a float product (vertex indices are below
+            // 2^16, so it is off by at most one) and the remainder brought into 0 … w − 1
+            Span<int> columns = stackalloc int[Lanes];
+            var width = Vector256.Create(w);
+            var inverse = Vector256.Create(1f / w);
+            Vector256<int> low = Vector256.Create(int.MaxValue), high = Vector256.Create(-1);
+            ref var first = ref MemoryMarshal.GetReference(moved);
+            for (; k + Lanes <= moved.Length; k += Lanes)
+            {
+                var m = Vector256.LoadUnsafe(ref first, (nuint)k);
+                low = Vector256.Min(low, m);
+                high = Vector256.Max(high, m);
+                var column = m - Vector256.ConvertToInt32(Vector256.ConvertToSingle(m) * inverse) * width;
+                column += width & Vector256.LessThan(column, Vector256<int>.Zero);
+                column -= width & Vector256.GreaterThanOrEqual(column, width);
+                column.StoreUnsafe(ref MemoryMarshal.GetReference(columns));
+                foreach (var c in columns) used[c] = true;
+            }
+            for (var j = 0; j < Lanes; j++)
+            {
+                lo = Math.Min(lo, low[j]);
+                hi = Math.Max(hi, high[j]);
+            }
+        }
+        for (; k < moved.Length; k++)
+        {
+            var m = moved[k];
+            lo = Math.Min(lo, m);
+            hi = Math.Max(hi, m);
+            used[m % w] = true;
+        }
+        return (lo, hi);
     }
 
     /// <summary>

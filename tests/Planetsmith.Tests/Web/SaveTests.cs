@@ -64,6 +64,8 @@ public sealed class SaveTests(GalleryFixture gallery) : IClassFixture<GalleryFix
             };
         }
         vertex[0] = new Vector3(-0f, vertex[0].Y, vertex[0].Z);
+        // a coordinate that is not a number moves no distance the test can see
+        vertex[1] = new Vector3(vertex[1].X, float.NaN, vertex[1].Z);
         var expected = Enumerable.Range(0, vertex.Count).Where(i => PlanetCreate.IsChanged(vertex[i], origin[i])).ToArray();
 
         var blob = new UploadData().BuildBlob(vertex, origin);
