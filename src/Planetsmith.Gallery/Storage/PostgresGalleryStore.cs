@@ -28,9 +28,12 @@ public sealed class PostgresGalleryStore(string connectionString) : DbGallerySto
     /// </summary>
     public const int DefaultCommandTimeoutSeconds = 10;
 
-    // Given first, so the same keywords in the caller's string (or their synonyms) override them.
+    // Given first, so the same keywords in the caller's string (or their synonyms) override them. The service runs a
+    // few dozen statements over and over: each pooled connection prepares them on the server once it has seen them
+    // twice, instead of having every one parsed and planned again.
     private static readonly string s_defaults =
-        $"Maximum Pool Size={DefaultMaxPoolSize};Timeout={DefaultTimeoutSeconds};Command Timeout={DefaultCommandTimeoutSeconds};";
+        $"Maximum Pool Size={DefaultMaxPoolSize};Timeout={DefaultTimeoutSeconds};Command Timeout={DefaultCommandTimeoutSeconds};" +
+        "Max Auto Prepare=64;Auto Prepare Min Usages=2;";
 
     private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(s_defaults + connectionString);
 
