@@ -282,12 +282,15 @@ public sealed class WindowPlatform : Platform
     {
         if (drawing) return;
         drawing = true;
-        if (layer is not null)
+        // the first frame (the loading mark) is drawn straight away; the kept pictures' first use
+        // costs a software GPU its compiles, which the frames behind the mark can pay
+        if (layer is not null && shown && scene is not null)
         {
             layer.Draw(renderer, scene, Interface, interfaceBatches, Width, Height);
         }
         else
         {
+            layer?.Forget();
             if (scene is not null) renderer.Draw(scene, Width, Height);
             else Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             foreach (var batch in interfaceBatches) Interface.Draw(batch);

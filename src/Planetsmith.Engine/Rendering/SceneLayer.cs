@@ -34,23 +34,11 @@ internal sealed unsafe class SceneLayer : IDisposable
     internal double Redrawn { get; private set; }
 
     /// <summary>Draws the frame's scene and interface where they changed, and shows the picture.</summary>
-    internal void Draw(RaylibRenderer renderer, DrawList? list, Gui.RaylibUiRenderer ui, IReadOnlyList<Gui.DrawCommand[]> batches, int w, int h)
+    internal void Draw(RaylibRenderer renderer, DrawList list, Gui.RaylibUiRenderer ui, IReadOnlyList<Gui.DrawCommand[]> batches, int w, int h)
     {
         if (w != width || h != height || target.Id == 0) Resize(w, h);
         var whole = new PixelRect(0, 0, w, h);
-        if (list is null)
-        {
-            Raylib.BeginTextureMode(target);
-            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-            Raylib.EndTextureMode();
-            valid = false;
-            damage.Clear();
-            damage.Add(whole);
-        }
-        else
-        {
-            DrawScene(renderer, list, w, h);
-        }
+        DrawScene(renderer, list, w, h);
 
         // The interface goes over the scene in a second picture: where neither changed, it is kept.
         foreach (var batch in batches) ui.Prepare(batch);
