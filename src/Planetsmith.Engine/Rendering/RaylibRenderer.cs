@@ -39,12 +39,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     internal long Uploads { get; private set; }
 
     /// <param name="only">Which of the list's items to draw (all when null); the others are known to draw nothing where this draw can reach.</param>
-    internal void Draw(DrawList list, int width, int height, bool[]? only = null)
+    /// <param name="clear">False: draw over what is there (the caller put the picture of the items before these in place).</param>
+    internal void Draw(DrawList list, int width, int height, bool[]? only = null, bool clear = true)
     {
         ReleaseCollected();
         var camera = list.Camera;
-        var clear = camera is { clearFlags: CameraClearFlags.SolidColor } ? camera.backgroundColor : Color.black;
-        Raylib.ClearBackground(ToRl(clear));
+        var background = camera is { clearFlags: CameraClearFlags.SolidColor } ? camera.backgroundColor : Color.black;
+        if (clear) Raylib.ClearBackground(ToRl(background));
         if (camera is null) return;
 
         Rlgl.DrawRenderBatchActive();

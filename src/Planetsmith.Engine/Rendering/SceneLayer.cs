@@ -19,12 +19,13 @@ internal sealed unsafe class SceneLayer : IDisposable
     private const int DrawFramebuffer = 0x8CA9;
     private const int Framebuffer = 0x8D40;
     private const uint ColorBufferBit = 0x4000;
+    private const uint DepthBufferBit = 0x100;
     private const uint Nearest = 0x2600;
     // rasterizing rounds to pixel centres; an outline may be met a pixel beyond its projection
     private const int Margin = 2;
 
-    // the scene alone, and the scene with the interface over it as the window shows it
-    private RenderTexture2D target, picture;
+    // the scene's opaque items, all of the scene, and the scene with the interface over it as the window shows it
+    private RenderTexture2D opaque, target, picture;
     private int width, height;
     private bool valid;
     private FrameSnapshot.View view;
@@ -77,18 +78,21 @@ internal sealed unsafe class SceneLayer : IDisposable
     /// <summary>The next frame draws everything again (the window's picture was drawn over outside this layer).</summary>
     internal void Forget() => valid = shown = false;
 
-    private static void Copy(uint from, uint to, PixelRect r)
+    private static void Copy(uint from, uint to, PixelRect r, uint buffers = ColorBufferBit)
     {
         Rlgl.BindFramebuffer(ReadFramebuffer, from);
         Rlgl.BindFramebuffer(DrawFramebuffer, to);
-        Blit(r.X0, r.Y0, r.X1, r.Y1, r.X0, r.Y0, r.X1, r.Y1, ColorBufferBit, Nearest);
+        Blit(r.X0, r.Y0, r.X1, r.Y1, r.X0, r.Y0, r.X1, r.Y1, buffers, Nearest);
     }
 
     private void DrawScene(RaylibRenderer renderer, DrawList list, int w, int h)
     {
         var whole = new PixelRect(0, 0, w, h);
         var viewNow = FrameSnapshot.View.Of(list);
-        var all = !valid || viewNow != view;
+        // the opaque items come first in the list; their picture, with its depth, is kept on its own
+        var opaqueNow = 0;
+        while (opaqueNow < list.Items.Count && !list.Items[opaqueNow].Material.isTransparent) opaqueNow++;
+        var all = !valid || viewNow != view || opaqueNow != opaqueCount;
         next.Clear();
         if (list.Camera is { } camera)
         {
@@ -100,9 +104,11 @@ internal sealed unsafe class SceneLayer : IDisposable
             foreach (var item in list.Items) next.Add((FrameSnapshot.Item.Of(item), whole));
         }
         damage.Clear();
+        opaqueDamage.Clear();
         if (all)
         {
             damage.Add(whole);
+            opaqueDamage.Add(whole);
         }
         else
         {
@@ -110,45 +116,68 @@ internal sealed unsafe class SceneLayer : IDisposable
             for (var i = 0; i < Math.Max(next.Count, drawn.Count); i++)
             {
                 if (i < next.Count && i < drawn.Count && next[i].item == drawn[i].item) continue;
-                if (i < drawn.Count) Add(drawn[i].rect);
-                if (i < next.Count) Add(next[i].rect);
+                foreach (var rect in (ReadOnlySpan<PixelRect>)[i < drawn.Count ? drawn[i].rect : PixelRect.Empty, i < next.Count ? next[i].rect : PixelRect.Empty])
+                {
+                    Add(damage, rect);
+                    if (i < opaqueNow) Add(opaqueDamage, rect);
+                }
             }
         }
         (drawn, next) = (next, drawn);
         view = viewNow;
+        opaqueCount = opaqueNow;
         valid = true;
         Redrawn = damage.Sum(r => r.Area) / (double)whole.Area;
         if (damage.Count == 0) return;
+        var only = new bool[list.Items.Count];
+        Rlgl.EnableScissorTest();
+        if (opaqueDamage.Count > 0)
+        {
+            Raylib.BeginTextureMode(opaque);
+            foreach (var rect in opaqueDamage)
+            {
+                Scissor(rect);
+                // what lies wholly outside the rectangle would draw nothing there
+                for (var i = 0; i < only.Length; i++) only[i] = i < opaqueCount && drawn[i].rect.Overlaps(rect);
+                renderer.Draw(list, w, h, only);
+                Rlgl.DrawRenderBatchActive();
+            }
+            Raylib.EndTextureMode();
+        }
+        Rlgl.DisableScissorTest();
+        foreach (var rect in damage) Copy(opaque.Id, target.Id, rect, ColorBufferBit | DepthBufferBit);
+        if (opaqueCount == only.Length) return;
         Raylib.BeginTextureMode(target);
         Rlgl.EnableScissorTest();
-        var only = new bool[list.Items.Count];
         foreach (var rect in damage)
         {
-            Rlgl.Scissor(rect.X0, rect.Y0, rect.X1 - rect.X0, rect.Y1 - rect.Y0);
-            // what lies wholly outside the rectangle would draw nothing there
-            for (var i = 0; i < only.Length; i++) only[i] = drawn[i].rect.Overlaps(rect);
-            renderer.Draw(list, w, h, only);
+            Scissor(rect);
+            for (var i = 0; i < only.Length; i++) only[i] = i >= opaqueCount && drawn[i].rect.Overlaps(rect);
+            renderer.Draw(list, w, h, only, clear: false);
             Rlgl.DrawRenderBatchActive();
         }
         Rlgl.DisableScissorTest();
         Raylib.EndTextureMode();
     }
 
-    private readonly List<PixelRect> damage = [];
+    private static void Scissor(PixelRect r) => Rlgl.Scissor(r.X0, r.Y0, r.X1 - r.X0, r.Y1 - r.Y0);
+
+    private readonly List<PixelRect> damage = [], opaqueDamage = [];
+    private int opaqueCount = -1;
 
     /// <summary>Adds a rectangle to redraw; rectangles that overlap are redrawn as the one around both.</summary>
-    private void Add(PixelRect rect)
+    private static void Add(List<PixelRect> rects, PixelRect rect)
     {
         if (rect.IsEmpty) return;
-        for (var i = 0; i < damage.Count; i++)
+        for (var i = 0; i < rects.Count; i++)
         {
-            if (!damage[i].Overlaps(rect)) continue;
-            var merged = damage[i].Union(rect);
-            damage.RemoveAt(i);
-            Add(merged);
+            if (!rects[i].Overlaps(rect)) continue;
+            var merged = rects[i].Union(rect);
+            rects.RemoveAt(i);
+            Add(rects, merged);
             return;
         }
-        damage.Add(rect);
+        rects.Add(rect);
     }
 
     // the binding's own blit passes no rectangles; the driver's entry points
@@ -168,6 +197,7 @@ internal sealed unsafe class SceneLayer : IDisposable
     private void Resize(int w, int h)
     {
         Unload();
+        opaque = LoadPicture(w, h, depth: true);
         target = LoadPicture(w, h, depth: true);
         picture = LoadPicture(w, h, depth: false);
         (width, height) = (w, h);
@@ -218,9 +248,9 @@ internal sealed unsafe class SceneLayer : IDisposable
 
     private void Unload()
     {
-        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
-        if (picture.Id != 0) Raylib.UnloadRenderTexture(picture);
-        (target, picture) = (default, default);
+        foreach (var p in (ReadOnlySpan<RenderTexture2D>)[opaque, target, picture])
+            if (p.Id != 0) Raylib.UnloadRenderTexture(p);
+        (opaque, target, picture) = (default, default, default);
     }
 
     /// <summary>The window pixels (from the bottom left) an item can touch: its box's corners, projected, cut to its ball's outline.</summary>

@@ -174,8 +174,8 @@ public class EngineWindowTests
 
     /// <summary>
     /// A frame redraws only around what moved: after a ball rolled and a see-through square slid over
-    /// it in front of a patterned wall and under an interface picture, the picture is pixel for pixel
-    /// the one a whole redraw gives.
+    /// it (then the square alone) in front of a patterned wall and under an interface picture, the
+    /// picture is pixel for pixel the one a whole redraw gives.
     /// </summary>
     [WindowFact]
     public void AFrameRedrawnOnlyAroundWhatMovedShowsWhatAWholeRedrawShows()
@@ -215,6 +215,12 @@ public class EngineWindowTests
             glass.transform.Rotate(0, 0, 4);
             host.RunFrame();
             redrawn.Add(platform.SceneRedrawn);
+        }
+        // then the see-through square alone, over what stays
+        for (var i = 0; i < 5; i++)
+        {
+            glass!.transform.position += new Vector3(0.05f, 0.04f, 0);
+            host.RunFrame();
         }
         grab.Next();
         host.RunFrame();
