@@ -61,8 +61,13 @@ internal static class MultipartForm
             {
                 return (FormCollection.Empty, files, FormEncoding.Verdict.OtherCharset);
             }
-            ContentDispositionHeaderValue.TryParse(section.ContentDisposition, out ContentDispositionHeaderValue? disposition);
-            if (disposition is not null && disposition.IsFileDisposition())
+            // A part that does not say what it is makes the form malformed, as it does for the framework's reader.
+            if (!ContentDispositionHeaderValue.TryParse(section.ContentDisposition,
+                    out ContentDispositionHeaderValue? disposition))
+            {
+                throw new InvalidDataException("form part without a readable Content-Disposition");
+            }
+            if (disposition.IsFileDisposition())
             {
                 // Named as the framework's reader names them.
                 string name = HeaderUtilities.RemoveQuotes(disposition.Name).ToString();
@@ -79,7 +84,7 @@ internal static class MultipartForm
                 return (FormCollection.Empty, files, verdict);
             }
             // Like the framework's reader: a part that is neither a field nor a file is passed over.
-            if (disposition is not null && disposition.IsFormDisposition())
+            if (disposition.IsFormDisposition())
             {
                 string key = HeaderUtilities.RemoveQuotes(disposition.Name).ToString();
                 Count();

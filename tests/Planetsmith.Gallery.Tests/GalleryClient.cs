@@ -154,7 +154,9 @@ public sealed class GalleryClient : IDisposable
 /// </summary>
 public static class Multipart
 {
-    public sealed record Part(string Name, byte[] Body, string? FileName = null, string? ContentType = null);
+    /// <summary>A part; <paramref name="Disposition"/>, when set, is its Content-Disposition as written (empty: none).</summary>
+    public sealed record Part(string Name, byte[] Body, string? FileName = null, string? ContentType = null,
+        string? Disposition = null);
 
     public static ByteArrayContent Build(IEnumerable<Part> parts, string boundary = "----planetsmith-test-boundary")
     {
@@ -162,12 +164,20 @@ public static class Multipart
         void Write(string text) => body.Write(Encoding.UTF8.GetBytes(text));
         foreach (Part part in parts)
         {
-            Write($"--{boundary}\r\nContent-Disposition: form-data; name=\"{part.Name}\"");
-            if (part.FileName is not null)
+            Write($"--{boundary}\r\n");
+            if (part.Disposition is null)
             {
-                Write($"; filename=\"{part.FileName}\"");
+                Write($"Content-Disposition: form-data; name=\"{part.Name}\"");
+                if (part.FileName is not null)
+                {
+                    Write($"; filename=\"{part.FileName}\"");
+                }
+                Write("\r\n");
             }
-            Write("\r\n");
+            else if (part.Disposition.Length > 0)
+            {
+                Write($"Content-Disposition: {part.Disposition}\r\n");
+            }
             if (part.ContentType is not null)
             {
                 Write($"Content-Type: {part.ContentType}\r\n");

@@ -317,6 +317,13 @@ public static class HostileCases
             () => Planet([new("title", "x"u8.ToArray()), .. PlanetParts()])));
         yield return ("planet with two files", new(Caller.Alice,
             () => Planet([.. PlanetParts(), new("myFileUpload", Jpeg(1), ValidShot, "image/jpeg")])));
+        foreach ((string what, string disposition, string? type) in new[] { ("without headers", "", null),
+            ("without Content-Disposition", "", "text/plain"), ("with an unreadable Content-Disposition", ";;", null),
+            ("with a Content-Disposition of no type", "; name=\"x\"", null) })
+        {
+            yield return ($"planet with one more part {what}", new(Caller.Alice, () => Planet(
+                [.. PlanetParts(), new("", "x"u8.ToArray(), ContentType: type, Disposition: disposition)]), 400));
+        }
         yield return ("planet for userid bob", new(Caller.Alice, () => Planet(PlanetParts(user: SharedGallery.Bob))));
         yield return ("planet for userid ALICE", new(Caller.Alice, () => Planet(PlanetParts(user: "ALICE"))));
         yield return ("planet for empty userid", new(Caller.Alice, () => Planet(PlanetParts(user: ""))));
