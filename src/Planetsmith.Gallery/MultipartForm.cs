@@ -73,7 +73,9 @@ internal static class MultipartForm
                 string name = HeaderUtilities.RemoveQuotes(disposition.Name).ToString();
                 Count();
                 CheckKey(name, limits);
-                (long length, object? content) = await readFile(section.Body, cancellationToken);
+                // No exchange takes more than one file: the others are only counted, so a request of many small parts
+                // that each claim a large file cannot make the reader hold many large arrays.
+                (long length, object? content) = await (files.Count == 0 ? readFile : Skip)(section.Body, cancellationToken);
                 files.Add(new FilePart(name, HeaderUtilities.RemoveQuotes(disposition.FileName).ToString(), length, content));
                 continue;
             }
