@@ -76,7 +76,11 @@ internal static class MultipartForm
                 // No exchange takes more than one file: the others are only counted, so a request of many small parts
                 // that each claim a large file cannot make the reader hold many large arrays.
                 (long length, object? content) = await (files.Count == 0 ? readFile : Skip)(section.Body, cancellationToken);
-                files.Add(new FilePart(name, HeaderUtilities.RemoveQuotes(disposition.FileName).ToString(), length, content));
+                // The extended file name wins when both are given, as it does for the framework's reader.
+                StringSegment fileName = StringSegment.IsNullOrEmpty(disposition.FileNameStar)
+                    ? HeaderUtilities.RemoveQuotes(disposition.FileName)
+                    : disposition.FileNameStar;
+                files.Add(new FilePart(name, fileName.ToString(), length, content));
                 continue;
             }
             (string? value, FormEncoding.Verdict verdict) = await ReadTextAsync(section.Body, limits.ValueLengthLimit,
