@@ -458,6 +458,23 @@ public abstract class GalleryContract<TStore>(TStore store) : IClassFixture<TSto
         }
     }
 
+    /// <summary>Another instance on the same database and key file.</summary>
+    private static Task<RunningGallery> StartSecondInstanceAsync(GalleryOptions first) =>
+        GalleryServer.StartAsync(new GalleryOptions
+        {
+            Urls = first.Urls, SqlitePath = first.SqlitePath, PostgresConnection = first.PostgresConnection,
+            KeyFile = first.KeyFile,
+        }, CancellationToken.None);
+
+    /// <summary>The login made at one instance, sent to another too.</summary>
+    private static void ShareCookies(CookieContainer cookies, RunningGallery from, RunningGallery to)
+    {
+        foreach (Cookie cookie in cookies.GetCookies(from.BaseUrl))
+        {
+            cookies.Add(to.BaseUrl, new Cookie(cookie.Name, cookie.Value));
+        }
+    }
+
     [StoreFact]
     public async Task ASessionIsGoodOnEveryInstanceOfTheDatabaseAndAfterARestart()
     {
@@ -466,27 +483,16 @@ public abstract class GalleryContract<TStore>(TStore store) : IClassFixture<TSto
         RunningGallery a = await GalleryServer.StartAsync(first, CancellationToken.None);
         await using (a)
         {
-            var secondOptions = new GalleryOptions
-            {
-                Urls = first.Urls, SqlitePath = first.SqlitePath, PostgresConnection = first.PostgresConnection,
-                KeyFile = first.KeyFile,
-            };
-            await using RunningGallery b = await GalleryServer.StartAsync(secondOptions, CancellationToken.None);
+            await using RunningGallery b = await StartSecondInstanceAsync(first);
             using var atA = new GalleryClient(a.BaseUrl, cookies);
             await atA.RegisterAndLoginAsync("roamer", "password");
             using var atB = new GalleryClient(b.BaseUrl, cookies);
-            foreach (Cookie cookie in cookies.GetCookies(a.BaseUrl))
-            {
-                cookies.Add(b.BaseUrl, new Cookie(cookie.Name, cookie.Value));
-            }
+            ShareCookies(cookies, a, b);
             await atB.SavePlanetAsync("roamer", "from b", Blob((1, 1, 1, 1)), 1);
         }
         await using RunningGallery c = await GalleryServer.StartAsync(first, CancellationToken.None);
         var atC = new GalleryClient(c.BaseUrl, cookies);
-        foreach (Cookie cookie in cookies.GetCookies(a.BaseUrl))
-        {
-            cookies.Add(c.BaseUrl, new Cookie(cookie.Name, cookie.Value));
-        }
+        ShareCookies(cookies, a, c);
         using (atC)
         {
             await atC.SavePlanetAsync("roamer", "from c", Blob((1, 1, 1, 1)), 2);
@@ -602,6 +608,58 @@ public abstract class GalleryContract<TStore>(TStore store) : IClassFixture<TSto
             Assert.Equal(HttpStatusCode.InsufficientStorage, refused.StatusCode);
             stored += records;
         }
+    }
+
+    [StoreFact]
+    public async Task TwoInstancesWritingForOneAccountAtOnceKeepItsByteTotalRight()
+    {
+        const string User = "twofold";
+        GalleryOptions first = await store.NewDatabaseAsync();
+        var cookies = new CookieContainer();
+        await using RunningGallery a = await GalleryServer.StartAsync(first, CancellationToken.None);
+        await using RunningGallery b = await StartSecondInstanceAsync(first);
+        using var atA = new GalleryClient(a.BaseUrl, cookies);
+        await atA.RegisterAndLoginAsync(User, "password");
+        ShareCookies(cookies, a, b);
+        using var atB = new GalleryClient(b.BaseUrl, cookies);
+
+        // Each planet's upload, its screenshot, a replacement of that screenshot and a repeat of the planet go to
+        // the two instances at once.
+        await Task.WhenAll(Enumerable.Range(1, 12).Select(async i =>
+        {
+            string shot = ShotName(User, i);
+            byte[] blob = Blob([.. Enumerable.Range(0, i).Select(v => (v, 1f, 2f, 3f))]);
+            GalleryClient one = i % 2 == 0 ? atA : atB, other = i % 2 == 0 ? atB : atA;
+            await Task.WhenAll(
+                EnsureAsync(await one.UploadPlanetAsync(User, $"planet {i}", shot, blob)),
+                EnsureAsync(await other.UploadScreenshotAsync(shot, Jpeg(i))));
+            await Task.WhenAll(
+                EnsureAsync(await one.UploadScreenshotAsync(shot, JpegOfSize(8 + i, 8, i))),
+                EnsureAsync(await other.UploadPlanetAsync(User, $"planet {i}", shot, blob)));
+        }));
+
+        await using DbConnection connection = store.Connect(first);
+        await connection.OpenAsync();
+        async Task<long> ScalarAsync(string sql)
+        {
+            await using DbCommand command = connection.CreateCommand();
+            command.CommandText = sql;
+            command.Parameters.Add(Parameter(command, "user", User));
+            return Convert.ToInt64(await command.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
+        }
+        long summed = await ScalarAsync("SELECT (SELECT SUM(length(vertices)) FROM planets WHERE writer = @user) + " +
+            "(SELECT SUM(length(data)) FROM screenshots WHERE owner = @user)");
+        Assert.Equal(12 * 13 / 2 * VertexBlob.RecordSize + Enumerable.Range(1, 12).Sum(i => JpegOfSize(8 + i, 8, i).Length),
+            summed);
+        Assert.Equal(summed, await ScalarAsync("SELECT bytes FROM account_bytes WHERE account = @user"));
+    }
+
+    private static DbParameter Parameter(DbCommand command, string name, object value)
+    {
+        DbParameter parameter = command.CreateParameter();
+        parameter.ParameterName = name;
+        parameter.Value = value;
+        return parameter;
     }
 
     public static TheoryData<string> HostileCaseNames => HostileCases.Names;
