@@ -8,7 +8,7 @@ namespace Planetsmith.Gallery.Tests;
 /// <summary>The command line on SIGTERM: it drains, answers everything it took, and exits 0.</summary>
 public sealed class DrainTests : IDisposable
 {
-    private const int Grace = 6;
+    private const int Grace = 8;
     private readonly string _directory = Directory.CreateTempSubdirectory("planetsmith-drain-").FullName;
 
     [Fact]
@@ -19,6 +19,7 @@ public sealed class DrainTests : IDisposable
         Uri url = await GalleryProcess.ReadBaseUrlAsync(server);
 
         var failures = new ConcurrentQueue<string>();
+        var sinceSignal = new Stopwatch();
         int answered = 0, closing = 0;
         using var stopLoops = new CancellationTokenSource();
         var signalled = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -57,13 +58,13 @@ public sealed class DrainTests : IDisposable
             {
                 Assert.Equal(HttpStatusCode.OK, (await probe.GetAsync("/health/ready")).StatusCode);
             }
+            sinceSignal.Start();
             using (Process signal = Process.Start("kill", ["-TERM", server.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
             {
                 await signal.WaitForExitAsync();
                 Assert.Equal(0, signal.ExitCode);
             }
             signalled.SetResult();
-            var sinceSignal = Stopwatch.StartNew();
             // Readiness fails as soon as the signal is handled, long before the grace ends.
             while ((await probe.GetAsync("/health/ready")).StatusCode == HttpStatusCode.OK)
             {
@@ -71,13 +72,14 @@ public sealed class DrainTests : IDisposable
             }
         }
         int beforeSignalEnds = Volatile.Read(ref answered);
-        // The balancer takes the instance out within the grace; meanwhile the clients go on.
-        await Task.Delay(TimeSpan.FromSeconds(Grace / 2));
+        // The balancer takes the instance out within the grace; meanwhile the clients go on. The times count from the
+        // signal, so a slow machine does not push the late request past the grace.
+        await Until(TimeSpan.FromSeconds(Grace / 2));
         await stopLoops.CancelAsync();
         await Task.WhenAll(loops);
 
         // A request that arrives near the end of the grace and is still sending when the host stops is answered.
-        await Task.Delay(TimeSpan.FromSeconds(Grace / 2 - 1));
+        await Until(TimeSpan.FromSeconds(Grace - 2.5));
         using (var late = new HttpClient { BaseAddress = url })
         {
             using HttpResponseMessage response = await late.PostAsync("/MyGallaryViewList.aspx", new SlowForm("userid=&page=0"));
@@ -90,6 +92,12 @@ public sealed class DrainTests : IDisposable
         Assert.Empty(failures);
         Assert.True(Volatile.Read(ref answered) > beforeSignalEnds, "nothing was answered while draining");
         Assert.True(closing > 0, "no answer while draining said Connection: close");
+
+        async Task Until(TimeSpan sinceTheSignal)
+        {
+            TimeSpan left = sinceTheSignal - sinceSignal.Elapsed;
+            if (left > TimeSpan.Zero) await Task.Delay(left);
+        }
     }
 
     /// <summary>A form body sent a byte at a time over three seconds.</summary>
