@@ -126,28 +126,28 @@ internal sealed class TriangleBvh
         var (left, right) = (ni + 1, node.First);
         (min[0], max[0], min[1], max[1]) = (nodes[left].Min, nodes[left].Max, nodes[right].Min, nodes[right].Max);
         q.Lanes = 0b11;
-        if (nodes[left].Count > 0) q.Left = Place(left, ref nextQuad, ref nextLeaf);
-        else
-        {
-            var (a, b) = (left + 1, nodes[left].First);
-            (min[2], max[2], min[3], max[3]) = (nodes[a].Min, nodes[a].Max, nodes[b].Min, nodes[b].Max);
-            (q.LeftLeft, q.LeftRight) = (Place(a, ref nextQuad, ref nextLeaf), Place(b, ref nextQuad, ref nextLeaf));
-            q.Lanes |= 0b1100;
-        }
-        if (nodes[right].Count > 0) q.Right = Place(right, ref nextQuad, ref nextLeaf);
-        else
-        {
-            var (a, b) = (right + 1, nodes[right].First);
-            (min[4], max[4], min[5], max[5]) = (nodes[a].Min, nodes[a].Max, nodes[b].Min, nodes[b].Max);
-            (q.RightLeft, q.RightRight) = (Place(a, ref nextQuad, ref nextLeaf), Place(b, ref nextQuad, ref nextLeaf));
-            q.Lanes |= 0b11_0000;
-        }
+        q.Left = PlaceChild(left, 2, min, max, ref q.Lanes, out q.LeftLeft, out q.LeftRight, ref nextQuad, ref nextLeaf);
+        q.Right = PlaceChild(right, 4, min, max, ref q.Lanes, out q.RightLeft, out q.RightRight, ref nextQuad, ref nextLeaf);
         static Vector256<float> Axis(Span<Vector3> v, int axis) => Vector256.Create(
             Get(v[0], axis), Get(v[1], axis), Get(v[2], axis), Get(v[3], axis), Get(v[4], axis), Get(v[5], axis), 0f, 0f);
         (q.MinX, q.MinY, q.MinZ) = (Axis(min, 0), Axis(min, 1), Axis(min, 2));
         (q.MaxX, q.MaxY, q.MaxZ) = (Axis(max, 0), Axis(max, 1), Axis(max, 2));
         quads[at] = q;
         return at;
+    }
+
+    // A leaf child is referred to itself; an inner one's two children take lanes lane and lane + 1.
+    private int PlaceChild(int child, int lane, Span<Vector3> min, Span<Vector3> max, ref uint lanes, out int first, out int second,
+        ref int nextQuad, ref int nextLeaf)
+    {
+        (first, second) = (0, 0);
+        if (nodes[child].Count > 0) return Place(child, ref nextQuad, ref nextLeaf);
+        var (a, b) = (child + 1, nodes[child].First);
+        (min[lane], max[lane], min[lane + 1], max[lane + 1]) = (nodes[a].Min, nodes[a].Max, nodes[b].Min, nodes[b].Max);
+        first = Place(a, ref nextQuad, ref nextLeaf);
+        second = Place(b, ref nextQuad, ref nextLeaf);
+        lanes |= 0b11u << lane;
+        return 0;
     }
 
     internal Bounds Bounds { get; }

@@ -324,10 +324,12 @@ public sealed partial class ModifyObject : Component
     private (int Lo, int Hi) Move(Span<Vector3> vertex, ReadOnlySpan<int> at, ReadOnlySpan<float> d, Vector3 push, float radius, float step)
     {
         int lo = int.MaxValue, hi = -1;
+        d = d[..at.Length];
         for (var k = 0; k < at.Length; k++)
         {
             var i = at[k];
-            vertex[i] = vertex[i] + push * GetTerrainHeight(d[k], radius) * step;
+            ref var v = ref vertex[i];
+            v = v + push * GetTerrainHeight(d[k], radius) * step;
             lo = Math.Min(lo, i);
             hi = Math.Max(hi, i);
         }

@@ -56,11 +56,17 @@ public sealed class StrokeHistory
     {
         if (!open) return;
         var stroke = strokeNumber;
+        var marks = seen;
         foreach (var i in indices)
         {
-            if ((uint)i >= (uint)seen.Length) Array.Resize(ref seen, Math.Max(i + 1, seen.Length * 2));
-            if (seen[i] == stroke) continue;
-            seen[i] = stroke;
+            if ((uint)i >= (uint)marks.Length)
+            {
+                Array.Resize(ref seen, Math.Max(i + 1, seen.Length * 2));
+                marks = seen;
+            }
+            ref var mark = ref marks[i];
+            if (mark == stroke) continue;
+            mark = stroke;
             before.Add((i, vertex[i]));
         }
     }
