@@ -168,8 +168,9 @@ public class EngineWindowTests
     private sealed class Overlay : Component
     {
         public Texture2D? picture;
+        public Vector2 at = new(70, 60);
 
-        protected override void OnGUI() => Planetsmith.Engine.Gui.GUI.DrawTexture(new Rect(70, 60, 100, 70), picture!);
+        protected override void OnGUI() => Planetsmith.Engine.Gui.GUI.DrawTexture(new Rect(at.X, at.Y, 100, 70), picture!);
     }
 
     /// <summary>
@@ -238,6 +239,88 @@ public class EngineWindowTests
         Assert.True(platform.SceneRedrawn == 1, $"a new view redraws the whole window, share {platform.SceneRedrawn}");
         Assert.NotEqual(still, moved);
         var differing = Enumerable.Range(0, whole.Length).Count(i => !whole[i].Equals(moved[i]));
+        Assert.True(differing == 0, $"{differing} pixels differ from the whole redraw");
+    }
+
+    public static TheoryData<string> KeptPictureChanges => ["moon on a spinning body", "switched off", "destroyed", "see-through switched off", "colour", "texture pixels", "interface moved"];
+
+    /// <summary>
+    /// A change that reaches the screen other than by an item's own move (through its parent, its
+    /// material, its texture, its leaving the scene, or the interface alone) shows, after the kept
+    /// picture is redrawn in part, what a whole redraw shows.
+    /// </summary>
+    [WindowTheory]
+    [MemberData(nameof(KeptPictureChanges))]
+    public void AChangeShowsInTheKeptPictureAsInAWholeRedraw(string change)
+    {
+        var platform = new WindowPlatform(240, 200, "engine kept picture test");
+        using var host = new EngineHost(platform);
+        FrameGrabber? grab = null;
+        GameObject? cam = null, ball = null, body = null, glass = null;
+        Overlay? overlay = null;
+        var tex = new Texture2D(8, 8) { filterMode = FilterMode.Point };
+        for (var y = 0; y < 8; y++)
+            for (var x = 0; x < 8; x++)
+                tex.SetPixel(x, y, new Color(x / 7f, y / 7f, (x + y) % 2, 1f));
+        tex.Apply();
+        var ballLook = new Material("ball") { color = Color.white };
+        host.RegisterScene("Kept", () =>
+        {
+            cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+            cam.AddComponent<Camera>().backgroundColor = Color.black;
+            grab = cam.AddComponent<FrameGrabber>();
+            overlay = cam.AddComponent<Overlay>();
+            overlay.picture = tex;
+            new GameObject("sun").AddComponent<Light>();
+            Square("wall", new Vector3(0, 0, 6), front: true, new Material("wall") { mainTexture = tex, lit = false }).transform.localScale = new Vector3(5, 5, 1);
+            ball = Ball("ball", new Vector3(-1f, 0.3f, 4), 0.5f, ballLook);
+            body = Ball("body", new Vector3(0.8f, -0.5f, 4), 0.3f, new Material("body") { color = new Color(0.4f, 0.6f, 1f, 1f) });
+            Ball("moon", Vector3.Zero, 0.15f, new Material("moon") { color = new Color(1f, 0.9f, 0.3f, 1f) }).transform.SetParent(body.transform, false);
+            body.transform.GetChild(0).localPosition = new Vector3(0.7f, 0, 0);
+            glass = Square("glass", new Vector3(1.5f, 1f, 3.5f), front: true,
+                new Material("glass") { color = new Color(1f, 0.3f, 0.2f, 0.5f), blendMode = BlendMode.Transparent, lit = false });
+        });
+        host.LoadScene("Kept");
+        host.RunFrames(3);
+        grab!.Next();
+        host.RunFrame();
+        var before = grab.frame!;
+
+        for (var i = 0; i < 3; i++)
+        {
+            switch (change)
+            {
+                case "moon on a spinning body": body!.transform.Rotate(0, 40, 0); break;
+                case "switched off": ball!.SetActive(i % 2 == 1); break;
+                case "destroyed" when i == 0: EngineObject.Destroy(ball); break;
+                case "see-through switched off" when i == 0: glass!.SetActive(false); break;
+                case "colour": ballLook.color = new Color(1f, 0.2f * i, 0.1f, 1f); break;
+                case "texture pixels":
+                    tex.SetPixel(i, 3, new Color(1f, 1f, 0f, 1f));
+                    tex.Apply();
+                    break;
+                case "interface moved": overlay!.at += new Vector2(9, 7); break;
+            }
+            host.RunFrame();
+        }
+        if (change == "switched off")
+        {
+            ball!.SetActive(false);
+            host.RunFrame();
+        }
+        grab.Next();
+        host.RunFrame();
+        var kept = grab.frame!;
+
+        cam!.transform.position += new Vector3(0, 0, -0.5f);
+        host.RunFrame();
+        cam.transform.position += new Vector3(0, 0, 0.5f);
+        grab.Next();
+        host.RunFrame();
+        var whole = grab.frame!;
+
+        Assert.NotEqual(before, whole);
+        var differing = Enumerable.Range(0, whole.Length).Count(i => !whole[i].Equals(kept[i]));
         Assert.True(differing == 0, $"{differing} pixels differ from the whole redraw");
     }
 
