@@ -303,12 +303,10 @@ public class EngineWindowTests
             }
             host.RunFrame();
         }
-        if (change == "switched off")
-        {
-            ball!.SetActive(false);
-            host.RunFrame();
-        }
+        if (change == "switched off") ball!.SetActive(false);
+        // read back in the very frame of the last change, as a screenshot asked for then is
         grab.Next();
+        overlay!.at += new Vector2(1, 0);
         host.RunFrame();
         var kept = grab.frame!;
 
