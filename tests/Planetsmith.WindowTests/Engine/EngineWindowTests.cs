@@ -242,7 +242,7 @@ public class EngineWindowTests
         Assert.True(differing == 0, $"{differing} pixels differ from the whole redraw");
     }
 
-    public static TheoryData<string> KeptPictureChanges => ["moon on a spinning body", "switched off", "destroyed", "see-through switched off", "colour", "texture pixels", "interface moved"];
+    public static TheoryData<string> KeptPictureChanges => ["moon on a spinning body", "switched off", "destroyed", "see-through switched off", "colour", "texture pixels", "interface moved", "window resized"];
 
     /// <summary>
     /// A change that reaches the screen other than by an item's own move (through its parent, its
@@ -300,6 +300,7 @@ public class EngineWindowTests
                     tex.Apply();
                     break;
                 case "interface moved": overlay!.at += new Vector2(9, 7); break;
+                case "window resized" when i == 0: Screen.SetResolution(200, 180, false); break;
             }
             host.RunFrame();
         }
@@ -309,6 +310,7 @@ public class EngineWindowTests
         overlay!.at += new Vector2(1, 0);
         host.RunFrame();
         var kept = grab.frame!;
+        if (change == "window resized") Assert.Equal((200, 180), (grab.width, grab.height));
 
         cam!.transform.position += new Vector3(0, 0, -0.5f);
         host.RunFrame();
