@@ -39,27 +39,26 @@ internal sealed class StoreOutage(IGalleryStore store, StoreStartup startup, Sto
             // Nothing of the refused write is kept; reads go on, and writes answer 507 for a while.
             limits.NoteFull();
             Note("the disk is full", e, StatusCodes.Status507InsufficientStorage);
-            if (context.Response.HasStarted)
-            {
-                context.Abort();
-                return;
-            }
-            context.Response.Clear();
-            context.Response.Headers.XContentTypeOptions = "nosniff";
-            await StorageLimits.OutOfSpace("the disk is full").ExecuteAsync(context);
+            await AnswerInsteadAsync(context, StorageLimits.OutOfSpace("the disk is full"));
         }
         catch (Exception e) when (Describe(e) is string kind)
         {
             Note(kind, e);
-            if (context.Response.HasStarted)
-            {
-                context.Abort();
-                return;
-            }
-            context.Response.Clear();
-            context.Response.Headers.XContentTypeOptions = "nosniff";
-            await Unavailable(kind).ExecuteAsync(context);
+            await AnswerInsteadAsync(context, Unavailable(kind));
         }
+    }
+
+    /// <summary>Answers in place of the failed request; one whose answer had already begun is cut off instead.</summary>
+    private static Task AnswerInsteadAsync(HttpContext context, IResult answer)
+    {
+        if (context.Response.HasStarted)
+        {
+            context.Abort();
+            return Task.CompletedTask;
+        }
+        context.Response.Clear();
+        context.Response.Headers.XContentTypeOptions = "nosniff";
+        return answer.ExecuteAsync(context);
     }
 
     public static IResult Unavailable(string kind) => new RetryLater(StatusCodes.Status503ServiceUnavailable,
