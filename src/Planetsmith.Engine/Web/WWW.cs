@@ -143,13 +143,12 @@ public sealed class WWW : CustomYieldInstruction, IDisposable
             if (code is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location is not { } location) return response;
             var target = location.IsAbsoluteUri ? location : new Uri(request.RequestUri!, location);
             status = code;
+            response.Dispose();
             if (request.Method != HttpMethod.Get)
             {
-                response.Dispose();
                 Finish(WebFailure.Redirected, $"{code} redirected to {target}; a form is not sent on");
                 return null;
             }
-            response.Dispose();
             if (hop == MaxRedirections || (target.Scheme != Uri.UriSchemeHttp && target.Scheme != Uri.UriSchemeHttps))
                 throw new HttpRequestException($"too many redirections, or one to {target}");
             wasRedirected = true;
