@@ -129,7 +129,8 @@ internal sealed unsafe class SceneLayer : IDisposable
         valid = true;
         Redrawn = damage.Sum(r => r.Area) / (double)whole.Area;
         if (damage.Count == 0) return;
-        var only = new bool[list.Items.Count];
+        var count = list.Items.Count;
+        if (only.Length < count) only = new bool[count];
         Rlgl.EnableScissorTest();
         if (opaqueDamage.Count > 0)
         {
@@ -138,7 +139,7 @@ internal sealed unsafe class SceneLayer : IDisposable
             {
                 Scissor(rect);
                 // what lies wholly outside the rectangle would draw nothing there
-                for (var i = 0; i < only.Length; i++) only[i] = i < opaqueCount && drawn[i].rect.Overlaps(rect);
+                for (var i = 0; i < count; i++) only[i] = i < opaqueCount && drawn[i].rect.Overlaps(rect);
                 renderer.Draw(list, w, h, only);
                 Rlgl.DrawRenderBatchActive();
             }
@@ -146,13 +147,13 @@ internal sealed unsafe class SceneLayer : IDisposable
         }
         Rlgl.DisableScissorTest();
         foreach (var rect in damage) Copy(opaque.Id, target.Id, rect, ColorBufferBit | DepthBufferBit);
-        if (opaqueCount == only.Length) return;
+        if (opaqueCount == count) return;
         Raylib.BeginTextureMode(target);
         Rlgl.EnableScissorTest();
         foreach (var rect in damage)
         {
             Scissor(rect);
-            for (var i = 0; i < only.Length; i++) only[i] = i >= opaqueCount && drawn[i].rect.Overlaps(rect);
+            for (var i = 0; i < count; i++) only[i] = i >= opaqueCount && drawn[i].rect.Overlaps(rect);
             renderer.Draw(list, w, h, only, clear: false);
             Rlgl.DrawRenderBatchActive();
         }
@@ -163,6 +164,8 @@ internal sealed unsafe class SceneLayer : IDisposable
     private static void Scissor(PixelRect r) => Rlgl.Scissor(r.X0, r.Y0, r.X1 - r.X0, r.Y1 - r.Y0);
 
     private readonly List<PixelRect> damage = [], opaqueDamage = [];
+    // which items a rectangle's draw takes; kept between frames, its first list.Items.Count places used
+    private bool[] only = [];
     private int opaqueCount = -1;
 
     /// <summary>Adds a rectangle to redraw; rectangles that overlap are redrawn as the one around both.</summary>
