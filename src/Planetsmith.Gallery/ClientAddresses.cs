@@ -12,9 +12,12 @@ internal static class ClientAddresses
     /// </summary>
     public static bool IsThisHost(IPAddress? address)
     {
-        IPAddress? plain = address is { IsIPv4MappedToIPv6: true } ? address.MapToIPv4() : address;
+        IPAddress? plain = address is null ? null : Plain(address);
         return plain is not null && (plain.Equals(IPAddress.Loopback) || plain.Equals(IPAddress.IPv6Loopback));
     }
+
+    /// <summary>The address as itself: an IPv4 address carried in IPv6 as the IPv4 one.</summary>
+    public static IPAddress Plain(IPAddress address) => address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address;
 
     public static string Key(IPAddress? address)
     {
@@ -22,15 +25,12 @@ internal static class ClientAddresses
         {
             return "unknown";
         }
-        if (address.IsIPv4MappedToIPv6)
+        IPAddress plain = Plain(address);
+        if (plain.AddressFamily != AddressFamily.InterNetworkV6)
         {
-            return address.MapToIPv4().ToString();
+            return plain.ToString();
         }
-        if (address.AddressFamily != AddressFamily.InterNetworkV6)
-        {
-            return address.ToString();
-        }
-        byte[] bytes = address.GetAddressBytes();
+        byte[] bytes = plain.GetAddressBytes();
         Array.Clear(bytes, 8, 8);
         return new IPAddress(bytes) + "/64";
     }

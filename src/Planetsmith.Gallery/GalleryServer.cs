@@ -177,7 +177,7 @@ public static class GalleryServer
     /// </summary>
     private static bool IsLocalOrTrusted(System.Net.IPAddress address, ForwardedHeadersOptions? forwarded)
     {
-        System.Net.IPAddress plain = address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address;
+        System.Net.IPAddress plain = ClientAddresses.Plain(address);
         return ClientAddresses.IsThisHost(plain) || forwarded is not null &&
             (forwarded.KnownProxies.Contains(plain) || forwarded.KnownIPNetworks.Any(network => network.Contains(plain)));
     }
