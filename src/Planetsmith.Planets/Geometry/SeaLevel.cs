@@ -17,8 +17,4 @@ public static class SeaLevel
 
     /// <summary>The shortest invariant text that reads back as the same float.</summary>
     public static string Format(float level) => level.ToString("R", CultureInfo.InvariantCulture);
-
-    /// <summary>Reads a level written by <see cref="Format"/> (or any invariant decimal) that lies between the limits.</summary>
-    public static bool TryParse(string? text, out float level) =>
-        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out level) && IsValid(level);
 }
