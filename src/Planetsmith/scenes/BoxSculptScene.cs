@@ -48,14 +48,13 @@ public static class BoxSculptScene
     {
         var canvas = UIFactory.CreateCanvas(ShellWidgets.ReferenceResolution, ObjectNames.Canvas);
         var root = UIFactory.CreateStretched(canvas.transform, "BoxPanel");
-        var tag = root.gameObject.AddComponent<UUIWindowDepth>();
-        (tag.windowID, tag.depth) = (0, 0);
+        ModiScene.Tag(root.gameObject, 0, 0);
         var top = UIFactory.CreateRect(root.transform, "TopBar", new Vector2(0, 575), new Vector2(ShellWidgets.ReferenceResolution.X, 130));
         UIFactory.AddImage(top, null, new Color(0.03f, 0.05f, 0.1f, 0.55f));
-        var back = Tool(root.transform, "MainMenuButton", new Vector2(-310, 575), ToolIcons.Home, "메뉴 Menu");
-        var undo = Tool(root.transform, "UndoButton", new Vector2(70, 575), ToolIcons.Undo, "되돌리기 Undo");
-        var redo = Tool(root.transform, "RedoButton", new Vector2(190, 575), ToolIcons.Redo, "다시 Redo");
-        var help = Tool(root.transform, "HelpButton", new Vector2(310, 575), ToolIcons.Help, "도움 Help");
+        var back = ModiScene.Tool(root.transform, "MainMenuButton", new Vector2(-310, 575), ToolIcons.Home, "메뉴 Menu");
+        var undo = ModiScene.Tool(root.transform, "UndoButton", new Vector2(70, 575), ToolIcons.Undo, "되돌리기 Undo");
+        var redo = ModiScene.Tool(root.transform, "RedoButton", new Vector2(190, 575), ToolIcons.Redo, "다시 Redo");
+        var help = ModiScene.Tool(root.transform, "HelpButton", new Vector2(310, 575), ToolIcons.Help, "도움 Help");
         // the zoom row has no bar behind it: the clay stays reachable right down to the corners
         var zoomLabel = UIFactory.CreateRect(root.transform, "ZoomLabel", new Vector2(-300, -590), new Vector2(150, 50));
         UIFactory.AddText(zoomLabel, "줌 Zoom", 24, ShellWidgets.TextColor, TextAnchor.MiddleLeft);
@@ -75,7 +74,4 @@ public static class BoxSculptScene
         closeHelp.onClick.AddListener(ui.CloseHelp);
         zoom.onValueChanged.AddListener(_ => ui.SetZoom());
     }
-
-    private static Button Tool(Transform parent, string name, Vector2 centre, Texture2D picture, string caption) =>
-        ModiScene.Tool(parent, name, centre, picture, caption);
 }

@@ -184,7 +184,7 @@ public static class ModiScene
         closeHelp.onClick.AddListener(tool.CloseHelp);
     }
 
-    private static void Tag(GameObject go, int id, int depth)
+    internal static void Tag(GameObject go, int id, int depth)
     {
         var tag = go.AddComponent<UUIWindowDepth>();
         tag.windowID = id;
