@@ -119,14 +119,7 @@ public sealed partial class ModifyObject : Component
         else MouseStep();
 
         if (Input.GetKeyDown(KeyCode.F1)) codeExport?.Invoke(planetCreate.origin, planetCreate.vertex);
-        var ctrl = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
-        var shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
-        if (ctrl && Input.GetKeyDown(KeyCode.Z))
-        {
-            if (shift) Redo();
-            else Undo();
-        }
-        else if (ctrl && Input.GetKeyDown(KeyCode.Y)) Redo();
+        UndoKeys.Step(Undo, Redo);
     }
 
     private void TouchStep()

@@ -55,13 +55,7 @@ public sealed class BoxCreate : Component
         else
             MouseStep();
         ShowCursor();
-        var ctrl = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
-        if (ctrl && Input.GetKeyDown(KeyCode.Z))
-        {
-            if (Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift)) Redo();
-            else Undo();
-        }
-        else if (ctrl && Input.GetKeyDown(KeyCode.Y)) Redo();
+        UndoKeys.Step(Undo, Redo);
     }
 
     // The cursor marks where the pointer is over the clay (not over the panel), so a stroke lands where a person expects.
