@@ -35,6 +35,8 @@ public sealed class WindowPlatform : Platform
     private readonly RaylibRenderer renderer;
     // without multisampling the scene is kept between frames and redrawn only where it changed
     private readonly SceneLayer? layer;
+    private readonly PartialPresent? present;
+    private (int, int) presentedSize;
     private readonly WindowInput input;
     private bool closeSeen;
     private int appliedFrameRate = -1;
@@ -95,7 +97,8 @@ public sealed class WindowPlatform : Platform
         try
         {
             renderer = new RaylibRenderer();
-            layer = msaa ? null : new SceneLayer();
+            present = msaa ? null : PartialPresent.ForCurrentWindow();
+            layer = msaa ? null : new SceneLayer { KeepsWindow = present is not null };
             input = new WindowInput();
         }
         catch
@@ -151,6 +154,9 @@ public sealed class WindowPlatform : Platform
 
     /// <summary>The share of the window's scene pixels the last drawn frame drew anew (1 where the whole scene is drawn every frame).</summary>
     public double SceneRedrawn => layer?.Redrawn ?? 1;
+
+    /// <summary>The share of the window's pixels the last drawn frame put on the screen anew (1 where it swaps the whole window in).</summary>
+    public double WindowShown { get; private set; } = 1;
 
     /// <summary>Meshes and textures sent to the GPU so far, whole or in part; a frame where nothing changed sends none.</summary>
     public long GpuUploads => renderer.Uploads;
@@ -309,16 +315,31 @@ public sealed class WindowPlatform : Platform
     internal override bool Present()
     {
         var changed = snapshot.EndFrame(Width, Height);
-        if (changed || !shown || sinceDrawn.Elapsed >= RedrawAtLeastEvery) DrawKept();
+        var renew = !changed && sinceDrawn.Elapsed >= RedrawAtLeastEvery;
+        if (changed || !shown || renew) DrawKept();
         if (!drawing)
         {
             // the picture on screen stays; keep the pace and the events a drawn frame would have
-            var rest = appliedFrameRate > 0 ? 1.0 / appliedFrameRate - clock.Elapsed.TotalSeconds : 0;
-            if (rest > 0) Thread.Sleep(TimeSpan.FromSeconds(rest));
-            Raylib.PollInputEvents();
+            EndWithoutSwap();
             return false;
         }
-        Raylib.EndDrawing();
+        // Only the part that changed goes to the screen (all of it when renewed), the back buffer stays.
+        // The GL driver learns a new window size at a swap only: the frame of a new size swaps.
+        var whole = new PixelRect(0, 0, Width, Height);
+        var sameSize = presentedSize == (Width, Height);
+        presentedSize = (Width, Height);
+        Rlgl.DrawRenderBatchActive();
+        if (present is not null && sameSize && layer?.Shown is { } part && present.Show(renew ? whole : part, Width, Height))
+        {
+            WindowShown = (renew ? whole : part).Area / (double)whole.Area;
+            EndWithoutSwap();
+        }
+        else
+        {
+            Raylib.EndDrawing();
+            layer?.WindowSwapped();
+            WindowShown = 1;
+        }
         sinceDrawn.Restart();
         if (!shown)
         {
@@ -326,6 +347,14 @@ public sealed class WindowPlatform : Platform
             WindowLog.LogInformation("first frame shown {Milliseconds} ms after the window opened", sinceOpen.ElapsedMilliseconds);
         }
         return true;
+    }
+
+    /// <summary>Ends a frame without a swap as the swap would: at the frame rate's pace, with the events read.</summary>
+    private void EndWithoutSwap()
+    {
+        var rest = appliedFrameRate > 0 ? 1.0 / appliedFrameRate - clock.Elapsed.TotalSeconds : 0;
+        if (rest > 0) Thread.Sleep(TimeSpan.FromSeconds(rest));
+        Raylib.PollInputEvents();
     }
 
     // The GPU copies go; the window stays for the next platform, and goes with the process.

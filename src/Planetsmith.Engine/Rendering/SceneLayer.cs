@@ -67,8 +67,30 @@ internal sealed unsafe class SceneLayer : IDisposable
             }
             Raylib.EndTextureMode();
         }
-        Copy(picture.Id, 0, whole);
+        // a window that kept last frame's picture needs only what changed since
+        var show = windowHolds ? bound : whole;
+        if (!show.IsEmpty) Copy(picture.Id, 0, show);
         Rlgl.BindFramebuffer(Framebuffer, 0);
+        Shown = show;
+        windowHolds = KeepsWindow;
+    }
+
+    /// <summary>
+    /// True where the window's back buffer outlives a frame (it is shown by copying a part of it, not
+    /// swapped away), so it is drawn only where the picture changed.
+    /// </summary>
+    internal bool KeepsWindow { get; init; }
+
+    /// <summary>The window's rectangle the last frame drew into; null once the window was drawn otherwise.</summary>
+    internal PixelRect? Shown { get; private set; }
+
+    private bool windowHolds;
+
+    /// <summary>The window's back buffer was swapped away: the next frame copies all of the picture again.</summary>
+    internal void WindowSwapped()
+    {
+        windowHolds = false;
+        Shown = null;
     }
 
     private bool shown;
@@ -76,7 +98,11 @@ internal sealed unsafe class SceneLayer : IDisposable
     private List<FrameSnapshot.Command> commands = [], shownCommands = [];
 
     /// <summary>The next frame draws everything again (the window's picture was drawn over outside this layer).</summary>
-    internal void Forget() => valid = shown = false;
+    internal void Forget()
+    {
+        valid = shown = false;
+        WindowSwapped();
+    }
 
     private static void Copy(uint from, uint to, PixelRect r, uint buffers = ColorBufferBit)
     {
@@ -187,7 +213,7 @@ internal sealed unsafe class SceneLayer : IDisposable
     private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> Blit =
         (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)GlEntry("glBlitFramebuffer\0"u8);
 
-    private static nint GlEntry(ReadOnlySpan<byte> name)
+    internal static nint GlEntry(ReadOnlySpan<byte> name)
     {
         if (!NativeLibrary.TryLoad("libGL.so.1", out var gl) || !NativeLibrary.TryGetExport(gl, "glXGetProcAddressARB", out var lookup))
             throw new InvalidOperationException("OpenGL's glXGetProcAddressARB was not found");

@@ -31,7 +31,7 @@ public class EngineWindowTests
     }
 
     /// <summary>A unit square at z = 0 whose corners run clockwise (front) or counter-clockwise (back) seen from −Z.</summary>
-    private static GameObject Square(string name, Vector3 position, bool front, Material material)
+    internal static GameObject Square(string name, Vector3 position, bool front, Material material)
     {
         var go = new GameObject(name);
         go.transform.position = position;
@@ -47,7 +47,7 @@ public class EngineWindowTests
     }
 
     /// <summary>A latitude–longitude sphere whose faces run clockwise seen from outside.</summary>
-    private static GameObject Ball(string name, Vector3 position, float radius, Material material)
+    internal static GameObject Ball(string name, Vector3 position, float radius, Material material)
     {
         const int slices = 32, stacks = 32, w = slices + 1;
         var vertices = new List<Vector3>();

@@ -73,4 +73,63 @@ public class PresentWindowTests
         var centre = grab.frames[0][h / 2 * w + w / 2];
         Assert.True(centre.r > 200, $"the square in the picture read back, got {centre}");
     }
+
+    /// <summary>
+    /// Frames that changed part of the window put only that part on the screen anew: after a ball
+    /// rolled in front of a patterned wall, what the screen shows of the window (read as another
+    /// program would) is pixel for pixel what a whole redraw shows.
+    /// </summary>
+    [WindowFact]
+    public void TheScreenShowsAWholeRedrawAfterFramesShownInPart()
+    {
+        const string title = "engine partial present test";
+        var platform = new WindowPlatform(240, 200, title);
+        using var host = new EngineHost(platform);
+        FrameGrabber? grab = null;
+        GameObject? cam = null, ball = null;
+        var tex = new Texture2D(8, 8) { filterMode = FilterMode.Point };
+        for (var y = 0; y < 8; y++)
+            for (var x = 0; x < 8; x++)
+                tex.SetPixel(x, y, new Color(x / 7f, y / 7f, (x + y) % 2, 1f));
+        tex.Apply();
+        host.RegisterScene("Rolling", () =>
+        {
+            cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+            cam.AddComponent<Camera>().backgroundColor = Color.black;
+            grab = cam.AddComponent<FrameGrabber>();
+            new GameObject("sun").AddComponent<Light>();
+            EngineWindowTests.Square("wall", new Vector3(0, 0, 6), front: true, new Material("wall") { mainTexture = tex, lit = false })
+                .transform.localScale = new Vector3(5, 5, 1);
+            ball = EngineWindowTests.Ball("ball", new Vector3(-1f, 0.3f, 4), 0.5f, new Material("ball") { color = Color.white });
+        });
+        host.LoadScene("Rolling");
+        host.RunFrames(3);
+
+        var shownShares = new List<double>();
+        for (var i = 0; i < 20; i++)
+        {
+            ball!.transform.position += new Vector3(0.08f, -0.03f, 0.02f);
+            // the last moving frame is read back as it is drawn
+            if (i == 19) grab!.Next();
+            host.RunFrame();
+            shownShares.Add(platform.WindowShown);
+        }
+        var kept = grab!.frame!;
+        int w = host.Platform.Width, h = host.Platform.Height;
+        var onScreen = WindowOnScreen.WhenShowing(title, w, h, kept, TimeSpan.FromSeconds(10));
+
+        // a new view redraws and shows the whole window: away and back again
+        cam!.transform.position += new Vector3(0, 0, -0.5f);
+        host.RunFrame();
+        cam.transform.position += new Vector3(0, 0, 0.5f);
+        grab.Next();
+        host.RunFrame();
+        var whole = grab.frame!;
+
+        // the first frame drawn into the kept pictures shows all of them
+        Assert.True(shownShares.Skip(1).Max() < 0.6, $"each later moving frame puts part of the window on screen, shares {string.Join(", ", shownShares)}");
+        Assert.True(platform.WindowShown == 1, $"a new view shows the whole window, share {platform.WindowShown}");
+        var differing = Enumerable.Range(0, whole.Length).Count(i => !WindowOnScreen.Same(whole[i], onScreen[i]));
+        Assert.True(differing == 0, $"{differing} pixels on screen differ from the whole redraw");
+    }
 }
