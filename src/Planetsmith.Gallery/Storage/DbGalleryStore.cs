@@ -38,7 +38,7 @@ public abstract class DbGalleryStore : IGalleryStore
     /// The commands of changes on one connection, each made and prepared once and then run again with new values.
     /// A connection that writes many changes keeps its set as long as itself; otherwise a set lasts one change.
     /// </summary>
-    protected sealed class Statements(DbConnection connection) : IAsyncDisposable
+    protected sealed class Statements(DbConnection connection) : IAsyncDisposable, IDisposable
     {
         private readonly Dictionary<string, DbCommand> _commands = new(StringComparer.Ordinal);
 
@@ -65,6 +65,15 @@ public abstract class DbGalleryStore : IGalleryStore
             foreach (DbCommand command in _commands.Values)
             {
                 await command.DisposeAsync();
+            }
+            _commands.Clear();
+        }
+
+        public void Dispose()
+        {
+            foreach (DbCommand command in _commands.Values)
+            {
+                command.Dispose();
             }
             _commands.Clear();
         }

@@ -1,5 +1,5 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
-using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Planetsmith.Gallery.Storage;
@@ -8,7 +8,9 @@ namespace Planetsmith.Gallery.Storage;
 /// The embedded store: one file in WAL mode; synchronous=FULL makes every acknowledged commit survive a crash.
 /// Screenshots live in the same file as their planets. Changes go through one writer connection that takes every
 /// change waiting at that moment into one transaction, so a burst of uploads shares one sync of the log, and keeps
-/// its statements prepared.
+/// its statements prepared. The writer is a thread of its own: SQLite's calls block anyway, and a writer on the
+/// thread pool held a pool thread for each group and left the answers it had just made waiting in that thread's
+/// own queue until another thread came for them.
 /// </summary>
 public sealed class SqliteGalleryStore : DbGalleryStore
 {
@@ -17,10 +19,10 @@ public sealed class SqliteGalleryStore : DbGalleryStore
 
     private readonly string _connectionString;
     private readonly SemaphoreSlim _exclusive = new(1, 1);
-    private readonly Channel<PendingWrite> _writes =
-        Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly BlockingCollection<PendingWrite> _writes = [];
+    private readonly TaskCompletionSource _written = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private Statements? _writer;
-    private Task _writing = Task.CompletedTask;
+    private Thread? _writing;
 
     public SqliteGalleryStore(string path)
     {
@@ -95,26 +97,27 @@ public sealed class SqliteGalleryStore : DbGalleryStore
         {
             await connection.OpenAsync(cancellationToken);
             // WAL is a property of the file; it stays set for every later connection.
-            await ExecuteAsync(connection, "PRAGMA journal_mode = WAL");
+            Execute(connection, "PRAGMA journal_mode = WAL");
         }
         await base.InitializeAsync(cancellationToken);
-        _writer = await OpenWriterAsync(cancellationToken);
-        _writing = Task.Run(WriteLoopAsync, CancellationToken.None);
+        _writer = OpenWriter();
+        _writing = new Thread(WriteLoop) { IsBackground = true, Name = "Gallery writer" };
+        _writing.Start();
     }
 
-    private async Task<Statements> OpenWriterAsync(CancellationToken cancellationToken)
+    private Statements OpenWriter()
     {
         var writer = new SqliteConnection(_connectionString);
         try
         {
-            await writer.OpenAsync(cancellationToken);
+            writer.Open();
             // Set once on the one connection that writes; readers need neither.
-            await ExecuteAsync(writer, "PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON");
+            Execute(writer, "PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON");
             return new Statements(writer);
         }
         catch
         {
-            await writer.DisposeAsync();
+            writer.Dispose();
             throw;
         }
     }
@@ -152,20 +155,25 @@ public sealed class SqliteGalleryStore : DbGalleryStore
     protected override Task<T> WriteAsync<T>(Func<Statements, Task<T>> write, CancellationToken cancellationToken)
     {
         var pending = new PendingWrite<T>(write, cancellationToken);
-        if (!_writes.Writer.TryWrite(pending))
+        try
+        {
+            _writes.Add(pending, CancellationToken.None);
+        }
+        catch (InvalidOperationException)
         {
             throw new ObjectDisposedException(nameof(SqliteGalleryStore));
         }
         return pending.Done;
     }
 
-    private async Task WriteLoopAsync()
+    private void WriteLoop()
     {
         var group = new List<PendingWrite>(MaxGroup);
-        while (await _writes.Reader.WaitToReadAsync(CancellationToken.None))
+        while (_writes.TryTake(out PendingWrite? first, Timeout.Infinite))
         {
             group.Clear();
-            while (group.Count < MaxGroup && _writes.Reader.TryRead(out PendingWrite? pending))
+            for (PendingWrite? pending = first; pending is not null;
+                 pending = group.Count < MaxGroup && _writes.TryTake(out PendingWrite? next) ? next : null)
             {
                 if (pending.CancellationToken.IsCancellationRequested)
                 {
@@ -178,8 +186,8 @@ public sealed class SqliteGalleryStore : DbGalleryStore
             }
             try
             {
-                _writer ??= await OpenWriterAsync(CancellationToken.None);
-                await CommitGroupAsync(_writer, group);
+                _writer ??= OpenWriter();
+                CommitGroup(_writer, group);
             }
             catch (Exception e)
             {
@@ -188,40 +196,42 @@ public sealed class SqliteGalleryStore : DbGalleryStore
                 {
                     pending.Fail(e);
                 }
-                await AbandonTransactionAsync();
+                AbandonTransaction();
             }
         }
+        _written.TrySetResult();
     }
 
     /// <summary>
     /// One transaction for the group, each change in its own savepoint so a failing one takes only itself back;
     /// every change is acknowledged after the commit (and its sync) has returned, never before.
     /// </summary>
-    private static async Task CommitGroupAsync(Statements writer, List<PendingWrite> group)
+    private static void CommitGroup(Statements writer, List<PendingWrite> group)
     {
         if (group.Count == 0)
         {
             return;
         }
         var applied = new List<PendingWrite>(group.Count);
-        await ExecuteAsync(writer, "BEGIN IMMEDIATE");
+        Execute(writer, "BEGIN IMMEDIATE");
         foreach (PendingWrite pending in group)
         {
-            await ExecuteAsync(writer, "SAVEPOINT change");
+            Execute(writer, "SAVEPOINT change");
             try
             {
-                await pending.RunAsync(writer);
+                // SQLite's commands finish before they return, so the change has run when this returns.
+                pending.Run(writer);
             }
             catch (Exception e)
             {
-                await ExecuteAsync(writer, "ROLLBACK TO change; RELEASE change");
+                Execute(writer, "ROLLBACK TO change; RELEASE change");
                 pending.Fail(e);
                 continue;
             }
-            await ExecuteAsync(writer, "RELEASE change");
+            Execute(writer, "RELEASE change");
             applied.Add(pending);
         }
-        await ExecuteAsync(writer, "COMMIT");
+        Execute(writer, "COMMIT");
         foreach (PendingWrite pending in applied)
         {
             pending.Acknowledge();
@@ -229,7 +239,7 @@ public sealed class SqliteGalleryStore : DbGalleryStore
     }
 
     /// <summary>After a failed group: roll back what is left of it, or start over on a new connection.</summary>
-    private async Task AbandonTransactionAsync()
+    private void AbandonTransaction()
     {
         if (_writer is null || SQLitePCL.raw.sqlite3_get_autocommit(((SqliteConnection)_writer.Connection).Handle) != 0)
         {
@@ -237,32 +247,31 @@ public sealed class SqliteGalleryStore : DbGalleryStore
         }
         try
         {
-            await ExecuteAsync(_writer, "ROLLBACK");
+            Execute(_writer, "ROLLBACK");
         }
         catch (SqliteException)
         {
-            await DisposeWriterAsync();
+            DisposeWriter();
         }
     }
 
-    private async Task DisposeWriterAsync()
+    private void DisposeWriter()
     {
         if (_writer is not null)
         {
-            await _writer.DisposeAsync();
-            await _writer.Connection.DisposeAsync();
+            _writer.Dispose();
+            _writer.Connection.Dispose();
             _writer = null;
         }
     }
 
-    private static async Task ExecuteAsync(SqliteConnection connection, string sql)
+    private static void Execute(SqliteConnection connection, string sql)
     {
-        await using DbCommand command = Command(connection, sql);
-        await command.ExecuteNonQueryAsync(CancellationToken.None);
+        using DbCommand command = Command(connection, sql);
+        command.ExecuteNonQuery();
     }
 
-    private static Task ExecuteAsync(Statements writer, string sql) =>
-        writer.Get(sql).ExecuteNonQueryAsync(CancellationToken.None);
+    private static void Execute(Statements writer, string sql) => writer.Get(sql).ExecuteNonQuery();
 
     protected override ValueTask<DbTransaction> BeginSnapshotAsync(DbConnection connection,
         CancellationToken cancellationToken) =>
@@ -285,9 +294,12 @@ public sealed class SqliteGalleryStore : DbGalleryStore
     public override async ValueTask DisposeAsync()
     {
         // Changes already queued are still written; new ones are refused.
-        _writes.Writer.TryComplete();
-        await _writing;
-        await DisposeWriterAsync();
+        _writes.CompleteAdding();
+        if (_writing is not null)
+        {
+            await _written.Task;
+        }
+        DisposeWriter();
         using (var connection = new SqliteConnection(_connectionString))
         {
             SqliteConnection.ClearPool(connection);
@@ -299,7 +311,7 @@ public sealed class SqliteGalleryStore : DbGalleryStore
     {
         public CancellationToken CancellationToken { get; } = cancellationToken;
 
-        public abstract Task RunAsync(Statements writer);
+        public abstract void Run(Statements writer);
 
         public abstract void Acknowledge();
 
@@ -314,7 +326,7 @@ public sealed class SqliteGalleryStore : DbGalleryStore
 
         public Task<T> Done => _done.Task;
 
-        public override async Task RunAsync(Statements writer) => _result = await write(writer);
+        public override void Run(Statements writer) => _result = write(writer).GetAwaiter().GetResult();
 
         public override void Acknowledge() => _done.TrySetResult(_result!);
 
