@@ -74,6 +74,27 @@ public sealed class SqliteGroupCommitTests : IDisposable
         Assert.Equal(200, (await store.ListPlanetsAsync("writer", 0, 1, CancellationToken.None)).Count);
     }
 
+    [Fact]
+    public async Task TheLogStartsOverInsteadOfGrowingWhileChangesKeepComing()
+    {
+        string path = Path.Combine(_directory, "steady.db");
+        await using SqliteGalleryStore store = await StoreWithWriterAsync(path);
+        // 16 writers with planets of 32 KB, 400 in all: three times the pages the log holds before it is copied.
+        byte[] records = new byte[16 * 2000];
+        int next = -1;
+        await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => Task.Run(async () =>
+        {
+            for (int i; (i = Interlocked.Increment(ref next)) < 400;)
+            {
+                Assert.True(await store.AddPlanetAsync(new NewPlanet("writer", $"planet {i}",
+                    GalleryClient.ShotName("writer", i), 1, 3, 0, records), s_now, CancellationToken.None) > 0);
+            }
+        })));
+        // Copied and started over: at most the pages it may hold before a copy, and one more group of changes.
+        Assert.InRange(new FileInfo(path + "-wal").Length, 0, (1000 + 64 * 10) * (4096 + 24));
+        Assert.Equal(400, (await store.ListPlanetsAsync("writer", 0, 1, CancellationToken.None)).Count);
+    }
+
     /// <summary>
     /// Commit records in the write-ahead log: frames of the current generation (salts as in the header) whose
     /// database-size field is set.

@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using System.Data.Common;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Microsoft.Data.Sqlite;
 
 namespace Planetsmith.Gallery.Storage;
@@ -17,12 +19,16 @@ public sealed class SqliteGalleryStore : DbGalleryStore
     // A group stays small enough that the first change of it is not held long behind the last.
     private const int MaxGroup = 64;
 
+    // SQLite's own default: the log is copied into the database file once it holds this many pages.
+    private const int CheckpointFrames = 1000;
+
     private readonly string _connectionString;
     private readonly SemaphoreSlim _exclusive = new(1, 1);
     private readonly BlockingCollection<PendingWrite> _writes = [];
     private readonly TaskCompletionSource _written = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private Statements? _writer;
     private Thread? _writing;
+    private readonly LogLength _log = new();
 
     public SqliteGalleryStore(string path)
     {
@@ -113,6 +119,7 @@ public sealed class SqliteGalleryStore : DbGalleryStore
             writer.Open();
             // Set once on the one connection that writes; readers need neither.
             Execute(writer, "PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON");
+            _log.Follow(writer);
             return new Statements(writer);
         }
         catch
@@ -172,17 +179,10 @@ public sealed class SqliteGalleryStore : DbGalleryStore
         while (_writes.TryTake(out PendingWrite? first, Timeout.Infinite))
         {
             group.Clear();
-            for (PendingWrite? pending = first; pending is not null;
-                 pending = group.Count < MaxGroup && _writes.TryTake(out PendingWrite? next) ? next : null)
+            Admit(first, group);
+            while (group.Count < MaxGroup && _writes.TryTake(out PendingWrite? next))
             {
-                if (pending.CancellationToken.IsCancellationRequested)
-                {
-                    pending.Fail(new OperationCanceledException(pending.CancellationToken));
-                }
-                else
-                {
-                    group.Add(pending);
-                }
+                Admit(next, group);
             }
             try
             {
@@ -197,9 +197,30 @@ public sealed class SqliteGalleryStore : DbGalleryStore
                     pending.Fail(e);
                 }
                 AbandonTransaction();
+                continue;
+            }
+            try
+            {
+                CopyLongLog(_writer);
+            }
+            catch (SqliteException)
+            {
+                // The group is answered and durable; the copy is tried again after the next group.
             }
         }
         _written.TrySetResult();
+    }
+
+    private static void Admit(PendingWrite pending, List<PendingWrite> group)
+    {
+        if (pending.CancellationToken.IsCancellationRequested)
+        {
+            pending.Fail(new OperationCanceledException(pending.CancellationToken));
+        }
+        else
+        {
+            group.Add(pending);
+        }
     }
 
     /// <summary>
@@ -238,6 +259,19 @@ public sealed class SqliteGalleryStore : DbGalleryStore
         }
     }
 
+    /// <summary>
+    /// Copies the log into the database file once it has grown long. SQLite would do it inside the COMMIT that
+    /// took it there, before that group could be answered; here it comes after the answers, between groups.
+    /// </summary>
+    private void CopyLongLog(Statements writer)
+    {
+        if (_log.Frames >= CheckpointFrames)
+        {
+            // A passive copy waits for no reader; what readers still use is copied at a later turn.
+            Execute(writer, "PRAGMA wal_checkpoint(PASSIVE)");
+        }
+    }
+
     /// <summary>After a failed group: roll back what is left of it, or start over on a new connection.</summary>
     private void AbandonTransaction()
     {
@@ -259,6 +293,7 @@ public sealed class SqliteGalleryStore : DbGalleryStore
     {
         if (_writer is not null)
         {
+            _log.Unfollow((SqliteConnection)_writer.Connection);
             _writer.Dispose();
             _writer.Connection.Dispose();
             _writer = null;
@@ -305,6 +340,47 @@ public sealed class SqliteGalleryStore : DbGalleryStore
             SqliteConnection.ClearPool(connection);
         }
         _exclusive.Dispose();
+        _log.Dispose();
+    }
+
+    /// <summary>
+    /// The number of pages in the log after the writer's last commit, as SQLite tells its log hook. Taking the hook
+    /// turns off SQLite's copy inside COMMIT on that connection; the writer copies in its place.
+    /// </summary>
+    private sealed unsafe class LogLength : IDisposable
+    {
+        private int* _frames = (int*)NativeMemory.AllocZeroed(sizeof(int));
+
+        public int Frames => Volatile.Read(ref *_frames);
+
+        public void Follow(SqliteConnection connection) =>
+            sqlite3_wal_hook(connection.Handle!.DangerousGetHandle(), &Committed, (nint)_frames);
+
+        /// <summary>Gives the pooled connection SQLite's own copying back.</summary>
+        public void Unfollow(SqliteConnection connection)
+        {
+            if (connection.Handle is { IsInvalid: false } handle)
+            {
+                SQLitePCL.raw.sqlite3_wal_autocheckpoint(handle, CheckpointFrames);
+            }
+        }
+
+        public void Dispose()
+        {
+            NativeMemory.Free(_frames);
+            _frames = null;
+        }
+
+        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+        private static int Committed(nint frames, nint database, byte* name, int count)
+        {
+            Volatile.Write(ref *(int*)frames, count);
+            return 0;
+        }
+
+        [DllImport("e_sqlite3", CallingConvention = CallingConvention.Cdecl)]
+        private static extern nint sqlite3_wal_hook(nint database,
+            delegate* unmanaged[Cdecl]<nint, nint, byte*, int, int> hook, nint argument);
     }
 
     private abstract class PendingWrite(CancellationToken cancellationToken)
