@@ -7,6 +7,8 @@ public sealed class GameObject : EngineObject
     // changes whenever a component is added or removed, so siblings can cache their lookups
     internal int componentsVersion;
     internal bool keptAcrossLoads;
+    // made by a scene build still in progress: inert and out of sight of the running scene until it ends
+    internal bool pendingBuild;
     private bool activeSelfFlag = true;
 
     public GameObject() : this("New Game Object")

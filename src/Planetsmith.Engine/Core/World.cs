@@ -70,7 +70,16 @@ internal sealed class World
 
     internal void Register(GameObject go)
     {
-        go.sceneName = Scenes.ActiveSceneName;
+        if (InBuildStep)
+        {
+            go.pendingBuild = true;
+            go.sceneName = buildingSceneName;
+            pendingCount++;
+        }
+        else
+        {
+            go.sceneName = Scenes.ActiveSceneName;
+        }
         objects.Add(go);
     }
 
@@ -78,23 +87,63 @@ internal sealed class World
 
     // ---- activation -------------------------------------------------------------------------
 
-    /// <summary>While a scene is built, Awake waits until all its objects exist, as when a scene file loads.</summary>
-    internal void BeginSceneBuild() => sceneBuildDepth++;
+    // ---- scene builds ------------------------------------------------------------------------
+    // A scene is built in steps over several frames while the old one goes on. What a step makes is
+    // pending: not awake, so not updated or drawn, and hidden from the running scene's lookups (a step
+    // sees only its own scene's objects and the kept ones, as when the old scene is already gone).
+    // Awake waits until all its objects exist, as when a scene file loads.
 
-    internal void EndSceneBuild()
+    private string buildingSceneName = "";
+    private int pendingCount;
+
+    /// <summary>Inside a step of a scene build.</summary>
+    internal bool InBuildStep => sceneBuildDepth > 0;
+
+    internal void BeginSceneBuild(string sceneName) => buildingSceneName = sceneName;
+
+    internal void BeginBuildStep() => sceneBuildDepth++;
+
+    internal void EndBuildStep() => sceneBuildDepth--;
+
+    /// <summary>The build is whole: the old scene goes, and its objects wake in the order they were made.</summary>
+    internal void FinishSceneBuild()
     {
-        if (--sceneBuildDepth > 0) return;
+        DestroySceneObjects();
+        foreach (var go in objects)
+            go.pendingBuild = false;
+        pendingCount = 0;
         // rare (once per scene build), and Activate may queue more
         var pending = deferredAwake.ToArray();
         deferredAwake.Clear();
         foreach (var go in pending) Activate(go);
     }
 
+    /// <summary>A build given up for a later load: what it made goes without ever having woken.</summary>
+    internal void AbandonSceneBuild()
+    {
+        if (pendingCount > 0)
+        {
+            foreach (var go in objects.ToArray())
+            {
+                if (go.pendingBuild && !go.destroyed && go.transform.parent is null) DestroyGameObject(go);
+            }
+        }
+        pendingCount = 0;
+        // objects of the running scene a step switched on wake now, as they would have at its end
+        var waiting = deferredAwake.ToArray();
+        deferredAwake.Clear();
+        foreach (var go in waiting) Activate(go);
+    }
+
+    /// <summary>What a lookup may find: outside a build step the running scene, inside one its own scene.</summary>
+    private bool InSight(GameObject go) =>
+        pendingCount == 0 || (InBuildStep ? go.pendingBuild || go.transform.root.gameObject.keptAcrossLoads : !go.pendingBuild);
+
     /// <summary>Brings every component under <paramref name="go"/> to its due state: Awake, OnEnable, OnDisable, start queue.</summary>
     internal void Activate(GameObject go)
     {
         if (go.destroyed) return;
-        if (sceneBuildDepth > 0)
+        if (InBuildStep || go.pendingBuild)
         {
             if (!deferredAwake.Contains(go)) deferredAwake.Add(go);
             return;
@@ -293,12 +342,12 @@ internal sealed class World
         components.Remove(c);
     }
 
-    /// <summary>Destroys every root not kept across loads (a scene change).</summary>
-    internal void DestroySceneObjects()
+    /// <summary>Destroys every root not kept across loads and not of the scene being built (a scene change).</summary>
+    private void DestroySceneObjects()
     {
         foreach (var go in objects.ToArray())
         {
-            if (!go.destroyed && go.transform.parent is null && !go.keptAcrossLoads)
+            if (!go.destroyed && go.transform.parent is null && !go.keptAcrossLoads && !go.pendingBuild)
                 DestroyGameObject(go);
         }
     }
@@ -318,7 +367,7 @@ internal sealed class World
     {
         foreach (var go in objects)
         {
-            if (go.name == name && go.activeInHierarchy) return go;
+            if (go.name == name && go.activeInHierarchy && InSight(go)) return go;
         }
         return null;
     }
@@ -327,7 +376,7 @@ internal sealed class World
     {
         foreach (var go in objects)
         {
-            if (go.tag == tag && go.activeInHierarchy) return go;
+            if (go.tag == tag && go.activeInHierarchy && InSight(go)) return go;
         }
         return null;
     }
@@ -336,7 +385,7 @@ internal sealed class World
     {
         foreach (var c in components)
         {
-            if (c is T t && !c.destroyed && c.gameObject.activeInHierarchy) return t;
+            if (c is T t && !c.destroyed && c.gameObject.activeInHierarchy && InSight(c.gameObject)) return t;
         }
         return null;
     }

@@ -117,6 +117,20 @@ public sealed class EngineHost : IDisposable
     /// <summary>Registers a scene builder (the same as <see cref="SceneManager.RegisterScene"/>).</summary>
     public void RegisterScene(string name, Action build, Func<Task>? prepare = null) => world.Scenes.Register(name, build, prepare);
 
+    /// <summary>
+    /// How long the steps of a scene built in steps may run in one frame (at least one runs a frame):
+    /// the frames of a scene change stay short, at the price of a few more of them.
+    /// </summary>
+    public TimeSpan SceneStepBudget
+    {
+        get => world.Scenes.StepBudget;
+        set => world.Scenes.StepBudget = value >= TimeSpan.Zero ? value : throw new ArgumentOutOfRangeException(nameof(value), "the budget cannot be negative");
+    }
+
+    /// <summary>Registers a scene built in steps (the same as <see cref="SceneManager.RegisterSceneInSteps"/>).</summary>
+    public void RegisterSceneInSteps(string name, Func<System.Collections.IEnumerable> steps, Func<Task>? prepare = null) =>
+        world.Scenes.RegisterInSteps(name, steps, prepare);
+
     /// <summary>Starts loading a scene; it is built at the start of the next frame.</summary>
     public AsyncOperation LoadScene(string name) => world.Scenes.Load(name);
 
@@ -167,7 +181,9 @@ public sealed class EngineHost : IDisposable
         UploadSome();
         var phases = new SceneFramePhases(Stopwatch.GetTimestamp());
         var scenesLoaded = world.Scenes.LoadsFinished;
+        var stepsRun = world.Scenes.StepsRun;
         world.Scenes.FinishPendingLoad();
+        var buildingStill = world.Scenes.BuildingSceneName;
         phases.Built = Stopwatch.GetTimestamp();
 
         // 3. Start
@@ -218,8 +234,10 @@ public sealed class EngineHost : IDisposable
         var drawn = Platform.Present();
         Stats?.CountPresent(drawn);
         world.FlushDestroyQueue();
-        // the frame that builds a scene and the one after it (which installs what the first drew)
-        // are where a scene change can stall: their phases go to the log
+        // the frames that build a scene, the one that shows it and the one after (which installs what
+        // that drew) are where a scene change can stall: their phases go to the log
+        if (buildingStill is not null && world.Scenes.StepsRun != stepsRun)
+            log.LogInformation("scene '{Scene}' build steps: {Phases}", buildingStill, phases.Describe(Stopwatch.GetTimestamp()));
         if (world.Scenes.LoadsFinished != scenesLoaded) framesSinceLoad = 0;
         if (framesSinceLoad < 2)
             log.LogInformation("scene '{Scene}' frame {Frame}: {Phases}", world.Scenes.ActiveSceneName, ++framesSinceLoad, phases.Describe(Stopwatch.GetTimestamp()));

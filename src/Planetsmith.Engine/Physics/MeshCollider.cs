@@ -34,9 +34,7 @@ public sealed class MeshCollider : Component
             if (value is null) return;
             if (value.TryGetFrozen(out var frozenPositions, out var frozenIndices))
             {
-                // a mesh handed out again (a sphere built once): its tree is built once too
-                building = Frozen.GetValue(frozenPositions, p => new FrozenTree(frozenIndices, Task.Run(() => new TriangleBvh(p, frozenIndices)))) is { } known
-                    && ReferenceEquals(known.Indices, frozenIndices) ? known.Tree : Task.Run(() => new TriangleBvh(frozenPositions, frozenIndices));
+                building = TreeOf(frozenPositions, frozenIndices);
                 return;
             }
             if (value.Indices.Length / 3 < OffThreadTriangles)
@@ -48,6 +46,24 @@ public sealed class MeshCollider : Component
             var indices = value.Indices.ToArray();
             building = Task.Run(() => new TriangleBvh(positions, indices));
         }
+    }
+
+    /// <summary>
+    /// Builds the tree of a mesh that is handed out in copies (<see cref="Mesh.CopyFrom"/>) ahead of time, from
+    /// any thread, so a collider given one of its copies later finds it built; the task ends when it is.
+    /// </summary>
+    public static Task PrepareShared(Mesh mesh)
+    {
+        mesh.Freeze();
+        mesh.TryGetFrozen(out var positions, out var indices);
+        return TreeOf(positions, indices);
+    }
+
+    // a mesh handed out again (a sphere built once): its tree is built once too
+    private static Task<TriangleBvh> TreeOf(Vector3[] positions, ushort[] indices)
+    {
+        return Frozen.GetValue(positions, p => new FrozenTree(indices, Task.Run(() => new TriangleBvh(p, indices)))) is { } known
+            && ReferenceEquals(known.Indices, indices) ? known.Tree : Task.Run(() => new TriangleBvh(positions, indices));
     }
 
     // Trees of frozen meshes, by their positions, dropped with them.

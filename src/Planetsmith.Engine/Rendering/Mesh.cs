@@ -146,6 +146,9 @@ public sealed class Mesh
     /// The position and index arrays when both are shared with another mesh: no mesh writes such an
     /// array in place any more, so what is built from them stays valid for as long as they live.
     /// </summary>
+    /// <summary>From now on the arrays are treated as shared: this mesh copies one before it writes it.</summary>
+    internal void Freeze() => shared = Shared.All;
+
     internal bool TryGetFrozen(out Vector3[] frozenPositions, out ushort[] frozenIndices)
     {
         (frozenPositions, frozenIndices) = (positions, indices);
