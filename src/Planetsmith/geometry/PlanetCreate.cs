@@ -48,6 +48,23 @@ public sealed class PlanetCreate : Component
     /// <summary>What the satellites were laid out from (<see cref="MoonLayout.For"/>): the same seed gives the same moons.</summary>
     public int moonSeed;
 
+    /// <summary>The body's slices and stacks: the menu's turning planet (<paramref name="simple"/>) is coarser than one to sculpt.</summary>
+    private static (float Slices, float Stacks) BodyGrid(bool simple) => simple ? (100, 100) : (200, 200);
+
+    /// <summary>
+    /// Builds the body of a planet that <see cref="Create"/> will make, with its ray-cast tree, and its
+    /// water shell, off the main thread (a scene's preparation), so the frame that creates it copies them.
+    /// </summary>
+    public static Task Prepare(bool simple, bool sea)
+    {
+        var (slices, stacks) = BodyGrid(simple);
+        var body = SphereCreate.Prepare(slices, stacks, 1, 1);
+        return sea ? Task.WhenAll(body, SphereCreate.Prepare(WaterGrid, WaterGrid, SeaLevel.Default, WaterUvSize)) : body;
+    }
+
+    private const float WaterGrid = 32;
+    private const float WaterUvSize = 8;
+
     /// <summary>
     /// Builds a new planet at the origin. The body, water and halo of an earlier build are not touched:
     /// call <see cref="Remove"/> first. Satellites are laid out from <paramref name="moonSeed"/>, or from a seed drawn
@@ -66,13 +83,8 @@ public sealed class PlanetCreate : Component
         var rect = GetComponent<RectCreate>() ?? throw new InvalidOperationException("the planet object needs a RectCreate");
         var pack = matPack ?? throw new InvalidOperationException("the planet has no MaterialPack");
 
-        float slices = 200, stacks = 200;
-        if (simple)
-        {
-            slices = 100;
-            stacks = 100;
-            angleX = 0;
-        }
+        var (slices, stacks) = BodyGrid(simple);
+        if (simple) angleX = 0;
 
         sphere.uvSize = 1;
         var body = sphere.CreateSphere(ObjectNames.Planet, slices, stacks, 1, pack.planetMat);
@@ -94,11 +106,11 @@ public sealed class PlanetCreate : Component
 
         if (sea)
         {
-            sphere.uvSize = 8;
-            waterObj = sphere.CreateSphere("water", 32, 32, SeaLevel.Default, pack.waterMat);
+            sphere.uvSize = WaterUvSize;
+            waterObj = sphere.CreateSphere("water", WaterGrid, WaterGrid, SeaLevel.Default, pack.waterMat);
             var water = waterObj.GetComponent<MeshRenderer>()!.material!;
             water.seaLevel = SeaLevel.Default;
-            water.poleGap = HalfTurn / 32;
+            water.poleGap = HalfTurn / WaterGrid;
             var wave = GetComponent<WaterWave>();
             if (wave != null)
                 wave.waterObj = waterObj;

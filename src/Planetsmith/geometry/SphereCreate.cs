@@ -31,6 +31,13 @@ public sealed class SphereCreate : Component
         mesh.CopyFrom(built.Mesh);
     }
 
+    /// <summary>
+    /// Builds a sphere and the ray-cast tree of its mesh off the main thread, so the frame that later makes
+    /// it (the same slices, stacks, radius and texture size) only copies them.
+    /// </summary>
+    public static Task Prepare(float slices, float stacks, float radius, float uvSize) =>
+        Task.Run(() => MeshCollider.PrepareShared(BuiltSpheres.Get(slices, stacks, radius, uvSize).Mesh));
+
     [FixedName]
     public void CreateSphereFace(int slices, int stacks) => SphereGeometry.FillFaces(face, slices, stacks);
 

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Planetsmith.Assets;
 using Planetsmith.Engine;
@@ -21,10 +22,15 @@ public static class CreateOptionScene
     /// <summary>Makes the surface previews before the scene is built, so building it does not.</summary>
     public static Task Prepare() => Task.Run(() => PlanetPreview.For(PlanetArt.Shared));
 
-    public static void Build(PlanetArt art, HostServices services)
+    /// <summary>Builds the scene in one go.</summary>
+    public static void Build(PlanetArt art, HostServices services) => SceneSteps.RunAll(Steps(art, services));
+
+    /// <summary>Builds the scene in steps: each yield ends one, so a frame runs only as many as its budget allows.</summary>
+    public static IEnumerable Steps(PlanetArt art, HostServices services)
     {
         var shell = ShellServices.Of(services);
         var pack = PlanetScene.Build(art).matPack!;
+        yield return null;
         var canvas = UIFactory.CreateCanvas(ShellWidgets.ReferenceResolution);
         var panel = UIFactory.CreateStretched(canvas.transform, "OptionPanel");
         var tag = panel.gameObject.AddComponent<UUIWindowDepth>();
@@ -53,6 +59,7 @@ public static class CreateOptionScene
                 .raycastTarget = false;
             moons.Add(moonRect.gameObject);
         }
+        yield return null;
         var prev = IconButton(panel.transform, "PlanetPrev", new Vector2(-300, 240), ToolIcons.Prev);
         var next = IconButton(panel.transform, "PlanetNext", new Vector2(300, 240), ToolIcons.Next);
 
@@ -69,6 +76,7 @@ public static class CreateOptionScene
             new Color(0f, 0f, 0f, 0f), Color.white, ShellWidgets.TextColor);
         count.readOnly = true;
 
+        yield return null;
         var start = ShellWidgets.CreateButton(panel.transform, "GoGameButton", new Vector2(0, -380), "편집 시작 Start editing");
         var menu = ShellWidgets.CreateButton(panel.transform, "MainMenuButton", new Vector2(0, -490), "메인 메뉴 Main menu");
 

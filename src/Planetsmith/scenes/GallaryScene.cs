@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Planetsmith.Assets;
 using Planetsmith.Editor;
@@ -25,7 +26,11 @@ public static class GallaryScene
 
     private static readonly Color DimText = new(0.7f, 0.76f, 0.9f, 1f);
 
-    public static void Build(PlanetArt art, HostServices services)
+    /// <summary>Builds the scene in one go.</summary>
+    public static void Build(PlanetArt art, HostServices services) => SceneSteps.RunAll(Steps(art, services));
+
+    /// <summary>Builds the scene in steps: each yield ends one, so a frame runs only as many as its budget allows.</summary>
+    public static IEnumerable Steps(PlanetArt art, HostServices services)
     {
         var shell = ShellServices.Of(services);
         var planet = PlanetScene.Build(art);
@@ -42,6 +47,7 @@ public static class GallaryScene
         var ctrl = root.AddComponent<GallaryCtrl>();
         ctrl.Init(shell.Global, shell.Windows);
 
+        yield return null;
         var canvas = UIFactory.CreateCanvas(ShellWidgets.ReferenceResolution, ObjectNames.Canvas);
         var list = UIFactory.CreateStretched(canvas.transform, "GallaryPanel");
         var tag = list.gameObject.AddComponent<UUIWindowDepth>();
@@ -63,12 +69,14 @@ public static class GallaryScene
         var pannel = UIFactory.CreateRect(list.transform, "Pannel", new(0.5f, 1f), new(0.5f, 1f), new(0f, 1f),
             PannelOffset - new Vector2(ShellWidgets.ReferenceResolution.X / 2, 0), new Vector2(700, 900));
 
+        yield return null;
         var page = UIFactory.CreateRect(list.transform, "TextPage", new Vector2(0, -460), new Vector2(200, 70));
         var pageText = UIFactory.AddText(page, "1/1", 34, ShellWidgets.TextColor, TextAnchor.MiddleCenter);
         var prev = ShellWidgets.CreateButton(list.transform, "PrevButton", new Vector2(-230, -460), new Vector2(200, 80), "< 이전 Prev");
         var next = ShellWidgets.CreateButton(list.transform, "NextButton", new Vector2(230, -460), new Vector2(200, 80), "다음 Next >");
         var menu = ShellWidgets.CreateButton(list.transform, "MainMenuButton", new Vector2(0, -555), new Vector2(300, 76), "메뉴 Menu");
 
+        yield return null;
         var view = UIFactory.CreateStretched(canvas.transform, "EventPanel");
         var writer = UIFactory.CreateRect(view.transform, "TextID", new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 1f), new Vector2(0, -40),
             new Vector2(560, 50));
@@ -89,6 +97,7 @@ public static class GallaryScene
         var retry = ShellWidgets.CreateButton(list.transform, "RetryButton", new Vector2(0, 0), new Vector2(260, 80), "다시 Retry");
         retry.gameObject.SetActive(false);
 
+        yield return null;
         var box = ShellWidgets.CreateMessageBox(shell, canvas.transform, 1, 1);
         box.transform.SetAsLastSibling();
         export.msgBoxDialog = box;

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Planetsmith.Assets;
 using Planetsmith.Engine;
@@ -24,7 +25,11 @@ public static class MainMenuScene
     public const int DraftWindowId = 24;
     public const string DraftQuestion = "Continue your unsaved planet?";
 
-    public static void Build(PlanetArt art, HostServices services)
+    /// <summary>Builds the scene in one go.</summary>
+    public static void Build(PlanetArt art, HostServices services) => SceneSteps.RunAll(Steps(art, services));
+
+    /// <summary>Builds the scene in steps: each yield ends one, so a frame runs only as many as its budget allows.</summary>
+    public static IEnumerable Steps(PlanetArt art, HostServices services)
     {
         var shell = ShellServices.Of(services);
         var planet = PlanetScene.Build(art);
@@ -40,6 +45,7 @@ public static class MainMenuScene
         menu.loadingMarkPref = ShellWidgets.LoadingMarkTemplate;
         menu.nextStage = switcher;
 
+        yield return null;
         var canvas = UIFactory.CreateCanvas(ShellWidgets.ReferenceResolution, ObjectNames.Canvas);
         var panel = UIFactory.CreateStretched(canvas.transform, "MenuPanel");
         var tag = panel.gameObject.AddComponent<UUIWindowDepth>();
@@ -59,11 +65,14 @@ public static class MainMenuScene
         ShellWidgets.CreateButton(panel.transform, "BoxSculptButton", new Vector2(290, -580), new Vector2(120, 60), "Clay")
             .onClick.AddListener(menu.PressBoxSculpt);
 
+        yield return null;
         var box = ShellWidgets.CreateMessageBox(shell, canvas.transform, MessageBoxId, MessageBoxDepth);
         menu.msgBoxDialog = box;
+        yield return null;
         menu.loginDialog = LoginDialogs.Create(shell, canvas.transform, box);
         // logged in from "My Gallery": the gallery opens once the welcome is read
         menu.loginDialog.GetComponent<DownloadLoginData>()!.loggedIn = menu.PressMyGallary;
+        yield return null;
         menu.draftDialog = ShellWidgets.CreateConfirm(shell, canvas.transform, "DraftDialog", DraftWindowId, LoginDialogs.DialogDepth, DraftQuestion,
             "Continue", "Discard");
         // Last child, drawn over the dialogs.

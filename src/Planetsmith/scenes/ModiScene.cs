@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Planetsmith.Assets;
 using Planetsmith.Dialogs;
@@ -5,6 +6,7 @@ using Planetsmith.Editor;
 using Planetsmith.Engine;
 using Planetsmith.Engine.Typography;
 using Planetsmith.Engine.UI;
+using Planetsmith.Geometry;
 using Planetsmith.Shell;
 using Planetsmith.Web;
 
@@ -41,10 +43,14 @@ public static class ModiScene
         "- 메뉴 Menu, Esc: 처음 화면으로. Back to the main menu.\n" +
         "- 도움 Help: 이 창. Esc 나 Enter 로 닫습니다. This window; Esc or Enter closes it.";
 
-    /// <summary>Makes the tool pictures before the scene is built, so building it does not.</summary>
-    public static Task Prepare() => Task.Run(ToolIcons.MakeAll);
+    /// <summary>Makes the tool pictures and the planet's body before the scene is built, so building it does not.</summary>
+    public static Task Prepare(Global global) => Task.WhenAll(Task.Run(ToolIcons.MakeAll), PlanetCreate.Prepare(simple: false, global.seaExist));
 
-    public static void Build(PlanetArt art, HostServices services)
+    /// <summary>Builds the scene in one go.</summary>
+    public static void Build(PlanetArt art, HostServices services) => SceneSteps.RunAll(Steps(art, services));
+
+    /// <summary>Builds the scene in steps: each yield ends one, so a frame runs only as many as its budget allows.</summary>
+    public static IEnumerable Steps(PlanetArt art, HostServices services)
     {
         var shell = ShellServices.Of(services);
         var planet = PlanetScene.Build(art);
@@ -58,6 +64,7 @@ public static class ModiScene
         export.planetCreate = planet;
         modify.codeExport = (origin, vertex) => export.ExportCode(code, origin, vertex);
 
+        yield return null;
         var canvas = UIFactory.CreateCanvas(ShellWidgets.ReferenceResolution);
         var root = UIFactory.CreateStretched(canvas.transform, "ToolPanel");
         Tag(root.gameObject, 0, 0);
@@ -76,6 +83,7 @@ public static class ModiScene
         var help = Tool(root.transform, "HelpButton", new Vector2(190, 575), ToolIcons.Help, "도움 Help");
         var save = Tool(root.transform, "SaveButton", new Vector2(310, 575), ToolIcons.Save, "저장 Save");
 
+        yield return null;
         var rotate = Tool(root.transform, "RotateButton", new Vector2(-300, -570), ToolIcons.Rotate[0], "회전 Rotate");
         var hill = Tool(root.transform, "HillButton", new Vector2(-180, -570), ToolIcons.Hill[1], "언덕 Hill");
         var lake = Tool(root.transform, "LakeButton", new Vector2(-60, -570), ToolIcons.Lake[0], "호수 Lake");
@@ -90,6 +98,7 @@ public static class ModiScene
         var softButtons = soft.Select((t, k) => (t.Tool, Button: Tool(root.transform, t.Name, new Vector2(-300 + 120 * k, -447), t.Pictures[0], t.Caption),
             Sprites: t.Pictures.Select(p => new Sprite(p)).ToList())).ToList();
 
+        yield return null;
         var zoom = LabelledSlider(root.transform, "Zoom", 470, "줌 Zoom", 0, 1);
         var limit = LabelledSlider(root.transform, "Limit", 425, "한계 Limit", 0.03f, 0.3f);
         var seaRow = UIFactory.CreateStretched(root.transform, "SeaRow");
@@ -103,17 +112,20 @@ public static class ModiScene
         var strength = LabelledSlider(root.transform, "Strength", -310, "세기 Strength", 0, 1);
         strength.SetValueWithoutNotify(0.5f);
 
+        yield return null;
         var eventUI = UIFactory.CreateStretched(canvas.transform, "EventPanel");
         var eventText = UIFactory.CreateRect(eventUI.transform, "EventText", new Vector2(0, 540), new Vector2(720, 120));
         UIFactory.AddText(eventText, "보기 모드: 화면을 누르면 끝나요\nView mode: touch the screen to stop", 28, ShellWidgets.TextColor,
             TextAnchor.MiddleCenter);
         eventUI.gameObject.SetActive(false);
 
+        yield return null;
         var (helpUI, closeHelp, helpDialog) = HelpWindow(shell, canvas.transform, HelpText, 1060, 19);
 
         // above the login dialogs (depth 1), so their messages cover them
         var box = ShellWidgets.CreateMessageBox(shell, canvas.transform, 1, 2);
 
+        yield return null;
         var ctrlObj = new GameObject("ToolUI");
         var tool = ctrlObj.AddComponent<ToolUI>();
         tool.Init(shell.Global, shell.Windows, shell.Drafts);
@@ -148,10 +160,12 @@ public static class ModiScene
         planet.gameObject.AddComponent<UploadData>();
         planet.gameObject.AddComponent<PlanetSave>();
         tool.toGallaryDialog = LoginDialogs.CreateToGallary(shell, canvas.transform, box, modify);
+        yield return null;
         var login = LoginDialogs.Create(shell, canvas.transform, box);
         login.GetComponent<DownloadLoginData>()!.gallaryDialog = tool.toGallaryDialog;
         tool.loginDialog = login;
         modify.loginDialog = login;
+        yield return null;
         tool.leaveDialog = ShellWidgets.CreateConfirm(shell, canvas.transform, "LeaveDialog", LeaveWindowId, LoginDialogs.DialogDepth, LeaveQuestion,
             "Keep editing", "Leave");
         box.transform.SetAsLastSibling();
