@@ -161,6 +161,7 @@ public sealed class EngineHost : IDisposable
     public void RunFrame()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        var frameBegun = Stopwatch.GetTimestamp();
         World.MakeCurrent(world);
         var time = world.Time;
         var frameSeconds = Platform.BeginFrame(TargetFrameRate);
@@ -230,20 +231,34 @@ public sealed class EngineHost : IDisposable
 
         phases.Drawn = Stopwatch.GetTimestamp();
 
-        // 10. present, destroy
-        var drawn = Platform.Present();
+        // 10. present, destroy; a scene built in steps is shown once what its first draw costs is paid
+        // ahead, a few milliseconds a frame, while the window keeps the old picture
+        if (world.Scenes.LoadsFinished != scenesLoaded && world.Scenes.LastLoadInSteps) rehearsing = true;
+        bool drawn;
+        if (rehearsing && !Platform.Rehearse(world.Scenes.StepBudget - Stopwatch.GetElapsedTime(frameBegun)))
+        {
+            drawn = false;
+        }
+        else
+        {
+            rehearsing = false;
+            drawn = Platform.Present();
+        }
         Stats?.CountPresent(drawn);
         world.FlushDestroyQueue();
-        // the frames that build a scene, the one that shows it and the one after (which installs what
-        // that drew) are where a scene change can stall: their phases go to the log
+        // the frames that build a scene, those that pay its first draw ahead, the one that shows it and the
+        // one after (which installs what that drew) are where a scene change can stall: their phases go to the log
         if (buildingStill is not null && world.Scenes.StepsRun != stepsRun)
             log.LogInformation("scene '{Scene}' build steps: {Phases}", buildingStill, phases.Describe(Stopwatch.GetTimestamp()));
         if (world.Scenes.LoadsFinished != scenesLoaded) framesSinceLoad = 0;
-        if (framesSinceLoad < 2)
+        if (rehearsing)
+            log.LogInformation("scene '{Scene}' not shown yet: {Phases}", world.Scenes.ActiveSceneName, phases.Describe(Stopwatch.GetTimestamp()));
+        else if (framesSinceLoad < 2)
             log.LogInformation("scene '{Scene}' frame {Frame}: {Phases}", world.Scenes.ActiveSceneName, ++framesSinceLoad, phases.Describe(Stopwatch.GetTimestamp()));
     }
 
     private int framesSinceLoad = int.MaxValue;
+    private bool rehearsing;
 
     private struct SceneFramePhases(long begun)
     {

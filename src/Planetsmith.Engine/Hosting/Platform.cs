@@ -41,6 +41,14 @@ public abstract class Platform : IDisposable
     /// <summary>Step 10: shows the frame; false when the one shown already had the same picture and stays.</summary>
     internal abstract bool Present();
 
+    /// <summary>
+    /// Step 10 in place of <see cref="Present"/> while a new scene is not shown yet: pays ahead, within
+    /// <paramref name="budget"/>, what drawing the frame will cost the first time (uploads, a software GPU's
+    /// compiles), where it is not seen; the window keeps its picture. True when nothing is left to pay,
+    /// and the frame is to be presented as usual.
+    /// </summary>
+    internal virtual bool Rehearse(TimeSpan budget) => true;
+
     /// <summary>The system clipboard's text; a platform without one keeps it for its own host.</summary>
     internal virtual string ClipboardText { get; set; } = "";
 

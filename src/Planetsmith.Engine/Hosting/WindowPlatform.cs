@@ -312,9 +312,84 @@ public sealed class WindowPlatform : Platform
         return renderer.ReadBack(Width, Height);
     }
 
+    // the draws paid ahead since the rehearsal in progress began, and where they are drawn
+    private readonly HashSet<(Mesh, Material)> rehearsed = [];
+    private RenderTexture2D rehearsal;
+    private bool rehearsing, interfaceRehearsed, lastRehearsalIdle;
+
+    internal override bool Rehearse(TimeSpan budget)
+    {
+        // a frame read back is drawn already: it is shown
+        if (drawing) return true;
+        var begun = Stopwatch.GetTimestamp();
+        if (!rehearsing) (rehearsing, interfaceRehearsed) = (true, false);
+        // a frame that paid nothing for want of time is followed by one that pays at least one draw
+        var free = lastRehearsalIdle;
+        bool Due() => free || Stopwatch.GetElapsedTime(begun) < budget;
+        var paid = 0;
+        var left = false;
+        if (rehearsal.Id == 0) rehearsal = SceneLayer.LoadPicture(8, 8, depth: true);
+        Raylib.BeginTextureMode(rehearsal);
+        // item by item: each new mesh is sent and each new kind of surface compiled on its first draw
+        if (scene is { } list)
+        {
+            var only = new bool[list.Items.Count];
+            for (var i = 0; i < only.Length && !left; i++)
+            {
+                var key = (list.Items[i].Mesh, list.Items[i].Material);
+                if (rehearsed.Contains(key)) continue;
+                if (!Due())
+                {
+                    left = true;
+                    break;
+                }
+                rehearsed.Add(key);
+                only[i] = true;
+                renderer.Draw(list, Width, Height, only, clear: false);
+                Rlgl.DrawRenderBatchActive();
+                only[i] = false;
+                paid++;
+                free = false;
+            }
+        }
+        // then the interface, whole: its pictures and the glyph atlas
+        if (!left && !interfaceRehearsed && interfaceBatches.Count > 0)
+        {
+            if (Due())
+            {
+                foreach (var batch in interfaceBatches) Interface.Draw(batch);
+                Rlgl.DrawRenderBatchActive();
+                interfaceRehearsed = true;
+                paid++;
+            }
+            else
+            {
+                left = true;
+            }
+        }
+        Raylib.EndTextureMode();
+        if (paid == 0 && !left)
+        {
+            // nothing was left to pay: this frame is shown, and drawn whole
+            (rehearsing, lastRehearsalIdle) = (false, false);
+            rehearsed.Clear();
+            mustDraw = true;
+            return true;
+        }
+        lastRehearsalIdle = paid == 0;
+        // the frame is not shown: the next one is drawn whatever it holds
+        snapshot.EndFrame(Width, Height);
+        mustDraw = true;
+        EndWithoutSwap();
+        return false;
+    }
+
+    private bool mustDraw;
+
     internal override bool Present()
     {
-        var changed = snapshot.EndFrame(Width, Height);
+        var changed = snapshot.EndFrame(Width, Height) || mustDraw;
+        mustDraw = false;
         var renew = !changed && sinceDrawn.Elapsed >= RedrawAtLeastEvery;
         if (changed || !shown || renew) DrawKept();
         if (!drawing)
@@ -363,6 +438,7 @@ public sealed class WindowPlatform : Platform
         if (!open) return;
         input.Dispose();
         layer?.Dispose();
+        if (rehearsal.Id != 0) Raylib.UnloadRenderTexture(rehearsal);
         renderer.Dispose();
         open = false;
     }

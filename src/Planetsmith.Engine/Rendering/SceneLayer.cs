@@ -237,7 +237,7 @@ internal sealed unsafe class SceneLayer : IDisposable
     /// A picture the GPU draws into, stored blue first as a window's pixels are, so copying it to the
     /// window is a plain copy of bytes (a software GPU otherwise converts every pixel with a shader).
     /// </summary>
-    private static RenderTexture2D LoadPicture(int w, int h, bool depth)
+    internal static RenderTexture2D LoadPicture(int w, int h, bool depth)
     {
         const uint Texture2D = 0x0DE1, Rgba8 = 0x8058, Bgra = 0x80E1, UnsignedByte = 0x1401, MinFilter = 0x2801, MagFilter = 0x2800;
         uint texture;

@@ -57,6 +57,9 @@ internal sealed class SceneRegistry
     /// <summary>Build steps run so far.</summary>
     internal int StepsRun { get; private set; }
 
+    /// <summary>The scene loaded last was built in steps.</summary>
+    internal bool LastLoadInSteps { get; private set; }
+
     /// <summary>The scene whose build has begun and not ended, or null.</summary>
     internal string? BuildingSceneName => building?.name;
 
@@ -158,6 +161,7 @@ internal sealed class SceneRegistry
         }
         (b.steps as IDisposable)?.Dispose();
         building = null;
+        LastLoadInSteps = stepped;
         ActiveSceneName = b.name;
         world.FinishSceneBuild();
         LoadsFinished++;
