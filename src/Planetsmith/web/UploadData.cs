@@ -73,62 +73,88 @@ public sealed class UploadData : Component
         if (vertex.Count != origin.Count)
             throw new ArgumentException("vertex and origin must have the same length", nameof(origin));
         position = 0;
-        // room for every vertex and one group of eight more: the pass stores whole groups
-        if (changed.Length < vertex.Count + 8) changed = new int[vertex.Count + 8];
+        // room for every vertex and one group of sixteen more: the pass stores whole groups
+        if (changed.Length < vertex.Count + 16) changed = new int[vertex.Count + 16];
         var count = CollectChanged(CollectionsMarshal.AsSpan(vertex), CollectionsMarshal.AsSpan(origin), changed);
         // every byte is written below, so the blob need not be cleared first
         var packet = GC.AllocateUninitializedArray<byte>(4 + 16 * count);
         WriteInt32(packet, count);
-        // The records are written straight into the blob: index, x, y, z, little-endian, 16 bytes each.
-        var records = MemoryMarshal.Cast<byte, Record>(packet.AsSpan(4));
+        // index, x, y, z per record, 16 bytes, written in the machine's order and turned little-endian after if need be
+        ref var record = ref Unsafe.As<byte, int>(ref MemoryMarshal.GetArrayDataReference(packet));
         var at = CollectionsMarshal.AsSpan(vertex);
         for (var k = 0; k < count; k++)
-            records[k] = new Record(changed[k], at[changed[k]]);
+        {
+            var i = changed[k];
+            Unsafe.Add(ref record, 1 + 4 * k) = i;
+            Unsafe.WriteUnaligned(ref Unsafe.As<int, byte>(ref Unsafe.Add(ref record, 2 + 4 * k)), at[i]);
+        }
+        if (!BitConverter.IsLittleEndian)
+        {
+            var words = MemoryMarshal.Cast<byte, int>(packet.AsSpan(4));
+            BinaryPrimitives.ReverseEndianness(words, words);
+        }
         position = packet.Length;
         return packet;
     }
 
     private int[] changed = [];
 
-    /// <summary>One record as the blob lays it out: little-endian whatever the machine.</summary>
-    [StructLayout(LayoutKind.Sequential, Pack = 4)]
-    private readonly struct Record(int index, Vector3 at)
-    {
-        private readonly int index = BitConverter.IsLittleEndian ? index : BinaryPrimitives.ReverseEndianness(index);
-        private readonly int x = LittleEndian(at.X), y = LittleEndian(at.Y), z = LittleEndian(at.Z);
-
-        private static int LittleEndian(float v) =>
-            BitConverter.IsLittleEndian ? BitConverter.SingleToInt32Bits(v) : BinaryPrimitives.ReverseEndianness(BitConverter.SingleToInt32Bits(v));
-    }
-
     /// <summary>
     /// Writes the changed vertices into <paramref name="changed"/> in ascending order and returns how
-    /// many. Eight at a time, without a branch per vertex: the positions split into x, y and z lanes, the squared
-    /// distance summed in the order <see cref="PlanetCreate.IsChanged"/> sums it, compared, and the
-    /// indices of the set lanes packed to the front of a group that is stored whole.
+    /// many. Sixteen (or eight) at a time, without a branch per group: the squared differences split into
+    /// x, y and z lanes, summed in the order <see cref="PlanetCreate.IsChanged"/> sums them, compared, and
+    /// the indices of the set lanes packed to the front of a group that is stored whole. A branch on
+    /// "nothing moved here" costs more than it saves: moved vertices are scattered, so it mispredicts.
     /// </summary>
     private static int CollectChanged(ReadOnlySpan<Vector3> vertex, ReadOnlySpan<Vector3> origin, int[] changed)
     {
         ref float ra = ref Unsafe.As<Vector3, float>(ref MemoryMarshal.GetReference(vertex));
         ref float rb = ref Unsafe.As<Vector3, float>(ref MemoryMarshal.GetReference(origin));
         ref int target = ref MemoryMarshal.GetArrayDataReference(changed);
-        ref var packs = ref MemoryMarshal.GetArrayDataReference(LanePack.Orders);
-        var threshold = Vector256.Create(PlanetCreate.ChangedDistanceSquared);
-        var lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
         int k = 0, count = 0;
-        for (; Vector3Lanes.IsSupported && k + 8 <= vertex.Length; k += 8)
+        if (Avx512F.IsSupported)
         {
-            var at = (nuint)(3 * k);
-            Vector256<float> a0 = Vector256.LoadUnsafe(ref ra, at), a1 = Vector256.LoadUnsafe(ref ra, at + 8), a2 = Vector256.LoadUnsafe(ref ra, at + 16);
-            Vector256<float> b0 = Vector256.LoadUnsafe(ref rb, at), b1 = Vector256.LoadUnsafe(ref rb, at + 8), b2 = Vector256.LoadUnsafe(ref rb, at + 16);
-            // most of a sculpted planet is untouched: eight vertices where they were generated move none
-            if ((Vector256.Equals(a0, b0) & Vector256.Equals(a1, b1) & Vector256.Equals(a2, b2)).ExtractMostSignificantBits() == 0xFF) continue;
-            Vector256<float> d0 = a0 - b0, d1 = a1 - b1, d2 = a2 - b2;
-            (d0, d1, d2) = (d0 * d0, d1 * d1, d2 * d2);
-            var (x, y, z) = Vector3Lanes.Split(d0, d1, d2);
-            var moved = Vector256.GreaterThanOrEqual(x + y + z, threshold).ExtractMostSignificantBits();
-            Avx2.PermuteVar8x32(Vector256.Create(k) + lanes, Unsafe.Add(ref packs, (int)moved)).StoreUnsafe(ref target, (nuint)count);
-            count += BitOperations.PopCount(moved);
+            var threshold = Vector512.Create(PlanetCreate.ChangedDistanceSquared);
+            var lanes = Vector512.Create(0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15);
+            // coordinate c of vertex i is float 3i + c of the three loads: lanes 0 … 10 (or 9) come from the
+            // first two, the rest from the third
+            Vector512<int> x01 = Vector512.Create(0, 3, 6, 9, 12, 15, 18, 21, 24, 27, 30, 0, 0, 0, 0, 0),
+                x2 = Vector512.Create(0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 17, 20, 23, 26, 29),
+                y01 = Vector512.Create(1, 4, 7, 10, 13, 16, 19, 22, 25, 28, 31, 0, 0, 0, 0, 0),
+                y2 = Vector512.Create(0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 18, 21, 24, 27, 30),
+                z01 = Vector512.Create(2, 5, 8, 11, 14, 17, 20, 23, 26, 29, 0, 0, 0, 0, 0, 0),
+                z2 = Vector512.Create(0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 16, 19, 22, 25, 28, 31);
+            for (; k + 16 <= vertex.Length; k += 16)
+            {
+                var at = (nuint)(3 * k);
+                var d0 = Vector512.LoadUnsafe(ref ra, at) - Vector512.LoadUnsafe(ref rb, at);
+                var d1 = Vector512.LoadUnsafe(ref ra, at + 16) - Vector512.LoadUnsafe(ref rb, at + 16);
+                var d2 = Vector512.LoadUnsafe(ref ra, at + 32) - Vector512.LoadUnsafe(ref rb, at + 32);
+                (d0, d1, d2) = (d0 * d0, d1 * d1, d2 * d2);
+                var x = Avx512F.PermuteVar16x32x2(Avx512F.PermuteVar16x32x2(d0, x01, d1), x2, d2);
+                var y = Avx512F.PermuteVar16x32x2(Avx512F.PermuteVar16x32x2(d0, y01, d1), y2, d2);
+                var z = Avx512F.PermuteVar16x32x2(Avx512F.PermuteVar16x32x2(d0, z01, d1), z2, d2);
+                var moved = Vector512.GreaterThanOrEqual(x + y + z, threshold);
+                Avx512F.Compress(Vector512<int>.Zero, moved.AsInt32(), Vector512.Create(k) + lanes).StoreUnsafe(ref target, (nuint)count);
+                count += BitOperations.PopCount(moved.ExtractMostSignificantBits());
+            }
+        }
+        else if (Vector3Lanes.IsSupported)
+        {
+            ref var packs = ref MemoryMarshal.GetArrayDataReference(LanePack.Orders);
+            var threshold = Vector256.Create(PlanetCreate.ChangedDistanceSquared);
+            var lanes = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
+            for (; k + 8 <= vertex.Length; k += 8)
+            {
+                var at = (nuint)(3 * k);
+                var d0 = Vector256.LoadUnsafe(ref ra, at) - Vector256.LoadUnsafe(ref rb, at);
+                var d1 = Vector256.LoadUnsafe(ref ra, at + 8) - Vector256.LoadUnsafe(ref rb, at + 8);
+                var d2 = Vector256.LoadUnsafe(ref ra, at + 16) - Vector256.LoadUnsafe(ref rb, at + 16);
+                var (x, y, z) = Vector3Lanes.Split(d0 * d0, d1 * d1, d2 * d2);
+                var moved = Vector256.GreaterThanOrEqual(x + y + z, threshold).ExtractMostSignificantBits();
+                Avx2.PermuteVar8x32(Vector256.Create(k) + lanes, Unsafe.Add(ref packs, (int)moved)).StoreUnsafe(ref target, (nuint)count);
+                count += BitOperations.PopCount(moved);
+            }
         }
         for (; k < vertex.Length; k++)
         {

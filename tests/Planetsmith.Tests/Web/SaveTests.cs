@@ -42,14 +42,18 @@ public sealed class SaveTests(GalleryFixture gallery) : IClassFixture<GalleryFix
         Assert.True(hex == Convert.ToHexString(blob), $"{name}: {Convert.ToHexString(blob)}");
     }
 
-    [Fact]
-    public void BlobOfAScatteredSculptListsEveryVertexThePlainTestCallsChanged()
+    // the editor's planet (40,200 vertices), and 15, 16, 33 and 52 vertices: groups of sixteen or eight and what is left
+    public static TheoryData<int, int> BlobSpheres => new() { { 200, 200 }, { 14, 1 }, { 15, 1 }, { 10, 3 }, { 12, 4 } };
+
+    [Theory]
+    [MemberData(nameof(BlobSpheres))]
+    public void BlobOfAScatteredSculptListsEveryVertexThePlainTestCallsChanged(int slices, int stacks)
     {
         List<Vector3> origin = [];
-        SphereGeometry.FillVertices(origin, [], 200, 200, 1, 1);
+        SphereGeometry.FillVertices(origin, [], slices, stacks, 1, 1);
         var vertex = origin.ToList();
         var random = new System.Random(3);
-        for (int k = 0; k < 3_000; k++)
+        for (int k = 0; k < Math.Min(3_000, vertex.Count); k++)
         {
             int i = random.Next(vertex.Count);
             // moves of every size, from below the 1e-5 threshold up, and -0 for +0
@@ -64,8 +68,11 @@ public sealed class SaveTests(GalleryFixture gallery) : IClassFixture<GalleryFix
             };
         }
         vertex[0] = new Vector3(-0f, vertex[0].Y, vertex[0].Z);
-        // a coordinate that is not a number moves no distance the test can see
+        // a coordinate that is not a number moves no distance the test can see, wherever it lies; an infinite one moves
         vertex[1] = new Vector3(vertex[1].X, float.NaN, vertex[1].Z);
+        vertex[^1] = new Vector3(float.NaN, vertex[^1].Y, vertex[^1].Z);
+        vertex[13] = new Vector3(vertex[13].X, vertex[13].Y, float.NaN);
+        vertex[7] = new Vector3(vertex[7].X, float.NegativeInfinity, vertex[7].Z);
         var expected = Enumerable.Range(0, vertex.Count).Where(i => PlanetCreate.IsChanged(vertex[i], origin[i])).ToArray();
 
         var blob = new UploadData().BuildBlob(vertex, origin);
