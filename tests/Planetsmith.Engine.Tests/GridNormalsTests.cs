@@ -107,6 +107,14 @@ public sealed class GridNormalsTests
                 var row = random.Next(rows);
                 moved.UnionWith([row * w, row * w + w - 1, Math.Min(rows - 1, row + 1) * w + Math.Min(1, w - 1), row * w + w - 2 + round % 2]);
             }
+            if (round is 9 or 10)
+            {
+                // a brush over a pole: every vertex of the first rows, or of some row and most of the next
+                moved.Clear();
+                var from = round == 9 ? 0 : random.Next(rows) * w;
+                var through = round == 9 ? Math.Min(positions.Length, 3 * w) : Math.Min(positions.Length, from + w + w * 2 / 3);
+                moved.UnionWith(Enumerable.Range(from, through - from));
+            }
             foreach (var v in moved) positions[v] += new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f) * 0.3f;
             mesh.SetVertices(positions, 0);
             mesh.RecalculateNormals([.. moved]);

@@ -324,5 +324,10 @@ public sealed class PartialNormalsTests
     {
         var mesh = Grid(out _);
         Assert.Throws<ArgumentOutOfRangeException>(() => mesh.RecalculateNormals([108]));
+        // after a whole pass too, when only the vertices around the moved ones are redone, among many or alone
+        mesh.RecalculateNormals();
+        Assert.Throws<ArgumentOutOfRangeException>(() => mesh.RecalculateNormals([108]));
+        Assert.Throws<ArgumentOutOfRangeException>(() => mesh.RecalculateNormals([-1]));
+        Assert.Throws<ArgumentOutOfRangeException>(() => mesh.RecalculateNormals([1, 2, 3, 4, 5, 6, 7, 8, 9, 108, 10]));
     }
 }

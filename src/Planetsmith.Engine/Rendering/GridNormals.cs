@@ -65,10 +65,19 @@ internal static class GridNormals
     /// </summary>
     internal static (int start, int count) ComputeAround(ReadOnlySpan<Vector3> positions, int w, Span<Vector3> normals, ReadOnlySpan<int> moved)
     {
+        var (lo, hi) = Range(moved);
+        if (lo < 0 || hi >= positions.Length) throw new ArgumentOutOfRangeException(nameof(moved), "a moved vertex outside the mesh");
+        int rowFrom = Math.Max(0, lo / w - 1), rowTo = Math.Min(positions.Length / w - 1, hi / w + 1);
+        // Moved vertices that could fill half their rows (a brush over a pole): whole rows cost less than
+        // finding the columns, and recomputing a normal whose neighbours did not move gives the same floats.
+        if (2L * moved.Length >= (long)(hi / w - lo / w + 1) * w)
+        {
+            Compute(positions, w, normals, rowFrom, rowTo, 0, w - 1);
+            return (rowFrom * w, (rowTo - rowFrom + 1) * w);
+        }
         Span<bool> used = w <= 1024 ? stackalloc bool[w] : new bool[w];
         used.Clear();
-        var (lo, hi) = MarkColumns(moved, w, used);
-        int rowFrom = Math.Max(0, lo / w - 1), rowTo = Math.Min(positions.Length / w - 1, hi / w + 1);
+        MarkColumns(moved, w, used);
         int first = int.MaxValue, last = -1;
         for (var c = 0; c < w; c++)
         {
@@ -86,29 +95,19 @@ internal static class GridNormals
         return last < 0 ? (0, 0) : (first, last - first + 1);
     }
 
-    /// <summary>Marks the column of every moved vertex; the lowest and highest moved index.</summary>
-    private static (int Lo, int Hi) MarkColumns(ReadOnlySpan<int> moved, int w, Span<bool> used)
+    /// <summary>The lowest and highest of <paramref name="moved"/> (not empty).</summary>
+    private static (int Lo, int Hi) Range(ReadOnlySpan<int> moved)
     {
-        int lo = int.MaxValue, hi = -1, k = 0;
+        int lo = int.MaxValue, hi = int.MinValue, k = 0;
         if (Vector256.IsHardwareAccelerated && moved.Length >= Lanes)
         {
-            // eight columns at a time: the quotient from a float product (vertex indices are below
-            // 2^16, so it is off by at most one) and the remainder brought into 0 … w − 1
-            Span<int> columns = stackalloc int[Lanes];
-            var width = Vector256.Create(w);
-            var inverse = Vector256.Create(1f / w);
-            Vector256<int> low = Vector256.Create(int.MaxValue), high = Vector256.Create(-1);
             ref var first = ref MemoryMarshal.GetReference(moved);
+            Vector256<int> low = Vector256.Create(int.MaxValue), high = Vector256.Create(int.MinValue);
             for (; k + Lanes <= moved.Length; k += Lanes)
             {
                 var m = Vector256.LoadUnsafe(ref first, (nuint)k);
                 low = Vector256.Min(low, m);
                 high = Vector256.Max(high, m);
-                var column = m - Vector256.ConvertToInt32(Vector256.ConvertToSingle(m) * inverse) * width;
-                column += width & Vector256.LessThan(column, Vector256<int>.Zero);
-                column -= width & Vector256.GreaterThanOrEqual(column, width);
-                column.StoreUnsafe(ref MemoryMarshal.GetReference(columns));
-                foreach (var c in columns) used[c] = true;
             }
             for (var j = 0; j < Lanes; j++)
             {
@@ -118,12 +117,35 @@ internal static class GridNormals
         }
         for (; k < moved.Length; k++)
         {
-            var m = moved[k];
-            lo = Math.Min(lo, m);
-            hi = Math.Max(hi, m);
-            used[m % w] = true;
+            lo = Math.Min(lo, moved[k]);
+            hi = Math.Max(hi, moved[k]);
         }
         return (lo, hi);
+    }
+
+    /// <summary>Marks the column of every moved vertex (all inside the grid).</summary>
+    private static void MarkColumns(ReadOnlySpan<int> moved, int w, Span<bool> used)
+    {
+        var k = 0;
+        if (Vector256.IsHardwareAccelerated && moved.Length >= Lanes)
+        {
+            // eight columns at a time: the quotient from a float product (vertex indices are below
+            // 2^16, so it is off by at most one) and the remainder brought into 0 … w − 1
+            Span<int> columns = stackalloc int[Lanes];
+            var width = Vector256.Create(w);
+            var inverse = Vector256.Create(1f / w);
+            ref var first = ref MemoryMarshal.GetReference(moved);
+            for (; k + Lanes <= moved.Length; k += Lanes)
+            {
+                var m = Vector256.LoadUnsafe(ref first, (nuint)k);
+                var column = m - Vector256.ConvertToInt32(Vector256.ConvertToSingle(m) * inverse) * width;
+                column += width & Vector256.LessThan(column, Vector256<int>.Zero);
+                column -= width & Vector256.GreaterThanOrEqual(column, width);
+                column.StoreUnsafe(ref MemoryMarshal.GetReference(columns));
+                foreach (var c in columns) used[c] = true;
+            }
+        }
+        for (; k < moved.Length; k++) used[moved[k] % w] = true;
     }
 
     /// <summary>

@@ -358,15 +358,22 @@ public sealed class Mesh
     public void RecalculateNormals(ReadOnlySpan<int> moved)
     {
         if (moved.IsEmpty) return;
+        var w = GridColumns();
+        if (w > 0 && gridNormalsWhole)
+        {
+            // the grid pass checks the moved vertices as it finds their range
+            Own(ref normalArray, Shared.Normals);
+            RecalculateGridNormals(moved, w);
+            return;
+        }
         foreach (var m in moved)
         {
             if ((uint)m >= (uint)positions.Length) throw new ArgumentOutOfRangeException(nameof(moved), "a moved vertex outside the mesh");
         }
         Own(ref normalArray, Shared.Normals);
-        if (GridColumns() is var w and > 0)
+        if (w > 0)
         {
-            if (gridNormalsWhole) RecalculateGridNormals(moved, w);
-            else ComputeAllNormals();
+            ComputeAllNormals();
             return;
         }
         var t = Table();
