@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Planetsmith.Geometry;
 
@@ -55,9 +57,37 @@ public sealed class StrokeHistory
     public void Touch(ReadOnlySpan<int> indices, ReadOnlySpan<Vector3> vertex)
     {
         if (!open) return;
+        var k = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            // A held brush goes over the same vertices step after step: eight marks read without a branch
+            // each, and a group all of this stroke needs nothing; any other group goes one by one below.
+            ref var first = ref MemoryMarshal.GetReference(indices);
+            for (; k + Lanes <= indices.Length; k += Lanes)
+            {
+                if (!AllSeen(Vector256.LoadUnsafe(ref first, (nuint)k))) Touch(indices.Slice(k, Lanes), vertex, 0);
+            }
+        }
+        Touch(indices, vertex, k);
+    }
+
+    private const int Lanes = 8;
+
+    private bool AllSeen(Vector256<int> group)
+    {
+        // only indices inside the marks are read
+        if (!Vector256.LessThanAll(group.AsUInt32(), Vector256.Create((uint)seen.Length))) return false;
+        ref var marks = ref MemoryMarshal.GetArrayDataReference(seen);
+        var differ = 0;
+        for (var j = 0; j < Lanes; j++) differ |= Unsafe.Add(ref marks, group[j]) ^ strokeNumber;
+        return differ == 0;
+    }
+
+    private void Touch(ReadOnlySpan<int> indices, ReadOnlySpan<Vector3> vertex, int from)
+    {
         var stroke = strokeNumber;
         var marks = seen;
-        foreach (var i in indices)
+        foreach (var i in indices[from..])
         {
             if ((uint)i >= (uint)marks.Length)
             {

@@ -83,6 +83,36 @@ public sealed class UndoTests : IDisposable
     }
 
     [Fact]
+    public void RememberingABatchKeepsWhatRememberingEachVertexKeeps()
+    {
+        var random = new System.Random(5);
+        var (batch, single) = (new StrokeHistory(), new StrokeHistory());
+        var vertex = Enumerable.Range(0, 300).Select(i => new Vector3(i, 0, 0)).ToList();
+        for (var stroke = 0; stroke < 20; stroke++)
+        {
+            batch.Begin();
+            single.Begin();
+            for (var step = 0; step < 5; step++)
+            {
+                // batches of any length with repeats, over vertices further out each stroke, so the marks grow
+                var indices = Enumerable.Range(0, random.Next(40)).Select(_ => random.Next(Math.Min(vertex.Count, 20 + 15 * stroke))).ToArray();
+                if (step == 4) indices = [.. Enumerable.Range(0, 16 + stroke)];
+                batch.Touch(indices, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(vertex));
+                foreach (var i in indices) single.Touch(i, vertex[i]);
+                foreach (var i in indices.Distinct()) vertex[i] += new Vector3(0, 1, step);
+            }
+            Assert.Equal(single.End(vertex), batch.End(vertex));
+        }
+        var (a, b) = (vertex.ToList(), vertex.ToList());
+        while (single.UndoCount > 0)
+        {
+            Assert.Equal(single.Undo(a).ToArray(), batch.Undo(b).ToArray());
+            Assert.Equal(a, b);
+        }
+        Assert.Equal(0, batch.UndoCount);
+    }
+
+    [Fact]
     public void IncrementalNormalsEqualAFullRecomputeAfterFiftyRandomStrokes()
     {
         var e = editor.OpenEditor();
