@@ -161,6 +161,9 @@ public sealed class WindowPlatform : Platform
     /// <summary>Meshes and textures sent to the GPU so far, whole or in part; a frame where nothing changed sends none.</summary>
     public long GpuUploads => renderer.Uploads;
 
+    /// <summary>Meshes drawn so far, once for each rectangle of the window each is drawn in.</summary>
+    public long MeshesDrawn => renderer.MeshesDrawn;
+
     // raylib forgets a close request at its next poll, and input reading may poll in mid-frame
     internal override bool CloseRequested => closeSeen |= Raylib.WindowShouldClose();
 

@@ -38,6 +38,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Meshes and textures sent to the GPU so far (whole or in part): none in a frame where nothing changed.</summary>
     internal long Uploads { get; private set; }
 
+    /// <summary>Meshes drawn so far, each time one is drawn (into each rectangle it is drawn in).</summary>
+    internal long MeshesDrawn { get; private set; }
+
     /// <param name="only">Which of the list's items to draw (all when null); the others are known to draw nothing where this draw can reach.</param>
     /// <param name="clear">False: draw over what is there (the caller put the picture of the items before these in place).</param>
     internal void Draw(DrawList list, int width, int height, bool[]? only = null, bool clear = true)
@@ -83,6 +86,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             var program = mat.shading switch { SurfaceShading.Water => water, SurfaceShading.Terrain => terrain, _ => plain };
             program.SetMaterial(mat, Texture(mat.mainTexture ?? white));
             Raylib.DrawMesh(gpu.Mesh, program.Material, Matrix4x4.Transpose(item.LocalToWorld));
+            MeshesDrawn++;
         }
         if (blend != BlendMode.Opaque) ApplyBlend(BlendMode.Opaque);
 

@@ -24,8 +24,8 @@ internal sealed unsafe class SceneLayer : IDisposable
     // rasterizing rounds to pixel centres; an outline may be met a pixel beyond its projection
     private const int Margin = 2;
 
-    // the scene's opaque items, all of the scene, and the scene with the interface over it as the window shows it
-    private RenderTexture2D opaque, target, picture;
+    // the scene's opaque items that keep still, all of the scene, and the scene with the interface over it as the window shows it
+    private RenderTexture2D still, target, picture;
     private int width, height;
     private bool valid;
     private FrameSnapshot.View view;
@@ -115,7 +115,7 @@ internal sealed unsafe class SceneLayer : IDisposable
     {
         var whole = new PixelRect(0, 0, w, h);
         var viewNow = FrameSnapshot.View.Of(list);
-        // the opaque items come first in the list; their picture, with its depth, is kept on its own
+        // the opaque items come first in the list
         var opaqueNow = 0;
         while (opaqueNow < list.Items.Count && !list.Items[opaqueNow].Material.isTransparent) opaqueNow++;
         var all = !valid || viewNow != view || opaqueNow != opaqueCount;
@@ -129,57 +129,72 @@ internal sealed unsafe class SceneLayer : IDisposable
         {
             foreach (var item in list.Items) next.Add((FrameSnapshot.Item.Of(item), whole));
         }
+        var count = next.Count;
+        if (keptNow.Length < count)
+        {
+            keptNow = new bool[count];
+            Array.Resize(ref keptBefore, count);
+        }
         damage.Clear();
-        opaqueDamage.Clear();
+        stillDamage.Clear();
         if (all)
         {
             damage.Add(whole);
-            opaqueDamage.Add(whole);
+            stillDamage.Add(whole);
         }
-        else
+        // An opaque item that did not change this frame is kept, with its depth, in the still picture;
+        // the others are drawn over it. An item's rectangle in the still picture is redrawn only when it
+        // starts or stops changing, so a moon orbiting in front of the sky and the planet costs its own
+        // pixels a frame, not theirs.
+        for (var i = 0; i < Math.Max(count, drawn.Count); i++)
         {
+            var same = i < count && i < drawn.Count && next[i].item == drawn[i].item;
+            var kept = i < opaqueNow && same;
+            var wasKept = i < keptCount && keptBefore[i];
+            if (i < count) keptNow[i] = kept;
+            if (all) continue;
             // a pixel outside every changed item's rectangle, old or new, is met by the same items in the same order
-            for (var i = 0; i < Math.Max(next.Count, drawn.Count); i++)
+            var old = i < drawn.Count ? drawn[i].rect : PixelRect.Empty;
+            var now = i < count ? next[i].rect : PixelRect.Empty;
+            if (!same)
             {
-                if (i < next.Count && i < drawn.Count && next[i].item == drawn[i].item) continue;
-                foreach (var rect in (ReadOnlySpan<PixelRect>)[i < drawn.Count ? drawn[i].rect : PixelRect.Empty, i < next.Count ? next[i].rect : PixelRect.Empty])
-                {
-                    Add(damage, rect);
-                    if (i < opaqueNow) Add(opaqueDamage, rect);
-                }
+                Add(damage, old);
+                Add(damage, now);
             }
+            if (kept != wasKept) Add(stillDamage, kept ? now : old);
         }
         (drawn, next) = (next, drawn);
+        (keptNow, keptBefore) = (keptBefore, keptNow);
+        keptCount = count;
         view = viewNow;
         opaqueCount = opaqueNow;
         valid = true;
         Redrawn = damage.Sum(r => r.Area) / (double)whole.Area;
-        if (damage.Count == 0) return;
-        var count = list.Items.Count;
         if (only.Length < count) only = new bool[count];
         Rlgl.EnableScissorTest();
-        if (opaqueDamage.Count > 0)
+        if (stillDamage.Count > 0)
         {
-            Raylib.BeginTextureMode(opaque);
-            foreach (var rect in opaqueDamage)
+            Raylib.BeginTextureMode(still);
+            foreach (var rect in stillDamage)
             {
                 Scissor(rect);
                 // what lies wholly outside the rectangle would draw nothing there
-                for (var i = 0; i < count; i++) only[i] = i < opaqueCount && drawn[i].rect.Overlaps(rect);
+                for (var i = 0; i < count; i++) only[i] = keptBefore[i] && drawn[i].rect.Overlaps(rect);
                 renderer.Draw(list, w, h, only);
                 Rlgl.DrawRenderBatchActive();
             }
             Raylib.EndTextureMode();
         }
         Rlgl.DisableScissorTest();
-        foreach (var rect in damage) Copy(opaque.Id, target.Id, rect, ColorBufferBit | DepthBufferBit);
-        if (opaqueCount == count) return;
+        if (damage.Count == 0) return;
+        foreach (var rect in damage) Copy(still.Id, target.Id, rect, ColorBufferBit | DepthBufferBit);
+        if (!keptBefore.AsSpan(0, count).Contains(false)) return;
         Raylib.BeginTextureMode(target);
         Rlgl.EnableScissorTest();
         foreach (var rect in damage)
         {
             Scissor(rect);
-            for (var i = 0; i < count; i++) only[i] = i >= opaqueCount && drawn[i].rect.Overlaps(rect);
+            for (var i = 0; i < count; i++) only[i] = !keptBefore[i] && drawn[i].rect.Overlaps(rect);
             renderer.Draw(list, w, h, only, clear: false);
             Rlgl.DrawRenderBatchActive();
         }
@@ -189,10 +204,13 @@ internal sealed unsafe class SceneLayer : IDisposable
 
     private static void Scissor(PixelRect r) => Rlgl.Scissor(r.X0, r.Y0, r.X1 - r.X0, r.Y1 - r.Y0);
 
-    private readonly List<PixelRect> damage = [], opaqueDamage = [];
+    private readonly List<PixelRect> damage = [], stillDamage = [];
     // which items a rectangle's draw takes; kept between frames, its first list.Items.Count places used
     private bool[] only = [];
     private int opaqueCount = -1;
+    // which items the still picture holds, this frame and the one before (by place in the list)
+    private bool[] keptNow = [], keptBefore = [];
+    private int keptCount;
 
     /// <summary>Adds a rectangle to redraw; rectangles that overlap are redrawn as the one around both.</summary>
     private static void Add(List<PixelRect> rects, PixelRect rect)
@@ -226,7 +244,7 @@ internal sealed unsafe class SceneLayer : IDisposable
     private void Resize(int w, int h)
     {
         Unload();
-        opaque = LoadPicture(w, h, depth: true);
+        still = LoadPicture(w, h, depth: true);
         target = LoadPicture(w, h, depth: true);
         picture = LoadPicture(w, h, depth: false);
         (width, height) = (w, h);
@@ -277,9 +295,9 @@ internal sealed unsafe class SceneLayer : IDisposable
 
     private void Unload()
     {
-        foreach (var p in (ReadOnlySpan<RenderTexture2D>)[opaque, target, picture])
+        foreach (var p in (ReadOnlySpan<RenderTexture2D>)[still, target, picture])
             if (p.Id != 0) Raylib.UnloadRenderTexture(p);
-        (opaque, target, picture) = (default, default, default);
+        (still, target, picture) = (default, default, default);
     }
 
     /// <summary>The window pixels (from the bottom left) an item can touch: its box's corners, projected, cut to its ball's outline.</summary>

@@ -242,6 +242,74 @@ public class EngineWindowTests
         Assert.True(differing == 0, $"{differing} pixels differ from the whole redraw");
     }
 
+    /// <summary>
+    /// Two moons taking turns to move, one passing in front of a still planet, round it and behind it,
+    /// are each the only mesh drawn in the frames of its move (the wall, the planet and the resting
+    /// moon are kept with their depth), and the picture is pixel for pixel the one a whole redraw gives.
+    /// </summary>
+    [WindowFact]
+    public void AnItemMovingAmongStillOnesIsTheOnlyOneDrawnAndTheyStillHideIt()
+    {
+        var platform = new WindowPlatform(240, 200, "engine still picture test");
+        using var host = new EngineHost(platform);
+        FrameGrabber? grab = null;
+        GameObject? cam = null, moon = null, other = null;
+        var tex = new Texture2D(8, 8) { filterMode = FilterMode.Point };
+        for (var y = 0; y < 8; y++)
+            for (var x = 0; x < 8; x++)
+                tex.SetPixel(x, y, new Color(x / 7f, y / 7f, (x + y) % 2, 1f));
+        tex.Apply();
+        host.RegisterScene("Still", () =>
+        {
+            cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+            cam.AddComponent<Camera>().backgroundColor = Color.black;
+            grab = cam.AddComponent<FrameGrabber>();
+            new GameObject("sun").AddComponent<Light>();
+            Square("wall", new Vector3(0, 0, 6), front: true, new Material("wall") { mainTexture = tex, lit = false }).transform.localScale = new Vector3(5, 5, 1);
+            Ball("planet", new Vector3(0, 0, 4), 0.8f, new Material("planet") { color = new Color(0.4f, 0.6f, 1f, 1f) });
+            moon = Ball("moon", new Vector3(-1.6f, 0.2f, 3f), 0.25f, new Material("moon") { color = new Color(1f, 0.9f, 0.3f, 1f) });
+            other = Ball("other moon", new Vector3(1.2f, -1f, 3.5f), 0.2f, new Material("other moon") { color = new Color(0.9f, 0.4f, 0.8f, 1f) });
+        });
+        host.LoadScene("Still");
+        host.RunFrames(4);
+
+        var drawnPerFrame = new List<long>();
+        var firstOfMove = new List<int> { 0, 1 };
+        void Move(GameObject body, Vector3 step, int frames)
+        {
+            firstOfMove.Add(drawnPerFrame.Count);
+            for (var i = 0; i < frames; i++)
+            {
+                body.transform.position += step;
+                var before = platform.MeshesDrawn;
+                host.RunFrame();
+                drawnPerFrame.Add(platform.MeshesDrawn - before);
+            }
+        }
+        // in front of the planet, round it and behind it, while the other rests; then the other; then on again
+        Move(moon!, new Vector3(0.08f, 0, 0), 30);
+        Move(moon!, new Vector3(0, 0, 0.1f), 25);
+        Move(moon!, new Vector3(-0.08f, 0, 0), 15);
+        Move(other!, new Vector3(-0.15f, 0.1f, 0), 6);
+        Move(moon!, new Vector3(-0.06f, 0.03f, -0.05f), 10);
+        grab!.Next();
+        host.RunFrame();
+        var kept = grab.frame!;
+
+        cam!.transform.position += new Vector3(0, 0, -0.5f);
+        host.RunFrame();
+        cam.transform.position += new Vector3(0, 0, 0.5f);
+        grab.Next();
+        host.RunFrame();
+        var whole = grab.frame!;
+
+        // the first frames draw the still picture, and a move's first frame takes the mover out of it
+        var moving = drawnPerFrame.Where((_, i) => !firstOfMove.Contains(i)).ToList();
+        Assert.True(moving.All(n => n == 1), $"meshes drawn a moving frame: {string.Join(", ", drawnPerFrame)}");
+        var differing = Enumerable.Range(0, whole.Length).Count(i => !whole[i].Equals(kept[i]));
+        Assert.True(differing == 0, $"{differing} pixels differ from the whole redraw");
+    }
+
     public static TheoryData<string> KeptPictureChanges => ["moon on a spinning body", "switched off", "destroyed", "see-through switched off", "colour", "texture pixels", "interface moved", "window resized"];
 
     /// <summary>
