@@ -79,20 +79,20 @@ public sealed class SqliteGroupCommitTests : IDisposable
     {
         string path = Path.Combine(_directory, "steady.db");
         await using SqliteGalleryStore store = await StoreWithWriterAsync(path);
-        // 16 writers with planets of 32 KB, 400 in all: three times the pages the log holds before it is copied.
+        // 16 writers with planets of 32 KB, 800 in all: seven times the pages the log holds before it is copied.
         byte[] records = new byte[16 * 2000];
         int next = -1;
         await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => Task.Run(async () =>
         {
-            for (int i; (i = Interlocked.Increment(ref next)) < 400;)
+            for (int i; (i = Interlocked.Increment(ref next)) < 800;)
             {
                 Assert.True(await store.AddPlanetAsync(new NewPlanet("writer", $"planet {i}",
-                    GalleryClient.ShotName("writer", i), 1, 3, 0, records), s_now, CancellationToken.None) > 0);
+                    GalleryClient.NumberedShotName("writer", i), 1, 3, 0, records), s_now, CancellationToken.None) > 0);
             }
         })));
-        // Copied and started over: at most the pages it may hold before a copy, and one more group of changes.
-        Assert.InRange(new FileInfo(path + "-wal").Length, 0, (1000 + 64 * 10) * (4096 + 24));
-        Assert.Equal(400, (await store.ListPlanetsAsync("writer", 0, 1, CancellationToken.None)).Count);
+        // Copied and started over: at most the pages it may hold while a copy runs, and one more group of changes.
+        Assert.InRange(new FileInfo(path + "-wal").Length, 0, (4 * 1000 + 64 * 10) * (4096 + 24));
+        Assert.Equal(800, (await store.ListPlanetsAsync("writer", 0, 1, CancellationToken.None)).Count);
     }
 
     /// <summary>

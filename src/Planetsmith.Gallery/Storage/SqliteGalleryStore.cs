@@ -1,7 +1,5 @@
 using System.Collections.Concurrent;
 using System.Data.Common;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Microsoft.Data.Sqlite;
 
 namespace Planetsmith.Gallery.Storage;
@@ -19,16 +17,13 @@ public sealed class SqliteGalleryStore : DbGalleryStore
     // A group stays small enough that the first change of it is not held long behind the last.
     private const int MaxGroup = 64;
 
-    // SQLite's own default: the log is copied into the database file once it holds this many pages.
-    private const int CheckpointFrames = 1000;
-
     private readonly string _connectionString;
     private readonly SemaphoreSlim _exclusive = new(1, 1);
     private readonly BlockingCollection<PendingWrite> _writes = [];
     private readonly TaskCompletionSource _written = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private Statements? _writer;
     private Thread? _writing;
-    private readonly LogLength _log = new();
+    private SqliteLogCopy? _log;
 
     public SqliteGalleryStore(string path)
     {
@@ -106,6 +101,7 @@ public sealed class SqliteGalleryStore : DbGalleryStore
             Execute(connection, "PRAGMA journal_mode = WAL");
         }
         await base.InitializeAsync(cancellationToken);
+        _log = new SqliteLogCopy(_connectionString);
         _writer = OpenWriter();
         _writing = new Thread(WriteLoop) { IsBackground = true, Name = "Gallery writer" };
         _writing.Start();
@@ -119,7 +115,7 @@ public sealed class SqliteGalleryStore : DbGalleryStore
             writer.Open();
             // Set once on the one connection that writes; readers need neither.
             Execute(writer, "PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON");
-            _log.Follow(writer);
+            _log!.Follow(writer);
             return new Statements(writer);
         }
         catch
@@ -201,7 +197,7 @@ public sealed class SqliteGalleryStore : DbGalleryStore
             }
             try
             {
-                CopyLongLog(_writer);
+                _log!.BetweenGroups((SqliteConnection)_writer.Connection);
             }
             catch (SqliteException)
             {
@@ -259,19 +255,6 @@ public sealed class SqliteGalleryStore : DbGalleryStore
         }
     }
 
-    /// <summary>
-    /// Copies the log into the database file once it has grown long. SQLite would do it inside the COMMIT that
-    /// took it there, before that group could be answered; here it comes after the answers, between groups.
-    /// </summary>
-    private void CopyLongLog(Statements writer)
-    {
-        if (_log.Frames >= CheckpointFrames)
-        {
-            // A passive copy waits for no reader; what readers still use is copied at a later turn.
-            Execute(writer, "PRAGMA wal_checkpoint(PASSIVE)");
-        }
-    }
-
     /// <summary>After a failed group: roll back what is left of it, or start over on a new connection.</summary>
     private void AbandonTransaction()
     {
@@ -293,7 +276,7 @@ public sealed class SqliteGalleryStore : DbGalleryStore
     {
         if (_writer is not null)
         {
-            _log.Unfollow((SqliteConnection)_writer.Connection);
+            SqliteLogCopy.Unfollow((SqliteConnection)_writer.Connection);
             _writer.Dispose();
             _writer.Connection.Dispose();
             _writer = null;
@@ -335,52 +318,13 @@ public sealed class SqliteGalleryStore : DbGalleryStore
             await _written.Task;
         }
         DisposeWriter();
+        _log?.Dispose();
+        _log = null;
         using (var connection = new SqliteConnection(_connectionString))
         {
             SqliteConnection.ClearPool(connection);
         }
         _exclusive.Dispose();
-        _log.Dispose();
-    }
-
-    /// <summary>
-    /// The number of pages in the log after the writer's last commit, as SQLite tells its log hook. Taking the hook
-    /// turns off SQLite's copy inside COMMIT on that connection; the writer copies in its place.
-    /// </summary>
-    private sealed unsafe class LogLength : IDisposable
-    {
-        private int* _frames = (int*)NativeMemory.AllocZeroed(sizeof(int));
-
-        public int Frames => Volatile.Read(ref *_frames);
-
-        public void Follow(SqliteConnection connection) =>
-            sqlite3_wal_hook(connection.Handle!.DangerousGetHandle(), &Committed, (nint)_frames);
-
-        /// <summary>Gives the pooled connection SQLite's own copying back.</summary>
-        public void Unfollow(SqliteConnection connection)
-        {
-            if (connection.Handle is { IsInvalid: false } handle)
-            {
-                SQLitePCL.raw.sqlite3_wal_autocheckpoint(handle, CheckpointFrames);
-            }
-        }
-
-        public void Dispose()
-        {
-            NativeMemory.Free(_frames);
-            _frames = null;
-        }
-
-        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-        private static int Committed(nint frames, nint database, byte* name, int count)
-        {
-            Volatile.Write(ref *(int*)frames, count);
-            return 0;
-        }
-
-        [DllImport("e_sqlite3", CallingConvention = CallingConvention.Cdecl)]
-        private static extern nint sqlite3_wal_hook(nint database,
-            delegate* unmanaged[Cdecl]<nint, nint, byte*, int, int> hook, nint argument);
     }
 
     private abstract class PendingWrite(CancellationToken cancellationToken)
