@@ -81,14 +81,30 @@ public sealed class EngineHost : IDisposable
     /// <summary>
     /// Sends textures to the GPU over the coming frames, a few milliseconds' worth a frame, so the frame
     /// that first draws them does not pay for it (a scene's preparation awaits it behind its loading mark).
-    /// From any thread; the task ends once all are there, at once where nothing is drawn.
+    /// From any thread; their smaller copies are made on the thread pool first. The task ends once all
+    /// are there, at once where nothing is drawn.
     /// </summary>
     public Task UploadAsync(IEnumerable<Texture2D> textures)
     {
         var list = textures.ToArray();
         if (!Platform.HasGpu || list.Length == 0) return Task.CompletedTask;
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        uploads.Enqueue((list, done));
+        Task.Run(() =>
+        {
+            try
+            {
+                foreach (var texture in list) Platform.PrepareUpload(texture);
+            }
+            catch (Exception e)
+            {
+                // sent without: the GPU makes the copies as it always could
+                log.LogError(e, "preparing textures for upload failed");
+            }
+            finally
+            {
+                uploads.Enqueue((list, done));
+            }
+        });
         return done.Task;
     }
 

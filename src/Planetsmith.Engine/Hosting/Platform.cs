@@ -35,6 +35,9 @@ public abstract class Platform : IDisposable
     /// <summary>Sends a texture's pixels to the GPU now, ahead of its first draw; nothing where there is none.</summary>
     internal virtual void Upload(Texture2D texture) { }
 
+    /// <summary>Readies a texture for <see cref="Upload"/> (its smaller copies), from any thread.</summary>
+    internal virtual void PrepareUpload(Texture2D texture) { }
+
     /// <summary>Step 9: the drawn frame, rows from the bottom, Width × Height pixels.</summary>
     internal abstract Color32[] ReadScreen();
 

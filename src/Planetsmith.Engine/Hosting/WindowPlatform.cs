@@ -261,6 +261,8 @@ public sealed class WindowPlatform : Platform
 
     internal override void Upload(Texture2D texture) => renderer.Texture(texture);
 
+    internal override void PrepareUpload(Texture2D texture) => RaylibRenderer.PrepareMipChain(texture);
+
     internal override Gui.IUiRenderer CreateUiRenderer() => new DeferredUi(this);
 
     // The interface's commands, kept with the scene until the frame is known to differ.

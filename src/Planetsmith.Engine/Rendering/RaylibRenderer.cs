@@ -367,6 +367,45 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
+    // Mip chains made ahead, each for the pixels of one version of its texture.
+    private static readonly ConditionalWeakTable<Texture2D, MipChain> MipChains = new();
+
+    private sealed record MipChain(int Version, Image Image);
+
+    /// <summary>
+    /// Makes the smaller copies of a texture with them ahead, from any thread, so its first upload sends
+    /// them instead of having the GPU make them (a software GPU's long frame). Nothing for one without.
+    /// </summary>
+    internal static void PrepareMipChain(Texture2D tex)
+    {
+        if (tex.mipmapCount <= 1) return;
+        Image image;
+        lock (tex)
+        {
+            var version = tex.version;
+            if (MipChains.TryGetValue(tex, out var known) && known.Version == version) return;
+            fixed (Color32* px = tex.Pixels)
+                image = Raylib.ImageCopy(new Image { Data = px, Width = tex.width, Height = tex.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+            Raylib.ImageMipmaps(ref image);
+            if (MipChains.TryGetValue(tex, out var stale)) Raylib.UnloadImage(stale.Image);
+            MipChains.AddOrUpdate(tex, new MipChain(version, image));
+        }
+    }
+
+    // The chain made ahead for the texture's pixels as they are now, handed over once; null when there is none.
+    private static Image? TakeMipChain(Texture2D tex)
+    {
+        if (tex.mipmapCount <= 1) return null;
+        lock (tex)
+        {
+            if (!MipChains.TryGetValue(tex, out var chain)) return null;
+            MipChains.Remove(tex);
+            if (chain.Version == tex.version) return chain.Image;
+            Raylib.UnloadImage(chain.Image);
+            return null;
+        }
+    }
+
     private sealed class GpuTexture : IDisposable
     {
         private int version = -1;
@@ -380,9 +419,19 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             if (tex.version == version) return false;
             version = tex.version;
+            var prepared = TakeMipChain(tex);
             fixed (Color32* px = tex.Pixels)
             {
-                if (Texture.Id != 0 && width == tex.width && height == tex.height)
+                if (prepared is { } chain)
+                {
+                    // the smaller copies were made off the main thread: all of them are sent as they are
+                    Dispose();
+                    Texture = Raylib.LoadTextureFromImage(chain);
+                    Raylib.UnloadImage(chain);
+                    width = tex.width;
+                    height = tex.height;
+                }
+                else if (Texture.Id != 0 && width == tex.width && height == tex.height)
                 {
                     Raylib.UpdateTexture(Texture, px);
                 }
@@ -408,7 +457,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 _ when tex.mipmapCount > 1 => TextureFilter.Trilinear,
                 _ => TextureFilter.Bilinear,
             };
-            if (tex.mipmapCount > 1) Raylib.GenTextureMipmaps(ref Texture);
+            if (tex.mipmapCount > 1 && prepared is null) Raylib.GenTextureMipmaps(ref Texture);
             Raylib.SetTextureFilter(Texture, filter);
             Raylib.SetTextureWrap(Texture, tex.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
             return true;

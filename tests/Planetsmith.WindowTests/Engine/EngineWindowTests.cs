@@ -425,4 +425,53 @@ public class EngineWindowTests
         Assert.Equal(new Color32(240, 0, 0, 255), grab.At(100, 100));
         Assert.True(platform.GpuUploads == before + 1, $"only the square's mesh is sent when the scene draws: {platform.GpuUploads - before} uploads");
     }
+
+    /// <summary>
+    /// A texture sent ahead, whose smaller copies were made off the main thread, looks drawn small as the
+    /// same texture does whose copies the GPU made at its first draw.
+    /// </summary>
+    [WindowFact]
+    public void ATextureSentAheadWithItsSmallerCopiesLooksAsOneWhoseCopiesTheGpuMade()
+    {
+        var platform = new WindowPlatform(200, 200, "engine mip chain test");
+        using var host = new EngineHost(platform);
+        Texture2D Stripes()
+        {
+            // one-pixel columns of red and blue: drawn small, only the smaller copies show the purple between
+            var t = new Texture2D(256, 256, TextureFormat.RGBA32, mipChain: true);
+            t.SetPixels32(Enumerable.Range(0, 256 * 256).Select(i => i % 2 == 0 ? new Color32(255, 0, 0, 255) : new Color32(0, 0, 255, 255)).ToArray());
+            t.Apply();
+            return t;
+        }
+        var (ahead, late) = (Stripes(), Stripes());
+        var sent = host.UploadAsync([ahead]);
+        host.RunUntil("the texture is on the GPU", () => sent.IsCompleted, 300);
+
+        FrameGrabber? grab = null;
+        host.RegisterScene("Small", () =>
+        {
+            var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+            cam.AddComponent<Camera>().backgroundColor = Color.black;
+            grab = cam.AddComponent<FrameGrabber>();
+            Square("ahead", new Vector3(-0.6f, 0, 8), front: true, new Material("ahead") { mainTexture = ahead, lit = false });
+            Square("late", new Vector3(0.6f, 0, 8), front: true, new Material("late") { mainTexture = late, lit = false });
+        });
+        host.LoadScene("Small");
+        host.RunFrames(2);
+        grab!.Next();
+        host.RunUntil("a picture is taken", () => grab.frames.Count == 1, 30);
+
+        var (aheadAt, lateAt) = (PixelAt(grab, new Vector3(-0.6f, 0, 8)), PixelAt(grab, new Vector3(0.6f, 0, 8)));
+        Assert.True(aheadAt.r is > 60 and < 200 && aheadAt.b is > 60 and < 200, $"drawn small, the stripes mix: {aheadAt}");
+        Assert.True(Math.Abs(aheadAt.r - lateAt.r) <= 12 && Math.Abs(aheadAt.g - lateAt.g) <= 12 && Math.Abs(aheadAt.b - lateAt.b) <= 12,
+            $"sent ahead {aheadAt}, copies made by the GPU {lateAt}");
+    }
+
+    // the grabbed pixel where a world point is seen (screen points count from the bottom)
+    private static Color32 PixelAt(FrameGrabber grab, Vector3 world)
+    {
+        var screen = Camera.main!.WorldToScreenPoint(world);
+        return grab.At(screen.X, grab.height - screen.Y);
+    }
 }
+
