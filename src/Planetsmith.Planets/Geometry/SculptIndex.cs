@@ -10,7 +10,7 @@ namespace Planetsmith.Planets;
 /// A uniform grid over the generated positions (<c>origin</c>, which never changes between builds),
 /// so a brush visits the vertices near its centre instead of all of them. Each cell lists its
 /// vertices in ascending index order, and the positions are kept again in that order, one array per
-/// axis, so a brush's distances are computed eight at a time.
+/// axis, so a brush's distances are computed sixteen or eight at a time.
 /// </summary>
 public sealed class SculptIndex
 {
@@ -22,7 +22,7 @@ public sealed class SculptIndex
     private readonly int nx, ny, nz;
     private readonly int[] cellStart;
     private readonly int[] cellVertices;
-    // The positions in cellVertices order; all four arrays have one group of eight more, so a run's
+    // The positions in cellVertices order; all four arrays have one group of sixteen more, so a run's
     // last group can be read whole and its lanes past the run masked off.
     private readonly float[] xs, ys, zs;
 
@@ -33,8 +33,8 @@ public sealed class SculptIndex
         {
             nx = ny = nz = 1;
             cellStart = new int[2];
-            cellVertices = new int[Lanes];
-            xs = ys = zs = new float[Lanes];
+            cellVertices = new int[Wide];
+            xs = ys = zs = new float[Wide];
             return;
         }
         Vector3 lo = origin[0], hi = origin[0];
@@ -57,17 +57,17 @@ public sealed class SculptIndex
             cellStart[c + 1]++;
         }
         for (var c = 0; c + 1 < cellStart.Length; c++) cellStart[c + 1] += cellStart[c];
-        cellVertices = new int[origin.Length + Lanes];
+        cellVertices = new int[origin.Length + Wide];
         var next = cellStart[..^1];
         for (var i = 0; i < origin.Length; i++) cellVertices[next[cellOf[i]]++] = i;
-        xs = new float[origin.Length + Lanes];
-        ys = new float[origin.Length + Lanes];
-        zs = new float[origin.Length + Lanes];
+        xs = new float[origin.Length + Wide];
+        ys = new float[origin.Length + Wide];
+        zs = new float[origin.Length + Wide];
         for (var k = 0; k < origin.Length; k++)
             (xs[k], ys[k], zs[k]) = (origin[cellVertices[k]].X, origin[cellVertices[k]].Y, origin[cellVertices[k]].Z);
     }
 
-    private const int Lanes = 8;
+    private const int Lanes = 8, Wide = 16;
 
     /// <summary>How many positions the index was made from.</summary>
     public int Count { get; }
@@ -107,8 +107,8 @@ public sealed class SculptIndex
         }
         // room for every candidate and one whole group more: groups are stored whole
         var start = indices.Count;
-        CollectionsMarshal.SetCount(indices, start + most + Lanes);
-        CollectionsMarshal.SetCount(distances, start + most + Lanes);
+        CollectionsMarshal.SetCount(indices, start + most + Wide);
+        CollectionsMarshal.SetCount(distances, start + most + Wide);
         var toIndex = CollectionsMarshal.AsSpan(indices)[start..];
         var toDistance = CollectionsMarshal.AsSpan(distances)[start..];
         var count = 0;
@@ -128,6 +128,26 @@ public sealed class SculptIndex
     private int Within(Vector3 p, float radius, int from, int to, Span<int> toIndex, Span<float> toDistance, int count)
     {
         var k = from;
+        if (Avx512F.IsSupported)
+        {
+            // the same arithmetic sixteen at a time, the set lanes compressed to the front
+            Vector512<float> px = Vector512.Create(p.X), py = Vector512.Create(p.Y), pz = Vector512.Create(p.Z), r = Vector512.Create(radius);
+            var lane = Vector512.Create(0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15);
+            for (; k < to; k += Wide)
+            {
+                var at = (nuint)k;
+                var dx = px - Vector512.LoadUnsafe(ref xs[0], at);
+                var dy = py - Vector512.LoadUnsafe(ref ys[0], at);
+                var dz = pz - Vector512.LoadUnsafe(ref zs[0], at);
+                var d = Vector512.Sqrt(dx * dx + dy * dy + dz * dz);
+                var inside = Vector512.LessThan(d, r) & Vector512.LessThan(lane, Vector512.Create(to - k)).AsSingle();
+                Avx512F.Compress(Vector512<int>.Zero, inside.AsInt32(), Vector512.LoadUnsafe(ref cellVertices[0], at))
+                    .StoreUnsafe(ref MemoryMarshal.GetReference(toIndex), (nuint)count);
+                Avx512F.Compress(Vector512<float>.Zero, inside, d).StoreUnsafe(ref MemoryMarshal.GetReference(toDistance), (nuint)count);
+                count += BitOperations.PopCount(inside.ExtractMostSignificantBits());
+            }
+            return count;
+        }
         if (Avx2.IsSupported)
         {
             Vector256<float> px = Vector256.Create(p.X), py = Vector256.Create(p.Y), pz = Vector256.Create(p.Z), r = Vector256.Create(radius);
