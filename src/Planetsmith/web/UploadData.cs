@@ -73,44 +73,54 @@ public sealed class UploadData : Component
         if (vertex.Count != origin.Count)
             throw new ArgumentException("vertex and origin must have the same length", nameof(origin));
         position = 0;
-        // room for every vertex and one group of sixteen more: the pass stores whole groups
-        if (changed.Length < vertex.Count + 16) changed = new int[vertex.Count + 16];
-        var count = CollectChanged(CollectionsMarshal.AsSpan(vertex), CollectionsMarshal.AsSpan(origin), changed);
+        var now = CollectionsMarshal.AsSpan(vertex);
+        var was = CollectionsMarshal.AsSpan(origin);
+        // Block by block, so that a block's records are written while its vertices are still in the nearest
+        // cache: index, x, y, z, 16 bytes each, in the machine's order (turned little-endian below if need be).
+        Span<int> found = stackalloc int[Block + 16];
+        var count = 0;
+        for (var start = 0; start < now.Length; start += Block)
+        {
+            var end = Math.Min(now.Length, start + Block);
+            var n = CollectChanged(now[start..end], was[start..end], found);
+            if (records.Length < 4 * (count + n)) Array.Resize(ref records, Math.Max(4 * (count + n), 2 * records.Length));
+            ref var record = ref MemoryMarshal.GetArrayDataReference(records);
+            for (var k = 0; k < n; k++)
+            {
+                var i = start + found[k];
+                Unsafe.Add(ref record, 4 * (count + k)) = i;
+                Unsafe.WriteUnaligned(ref Unsafe.As<int, byte>(ref Unsafe.Add(ref record, 4 * (count + k) + 1)), now[i]);
+            }
+            count += n;
+        }
         // every byte is written below, so the blob need not be cleared first
         var packet = GC.AllocateUninitializedArray<byte>(4 + 16 * count);
         WriteInt32(packet, count);
-        // index, x, y, z per record, 16 bytes, written in the machine's order and turned little-endian after if need be
-        ref var record = ref Unsafe.As<byte, int>(ref MemoryMarshal.GetArrayDataReference(packet));
-        var at = CollectionsMarshal.AsSpan(vertex);
-        for (var k = 0; k < count; k++)
-        {
-            var i = changed[k];
-            Unsafe.Add(ref record, 1 + 4 * k) = i;
-            Unsafe.WriteUnaligned(ref Unsafe.As<int, byte>(ref Unsafe.Add(ref record, 2 + 4 * k)), at[i]);
-        }
-        if (!BitConverter.IsLittleEndian)
-        {
-            var words = MemoryMarshal.Cast<byte, int>(packet.AsSpan(4));
-            BinaryPrimitives.ReverseEndianness(words, words);
-        }
+        var body = MemoryMarshal.Cast<byte, int>(packet.AsSpan(4));
+        if (BitConverter.IsLittleEndian) records.AsSpan(0, 4 * count).CopyTo(body);
+        else BinaryPrimitives.ReverseEndianness(records.AsSpan(0, 4 * count), body);
         position = packet.Length;
         return packet;
     }
 
-    private int[] changed = [];
+    // vertices per block: both lists' share of it fits the first-level cache
+    private const int Block = 1024;
+    // the records found, four words each, kept between saves
+    private int[] records = [];
 
     /// <summary>
-    /// Writes the changed vertices into <paramref name="changed"/> in ascending order and returns how
+    /// Writes the positions of the changed vertices into <paramref name="changed"/> in ascending order and returns how
     /// many. Sixteen (or eight) at a time, without a branch per group: the squared differences split into
     /// x, y and z lanes, summed in the order <see cref="PlanetCreate.IsChanged"/> sums them, compared, and
     /// the indices of the set lanes packed to the front of a group that is stored whole. A branch on
     /// "nothing moved here" costs more than it saves: moved vertices are scattered, so it mispredicts.
     /// </summary>
-    private static int CollectChanged(ReadOnlySpan<Vector3> vertex, ReadOnlySpan<Vector3> origin, int[] changed)
+    private static int CollectChanged(ReadOnlySpan<Vector3> vertex, ReadOnlySpan<Vector3> origin, Span<int> changed)
     {
         ref float ra = ref Unsafe.As<Vector3, float>(ref MemoryMarshal.GetReference(vertex));
         ref float rb = ref Unsafe.As<Vector3, float>(ref MemoryMarshal.GetReference(origin));
-        ref int target = ref MemoryMarshal.GetArrayDataReference(changed);
+        // room for every vertex and one group of sixteen more: whole groups are stored
+        ref int target = ref MemoryMarshal.GetReference(changed[..(vertex.Length + 16)]);
         int k = 0, count = 0;
         if (Avx512F.IsSupported)
         {
