@@ -65,7 +65,7 @@ internal static class GridNormals
     /// </summary>
     internal static (int start, int count) ComputeAround(ReadOnlySpan<Vector3> positions, int w, Span<Vector3> normals, ReadOnlySpan<int> moved)
     {
-        var (lo, hi) = Range(moved);
+        var (lo, hi) = IndexRange.Of(moved);
         if (lo < 0 || hi >= positions.Length) throw new ArgumentOutOfRangeException(nameof(moved), "a moved vertex outside the mesh");
         int rowFrom = Math.Max(0, lo / w - 1), rowTo = Math.Min(positions.Length / w - 1, hi / w + 1);
         // Moved vertices that could fill half their rows (a brush over a pole): whole rows cost less than
@@ -93,34 +93,6 @@ internal static class GridNormals
             c = end;
         }
         return last < 0 ? (0, 0) : (first, last - first + 1);
-    }
-
-    /// <summary>The lowest and highest of <paramref name="moved"/> (not empty).</summary>
-    private static (int Lo, int Hi) Range(ReadOnlySpan<int> moved)
-    {
-        int lo = int.MaxValue, hi = int.MinValue, k = 0;
-        if (Vector256.IsHardwareAccelerated && moved.Length >= Lanes)
-        {
-            ref var first = ref MemoryMarshal.GetReference(moved);
-            Vector256<int> low = Vector256.Create(int.MaxValue), high = Vector256.Create(int.MinValue);
-            for (; k + Lanes <= moved.Length; k += Lanes)
-            {
-                var m = Vector256.LoadUnsafe(ref first, (nuint)k);
-                low = Vector256.Min(low, m);
-                high = Vector256.Max(high, m);
-            }
-            for (var j = 0; j < Lanes; j++)
-            {
-                lo = Math.Min(lo, low[j]);
-                hi = Math.Max(hi, high[j]);
-            }
-        }
-        for (; k < moved.Length; k++)
-        {
-            lo = Math.Min(lo, moved[k]);
-            hi = Math.Max(hi, moved[k]);
-        }
-        return (lo, hi);
     }
 
     /// <summary>Marks the column of every moved vertex (all inside the grid).</summary>

@@ -306,27 +306,21 @@ public sealed partial class ModifyObject : Component
         var at = CollectionsMarshal.AsSpan(selected);
         // each vertex is selected once, so all can be remembered before any moves
         History.Touch(at, vertex);
-        var (lo, hi) = Move(vertex, at, CollectionsMarshal.AsSpan(distances), -n, radius, 5f * Time.deltaTime);
-        MeshUpdate.Push(mesh, vertex, lo, hi, at);
+        Move(vertex, at, CollectionsMarshal.AsSpan(distances), -n, radius, 5f * Time.deltaTime);
+        MeshUpdate.Push(mesh, vertex, at);
     }
 
-    // Moves each selected vertex along the push by the brush profile times the step; the lowest and
-    // highest index moved. Compiled on its own so that its vector arithmetic is inlined wherever the
-    // step is called from.
+    // Moves each selected vertex along the push by the brush profile times the step. Compiled on its own
+    // so that its vector arithmetic is inlined wherever the step is called from.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private (int Lo, int Hi) Move(Span<Vector3> vertex, ReadOnlySpan<int> at, ReadOnlySpan<float> d, Vector3 push, float radius, float step)
+    private void Move(Span<Vector3> vertex, ReadOnlySpan<int> at, ReadOnlySpan<float> d, Vector3 push, float radius, float step)
     {
-        int lo = int.MaxValue, hi = -1;
         d = d[..at.Length];
         for (var k = 0; k < at.Length; k++)
         {
-            var i = at[k];
-            ref var v = ref vertex[i];
+            ref var v = ref vertex[at[k]];
             v = v + push * GetTerrainHeight(d[k], radius) * step;
-            lo = Math.Min(lo, i);
-            hi = Math.Max(hi, i);
         }
-        return (lo, hi);
     }
 
     /// <summary>The brush profile: a cone of height <paramref name="radius"/> at the centre.</summary>

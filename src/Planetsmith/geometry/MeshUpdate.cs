@@ -22,16 +22,11 @@ public static class MeshUpdate
         mesh.RecalculateNormals(changed);
     }
 
-    /// <summary>The same for the vertices an undo or redo wrote; false when it wrote none.</summary>
+    /// <summary>The same for the vertices a brush, an undo or a redo wrote; false when it wrote none.</summary>
     public static bool Push(Mesh? mesh, Span<Vector3> vertex, ReadOnlySpan<int> written)
     {
         if (written.IsEmpty || mesh is null) return false;
-        int lo = int.MaxValue, hi = -1;
-        foreach (var i in written)
-        {
-            lo = Math.Min(lo, i);
-            hi = Math.Max(hi, i);
-        }
+        var (lo, hi) = IndexRange.Of(written);
         Push(mesh, vertex, lo, hi, written);
         return true;
     }
