@@ -399,7 +399,9 @@ public sealed class WindowPlatform : Platform
         if (changed || !shown || renew) DrawKept();
         if (!drawing)
         {
-            // the picture on screen stays; keep the pace and the events a drawn frame would have
+            // the picture on screen stays; keep the pace and the events a drawn frame would have, and
+            // use the time for a piece of the kept pictures' first use
+            if (shown) layer?.Prepare(Width, Height);
             EndWithoutSwap();
             return false;
         }

@@ -70,6 +70,7 @@ internal sealed unsafe class SceneLayer : IDisposable
         // a window that kept last frame's picture needs only what changed since
         var show = windowHolds ? bound : whole;
         if (!show.IsEmpty) Copy(picture.Id, 0, show);
+        copiedToWindow |= !show.IsEmpty;
         Rlgl.BindFramebuffer(Framebuffer, 0);
         Shown = show;
         windowHolds = KeepsWindow;
@@ -239,6 +240,27 @@ internal sealed unsafe class SceneLayer : IDisposable
         fixed (byte* p = name) entry = ((delegate* unmanaged<byte*, nint>)lookup)(p);
         if (entry == 0) throw new InvalidOperationException($"OpenGL has no {System.Text.Encoding.ASCII.GetString(name[..^1])}");
         return entry;
+    }
+
+    private bool copiedToWindow;
+
+    /// <summary>
+    /// For a frame that draws nothing: makes one more piece of the pictures' first use ready, so the frame
+    /// that first draws with them does not pay it all: the pictures for this size, then a first copy to the
+    /// window (a software GPU's first one costs tens of milliseconds whatever its size). Nothing once done.
+    /// </summary>
+    internal void Prepare(int w, int h)
+    {
+        if (w != width || h != height || target.Id == 0)
+        {
+            Resize(w, h);
+            return;
+        }
+        if (copiedToWindow) return;
+        // the pixel it leaves is drawn over: a layer that has not drawn yet shows the whole picture first
+        Copy(picture.Id, 0, new PixelRect(0, 0, 1, 1));
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+        copiedToWindow = true;
     }
 
     private void Resize(int w, int h)
