@@ -82,6 +82,28 @@ public class EngineWindowTests
         return go;
     }
 
+    /// <summary>An 8 × 8 picture of colour ramps over a checkerboard, drawn pixel for pixel, so a wrong pixel shows.</summary>
+    internal static Texture2D Pattern()
+    {
+        var tex = new Texture2D(8, 8) { filterMode = FilterMode.Point };
+        for (var y = 0; y < 8; y++)
+            for (var x = 0; x < 8; x++)
+                tex.SetPixel(x, y, new Color(x / 7f, y / 7f, (x + y) % 2, 1f));
+        tex.Apply();
+        return tex;
+    }
+
+    /// <summary>The picture of a whole redraw: a new view redraws all of it, so the camera goes away and back again.</summary>
+    internal static Color32[] WholeRedraw(EngineHost host, GameObject cam, FrameGrabber grab)
+    {
+        cam.transform.position += new Vector3(0, 0, -0.5f);
+        host.RunFrame();
+        cam.transform.position += new Vector3(0, 0, 0.5f);
+        grab.Next();
+        host.RunFrame();
+        return grab.frame!;
+    }
+
     private static int Brightness(Color32 c) => c.r + c.g + c.b;
 
     [WindowFact]
@@ -185,11 +207,7 @@ public class EngineWindowTests
         using var host = new EngineHost(platform);
         FrameGrabber? grab = null;
         GameObject? cam = null, ball = null, glass = null;
-        var tex = new Texture2D(8, 8) { filterMode = FilterMode.Point };
-        for (var y = 0; y < 8; y++)
-            for (var x = 0; x < 8; x++)
-                tex.SetPixel(x, y, new Color(x / 7f, y / 7f, (x + y) % 2, 1f));
-        tex.Apply();
+        var tex = Pattern();
         host.RegisterScene("Moving", () =>
         {
             cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
@@ -227,13 +245,7 @@ public class EngineWindowTests
         host.RunFrame();
         var moved = grab.frame!;
 
-        // a new view redraws all of the picture: away and back again
-        cam!.transform.position += new Vector3(0, 0, -0.5f);
-        host.RunFrame();
-        cam.transform.position += new Vector3(0, 0, 0.5f);
-        grab.Next();
-        host.RunFrame();
-        var whole = grab.frame!;
+        var whole = WholeRedraw(host, cam!, grab);
 
         Assert.True(redrawn.Max() < 0.6, $"each moving frame redraws part of the window, shares {string.Join(", ", redrawn)}");
         Assert.True(platform.SceneRedrawn == 1, $"a new view redraws the whole window, share {platform.SceneRedrawn}");
@@ -254,11 +266,7 @@ public class EngineWindowTests
         using var host = new EngineHost(platform);
         FrameGrabber? grab = null;
         GameObject? cam = null, moon = null, other = null;
-        var tex = new Texture2D(8, 8) { filterMode = FilterMode.Point };
-        for (var y = 0; y < 8; y++)
-            for (var x = 0; x < 8; x++)
-                tex.SetPixel(x, y, new Color(x / 7f, y / 7f, (x + y) % 2, 1f));
-        tex.Apply();
+        var tex = Pattern();
         host.RegisterScene("Still", () =>
         {
             cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
@@ -296,12 +304,7 @@ public class EngineWindowTests
         host.RunFrame();
         var kept = grab.frame!;
 
-        cam!.transform.position += new Vector3(0, 0, -0.5f);
-        host.RunFrame();
-        cam.transform.position += new Vector3(0, 0, 0.5f);
-        grab.Next();
-        host.RunFrame();
-        var whole = grab.frame!;
+        var whole = WholeRedraw(host, cam!, grab);
 
         // the first frames draw the still picture, and a move's first frame takes the mover out of it
         var moving = drawnPerFrame.Where((_, i) => !firstOfMove.Contains(i)).ToList();
@@ -326,11 +329,7 @@ public class EngineWindowTests
         FrameGrabber? grab = null;
         GameObject? cam = null, ball = null, body = null, glass = null;
         Overlay? overlay = null;
-        var tex = new Texture2D(8, 8) { filterMode = FilterMode.Point };
-        for (var y = 0; y < 8; y++)
-            for (var x = 0; x < 8; x++)
-                tex.SetPixel(x, y, new Color(x / 7f, y / 7f, (x + y) % 2, 1f));
-        tex.Apply();
+        var tex = Pattern();
         var ballLook = new Material("ball") { color = Color.white };
         host.RegisterScene("Kept", () =>
         {
@@ -380,12 +379,7 @@ public class EngineWindowTests
         var kept = grab.frame!;
         if (change == "window resized") Assert.Equal((200, 180), (grab.width, grab.height));
 
-        cam!.transform.position += new Vector3(0, 0, -0.5f);
-        host.RunFrame();
-        cam.transform.position += new Vector3(0, 0, 0.5f);
-        grab.Next();
-        host.RunFrame();
-        var whole = grab.frame!;
+        var whole = WholeRedraw(host, cam!, grab);
 
         Assert.NotEqual(before, whole);
         var differing = Enumerable.Range(0, whole.Length).Count(i => !whole[i].Equals(kept[i]));

@@ -87,11 +87,7 @@ public class PresentWindowTests
         using var host = new EngineHost(platform);
         FrameGrabber? grab = null;
         GameObject? cam = null, ball = null;
-        var tex = new Texture2D(8, 8) { filterMode = FilterMode.Point };
-        for (var y = 0; y < 8; y++)
-            for (var x = 0; x < 8; x++)
-                tex.SetPixel(x, y, new Color(x / 7f, y / 7f, (x + y) % 2, 1f));
-        tex.Apply();
+        var tex = EngineWindowTests.Pattern();
         host.RegisterScene("Rolling", () =>
         {
             cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
@@ -118,13 +114,7 @@ public class PresentWindowTests
         int w = host.Platform.Width, h = host.Platform.Height;
         var onScreen = WindowOnScreen.WhenShowing(title, w, h, kept, TimeSpan.FromSeconds(10));
 
-        // a new view redraws and shows the whole window: away and back again
-        cam!.transform.position += new Vector3(0, 0, -0.5f);
-        host.RunFrame();
-        cam.transform.position += new Vector3(0, 0, 0.5f);
-        grab.Next();
-        host.RunFrame();
-        var whole = grab.frame!;
+        var whole = EngineWindowTests.WholeRedraw(host, cam!, grab);
 
         // the first frame drawn into the kept pictures shows all of them
         Assert.True(shownShares.Skip(1).Max() < 0.6, $"each later moving frame puts part of the window on screen, shares {string.Join(", ", shownShares)}");
