@@ -321,13 +321,16 @@ public sealed class WindowPlatform : Platform
     private readonly HashSet<(Mesh, Material)> rehearsed = [];
     private RenderTexture2D rehearsal;
     private bool rehearsing, interfaceRehearsed, lastRehearsalIdle;
+    private int rehearsalFrames;
+    // a scene that makes new meshes every frame is shown all the same after these
+    private const int MostRehearsalFrames = 10;
 
     internal override bool Rehearse(TimeSpan budget)
     {
         // a frame read back is drawn already: it is shown
         if (drawing) return true;
         var begun = Stopwatch.GetTimestamp();
-        if (!rehearsing) (rehearsing, interfaceRehearsed) = (true, false);
+        if (!rehearsing) (rehearsing, interfaceRehearsed, rehearsalFrames) = (true, false, 0);
         // a frame that paid nothing for want of time is followed by one that pays at least one draw
         var free = lastRehearsalIdle;
         bool Due() => free || Stopwatch.GetElapsedTime(begun) < budget;
@@ -373,7 +376,7 @@ public sealed class WindowPlatform : Platform
             }
         }
         Raylib.EndTextureMode();
-        if (paid == 0 && !left)
+        if ((paid == 0 && !left) || ++rehearsalFrames > MostRehearsalFrames)
         {
             // nothing was left to pay: this frame is shown, and drawn whole
             (rehearsing, lastRehearsalIdle) = (false, false);
