@@ -146,12 +146,17 @@ internal sealed class SceneRegistry
             var begun = System.Diagnostics.Stopwatch.GetTimestamp();
             var ran = 0;
             bool more;
+            TimeSpan spent, last = TimeSpan.Zero;
+            // another step only where one as long as the last still fits
             do
             {
+                var before = System.Diagnostics.Stopwatch.GetElapsedTime(begun);
                 more = Step(b);
                 ran++;
                 stepped |= more;
-            } while (more && System.Diagnostics.Stopwatch.GetElapsedTime(begun) < StepBudget);
+                spent = System.Diagnostics.Stopwatch.GetElapsedTime(begun);
+                last = spent - before;
+            } while (more && spent + last < StepBudget);
             if (more) return;
             stepsDone = true;
             // waking and starting the scene, its first update and draw get a frame of their own, unless
