@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Planetsmith.Assets;
 using Planetsmith.Engine;
+using Planetsmith.Geometry;
 using Planetsmith.Engine.Typography;
 using Planetsmith.Engine.UI;
 using Planetsmith.Options;
@@ -29,7 +30,9 @@ public static class CreateOptionScene
     public static IEnumerable Steps(PlanetArt art, HostServices services)
     {
         var shell = ShellServices.Of(services);
-        var pack = PlanetScene.Build(art).matPack!;
+        PlanetCreate planet = null!;
+        foreach (var step in PlanetScene.Steps(art, p => planet = p)) yield return step;
+        var pack = planet.matPack!;
         yield return null;
         var canvas = UIFactory.CreateCanvas(ShellWidgets.ReferenceResolution);
         var panel = UIFactory.CreateStretched(canvas.transform, "OptionPanel");

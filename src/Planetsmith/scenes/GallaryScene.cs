@@ -3,6 +3,7 @@ using System.Numerics;
 using Planetsmith.Assets;
 using Planetsmith.Editor;
 using Planetsmith.Engine;
+using Planetsmith.Geometry;
 using Planetsmith.Engine.Typography;
 using Planetsmith.Engine.UI;
 using Planetsmith.Shell;
@@ -33,7 +34,8 @@ public static class GallaryScene
     public static IEnumerable Steps(PlanetArt art, HostServices services)
     {
         var shell = ShellServices.Of(services);
-        var planet = PlanetScene.Build(art);
+        PlanetCreate planet = null!;
+        foreach (var step in PlanetScene.Steps(art, p => planet = p)) yield return step;
         // The list turns the camera about itself in the middle of the sky.
         var camera = GameObject.FindWithTag(Camera.MainCameraTag)!.transform;
         camera.position = Vector3.Zero;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Planetsmith.Assets;
 using Planetsmith.Engine;
+using Planetsmith.Geometry;
 using Planetsmith.Engine.Typography;
 using Planetsmith.Engine.UI;
 using Planetsmith.Menu;
@@ -32,7 +33,8 @@ public static class MainMenuScene
     public static IEnumerable Steps(PlanetArt art, HostServices services)
     {
         var shell = ShellServices.Of(services);
-        var planet = PlanetScene.Build(art);
+        PlanetCreate planet = null!;
+        foreach (var step in PlanetScene.Steps(art, p => planet = p)) yield return step;
         // The planet sits above the buttons: the camera looks at it from a little below.
         var camera = GameObject.FindWithTag(Camera.MainCameraTag)!.transform;
         camera.position = new Vector3(0, -0.75f, 5.6f);

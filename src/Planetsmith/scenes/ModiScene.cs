@@ -53,7 +53,8 @@ public static class ModiScene
     public static IEnumerable Steps(PlanetArt art, HostServices services)
     {
         var shell = ShellServices.Of(services);
-        var planet = PlanetScene.Build(art);
+        PlanetCreate planet = null!;
+        foreach (var step in PlanetScene.Steps(art, p => planet = p)) yield return step;
         var modify = planet.gameObject.AddComponent<ModifyObject>();
         modify.Init(shell.Global, shell.Windows, shell.Drafts);
         var ring = planet.gameObject.AddComponent<BrushRing>();

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Planetsmith.Assets;
 using Planetsmith.Engine;
@@ -17,9 +18,22 @@ public static class PlanetScene
     /// <summary>Creates camera, light and the planet object; returns the planet object's assembly.</summary>
     public static PlanetCreate Build(PlanetArt art)
     {
+        PlanetCreate? planet = null;
+        SceneSteps.RunAll(Steps(art, p => planet = p));
+        return planet!;
+    }
+
+    /// <summary>The same in two steps, camera, light and sky, then the planet object, whose assembly goes to <paramref name="built"/>.</summary>
+    public static IEnumerable Steps(PlanetArt art, Action<PlanetCreate> built)
+    {
         var cameraObj = BuildCameraAndSun();
         BuildSky(art);
+        yield return null;
+        built(BuildPlanet(art, cameraObj));
+    }
 
+    private static PlanetCreate BuildPlanet(PlanetArt art, GameObject cameraObj)
+    {
         var root = new GameObject(PlanetRootName);
         var pack = root.AddComponent<MaterialPack>();
         pack.planetMat = new Material("planet") { shading = SurfaceShading.Terrain };
