@@ -19,26 +19,29 @@ dotnet src/Planetsmith/bin/Release/net10.0/Planetsmith.dll --scene ModiScene --s
 app=$!
 until grep -q '"DotSlider"' "$work/layout.json" 2>/dev/null; do sleep 0.2; kill -0 $app; done
 win=$(xdotool search --name Planetsmith | head -1)
+# real pointer events at screen positions: a button sent to a window (xdotool --window) is a synthetic
+# event, which the editor's held-button reading does not see, so the drag would sculpt nothing
+eval "$(xdotool getwindowgeometry --shell "$win")"
 # the widget's rect is x, y, width, height in window pixels from the top left
 rect() { python3 -c "import json,sys; w=[w for w in json.load(open('$work/layout.json'))['widgets'] if w['name']=='$1'][0]['rect']; print(*[int(v) for v in w])"; }
 read -r sx sy sw sh < <(rect DotSlider)
-xdotool mousemove --window "$win" $((sx + sw - 2)) $((sy + sh / 2)) click 1
+xdotool mousemove $((X + sx + sw - 2)) $((Y + sy + sh / 2)) click 1
 read -r W H < <(python3 -c "import json; print(*json.load(open('$work/layout.json'))['screen'])")
-xdotool mousemove --window "$win" $((W / 2)) $((H / 2))
+xdotool mousemove $((X + W / 2)) $((Y + H / 2))
 sleep 1
 echo "idle from $(date +%T.%N | cut -c1-12)" >>"$work/phases"
 sleep "$idle"
 echo "sculpt from $(date +%T.%N | cut -c1-12)" >>"$work/phases"
-xdotool mousedown --window "$win" 1
+xdotool mousedown 1
 end=$((SECONDS + sculpt))
 while ((SECONDS < end)); do
   for a in 0 1 2 3 4 5 6 7; do
-    python3 -c "import math; print(int($W/2 + $W/8*math.cos($a*math.pi/4)), int($H/2 + $W/8*math.sin($a*math.pi/4)))" |
-      { read -r x y; xdotool mousemove --window "$win" "$x" "$y"; }
+    python3 -c "import math; print(int($X + $W/2 + $W/8*math.cos($a*math.pi/4)), int($Y + $H/2 + $W/8*math.sin($a*math.pi/4)))" |
+      { read -r x y; xdotool mousemove "$x" "$y"; }
     sleep 0.1
   done
 done
-xdotool mouseup --window "$win" 1
+xdotool mouseup 1
 echo "done at $(date +%T.%N | cut -c1-12)" >>"$work/phases"
 wait $app || true
 cat "$work/phases"
