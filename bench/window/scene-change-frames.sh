@@ -18,8 +18,10 @@ trap 'rm -rf "$WORK"' EXIT
 xvfb-run -a -s "-screen 0 1920x1200x24" bash -s "$WORK" "$APP" <<'INNER'
 set -euo pipefail
 work=$1 app=$2
-# a data folder of its own: no draft of an earlier run is offered on the menu
-XDG_DATA_HOME=$work/data dotnet "$app" --stats --layout-dump "$work/layout.json" >"$work/app.log" 2>&1 &
+# a data folder of its own: no draft of an earlier run is offered on the menu; a gallery of its own on a
+# free port, not one another program runs on the usual one
+port=$(python3 -c "import socket; s=socket.socket(); s.bind(('127.0.0.1', 0)); print(s.getsockname()[1])")
+XDG_DATA_HOME=$work/data dotnet "$app" --root-url "http://127.0.0.1:$port" --stats --layout-dump "$work/layout.json" >"$work/app.log" 2>&1 &
 pid=$!
 trap 'kill $pid 2>/dev/null || true' EXIT
 loads() { grep -c "scene '$1' loaded" "$work/app.log" || true; }
