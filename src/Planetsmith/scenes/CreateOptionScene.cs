@@ -32,6 +32,7 @@ public static class CreateOptionScene
         var shell = ShellServices.Of(services);
         PlanetCreate planet = null!;
         foreach (var step in PlanetScene.Steps(art, p => planet = p)) yield return step;
+        yield return null;
         var pack = planet.matPack!;
         yield return null;
         var canvas = UIFactory.CreateCanvas(ShellWidgets.ReferenceResolution);

@@ -36,6 +36,7 @@ public static class GallaryScene
         var shell = ShellServices.Of(services);
         PlanetCreate planet = null!;
         foreach (var step in PlanetScene.Steps(art, p => planet = p)) yield return step;
+        yield return null;
         // The list turns the camera about itself in the middle of the sky.
         var camera = GameObject.FindWithTag(Camera.MainCameraTag)!.transform;
         camera.position = Vector3.Zero;

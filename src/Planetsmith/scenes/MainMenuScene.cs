@@ -35,6 +35,7 @@ public static class MainMenuScene
         var shell = ShellServices.Of(services);
         PlanetCreate planet = null!;
         foreach (var step in PlanetScene.Steps(art, p => planet = p)) yield return step;
+        yield return null;
         // The planet sits above the buttons: the camera looks at it from a little below.
         var camera = GameObject.FindWithTag(Camera.MainCameraTag)!.transform;
         camera.position = new Vector3(0, -0.75f, 5.6f);

@@ -55,6 +55,7 @@ public static class ModiScene
         var shell = ShellServices.Of(services);
         PlanetCreate planet = null!;
         foreach (var step in PlanetScene.Steps(art, p => planet = p)) yield return step;
+        yield return null;
         var modify = planet.gameObject.AddComponent<ModifyObject>();
         modify.Init(shell.Global, shell.Windows, shell.Drafts);
         var ring = planet.gameObject.AddComponent<BrushRing>();
