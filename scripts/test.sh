@@ -94,6 +94,18 @@ for project in tests/*/*.csproj; do
 done
 for run in "${runs[@]}"; do wait "$run" || status=1; done
 
+# This machine's processor may take the widest vector paths; the sculpting, save, ray-cast, normals and cipher tests
+# run again with 512-bit and then 256-bit vectors switched off, so the narrower paths are checked as well.
+narrow_app='FullyQualifiedName~Planetsmith.Tests.Geometry|FullyQualifiedName~Planetsmith.Tests.Web|FullyQualifiedName~Planetsmith.Tests.Editor|FullyQualifiedName~WebcamTex'
+narrow_engine='FullyQualifiedName~GridNormals|FullyQualifiedName~Mesh|FullyQualifiedName~Raycast'
+for setting in DOTNET_EnableAVX512 DOTNET_EnableAVX2; do
+  for run in "Planetsmith.Tests:$narrow_app" "Planetsmith.Engine.Tests:$narrow_engine" "Planetsmith.Net.Tests:FullyQualifiedName~CCrypt"; do
+    project=${run%%:*}
+    env "$setting=0" DISPLAY=$SHARED_DISPLAY dotnet test "tests/$project" -c Release --no-build -nologo --filter "${run#*:}" \
+      --logger "trx" --results-directory "$RESULTS/$project-without-$setting" || status=1
+  done
+done
+
 passed=0 failed=0 skipped=0
 for trx in "$RESULTS"/*/*.trx; do
   [[ -f "$trx" ]] || continue
