@@ -62,6 +62,19 @@ public sealed class Mesh
     internal (int start, int count) dirtyNormals;
     internal bool dirtyTexcoords;
 
+    /// <summary>
+    /// The vertex ranges changed since the scene layer last took them (<see cref="TakeChanges"/>), and
+    /// whether anything else did (triangles, texture coordinates, all positions replaced).
+    /// </summary>
+    internal (int start, int count) changedPositions, changedNormals;
+    internal bool changedWhole;
+
+    internal void TakeChanges()
+    {
+        changedPositions = changedNormals = default;
+        changedWhole = false;
+    }
+
     internal ReadOnlySpan<Vector3> Positions => positions;
     internal ReadOnlySpan<Vector2> Texcoords => texcoords;
     internal ReadOnlySpan<Vector3> Normals => normalArray;
@@ -169,6 +182,7 @@ public sealed class Mesh
         // a whole new set of positions may differ anywhere: the kept face normals no longer hold
         partial?.Invalidate();
         gridNormalsWhole = false;
+        changedWhole = true;
         if (values.Length == positions.Length)
         {
             Own(ref positions, Shared.Positions);
@@ -224,7 +238,7 @@ public sealed class Mesh
             throw new ArgumentException($"{values.Length} texture coordinates for {positions.Length} vertices", nameof(values));
         Own(ref texcoords, Shared.Texcoords);
         values.CopyTo(texcoords);
-        dirtyTexcoords = true;
+        dirtyTexcoords = changedWhole = true;
         dataVersion++;
     }
 
@@ -405,7 +419,8 @@ public sealed class Mesh
         return gridColumns;
     }
 
-    private VertexTriangleTable Table()
+    /// <summary>The triangles of each vertex, built once per topology.</summary>
+    internal VertexTriangleTable Table()
     {
         if (table is null || tableLayout != layoutVersion)
         {
@@ -418,14 +433,20 @@ public sealed class Mesh
     private void MarkPositions(int start, int count)
     {
         normalsCurrent = boundsCurrent = false;
+        dataVersion++;
         dirtyPositions = Union(dirtyPositions, start, count);
+        changedPositions = Union(changedPositions, start, count);
     }
 
-    private void MarkNormals(int start, int count) => dirtyNormals = Union(dirtyNormals, start, count);
-
-    private (int, int) Union((int start, int count) range, int start, int count)
+    private void MarkNormals(int start, int count)
     {
         dataVersion++;
+        dirtyNormals = Union(dirtyNormals, start, count);
+        changedNormals = Union(changedNormals, start, count);
+    }
+
+    private static (int, int) Union((int start, int count) range, int start, int count)
+    {
         if (count == 0) return range;
         if (range.count == 0) return (start, count);
         var s = Math.Min(range.start, start);
@@ -441,7 +462,7 @@ public sealed class Mesh
         dataVersion++;
         dirtyPositions = (0, positions.Length);
         dirtyNormals = (0, normalArray.Length);
-        dirtyTexcoords = true;
+        dirtyTexcoords = changedWhole = true;
     }
 
     internal void ClearDirty()

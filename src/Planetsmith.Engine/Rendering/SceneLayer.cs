@@ -124,6 +124,7 @@ internal sealed unsafe class SceneLayer : IDisposable
         if (list.Camera is { } camera)
         {
             var (v, projection) = RaylibRenderer.Matrices(camera, w, h);
+            (cameraView, cameraProjection) = (v, projection);
             foreach (var item in list.Items) next.Add((FrameSnapshot.Item.Of(item), OnScreen(item, v, projection, w, h)));
         }
         else
@@ -131,6 +132,13 @@ internal sealed unsafe class SceneLayer : IDisposable
             foreach (var item in list.Items) next.Add((FrameSnapshot.Item.Of(item), whole));
         }
         var count = next.Count;
+        // what each mesh's vertices did since the last frame, once per mesh however many items draw it
+        traced.Clear();
+        foreach (var item in list.Items)
+        {
+            var trace = traces.GetValue(item.Mesh, static _ => new VertexTrace());
+            if (trace.Take(item.Mesh, frameStamp)) traced.Add(trace);
+        }
         if (keptNow.Length < count)
         {
             keptNow = new bool[count];
@@ -159,11 +167,21 @@ internal sealed unsafe class SceneLayer : IDisposable
             var now = i < count ? next[i].rect : PixelRect.Empty;
             if (!same)
             {
-                Add(damage, old);
-                Add(damage, now);
+                // a mesh whose vertices moved in part changes only around the triangles they belong to
+                var moved = i < count && i < drawn.Count && list.Camera is not null && next[i].item == drawn[i].item with { Data = next[i].item.Data }
+                    ? traces.GetValue(next[i].item.Mesh, static _ => new VertexTrace()).OnScreen(list.Items[i], cameraView, cameraProjection, w, h)
+                    : null;
+                if (moved is { } r) Add(damage, r);
+                else
+                {
+                    Add(damage, old);
+                    Add(damage, now);
+                }
             }
             if (kept != wasKept) Add(stillDamage, kept ? now : old);
         }
+        foreach (var trace in traced) trace.Commit(frameStamp);
+        frameStamp++;
         (drawn, next) = (next, drawn);
         (keptNow, keptBefore) = (keptBefore, keptNow);
         keptCount = count;
@@ -206,6 +224,10 @@ internal sealed unsafe class SceneLayer : IDisposable
     private static void Scissor(PixelRect r) => Rlgl.Scissor(r.X0, r.Y0, r.X1 - r.X0, r.Y1 - r.Y0);
 
     private readonly List<PixelRect> damage = [], stillDamage = [];
+    private readonly List<VertexTrace> traced = [];
+    private int frameStamp = 1;
+    private Matrix4x4 cameraView, cameraProjection;
+    private readonly ConditionalWeakTable<Mesh, VertexTrace> traces = new();
     // which items a rectangle's draw takes; kept between frames, its first list.Items.Count places used
     private bool[] only = [];
     private int opaqueCount = -1;
@@ -397,6 +419,125 @@ internal sealed unsafe class SceneLayer : IDisposable
                 (radius, length) = (MathF.Max(radius, Vector3.DistanceSquared(p, Centre)), MathF.Max(length, p.LengthSquared()));
             (Radius, Length) = (MathF.Sqrt(radius), MathF.Sqrt(length));
             return this;
+        }
+    }
+
+    /// <summary>
+    /// A mesh's positions and normals as the layer last drew them (the mesh is written in place), and
+    /// the triangles whose corners changed since: a brush moves a few thousand of a planet's vertices,
+    /// and only those triangles, where they were and where they are, need drawing again.
+    /// </summary>
+    private sealed class VertexTrace
+    {
+        private int layout = -1, data = -1, stamp;
+        private Vector3[] positions = [], normals = [];
+        // the vertices that changed, and every corner of a triangle using one (each once)
+        private int[] changed = [], corners = [], cornerMark = [];
+        private int changedCount, cornerCount;
+        private bool whole = true;
+        private Mesh? mesh;
+
+        /// <summary>Finds what changed since the last frame; true when there is something to commit after the frame.</summary>
+        public bool Take(Mesh m, int frame)
+        {
+            if (stamp == frame) return false;
+            stamp = frame;
+            mesh = m;
+            (changedCount, cornerCount) = (0, 0);
+            if (m.layoutVersion != layout || m.changedWhole || positions.Length != m.vertexCount || normals.Length != m.Normals.Length)
+            {
+                whole = true;
+                return true;
+            }
+            whole = false;
+            if (m.dataVersion == data) return false;
+            ReadOnlySpan<Vector3> p = m.Positions, n = m.Normals;
+            var (ps, pc) = m.changedPositions;
+            var (ns, nc) = m.changedNormals;
+            var start = pc == 0 ? ns : nc == 0 ? ps : Math.Min(ps, ns);
+            var end = Math.Max(pc == 0 ? 0 : ps + pc, nc == 0 ? 0 : ns + nc);
+            if (changed.Length < end - start) changed = new int[end - start];
+            for (var v = start; v < end; v++)
+                if (!Same(p[v], positions[v]) || !Same(n[v], normals[v])) changed[changedCount++] = v;
+            var table = m.Table();
+            var indices = m.Indices;
+            for (var c = 0; c < changedCount; c++)
+            {
+                var v = changed[c];
+                for (var t = table.Start[v]; t < table.Start[v + 1]; t++)
+                {
+                    var first = table.Triangles[t] * 3;
+                    for (var k = first; k < first + 3; k++)
+                    {
+                        int corner = indices[k];
+                        if (cornerMark[corner] == frame) continue;
+                        cornerMark[corner] = frame;
+                        if (cornerCount == corners.Length) Array.Resize(ref corners, Math.Max(64, corners.Length * 2));
+                        corners[cornerCount++] = corner;
+                    }
+                }
+            }
+            return true;
+        }
+
+        /// <summary>
+        /// The pixels the changed triangles cover drawn now or as last drawn; null where only a whole
+        /// redraw of the item will do (a new topology, all of it replaced, a corner at or behind the eye).
+        /// </summary>
+        public PixelRect? OnScreen(DrawItem item, Matrix4x4 view, Matrix4x4 projection, int w, int h)
+        {
+            if (whole) return null;
+            if (cornerCount == 0) return PixelRect.Empty;
+            var m = item.LocalToWorld * view * projection;
+            var pole = item.Material.poleGap > 0;
+            var now = item.Mesh.Positions;
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            bool Point(Vector3 p)
+            {
+                var clip = Vector4.Transform(new Vector4(p, 1f), m);
+                if (!(clip.W > 1e-6f)) return false;
+                float x = clip.X / clip.W, y = clip.Y / clip.W;
+                if (!float.IsFinite(x) || !float.IsFinite(y)) return false;
+                (x0, y0, x1, y1) = (MathF.Min(x0, x), MathF.Min(y0, y), MathF.Max(x1, x), MathF.Max(y1, y));
+                return true;
+            }
+            // the vertex stage may close a ring near the pole on the pole itself
+            bool Project(Vector3 p) => Point(p) && (!pole || Point(new Vector3(0, -p.Length(), 0)));
+            for (var c = 0; c < cornerCount; c++)
+            {
+                var v = corners[c];
+                if (!Project(now[v]) || (!Same(positions[v], now[v]) && !Project(positions[v]))) return null;
+            }
+            return new PixelRect(Clamp(MathF.Floor((x0 * 0.5f + 0.5f) * w) - Margin, w), Clamp(MathF.Floor((y0 * 0.5f + 0.5f) * h) - Margin, h),
+                Clamp(MathF.Ceiling((x1 * 0.5f + 0.5f) * w) + Margin, w), Clamp(MathF.Ceiling((y1 * 0.5f + 0.5f) * h) + Margin, h));
+        }
+
+        // bit for bit: what the GPU was given
+        private static bool Same(Vector3 a, Vector3 b) =>
+            BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+            BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+            BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+        /// <summary>After the frame: the mesh as drawn becomes the one to compare with next.</summary>
+        public void Commit(int frame)
+        {
+            var m = mesh!;
+            if (whole)
+            {
+                (layout, positions, normals) = (m.layoutVersion, m.Positions.ToArray(), m.Normals.ToArray());
+                if (cornerMark.Length != positions.Length) cornerMark = new int[positions.Length];
+            }
+            else
+            {
+                ReadOnlySpan<Vector3> p = m.Positions, n = m.Normals;
+                for (var c = 0; c < changedCount; c++)
+                {
+                    var v = changed[c];
+                    (positions[v], normals[v]) = (p[v], n[v]);
+                }
+            }
+            data = m.dataVersion;
+            m.TakeChanges();
         }
     }
 

@@ -313,6 +313,78 @@ public class EngineWindowTests
         Assert.True(differing == 0, $"{differing} pixels differ from the whole redraw");
     }
 
+    /// <summary>
+    /// A bump raised on a lit ball at its edge and lowered again, a few vertices a step with their
+    /// normals, redraws only around the triangles it touches, and each step's picture is pixel for
+    /// pixel the one a whole redraw gives: where the bump stood, where it stands, and the triangles
+    /// round it whose own corners stayed.
+    /// </summary>
+    [WindowFact]
+    public void VerticesMovedInPartRedrawOnlyTheirTrianglesAsAWholeRedrawShows()
+    {
+        var platform = new WindowPlatform(240, 200, "engine moved vertices test");
+        using var host = new EngineHost(platform);
+        FrameGrabber? grab = null;
+        GameObject? cam = null, ball = null;
+        var tex = Pattern();
+        host.RegisterScene("Bump", () =>
+        {
+            cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+            cam.AddComponent<Camera>().backgroundColor = Color.black;
+            grab = cam.AddComponent<FrameGrabber>();
+            var sun = new GameObject("sun");
+            sun.transform.rotation = Quaternion.Euler(20, 50, 0);
+            sun.AddComponent<Light>();
+            Square("wall", new Vector3(0, 0, 6), front: true, new Material("wall") { mainTexture = tex, lit = false }).transform.localScale = new Vector3(5, 5, 1);
+            ball = Ball("ball", new Vector3(0, 0, 4), 1.2f, new Material("ball") { color = new Color(0.9f, 0.8f, 0.6f, 1f) });
+        });
+        host.LoadScene("Bump");
+        host.RunFrames(3);
+        WholeRedraw(host, cam!, grab!);
+
+        var mesh = ball!.GetComponent<MeshFilter>()!.mesh!;
+        const int w = 33, row0 = 13, rows = 7;
+        // round the column on the ball's left edge as the camera sees it (the ball is not turned)
+        var column = Enumerable.Range(0, w - 1).MinBy(j => mesh.vertices[16 * w + j].X);
+        var start = row0 * w;
+        var rise = new[] { 0.12f, 0.25f, 0.35f, 0.2f, 0.05f };
+        var shares = new List<double>();
+        var ballShare = 0.0;
+        foreach (var (height, step) in rise.Select((r, k) => (r, k)))
+        {
+            var slice = mesh.vertices[start..(start + rows * w)];
+            var moved = new List<int>();
+            for (var i = 0; i < rows; i++)
+            {
+                for (var j = column - 2; j <= column + 2; j++)
+                {
+                    var v = i * w + j;
+                    var fall = 1f - (MathF.Abs(i - rows / 2) + MathF.Abs(j - column)) / 6f;
+                    slice[v] = Vector3.Normalize(slice[v]) * (1.2f + height * fall);
+                    moved.Add(start + v);
+                }
+            }
+            mesh.SetVertices(slice, start);
+            mesh.RecalculateNormals(moved.ToArray());
+            grab!.Next();
+            host.RunFrame();
+            var partial = grab.frame!;
+            shares.Add(platform.SceneRedrawn);
+
+            var whole = WholeRedraw(host, cam!, grab);
+            var differing = Enumerable.Range(0, whole.Length).Count(i => !whole[i].Equals(partial[i]));
+            Assert.True(differing == 0, $"step {step}: {differing} pixels differ from the whole redraw");
+            if (step == 0)
+            {
+                // the ball's own rectangle, as a change of its whole vertex list redraws it
+                mesh.SetVertices(mesh.vertices);
+                host.RunFrame();
+                ballShare = platform.SceneRedrawn;
+            }
+        }
+        Assert.True(shares.Max() < ballShare / 3, $"each step redraws round the bump only: shares {string.Join(", ", shares)}, the ball's {ballShare}");
+    }
+
     public static TheoryData<string> KeptPictureChanges => ["moon on a spinning body", "switched off", "destroyed", "see-through switched off", "colour", "texture pixels", "interface moved", "window resized"];
 
     /// <summary>
