@@ -154,29 +154,32 @@ internal sealed unsafe class SceneLayer : IDisposable
         // An opaque item that did not change this frame is kept, with its depth, in the still picture;
         // the others are drawn over it. An item's rectangle in the still picture is redrawn only when it
         // starts or stops changing, so a moon orbiting in front of the sky and the planet costs its own
-        // pixels a frame, not theirs.
+        // pixels a frame, not theirs. An item whose vertices moved in part stays kept: the still picture
+        // is redrawn round its changed triangles, so a planet being sculpted is not drawn whole behind
+        // its water.
         for (var i = 0; i < Math.Max(count, drawn.Count); i++)
         {
             var same = i < count && i < drawn.Count && next[i].item == drawn[i].item;
-            var kept = i < opaqueNow && same;
+            var moved = !same && i < count && i < drawn.Count && list.Camera is not null && next[i].item == drawn[i].item with { Data = next[i].item.Data }
+                ? traces.GetValue(next[i].item.Mesh, static _ => new VertexTrace()).OnScreen(list.Items[i], cameraView, cameraProjection, w, h)
+                : null;
+            var kept = i < opaqueNow && (same || moved is not null);
             var wasKept = i < keptCount && keptBefore[i];
             if (i < count) keptNow[i] = kept;
             if (all) continue;
             // a pixel outside every changed item's rectangle, old or new, is met by the same items in the same order
             var old = i < drawn.Count ? drawn[i].rect : PixelRect.Empty;
             var now = i < count ? next[i].rect : PixelRect.Empty;
-            if (!same)
+            if (moved is { } part)
             {
-                // a mesh whose vertices moved in part changes only around the triangles they belong to
-                var moved = i < count && i < drawn.Count && list.Camera is not null && next[i].item == drawn[i].item with { Data = next[i].item.Data }
-                    ? traces.GetValue(next[i].item.Mesh, static _ => new VertexTrace()).OnScreen(list.Items[i], cameraView, cameraProjection, w, h)
-                    : null;
-                if (moved is { } r) Add(damage, r);
-                else
-                {
-                    Add(damage, old);
-                    Add(damage, now);
-                }
+                // only round the triangles its changed vertices belong to, where they were and are
+                Add(damage, part);
+                if (kept) Add(stillDamage, part);
+            }
+            else if (!same)
+            {
+                Add(damage, old);
+                Add(damage, now);
             }
             if (kept != wasKept) Add(stillDamage, kept ? now : old);
         }
@@ -502,7 +505,9 @@ internal sealed unsafe class SceneLayer : IDisposable
                 return true;
             }
             // the vertex stage may close a ring near the pole on the pole itself
-            bool Project(Vector3 p) => Point(p) && (!pole || Point(new Vector3(0, -p.Length(), 0)));
+            // (with room for the GPU's own rounding of the test)
+            var poleLimit = pole ? MathF.Cos(item.Material.poleGap * 1.5f) - 1e-3f : 0f;
+            bool Project(Vector3 p) => Point(p) && (!pole || !(p.Y < -p.Length() * poleLimit) || Point(new Vector3(0, -p.Length(), 0)));
             for (var c = 0; c < cornerCount; c++)
             {
                 var v = corners[c];
