@@ -71,7 +71,7 @@ internal sealed class SceneRegistry
     internal void Register(string name, Action build, Func<Task>? prepare = null)
     {
         ArgumentNullException.ThrowIfNull(build);
-        RegisterInSteps(name, () => Once(build), prepare);
+        RegisterInSteps(name, () => SceneSteps.Once(build), prepare);
     }
 
     internal void RegisterInSteps(string name, Func<IEnumerable> steps, Func<Task>? prepare = null)
@@ -80,12 +80,6 @@ internal sealed class SceneRegistry
         ArgumentNullException.ThrowIfNull(steps);
         var index = scenes.TryGetValue(name, out var old) ? old.index : scenes.Count;
         scenes[name] = (steps, prepare, index);
-    }
-
-    private static IEnumerable Once(Action build)
-    {
-        build();
-        yield break;
     }
 
     internal bool IsRegistered(string name) => scenes.ContainsKey(name);

@@ -1,8 +1,8 @@
 using System.Collections;
 
-namespace Planetsmith.Scenes;
+namespace Planetsmith.Engine;
 
-/// <summary>Scene builders written in steps (see <c>SceneManager.RegisterScene</c>) can also be built in one go.</summary>
+/// <summary>Scene builders written in steps (see <see cref="SceneManager.RegisterSceneInSteps"/>) can also be built in one go.</summary>
 public static class SceneSteps
 {
     /// <summary>A builder without steps as one step.</summary>
